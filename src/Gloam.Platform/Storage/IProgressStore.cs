@@ -1,0 +1,26 @@
+namespace Gloam.Platform.Storage;
+
+/// <summary>
+/// The player's persisted preferences: campaign progress, volume, consent.
+/// Keys are case-sensitive; every value is an int or a float and keeps that type.
+/// </summary>
+public interface IProgressStore
+{
+    /// <summary>True when the key holds a value of either type.</summary>
+    bool HasKey(string key);
+
+    /// <summary>The stored int, or <paramref name="fallback"/> when the key is absent or holds a float.</summary>
+    int GetInt(string key, int fallback);
+
+    /// <summary>The stored float, or <paramref name="fallback"/> when the key is absent or holds an int.</summary>
+    float GetFloat(string key, float fallback);
+
+    /// <summary>Seen by every later read at once; the store decides when it reaches the disk.</summary>
+    void SetInt(string key, int value);
+
+    /// <summary>Seen by every later read at once; the store decides when it reaches the disk.</summary>
+    void SetFloat(string key, float value);
+
+    /// <summary>Removes every key.</summary>
+    void DeleteAll();
+}

@@ -1,0 +1,400 @@
+using System.Text;
+using Gloam.Platform.App;
+using Gloam.Platform.Storage;
+
+namespace Gloam.Platform.Tests.Storage;
+
+public sealed class FileProgressStoreTests : IDisposable
+{
+    private const double Frame = 1.0 / 60;
+    private readonly TempFolder _folder = new();
+    private readonly Log _log = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private string MainFile => _folder.File(FileProgressStore.FileName);
+    private string BackupFile => MainFile + ".bak";
+
+    private FileProgressStore Open(Log? log = null) => new(_folder.Path, log ?? _log);
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
+    [Fact]
+    public void Values_survive_a_restart_with_their_types_and_exact_bits()
+    {
+        float[] floats = [0.75f, 0.1f, 1f / 3f, -0.0f, float.Epsilon, float.MaxValue, -123456.789f, float.NaN, float.PositiveInfinity];
+        using (var store = Open())
+        {
+            store.SetInt("Level", 5);
+            store.SetInt("level", -7);
+            store.SetInt("Min", int.MinValue);
+            store.SetInt("Max", int.MaxValue);
+            for (int i = 0; i < floats.Length; i++) store.SetFloat("F" + i, floats[i]);
+            store.SetInt("Gone", 1);
+            store.DeleteAll();
+            store.SetInt("Level", 5);
+            store.SetInt("level", -7);
+            store.SetInt("Min", int.MinValue);
+            store.SetInt("Max", int.MaxValue);
+            for (int i = 0; i < floats.Length; i++) store.SetFloat("F" + i, floats[i]);
+        }
+
+        using var reopened = Open();
+        Assert.Equal(5, reopened.GetInt("Level", 0));
+        Assert.Equal(-7, reopened.GetInt("level", 0));
+        Assert.Equal(int.MinValue, reopened.GetInt("Min", 0));
+        Assert.Equal(int.MaxValue, reopened.GetInt("Max", 0));
+        Assert.False(reopened.HasKey("Gone"));
+        Assert.Equal(-1f, reopened.GetFloat("Level", -1f));
+        for (int i = 0; i < floats.Length; i++)
+        {
+            Assert.Equal(Bits(floats[i]), Bits(reopened.GetFloat("F" + i, 42f)));
+            Assert.Equal(-1, reopened.GetInt("F" + i, -1));
+        }
+        Assert.False(reopened.IsDirty);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void Reads_the_documented_file_format()
+    {
+        File.WriteAllText(MainFile, """{"version":1,"values":{"Level":{"int":3},"MusicVolume":{"float":0.75}}}""");
+
+        using var store = Open();
+
+        Assert.Equal(3, store.GetInt("Level", 0));
+        Assert.Equal(0.75f, store.GetFloat("MusicVolume", 0f));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_missing_folder_is_created_and_a_missing_file_is_an_empty_store()
+    {
+        string folder = Path.Combine(_folder.Path, "deep", "er");
+        using var store = new FileProgressStore(folder, _log);
+
+        Assert.True(Directory.Exists(folder));
+        Assert.False(store.HasKey("Level"));
+        Assert.False(store.IsDirty);
+        Assert.Empty(_log.Entries);
+        store.SetInt("Level", 2);
+        store.Flush();
+        Assert.True(File.Exists(Path.Combine(folder, FileProgressStore.FileName)));
+    }
+
+    [Fact]
+    public void The_same_value_raised_every_frame_reaches_the_disk_once()
+    {
+        using (var store = Open())
+        {
+            for (int frame = 0; frame < 600; frame++)
+            {
+                store.SetInt("Level", 4);
+                store.Tick(Frame);
+            }
+            Assert.Equal(1, store.WritesToDisk);
+            Assert.False(store.IsDirty);
+            store.Flush();
+            Assert.Equal(1, store.WritesToDisk);
+        }
+
+        // Next run: the value is already stored, so raising it again writes nothing at all.
+        using var next = Open();
+        for (int frame = 0; frame < 600; frame++)
+        {
+            next.SetInt("Level", 4);
+            next.SetFloat("MusicVolume", 0.5f);
+            next.Tick(Frame);
+        }
+        Assert.Equal(1, next.WritesToDisk);
+        next.DeleteAll();
+        next.Flush();
+        next.DeleteAll();
+        next.Flush();
+        Assert.Equal(2, next.WritesToDisk);
+    }
+
+    [Fact]
+    public void Only_a_real_change_makes_the_store_dirty()
+    {
+        using var store = new FileProgressStore(_folder.Path, _log, writeDelaySeconds: 100);
+        store.SetInt("A", 1);
+        store.SetFloat("Zero", 0f);
+        store.SetFloat("NaN", float.NaN);
+        store.Flush();
+
+        store.SetInt("A", 1);
+        store.SetFloat("Zero", 0f);
+        store.SetFloat("NaN", float.NaN);
+        Assert.False(store.IsDirty);
+
+        store.SetFloat("Zero", -0f);             // equal as numbers, not the same value
+        Assert.True(store.IsDirty);
+        store.Flush();
+        store.SetFloat("A", 1f);                 // same number, other type
+        Assert.True(store.IsDirty);
+        store.Flush();
+        Assert.Equal(3, store.WritesToDisk);
+    }
+
+    [Fact]
+    public void Nothing_is_written_before_the_delay_and_it_is_counted_from_the_first_unsaved_change()
+    {
+        using var store = new FileProgressStore(_folder.Path, _log, writeDelaySeconds: 0.5);
+        store.SetInt("Level", 2);
+        store.Tick(0.2);
+        store.SetInt("Level", 3);      // a later change does not push the write back
+        store.Tick(0.2);
+
+        Assert.True(store.IsDirty);
+        Assert.Equal(0, store.WritesToDisk);
+        Assert.False(File.Exists(MainFile));
+
+        store.Tick(0.2);
+
+        Assert.False(store.IsDirty);
+        Assert.Equal(1, store.WritesToDisk);
+        using var reopened = Open();
+        Assert.Equal(3, reopened.GetInt("Level", 0));
+    }
+
+    [Fact]
+    public void Flush_and_dispose_write_at_once_and_only_when_dirty()
+    {
+        var store = new FileProgressStore(_folder.Path, _log, writeDelaySeconds: 100);
+        store.Flush();
+        Assert.Equal(0, store.WritesToDisk);
+        Assert.False(File.Exists(MainFile));
+
+        store.SetFloat("MusicVolume", 0.3f);
+        store.Flush();
+        Assert.Equal(1, store.WritesToDisk);
+        Assert.Equal(0.3f, Open(new Log()).GetFloat("MusicVolume", 0f));
+
+        store.SetFloat("MusicVolume", 0.4f);
+        store.Dispose();
+        Assert.Equal(2, store.WritesToDisk);
+        Assert.Equal(0.4f, Open(new Log()).GetFloat("MusicVolume", 0f));
+    }
+
+    [Fact]
+    public void DeleteAll_persists_and_an_empty_DeleteAll_is_not_a_change()
+    {
+        using (var store = Open())
+        {
+            store.DeleteAll();
+            Assert.False(store.IsDirty);
+            store.SetInt("Level", 5);
+            store.SetInt("policy", 1);
+            store.Flush();
+            store.DeleteAll();
+            Assert.True(store.IsDirty);
+            Assert.Equal(5, Open(new Log()).GetInt("Level", 0));   // not yet on disk
+            store.Flush();
+        }
+
+        using var reopened = Open();
+        Assert.False(reopened.HasKey("Level"));
+        Assert.False(reopened.HasKey("policy"));
+    }
+
+    [Fact]
+    public void Each_write_keeps_the_previous_file_as_backup_and_leaves_no_temporary_file()
+    {
+        using var store = Open();
+        store.SetInt("Level", 1);
+        store.Flush();
+        store.SetInt("Level", 2);
+        store.Flush();
+
+        Assert.Contains("\"int\": 2", File.ReadAllText(MainFile));
+        Assert.Contains("\"int\": 1", File.ReadAllText(BackupFile));
+        Assert.Equal(
+            new[] { FileProgressStore.FileName, FileProgressStore.FileName + ".bak" },
+            Directory.GetFiles(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    private static readonly byte[] SoundFile =
+        Encoding.UTF8.GetBytes("""{"version":1,"values":{"Level":{"int":3},"MusicVolume":{"float":0.5}}}""");
+
+    public static TheoryData<string, byte[]> CorruptFiles() => new()
+    {
+        { "garbage bytes", [0x00, 0xFF, 0x13, 0x37, 0xC3, 0x28, 0x9A, 0x00, 0x01] },
+        { "empty file", [] },
+        { "whitespace only", "  \n "u8.ToArray() },
+        { "not UTF-8", [.. "{\"version\":1,\"values\":{\"L"u8, 0xFF, 0xFE, .. "\":{\"int\":3}}}"u8] },
+        { "truncated", SoundFile[..(SoundFile.Length / 2)] },
+        { "JSON array", "[1,2,3]"u8.ToArray() },
+        { "no values", """{"version":1}"""u8.ToArray() },
+        { "untyped value", """{"version":1,"values":{"Level":3}}"""u8.ToArray() },
+        { "fractional int", """{"version":1,"values":{"Level":{"int":2.5}}}"""u8.ToArray() },
+        { "int out of range", """{"version":1,"values":{"Level":{"int":3000000000}}}"""u8.ToArray() },
+        { "float as text", """{"version":1,"values":{"MusicVolume":{"float":"loud"}}}"""u8.ToArray() },
+        { "float out of range", """{"version":1,"values":{"MusicVolume":{"float":1e999}}}"""u8.ToArray() },
+        { "two types", """{"version":1,"values":{"Level":{"int":3,"float":3}}}"""u8.ToArray() },
+        { "unknown version", """{"version":2,"values":{}}"""u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void A_corrupt_file_is_kept_aside_and_the_store_goes_on_from_a_sound_backup(string fault, byte[] bytes)
+    {
+        WriteTwoVersions();                      // main: Level 5, backup: Level 4
+        byte[] backup = File.ReadAllBytes(BackupFile);
+        File.WriteAllBytes(MainFile, bytes);
+
+        using (var store = Open())
+        {
+            Assert.Equal(4, store.GetInt("Level", 0));
+            AssertKeptAside(bytes, fault);
+        }
+
+        // The restored values are back in place: the next run needs no rescue.
+        var log = new Log();
+        using var next = Open(log);
+        Assert.Equal(4, next.GetInt("Level", 0));
+        Assert.Empty(log.Entries);
+        AssertKeptAside(bytes, fault);
+        // The corrupt file must not have become the backup.
+        Assert.Equal(backup, File.ReadAllBytes(BackupFile));
+    }
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void A_corrupt_file_without_a_sound_backup_starts_empty(string fault, byte[] bytes)
+    {
+        File.WriteAllBytes(MainFile, bytes);
+        byte[] badBackup = "{\"version\":1,\"values\":{\"Level\":{\"int\":"u8.ToArray();
+        File.WriteAllBytes(BackupFile, badBackup);
+
+        using (var store = Open())
+        {
+            Assert.False(store.HasKey("Level"));
+            Assert.False(store.HasKey("MusicVolume"));
+            AssertKeptAside(bytes, fault);
+            Assert.Single(Directory.GetFiles(_folder.Path, FileProgressStore.FileName + ".bak.corrupt-*"),
+                kept => File.ReadAllBytes(kept).SequenceEqual(badBackup));
+            store.SetInt("Level", 2);
+        }
+
+        var log = new Log();
+        using var next = Open(log);
+        Assert.Equal(2, next.GetInt("Level", 0));
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void A_kept_copy_is_never_overwritten_by_a_later_one()
+    {
+        byte[] first = "first broken"u8.ToArray();
+        byte[] second = "second broken"u8.ToArray();
+
+        File.WriteAllBytes(MainFile, first);
+        Open().Dispose();
+        File.WriteAllBytes(MainFile, second);
+        Open().Dispose();
+
+        var kept = Directory.GetFiles(_folder.Path, FileProgressStore.FileName + ".corrupt-*")
+            .Select(File.ReadAllBytes).ToList();
+        Assert.Equal(2, kept.Count);
+        Assert.Contains(kept, k => k.SequenceEqual(first));
+        Assert.Contains(kept, k => k.SequenceEqual(second));
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_keeps_the_old_file_and_is_retried_later()
+    {
+        var store = Open();
+        store.SetInt("Level", 1);
+        store.Flush();
+        byte[] before = File.ReadAllBytes(MainFile);
+
+        // A folder where the temporary file must go makes every write fail.
+        string blocker = MainFile + ".tmp";
+        Directory.CreateDirectory(blocker);
+        store.SetInt("Level", 2);
+        store.Flush();
+
+        Assert.Equal(1, store.WritesToDisk);
+        Assert.True(store.IsDirty);
+        Assert.Equal(2, store.GetInt("Level", 0));
+        var warning = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(MainFile, warning.Message);
+        Assert.Equal(before, File.ReadAllBytes(MainFile));
+        Assert.Equal(1, Open(new Log()).GetInt("Level", 0));
+
+        // No hammering: frames within the retry pause do not try again.
+        for (int i = 0; i < 60; i++) store.Tick(Frame);
+        Assert.Single(_log.Entries);
+
+        Directory.Delete(blocker);
+        for (int i = 0; i < 6 * 60; i++) store.Tick(Frame);
+
+        Assert.Equal(2, store.WritesToDisk);
+        Assert.False(store.IsDirty);
+        Assert.Equal(2, Open(new Log()).GetInt("Level", 0));
+        store.Dispose();
+    }
+
+    [Fact]
+    public void A_clean_store_allocates_nothing_per_frame()
+    {
+        using var store = Open();
+        store.SetInt("Level", 3);
+        store.Flush();
+        store.Tick(Frame);
+        store.SetInt("Level", 3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 1000; frame++)
+        {
+            store.SetInt("Level", 3);
+            store.Tick(Frame);
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    public static TheoryData<string?, string?, string?, string> Folders() => new()
+    {
+        { "/games/gloam-data", "/xdg", "/home/ann", "/games/gloam-data" },
+        { null, "/xdg", "/home/ann", "/xdg/gloam" },
+        { "", "/xdg", "/home/ann", "/xdg/gloam" },
+        { null, null, "/home/ann", "/home/ann/.local/share/gloam" },
+        { null, "", "/home/ann", "/home/ann/.local/share/gloam" },
+        { null, "relative/xdg", "/home/ann", "/home/ann/.local/share/gloam" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void DefaultFolder_prefers_our_variable_then_xdg_then_home(string? own, string? xdg, string? home, string expected)
+    {
+        var env = new Dictionary<string, string?>
+        {
+            ["GLOAM_DATA_DIR"] = own,
+            ["XDG_DATA_HOME"] = xdg,
+            ["HOME"] = home,
+        };
+
+        Assert.Equal(expected, FileProgressStore.DefaultFolder(env));
+    }
+
+    private void WriteTwoVersions()
+    {
+        using var store = Open(new Log());
+        store.SetInt("Level", 4);
+        store.Flush();
+        store.SetInt("Level", 5);
+        store.Flush();
+    }
+
+    private void AssertKeptAside(byte[] bytes, string fault)
+    {
+        string kept = Assert.Single(Directory.GetFiles(_folder.Path, FileProgressStore.FileName + ".corrupt-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+        var warning = Assert.Single(_log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains(MainFile, warning.Message);
+        Assert.Contains(Path.GetFileName(kept), warning.Message);
+        Assert.True(warning.Message.Length > MainFile.Length + 20, $"{fault}: the warning should say what is wrong");
+    }
+}
