@@ -302,6 +302,27 @@ public sealed class FileProgressStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_can_be_neither_read_nor_kept_aside_is_left_untouched()
+    {
+        Directory.CreateDirectory(MainFile);
+        File.WriteAllText(Path.Combine(MainFile, "inside"), "keep me");
+
+        using (var store = Open())
+        {
+            var warning = Assert.Single(_log.Entries);
+            Assert.Equal(LogLevel.Warning, warning.Level);
+            Assert.Contains(MainFile, warning.Message);
+            Assert.False(store.HasKey("Level"));
+
+            store.SetInt("Level", 2);
+            Assert.Equal(2, store.GetInt("Level", 0));
+            store.Flush();
+            Assert.Equal(0, store.WritesToDisk);
+        }
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(MainFile, "inside")));
+    }
+
+    [Fact]
     public void A_failed_write_is_logged_keeps_the_old_file_and_is_retried_later()
     {
         var store = Open();
