@@ -1,0 +1,140 @@
+using System.Numerics;
+using Gloam.Platform.Scene;
+
+namespace Gloam.Platform.Audio;
+
+/// <summary>
+/// A sound, named after one of the game's synthesised clips ("door_creak", "sting", ...).
+/// Scene files refer to clips by name.
+/// </summary>
+public sealed record AudioClip(string name, float length)
+{
+    private static readonly Dictionary<string, float> KnownLengths = new(StringComparer.Ordinal);
+
+    /// <summary>Registers a clip's length in seconds (the desktop build does so for its synthesised clips).</summary>
+    public static void Register(string name, float length) { lock (KnownLengths) KnownLengths[name] = length; }
+
+    public static AudioClip Named(string name)
+    {
+        lock (KnownLengths) return new AudioClip(name, KnownLengths.TryGetValue(name, out var l) ? l : 1f);
+    }
+}
+
+/// <summary>Plays clips. Deactivating its object stops it; <see cref="playOnAwake"/> plays on every activation.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? clip;
+    public float volume = 1f;
+    public bool loop;
+    public bool playOnAwake;
+    /// <summary>0 = flat (music, UI), 1 = fully positional.</summary>
+    public float spatialBlend;
+    public float maxDistance = 30f;
+
+    internal double PlayingUntil = double.NegativeInfinity;
+
+    public bool isPlaying => IsAlive && gameObject.activeInHierarchy && (loop && PlayingUntil > double.NegativeInfinity || Engine.Clock.unscaledTime < PlayingUntil);
+
+    /// <summary>Plays <see cref="clip"/> from the start.</summary>
+    public void Play()
+    {
+        Check();
+        if (clip == null || !gameObject.activeInHierarchy) return;
+        PlayingUntil = loop ? double.PositiveInfinity : Engine.Clock.unscaledTime + clip.length;
+        Engine.Audio.Backend.Play(new SoundEvent(this, clip, volume, false, transform.position));
+    }
+
+    /// <summary>Plays a clip once on top of whatever this source plays.</summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        Check();
+        if (oneShot == null || !gameObject.activeInHierarchy) return;
+        Engine.Audio.Backend.Play(new SoundEvent(this, oneShot, volume * volumeScale, true, transform.position));
+    }
+
+    public void Stop()
+    {
+        Check();
+        PlayingUntil = double.NegativeInfinity;
+        Engine.Audio.Backend.Stop(this);
+    }
+
+    protected internal override void OnActivated()
+    {
+        if (playOnAwake && clip != null) Play();
+    }
+
+    protected internal override void OnDeactivated()
+    {
+        PlayingUntil = double.NegativeInfinity;
+        Engine.Audio.Backend.Stop(this);
+    }
+
+    protected internal override void OnDestroyed() => Engine.Audio.Backend.Stop(this);
+}
+
+/// <summary>The ears of the player; one-shots are attenuated and panned from here.</summary>
+public sealed class AudioListener : Component { }
+
+public readonly record struct SoundEvent(AudioSource? Source, AudioClip Clip, float Volume, bool OneShot, Vector3 Position);
+
+/// <summary>Puts sounds on a speaker, or records them.</summary>
+public interface IAudioBackend
+{
+    void Play(SoundEvent e);
+    void Stop(AudioSource source);
+    void StopAll();
+    void SetMasterVolume(float volume);
+    /// <summary>Called once per frame (streams, positions of the listener and the sources).</summary>
+    void Update(Engine engine);
+}
+
+/// <summary>Records what played; used headless and in tests.</summary>
+public sealed class HeadlessAudioBackend : IAudioBackend
+{
+    public readonly List<SoundEvent> Played = new();
+    public float MasterVolume { get; private set; } = 1f;
+    public void Play(SoundEvent e) { if (Played.Count < 10_000) Played.Add(e); }
+    public void Stop(AudioSource source) { }
+    public void StopAll() { }
+    public void SetMasterVolume(float volume) => MasterVolume = volume;
+    public void Update(Engine engine) { }
+    public bool PlayedClip(string name) => Played.Exists(p => p.Clip.name == name);
+}
+
+/// <summary>Master volume (outlives scenes), one-shots at a world position, and the backend.</summary>
+public sealed class AudioSystem
+{
+    private readonly Engine _engine;
+    private float _master = 1f;
+
+    internal AudioSystem(Engine engine, IAudioBackend backend) { _engine = engine; Backend = backend; }
+
+    public IAudioBackend Backend { get; }
+
+    /// <summary>The listener volume: 0 is silent, 1 is full; it scales every sound.</summary>
+    public float masterVolume
+    {
+        get => _master;
+        set { _master = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); Backend.SetMasterVolume(_master); }
+    }
+
+    /// <summary>
+    /// Plays a clip once at a world position, fully positional, from a temporary source object
+    /// that removes itself when the clip ends, so it outlives whoever started it.
+    /// </summary>
+    public void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
+    {
+        if (clip == null) throw new MissingReferenceException("no sound was set");
+        var scene = _engine.ActiveScene;
+        var go = scene.CreateObject("One shot audio");
+        go.transform.position = position;
+        var src = go.AddComponent<AudioSource>(s => { s.clip = clip; s.volume = volume; s.spatialBlend = 1f; });
+        src.Play();
+        scene.Destroy(go, Math.Max(clip.length, 0.05f) * Math.Max(_engine.Clock.timeScale, 0.0001f));
+    }
+
+    internal void Update(double real) => Backend.Update(_engine);
+
+    internal void StopAll() => Backend.StopAll();
+}

@@ -1,0 +1,275 @@
+using Gloam.Platform.App;
+using Gloam.Platform.Audio;
+using Gloam.Platform.Input;
+using Gloam.Platform.Physics;
+using Gloam.Platform.Scene;
+using Gloam.Platform.Sequences;
+using Gloam.Platform.Storage;
+using Gloam.Platform.Time;
+using Gloam.Platform.UI;
+
+namespace Gloam.Platform;
+
+/// <summary>A fault caught by the engine's guard: a level-data error or a component's bug.</summary>
+public sealed record Fault(string Component, string Object, string Scene, string Hook, Exception Exception)
+{
+    public bool IsLevelData => Exception is MissingReferenceException or NullReferenceException;
+}
+
+/// <summary>
+/// The engine: clocks, input, the active scene, sequences, audio, UI and the frame loop.
+///
+/// One frame (<see cref="Frame"/>), in this order:
+///  1. input is sampled;
+///  2. game time advances by the real time (at most <see cref="GameClock.MaxFrameSeconds"/>) times the time scale;
+///  3. components created since the last frame start;
+///  4. zero or more fixed physics steps of 0.02 s game time run: step hooks, then bodies move and
+///     trigger enter/stay/exit are reported; components created by a step start before the next step;
+///  5. components created since step 3 start; UI pointer clicks are handled;
+///  6. every active component's frame hook runs, once per frame. A component created during this
+///     pass (its object activated by another component's frame hook) starts and runs its frame hook
+///     in this same frame, so an object activated during a frame acts in that frame and every frame after;
+///  7. due sequence waits resume; components created by them start and run their frame hook in this frame too;
+///  8. immediate-mode GUI hooks run and the UI is laid out for drawing;
+///  9. deferred removals take effect, then a requested scene load (the rest of every callback ran in the old scene);
+/// 10. the progress store gets its chance to write what changed.
+/// With the time scale at 0, game time, physics steps and waits stand still while frame hooks still run.
+/// Every hook runs inside one guard: an exception ends that callback, is logged with the
+/// component, object and scene, and the frame goes on.
+/// </summary>
+public sealed class Engine
+{
+    private const int MaxStepsPerFrame = 8;
+    private const int MaxLateStartPasses = 8;
+    private double _accumulator;
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly List<Fault> _faults = new();
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = options.Log ?? new Log();
+        Store = options.Store ?? new MemoryProgressStore();
+        Input = new InputState();
+        if (options.Input != null) Input.Source = options.Input;
+        App = options.App ?? new HeadlessApp();
+        Settings = options.Settings ?? GameSettings.Default;
+        Random = new Random(options.Seed);
+        Sequences = new Scheduler(this);
+        Audio = new AudioSystem(this, options.AudioBackend ?? new HeadlessAudioBackend());
+        Gui = new Gui(this);
+        Scenes = new SceneManager(this);
+        Scenes.SetEmpty();
+    }
+
+    public GameClock Clock { get; } = new();
+    public InputState Input { get; }
+    public Log Log { get; }
+    public IProgressStore Store { get; }
+    public IAppServices App { get; }
+    public GameSettings Settings { get; }
+    public Random Random { get; }
+    public Scheduler Sequences { get; }
+    public AudioSystem Audio { get; }
+    public Gui Gui { get; }
+    public SceneManager Scenes { get; }
+
+    /// <summary>Global physics settings that outlive scenes.</summary>
+    public PhysicsSettings PhysicsSettings { get; } = new();
+
+    public GameScene ActiveScene => Scenes.Active;
+
+    /// <summary>Screen size in pixels; the window keeps it current.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    public IReadOnlyList<Fault> Faults => _faults;
+
+    /// <summary>Raised at the very end of every frame (the window draws after it).</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>A kit's shared service, made on first use.</summary>
+    public T Service<T>(Func<Engine, T> factory) where T : class
+    {
+        if (!_services.TryGetValue(typeof(T), out var s)) _services[typeof(T)] = s = factory(this);
+        return (T)s;
+    }
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> real time.</summary>
+    public void Frame(double realSeconds = 1.0 / 60.0)
+    {
+        var clock = Clock;
+        clock.frameCount++;
+        Log.Frame = clock.frameCount;
+        Input.Sample(clock.frameCount);
+
+        var real = Math.Clamp(realSeconds, 0, GameClock.MaxFrameSeconds);
+        clock.unscaledTime += real;
+        clock.unscaledDeltaTime = (float)real;
+        var delta = real * clock.timeScale;
+        clock.time += delta;
+        clock.deltaTime = (float)delta;
+
+        var scene = Scenes.Active;
+        scene.StartPending();
+
+        _accumulator += delta;
+        var steps = 0;
+        while (_accumulator >= GameClock.FixedStep - 1e-9)
+        {
+            if (steps++ >= MaxStepsPerFrame) { _accumulator = 0; break; }
+            _accumulator -= GameClock.FixedStep;
+            PhysicsStep(scene);
+            scene.StartPending();
+        }
+        clock.deltaTime = (float)delta;
+
+        scene.StartPending();
+        Ui.HandlePointer(this, scene);
+        RunFrameHooks(scene);
+        Sequences.ResumeDue();
+        for (var pass = 0; pass < MaxLateStartPasses && scene.PendingStart.Count > 0; pass++)
+        {
+            if (!scene.StartPending()) break;
+            RunFrameHooks(scene);
+        }
+
+        Gui.BeginFrame();
+        var gui = scene.GuiHooks;
+        for (var i = 0; i < gui.Count; i++)
+        {
+            var c = gui[i];
+            if (c.IsRemoved || !c.Started || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            Guard(c, HookKind.Gui);
+        }
+
+        Audio.Update(real);
+        scene.ProcessRemovals();
+        Scenes.ApplyPending();
+        (Store as FileProgressStore)?.Tick(clock.unscaledTime);
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Run(double seconds, double frameSeconds = 1.0 / 60.0)
+    {
+        var n = (int)Math.Ceiling(seconds / frameSeconds - 1e-9);
+        for (var i = 0; i < n; i++) Frame(frameSeconds);
+    }
+
+    private void PhysicsStep(GameScene scene)
+    {
+        Clock.InPhysicsStep = true;
+        Clock.deltaTime = GameClock.FixedStep;
+        try
+        {
+            var list = scene.PhysicsHooks;
+            var n = list.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var c = list[i];
+                if (c.IsRemoved || !c.Started || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+                Guard(c, HookKind.PhysicsStep);
+            }
+            scene.Physics.Step(GameClock.FixedStep);
+        }
+        finally { Clock.InPhysicsStep = false; }
+    }
+
+    private void RunFrameHooks(GameScene scene)
+    {
+        var frame = Clock.frameCount;
+        var list = scene.FrameHooks;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsRemoved || c.LastFrameRun == frame || !c.enabled) continue;
+            if (!c.gameObject.activeInHierarchy) continue;
+            if (!c.Started) scene.StartNow(c);
+            if (c.IsRemoved || !c.gameObject.activeInHierarchy) continue;
+            c.LastFrameRun = frame;
+            Guard(c, HookKind.Frame);
+        }
+    }
+
+    // ---- the guard ---------------------------------------------------------------------
+
+    internal void Guard(Component c, HookKind hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case HookKind.Create: c.OnCreate(); break;
+                case HookKind.Start: c.OnStart(); break;
+                case HookKind.Frame: c.OnFrame(); break;
+                case HookKind.PhysicsStep: c.OnPhysicsStep(); break;
+                case HookKind.Gui: c.OnGui(Gui); break;
+                case HookKind.Destroyed: c.OnDestroyed(); break;
+                case HookKind.Activated: c.OnActivated(); break;
+                case HookKind.Deactivated: c.OnDeactivated(); break;
+            }
+        }
+        catch (Exception e) { Report(c, hook.ToString(), e); }
+    }
+
+    internal void GuardTrigger(Component c, HookKind hook, Collider other)
+    {
+        if (c.IsRemoved || !c.enabled || !c.Created) return;
+        if (!c.Started) c.Scene.StartNow(c);
+        try
+        {
+            switch (hook)
+            {
+                case HookKind.TriggerEnter: c.OnTriggerEnter(other); break;
+                case HookKind.TriggerStay: c.OnTriggerStay(other); break;
+                case HookKind.TriggerExit: c.OnTriggerExit(other); break;
+            }
+        }
+        catch (Exception e) { Report(c, hook.ToString(), e); }
+    }
+
+    internal bool GuardStep(SequenceRun r)
+    {
+        try { return r.Routine.MoveNext(); }
+        catch (Exception e)
+        {
+            Report(r.Owner, "sequence " + (r.Name ?? "?"), e);
+            r.Running = false;
+            return false;
+        }
+    }
+
+    /// <summary>Runs a call (a UI binding, an event list) inside the guard on behalf of a component.</summary>
+    public void GuardCall(Component? owner, string what, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { Report(owner, what, e); }
+    }
+
+    internal void Report(Component? c, string hook, Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        string obj = "?", type = c?.GetType().Name ?? "?";
+        try { obj = c?.gameObject.name ?? "?"; } catch (MissingReferenceException) { }
+        var sceneName = Scenes.Active.name;
+        var fault = new Fault(type, obj, sceneName, hook, e);
+        if (_faults.Count < 1000) _faults.Add(fault);
+        var kind = fault.IsLevelData ? "Level-data error" : "Error";
+        var msg = e is NullReferenceException ? "a designer reference is empty" : e.Message;
+        Log.Error($"{kind} in {type} on '{obj}' in scene '{sceneName}' ({hook}): {msg}");
+    }
+}
+
+public sealed class EngineOptions
+{
+    public Log? Log { get; init; }
+    public IProgressStore? Store { get; init; }
+    public IInputSource? Input { get; init; }
+    public IAudioBackend? AudioBackend { get; init; }
+    public IAppServices? App { get; init; }
+    public GameSettings? Settings { get; init; }
+    public int Seed { get; init; } = 1;
+}

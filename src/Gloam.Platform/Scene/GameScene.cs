@@ -1,0 +1,339 @@
+using Gloam.Platform.Physics;
+
+namespace Gloam.Platform.Scene;
+
+/// <summary>
+/// One loaded scene: its objects, the tag index of active objects, and its physics world.
+/// Built in one go by the loader (every component created before any starts) or in code by tests.
+/// </summary>
+public sealed class GameScene
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<GameObject> _pendingRemoval = new();
+    private readonly List<(GameObject obj, double at)> _delayedRemoval = new();
+    private readonly List<Component> _pendingComponentRemoval = new();
+    private readonly List<Component> _createQueue = new();
+
+    internal readonly List<Component> FrameHooks = new();
+    internal readonly List<Component> PhysicsHooks = new();
+    internal readonly List<Component> GuiHooks = new();
+    internal readonly List<Component> PendingStart = new();
+    private bool _hookListsDirty;
+
+    public GameScene(Engine engine, string name, int buildIndex = -1)
+    {
+        Engine = engine;
+        this.name = name;
+        this.buildIndex = buildIndex;
+        Physics = new PhysicsWorld(this);
+    }
+
+    public Engine Engine { get; }
+    public string name { get; }
+    public int buildIndex { get; }
+    public TagIndex Tags { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>True while a loader fills the scene: nothing is created or activated until <see cref="FinishBuilding"/>.</summary>
+    public bool Building { get; private set; }
+
+    /// <summary>False once the scene has been unloaded.</summary>
+    public bool Loaded { get; private set; } = true;
+
+    internal void BeginBuilding() => Building = true;
+
+    /// <summary>Activates the scene: every active object's components are created, in order, before any starts.</summary>
+    public void FinishBuilding()
+    {
+        if (!Building) return;
+        Building = false;
+        foreach (var go in _objects.ToArray())
+            if (go.transform.parent == null) go.RefreshHierarchy();
+        FlushCreateQueue();
+    }
+
+    public GameObject CreateObject(string name, GameObject? parent = null, bool active = true)
+    {
+        var go = new GameObject(this, name);
+        go.SetActiveSilently(active);
+        _objects.Add(go);
+        if (parent != null) go.transform.SetParent(parent.transform, false);
+        else go.RefreshHierarchy();
+        return go;
+    }
+
+    // ---- lifecycle -----------------------------------------------------------------
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c.gameObject.activeInHierarchy) QueueCreate(c);
+    }
+
+    internal void OnObjectActivated(GameObject go)
+    {
+        Tags.Add(go);
+        foreach (var c in go.Components)
+        {
+            if (c.IsRemoved) continue;
+            if (!c.Created) QueueCreate(c);
+            else if (c.Hooks.Has(HookKind.Activated)) Engine.Guard(c, HookKind.Activated);
+            if (c is Collider col) Physics.OnColliderActivated(col);
+        }
+        if (!Building) FlushCreateQueue();
+    }
+
+    internal void OnObjectDeactivated(GameObject go)
+    {
+        Tags.Remove(go);
+        foreach (var c in go.Components)
+        {
+            if (c.IsRemoved) continue;
+            Engine.Sequences.StopAll(c);
+            if (c is Collider col) Physics.OnColliderDeactivated(col);
+            if (c.Created && c.Hooks.Has(HookKind.Deactivated)) Engine.Guard(c, HookKind.Deactivated);
+        }
+    }
+
+    private void QueueCreate(Component c)
+    {
+        if (c.Created || _createQueue.Contains(c)) return;
+        _createQueue.Add(c);
+        if (!Building) FlushCreateQueue();
+    }
+
+    private bool _flushing;
+
+    /// <summary>Creates queued components in order; a creation that activates more objects appends to the queue.</summary>
+    private void FlushCreateQueue()
+    {
+        if (_flushing || Building) return;
+        _flushing = true;
+        try
+        {
+            for (var i = 0; i < _createQueue.Count; i++)
+            {
+                var c = _createQueue[i];
+                if (c.Created || c.IsRemoved) continue;
+                c.Created = true;
+                if (c.Hooks.Has(HookKind.Frame)) FrameHooks.Add(c);
+                if (c.Hooks.Has(HookKind.PhysicsStep)) PhysicsHooks.Add(c);
+                if (c.Hooks.Has(HookKind.Gui)) GuiHooks.Add(c);
+                if (c is Collider col && c.gameObject.activeInHierarchy) Physics.OnColliderActivated(col);
+                PendingStart.Add(c);
+                if (c.Hooks.Has(HookKind.Create)) Engine.Guard(c, HookKind.Create);
+                if (c.Hooks.Has(HookKind.Activated) && c.IsAlive && c.gameObject.activeInHierarchy) Engine.Guard(c, HookKind.Activated);
+            }
+            _createQueue.Clear();
+        }
+        finally { _flushing = false; }
+    }
+
+    /// <summary>Starts every created component whose object is active and that has not started yet.</summary>
+    internal bool StartPending()
+    {
+        if (PendingStart.Count == 0) return false;
+        var any = false;
+        // Starting may activate more objects; those join the end of the list and start in this pass.
+        for (var i = 0; i < PendingStart.Count; i++)
+        {
+            var c = PendingStart[i];
+            if (c.Started || c.IsRemoved || !c.IsAlive) { PendingStart.RemoveAt(i--); continue; }
+            if (!c.gameObject.activeInHierarchy) continue;
+            PendingStart.RemoveAt(i--);
+            StartNow(c);
+            any = true;
+        }
+        return any;
+    }
+
+    internal void StartNow(Component c)
+    {
+        if (c.Started) return;
+        c.Started = true;
+        if (c.Hooks.Has(HookKind.Start)) Engine.Guard(c, HookKind.Start);
+    }
+
+    /// <summary>Requests the removal of an object and its children when the frame ends (or after a delay in game time).</summary>
+    public void Destroy(GameObject obj, float delaySeconds = 0f)
+    {
+        if (!obj.IsAlive) return;
+        if (delaySeconds > 0f)
+        {
+            _delayedRemoval.Add((obj, Engine.Clock.time + delaySeconds));
+            return;
+        }
+        if (obj.PendingRemoval) return;
+        obj.PendingRemoval = true;
+        _pendingRemoval.Add(obj);
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (!_pendingComponentRemoval.Contains(c)) _pendingComponentRemoval.Add(c);
+    }
+
+    /// <summary>End of frame: due delayed removals, then every requested removal.</summary>
+    internal void ProcessRemovals()
+    {
+        if (_delayedRemoval.Count > 0)
+        {
+            var now = Engine.Clock.time;
+            for (var i = 0; i < _delayedRemoval.Count; i++)
+            {
+                var (obj, at) = _delayedRemoval[i];
+                if (!obj.IsAlive) { _delayedRemoval.RemoveAt(i--); continue; }
+                if (at <= now) { Destroy(obj); _delayedRemoval.RemoveAt(i--); }
+            }
+        }
+        if (_pendingComponentRemoval.Count > 0)
+        {
+            foreach (var c in _pendingComponentRemoval)
+            {
+                if (c.IsRemoved || !c.IsAlive) continue;
+                RemoveComponent(c);
+                c.gameObject.RemoveComponentNow(c);
+            }
+            _pendingComponentRemoval.Clear();
+            _hookListsDirty = true;
+        }
+        if (_pendingRemoval.Count > 0)
+        {
+            // Removals requested by OnDestroyed hooks are handled in the same pass.
+            for (var i = 0; i < _pendingRemoval.Count; i++) RemoveNow(_pendingRemoval[i]);
+            _pendingRemoval.Clear();
+            _hookListsDirty = true;
+        }
+        if (_hookListsDirty) CompactHookLists();
+    }
+
+    private void RemoveNow(GameObject go)
+    {
+        if (!go.IsAlive) return;
+        go.transform.SetParent(null, true);
+        RemoveTree(go);
+    }
+
+    private void RemoveTree(GameObject go)
+    {
+        foreach (var ch in go.transform.Children.ToArray()) RemoveTree(ch.gameObject);
+        if (go.activeInHierarchy)
+        {
+            go.SetActiveSilently(false);
+            go.RefreshHierarchy();
+        }
+        foreach (var c in go.Components) RemoveComponent(c);
+        go.MarkRemoved();
+        _objects.Remove(go);
+    }
+
+    private void RemoveComponent(Component c)
+    {
+        if (c.IsRemoved) return;
+        Engine.Sequences.StopAll(c);
+        if (c is Collider col) Physics.OnColliderRemoved(col);
+        if (c.Created && c.Hooks.Has(HookKind.Destroyed)) Engine.Guard(c, HookKind.Destroyed);
+        c.IsRemoved = true;
+    }
+
+    private void CompactHookLists()
+    {
+        FrameHooks.RemoveAll(c => c.IsRemoved);
+        PhysicsHooks.RemoveAll(c => c.IsRemoved);
+        GuiHooks.RemoveAll(c => c.IsRemoved);
+        PendingStart.RemoveAll(c => c.IsRemoved);
+        _hookListsDirty = false;
+    }
+
+    /// <summary>Unload: every component is told it is destroyed, every object reads as removed.</summary>
+    internal void Unload()
+    {
+        foreach (var go in _objects.ToArray())
+            foreach (var c in go.Components) RemoveComponent(c);
+        foreach (var go in _objects) go.MarkRemoved();
+        _objects.Clear();
+        FrameHooks.Clear(); PhysicsHooks.Clear(); GuiHooks.Clear(); PendingStart.Clear();
+        Loaded = false;
+    }
+
+    // ---- search --------------------------------------------------------------------
+
+    /// <summary>First active object with this tag, or null.</summary>
+    public GameObject? FindWithTag(string tag) => Tags.First(tag);
+
+    /// <summary>Active objects with this tag; no allocation.</summary>
+    public IReadOnlyList<GameObject> FindAllWithTag(string tag) => Tags.Get(tag);
+
+    public int CountWithTag(string tag) => Tags.Count(tag);
+
+    /// <summary>First active object with this name (a scan; not for every frame).</summary>
+    public GameObject? Find(string objectName)
+    {
+        foreach (var go in _objects) if (go.activeInHierarchy && go.name == objectName) return go;
+        return null;
+    }
+
+    public GameObject? FindById(string id)
+    {
+        foreach (var go in _objects) if (go.Id == id) return go;
+        return null;
+    }
+
+    public IEnumerable<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var go in _objects)
+        {
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            foreach (var c in go.Components) if (c is T t && !c.IsRemoved) yield return t;
+        }
+    }
+
+    // ---- copies --------------------------------------------------------------------
+
+    /// <summary>Copies an object with its children and components; references inside the copied tree point at the copies.</summary>
+    public GameObject Instantiate(GameObject original, GameObject? parent)
+    {
+        original.Check();
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(original, parent, map);
+        foreach (var kv in map)
+            if (kv.Value is Component cc) ComponentCloner.Remap(cc, map);
+        copy.RefreshHierarchy();
+        foreach (var ch in AllIn(copy)) ch.RefreshHierarchy();
+        FlushCreateQueue();
+        return copy;
+    }
+
+    private static IEnumerable<GameObject> AllIn(GameObject go)
+    {
+        foreach (var c in go.transform.Children)
+        {
+            yield return c.gameObject;
+            foreach (var d in AllIn(c.gameObject)) yield return d;
+        }
+    }
+
+    private GameObject CloneTree(GameObject src, GameObject? parent, Dictionary<object, object> map)
+    {
+        var go = new GameObject(this, src.name) { layer = src.layer };
+        go.SetActiveSilently(false);
+        _objects.Add(go);
+        go.tag = src.tag;
+        map[src] = go;
+        map[src.transform] = go.transform;
+        if (parent != null) go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = src.transform.localPosition;
+        go.transform.localRotation = src.transform.localRotation;
+        go.transform.localScale = src.transform.localScale;
+        foreach (var c in src.Components)
+        {
+            if (c.IsRemoved) continue;
+            var cc = ComponentCloner.Shallow(c);
+            map[c] = cc;
+            go.AddComponent(cc);
+        }
+        foreach (var ch in src.transform.Children) CloneTree(ch.gameObject, go, map);
+        go.SetActiveSilently(src.activeSelf);
+        return go;
+    }
+}

@@ -1,0 +1,37 @@
+namespace Gloam.Platform.UI;
+
+/// <summary>The look of an immediate-mode label.</summary>
+public sealed class GuiStyle
+{
+    public int fontSize = 24;
+    public Color normalTextColor = Color.White;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public bool wordWrap = true;
+    public bool richText;
+}
+
+public readonly record struct GuiLabel(Rect Rect, string Text, GuiStyle Style);
+
+/// <summary>
+/// Immediate-mode GUI: components draw labels from their GUI hook every frame; the window
+/// draws them above the UI canvas. Coordinates are screen pixels, origin top-left.
+/// </summary>
+public sealed class Gui
+{
+    private readonly Engine _engine;
+    private readonly List<GuiLabel> _labels = new();
+
+    internal Gui(Engine engine) => _engine = engine;
+
+    public IReadOnlyList<GuiLabel> Labels => _labels;
+
+    public int ScreenWidth => _engine.ScreenWidth;
+    public int ScreenHeight => _engine.ScreenHeight;
+
+    internal void BeginFrame() => _labels.Clear();
+
+    public void Label(Rect position, string text, GuiStyle? style = null) =>
+        _labels.Add(new GuiLabel(position, text, style ?? DefaultStyle));
+
+    public static readonly GuiStyle DefaultStyle = new();
+}
