@@ -1,0 +1,231 @@
+using Gloam.Platform.App;
+using Gloam.Platform.Physics;
+using Gloam.Platform.Scene;
+using Gloam.Platform.Sequences;
+
+namespace Gloam.Platform.Tests.Engine;
+
+/// <summary>Writes every hook it sees into a shared journal.</summary>
+internal sealed class Recorder : Component
+{
+    public List<string> Journal = null!;
+    public string Label = "";
+    protected internal override void OnCreate() => Journal.Add($"{Label}.create");
+    protected internal override void OnStart() => Journal.Add($"{Label}.start");
+    protected internal override void OnFrame() => Journal.Add($"{Label}.frame");
+    protected internal override void OnPhysicsStep() => Journal.Add($"{Label}.step");
+    protected internal override void OnTriggerEnter(Collider other) => Journal.Add($"{Label}.enter");
+    protected internal override void OnTriggerStay(Collider other) => Journal.Add($"{Label}.stay");
+    protected internal override void OnGui(UI.Gui gui) => Journal.Add($"{Label}.gui");
+    protected internal override void OnDestroyed() => Journal.Add($"{Label}.destroyed");
+}
+
+internal sealed class SequenceProbe : Component
+{
+    public List<string> Journal = null!;
+    protected internal override void OnStart() => StartSequence(Run(), "Run");
+    private IEnumerator<Wait> Run()
+    {
+        Journal.Add("seq.first");
+        yield return Wait.NextFrame;
+        Journal.Add("seq.resumed");
+    }
+}
+
+internal sealed class Activator : Component
+{
+    public GameObject Target = null!;
+    public bool Fire;
+    protected internal override void OnFrame()
+    {
+        if (!Fire) return;
+        Fire = false;
+        Target.SetActive(true);
+    }
+}
+
+internal sealed class Remover : Component
+{
+    public GameObject Target = null!;
+    public List<string> Journal = null!;
+    public bool Fire;
+    protected internal override void OnFrame()
+    {
+        if (!Fire) return;
+        Fire = false;
+        Destroy(Target);
+        // The rest of the callback still runs with the object in place.
+        Journal.Add($"after-destroy alive={Target.IsAlive} active={Target.activeInHierarchy}");
+    }
+}
+
+internal sealed class Thrower : Component
+{
+    public GameObject Target = null!;
+    public int Frames;
+    protected internal override void OnFrame()
+    {
+        Frames++;
+        Target.SetActive(true);
+    }
+}
+
+public class FrameOrderTests
+{
+    [Fact]
+    public void One_frame_runs_start_then_steps_then_frame_then_sequences_then_gui()
+    {
+        var w = new HeadlessWorld();
+        var journal = new List<string>();
+        var go = w.Create("A");
+        go.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "a"; });
+        go.AddComponent<SequenceProbe>(s => s.Journal = journal);
+        Assert.Equal(new[] { "a.create" }, journal);
+
+        journal.Clear();
+        w.Frames(1, 0.02); // exactly one physics step
+        Assert.Equal(new[] { "a.start", "seq.first", "a.step", "a.frame", "a.gui" }, journal);
+
+        journal.Clear();
+        w.Frames(1, 0.02);
+        Assert.Equal(new[] { "a.step", "a.frame", "seq.resumed", "a.gui" }, journal);
+    }
+
+    [Fact]
+    public void In_one_scene_load_every_component_is_created_before_any_starts()
+    {
+        var w = new HeadlessWorld();
+        var journal = new List<string>();
+        w.Engine.Scenes.Register("Two", s =>
+        {
+            var a = s.CreateObject("A");
+            a.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "a"; });
+            var b = s.CreateObject("B");
+            b.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "b"; });
+        });
+        w.Engine.Scenes.LoadScene("Two");
+        w.Frames(1, 0.001); // the load happens at the end of this frame
+        w.Frames(1, 0.001);
+        Assert.Equal(new[] { "a.create", "b.create", "a.start", "b.start", "a.frame", "b.frame" }, journal.Take(6));
+    }
+
+    [Fact]
+    public void An_object_activated_during_a_frame_acts_in_that_frame()
+    {
+        var w = new HeadlessWorld();
+        var journal = new List<string>();
+        var screen = w.Create("Screen", active: false);
+        screen.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "screen"; });
+        var trigger = w.Create("Trigger");
+        var act = trigger.AddComponent<Activator>(a => a.Target = screen);
+        w.Frames(2);
+        Assert.Empty(journal);
+
+        act.Fire = true;
+        var frame = w.Engine.Clock.frameCount + 1;
+        w.Frames(1, 0.001);
+        Assert.Equal(new[] { "screen.create", "screen.start", "screen.frame", "screen.gui" }, journal);
+        Assert.Equal(frame, w.Engine.Clock.frameCount);
+        journal.Clear();
+        w.Frames(1, 0.001);
+        Assert.Equal(new[] { "screen.frame", "screen.gui" }, journal);
+    }
+
+    [Fact]
+    public void A_component_added_earlier_in_the_list_still_runs_once_per_frame()
+    {
+        var w = new HeadlessWorld();
+        var target = w.Create("T", active: false);
+        var journal = new List<string>();
+        target.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "t"; });
+        var t = w.Create("Thrower").AddComponent<Thrower>(x => x.Target = target);
+        w.Frames(3, 0.001);
+        Assert.Equal(3, journal.Count(j => j == "t.frame"));
+        Assert.Equal(1, journal.Count(j => j == "t.start"));
+        Assert.Equal(3, t.Frames);
+    }
+
+    [Fact]
+    public void A_removal_takes_effect_when_the_frame_ends_and_the_callback_goes_on()
+    {
+        var w = new HeadlessWorld();
+        var journal = new List<string>();
+        var victim = w.Create("Victim", "Ammo");
+        victim.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "v"; });
+        var child = w.Create("Child", "Ammo", parent: victim);
+        var rem = w.Create("R").AddComponent<Remover>(r => { r.Target = victim; r.Journal = journal; });
+        w.Frames(1);
+        journal.Clear();
+        rem.Fire = true;
+        w.Frames(1);
+        Assert.Contains("after-destroy alive=True active=True", journal);
+        Assert.Contains("v.destroyed", journal);
+        Assert.False(victim.IsAlive);
+        Assert.False(child.IsAlive);
+        Assert.Equal(0, w.Scene.CountWithTag("Ammo"));
+        Assert.Throws<MissingReferenceException>(() => victim.SetActive(true));
+    }
+
+    [Fact]
+    public void A_delayed_removal_waits_in_game_time()
+    {
+        var w = new HeadlessWorld();
+        var go = w.Create("Shell");
+        w.Scene.Destroy(go, 1f);
+        w.Engine.Clock.timeScale = 0;
+        w.Seconds(3);
+        Assert.True(go.IsAlive);
+        w.Engine.Clock.timeScale = 1;
+        w.Seconds(0.9);
+        Assert.True(go.IsAlive);
+        w.Seconds(0.2);
+        Assert.False(go.IsAlive);
+    }
+
+    [Fact]
+    public void A_scene_load_requested_in_a_callback_happens_at_frame_end()
+    {
+        var w = new HeadlessWorld();
+        w.Engine.Scenes.Register("Next", s => s.CreateObject("N"));
+        var old = w.Scene;
+        var journal = new List<string>();
+        var go = w.Create("A");
+        go.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "a"; });
+        w.Frames(1);
+        w.Engine.Scenes.LoadScene("Next");
+        Assert.Same(old, w.Engine.ActiveScene);
+        w.Frames(1);
+        Assert.Equal("Next", w.Engine.ActiveScene.name);
+        Assert.Contains("a.destroyed", journal);
+        Assert.False(go.IsAlive);
+    }
+
+    [Fact]
+    public void Time_scale_zero_stops_game_time_and_steps_but_not_frames()
+    {
+        var w = new HeadlessWorld();
+        var journal = new List<string>();
+        w.Create("A").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "a"; });
+        w.Engine.Clock.timeScale = 0;
+        var t0 = w.Engine.Clock.time;
+        w.Frames(30);
+        Assert.Equal(t0, w.Engine.Clock.time);
+        Assert.Equal(0f, w.Engine.Clock.deltaTime);
+        Assert.DoesNotContain("a.step", journal);
+        Assert.Equal(30, journal.Count(j => j == "a.frame"));
+    }
+
+    [Fact]
+    public void Physics_steps_follow_game_time_in_fixed_steps()
+    {
+        var w = new HeadlessWorld();
+        var journal = new List<string>();
+        w.Create("A").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "a"; });
+        w.Frames(60); // one second of real time at scale 1: fifty steps of 0.02 s
+        Assert.InRange(journal.Count(j => j == "a.step"), 49, 51);
+        journal.Clear();
+        w.Engine.Clock.timeScale = 0.5f;
+        w.Frames(60);
+        Assert.InRange(journal.Count(j => j == "a.step"), 24, 26);
+    }
+}
