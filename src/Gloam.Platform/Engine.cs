@@ -182,15 +182,32 @@ public sealed class Engine
     {
         var frame = Clock.frameCount;
         var list = scene.FrameHooks;
-        for (var i = 0; i < list.Count; i++)
+        var i = 0;
+        // One protected region around the whole pass: a throwing hook is reported and the pass
+        // goes on with the next component, without paying for a guard per call.
+        while (true)
         {
-            var c = list[i];
-            if (c.IsRemoved || c.LastFrameRun == frame || !c.enabled) continue;
-            if (!c.gameObject.activeInHierarchy) continue;
-            if (!c.Started) scene.StartNow(c);
-            if (c.IsRemoved || !c.gameObject.activeInHierarchy) continue;
-            c.LastFrameRun = frame;
-            Guard(c, HookKind.Frame);
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (!c.ActiveMirror || c.LastFrameRun == frame || c.IsRemoved || !c.enabled) continue;
+                    if (!c.Started)
+                    {
+                        scene.StartNow(c);
+                        if (c.IsRemoved || !c.ActiveMirror) continue;
+                    }
+                    c.LastFrameRun = frame;
+                    c.OnFrame();
+                }
+                return;
+            }
+            catch (Exception e)
+            {
+                Report(list[i], "Frame", e);
+                i++;
+            }
         }
     }
 

@@ -21,6 +21,8 @@ public abstract class Component
     internal bool Started;
     internal bool IsRemoved;
     internal long LastFrameRun = -1;
+    /// <summary>Mirror of the object's activeInHierarchy, kept by the scene, so the frame loop reads one object.</summary>
+    internal bool ActiveMirror;
     internal HookMask Hooks;
 
     public GameObject gameObject => _gameObject ?? throw new MissingReferenceException($"{GetType().Name} is not attached to an object");

@@ -67,6 +67,7 @@ public sealed class GameScene
 
     internal void OnComponentAdded(Component c)
     {
+        c.ActiveMirror = c.gameObject.activeInHierarchy;
         if (c.gameObject.activeInHierarchy) QueueCreate(c);
     }
 
@@ -76,6 +77,7 @@ public sealed class GameScene
         foreach (var c in go.Components)
         {
             if (c.IsRemoved) continue;
+            c.ActiveMirror = true;
             if (!c.Created) QueueCreate(c);
             else if (c.Hooks.Has(HookKind.Activated)) Engine.Guard(c, HookKind.Activated);
             if (c is Collider col) Physics.OnColliderActivated(col);
@@ -88,6 +90,7 @@ public sealed class GameScene
         Tags.Remove(go);
         foreach (var c in go.Components)
         {
+            c.ActiveMirror = false;
             if (c.IsRemoved) continue;
             Engine.Sequences.StopAll(c);
             if (c is Collider col) Physics.OnColliderDeactivated(col);
