@@ -229,3 +229,50 @@ public class FrameOrderTests
         Assert.InRange(journal.Count(j => j == "a.step"), 24, 26);
     }
 }
+
+internal sealed class EmptyRef : Component
+{
+    public GameObject Target = null!;
+    public int Reached;
+    public int Calls;
+    protected internal override void OnFrame()
+    {
+        Calls++;
+        Target.SetActive(true);
+        Reached++;
+    }
+}
+
+public class GuardTests
+{
+    [Fact]
+    public void A_missing_reference_ends_that_callback_only_and_every_frame_runs_afresh()
+    {
+        var w = new HeadlessWorld();
+        var first = w.Create("First").AddComponent<EmptyRef>();
+        var journal = new List<string>();
+        w.Create("Second").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "b"; });
+        w.Frames(3);
+        Assert.Equal(3, first.Calls);
+        Assert.Equal(0, first.Reached);
+        Assert.Equal(3, journal.Count(j => j == "b.frame"));
+        Assert.Equal(3, w.Engine.Faults.Count);
+        Assert.All(w.Engine.Faults, f => Assert.Equal(("EmptyRef", "First", "Test"), (f.Component, f.Object, f.Scene)));
+    }
+
+    [Fact]
+    public void A_removed_reference_is_a_level_data_error()
+    {
+        var w = new HeadlessWorld();
+        var target = w.Create("Gone");
+        var c = w.Create("User").AddComponent<EmptyRef>(e => e.Target = target);
+        w.Frames(1);
+        Assert.Equal(1, c.Reached);
+        w.Scene.Destroy(target);
+        w.Frames(3); // gone when the first of these frames ends
+        Assert.Equal(2, c.Reached);
+        Assert.Equal(2, w.Engine.Faults.Count);
+        Assert.All(w.Engine.Faults, f => Assert.IsType<MissingReferenceException>(f.Exception));
+        Assert.Contains(w.Log.Entries, e => e.Message.Contains("Level-data error in EmptyRef on 'User' in scene 'Test'"));
+    }
+}
