@@ -52,7 +52,7 @@ public sealed class Engine
         Store = options.Store ?? new MemoryProgressStore();
         Input = new InputState();
         if (options.Input != null) Input.Source = options.Input;
-        App = options.App ?? new HeadlessApp();
+        App = options.App ?? new HeadlessApp(options.Settings, Log);
         Settings = options.Settings ?? GameSettings.Default;
         Random = new Random(options.Seed);
         Sequences = new Scheduler(this);

@@ -11,12 +11,32 @@ public interface IAppServices
     bool QuitRequested { get; }
 }
 
-/// <summary>Records instead of acting (headless runs, tests).</summary>
+/// <summary>
+/// Records instead of acting (headless runs, tests). Addresses go through the same
+/// <see cref="LinkPolicy"/> as on the desktop: allowed ones land in <see cref="Opened"/>,
+/// refused ones in <see cref="Refused"/> with a warning in the log.
+/// </summary>
 public sealed class HeadlessApp : IAppServices
 {
+    public HeadlessApp(GameSettings? settings = null, Log? log = null)
+    {
+        Settings = settings ?? GameSettings.Default;
+        Log = log;
+    }
+
     public readonly List<string> Opened = new();
+    public readonly List<string> Refused = new();
+    public GameSettings Settings { get; set; }
+    public Log? Log { get; set; }
     public bool QuitRequested { get; private set; }
-    public void OpenUrl(string url) => Opened.Add(url);
+
+    public void OpenUrl(string url)
+    {
+        if (LinkPolicy.IsAllowed(url, Settings)) { Opened.Add(url); return; }
+        Refused.Add(url);
+        Log?.Warning($"Refused to open '{LinkPolicy.ForLog(url)}': only https pages of the game's sites are opened");
+    }
+
     public void Quit() => QuitRequested = true;
 }
 

@@ -15,8 +15,9 @@ public sealed class HeadlessWorld
     {
         Input = new ManualInput();
         Audio = new HeadlessAudioBackend();
-        App = new HeadlessApp();
-        Engine = new Engine(new EngineOptions { Store = store ?? new MemoryProgressStore(), Input = Input, AudioBackend = Audio, App = App, Settings = settings, Seed = seed });
+        var log = new Log();
+        App = new HeadlessApp(settings, log);
+        Engine = new Engine(new EngineOptions { Log = log, Store = store ?? new MemoryProgressStore(), Input = Input, AudioBackend = Audio, App = App, Settings = settings, Seed = seed });
         Engine.Scenes.Register("Test", _ => { });
         Engine.Scenes.LoadNow("Test");
     }

@@ -103,6 +103,9 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
     /// <summary>How many times the file was written successfully.</summary>
     public int WritesToDisk { get; private set; }
 
+    /// <summary>The game's data folder, where the progress file lives.</summary>
+    public string Folder => _folder;
+
     /// <summary>The full path of the progress file.</summary>
     internal string FilePath => _path;
 

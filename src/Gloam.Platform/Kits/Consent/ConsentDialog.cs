@@ -1,0 +1,101 @@
+namespace Gloam.Platform.Kits.Consent;
+
+/// <summary>A terms-of-service dialog: title, text and the two links. The setters chain.</summary>
+public sealed class ConsentDialog
+{
+    internal ConsentDialog() { }
+
+    public string Title { get; } = "Terms of Service";
+
+    public string Text { get; } =
+        "Before you play, please read our Terms of Service and Privacy Policy. "
+        + "The game shows advertisements. By closing this window you accept them.";
+
+    public string TermsLabel { get; } = "Terms of Service";
+    public string PrivacyLabel { get; } = "Privacy Policy";
+    public string CloseLabel { get; } = "Close";
+
+    public string? TermsOfServiceUrl { get; private set; }
+    public string? PrivacyPolicyUrl { get; private set; }
+
+    public ConsentDialog SetTermsOfServiceLink(string url)
+    {
+        TermsOfServiceUrl = url;
+        return this;
+    }
+
+    public ConsentDialog SetPrivacyPolicyLink(string url)
+    {
+        PrivacyPolicyUrl = url;
+        return this;
+    }
+}
+
+/// <summary>
+/// The consent dialog package. <see cref="Current"/> is the dialog on screen (null when none):
+/// the window draws its title, text, the two links and a close button, and calls
+/// <see cref="OpenTermsLink"/>, <see cref="OpenPrivacyLink"/> and <see cref="Close"/> when they are
+/// clicked. Links open through the app's open-address service, which only opens the game's sites.
+/// The dialog belongs to the package, not to a scene: it stays up across a scene change.
+/// One per engine (<see cref="For"/>).
+/// </summary>
+public sealed class ConsentDialogs
+{
+    private readonly Engine _engine;
+    private readonly Queue<(ConsentDialog Dialog, Action? Closed)> _waiting = new();
+    private Action? _closed;
+
+    private ConsentDialogs(Engine engine) => _engine = engine;
+
+    public static ConsentDialogs For(Engine engine) => engine.Service(static e => new ConsentDialogs(e));
+
+    /// <summary>The dialog on screen, or null.</summary>
+    public ConsentDialog? Current { get; private set; }
+
+    public bool IsShowing => Current != null;
+
+    /// <summary>How many dialogs were put on screen since start.</summary>
+    public int TimesShown { get; private set; }
+
+    public ConsentDialog CreateTermsOfServiceDialog() => new();
+
+    /// <summary>Shows a dialog; <paramref name="closed"/> is called when the player closes it. A dialog shown while another is up waits its turn.</summary>
+    public void Show(ConsentDialog dialog, Action? closed)
+    {
+        ArgumentNullException.ThrowIfNull(dialog);
+        if (Current != null) { _waiting.Enqueue((dialog, closed)); return; }
+        Put(dialog, closed);
+    }
+
+    public void OpenTermsLink() => Open(Current?.TermsOfServiceUrl);
+
+    public void OpenPrivacyLink() => Open(Current?.PrivacyPolicyUrl);
+
+    /// <summary>The close button: takes the dialog down and tells whoever showed it.</summary>
+    public void Close()
+    {
+        if (Current == null) return;
+        var closed = _closed;
+        Current = null;
+        _closed = null;
+        if (_waiting.Count > 0)
+        {
+            var (d, c) = _waiting.Dequeue();
+            Put(d, c);
+        }
+        if (closed != null) _engine.GuardCall(null, "consent dialog closed", closed);
+    }
+
+    private void Put(ConsentDialog dialog, Action? closed)
+    {
+        Current = dialog;
+        _closed = closed;
+        TimesShown++;
+    }
+
+    private void Open(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        _engine.App.OpenUrl(url);
+    }
+}
