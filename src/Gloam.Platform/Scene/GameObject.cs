@@ -156,6 +156,28 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>
+    /// Runs the no-argument operation of that name on every component of this object that has one,
+    /// each inside the engine's guard. When none has it, the error is logged and the caller goes on.
+    /// </summary>
+    public void SendMessage(string methodName)
+    {
+        Check();
+        var any = false;
+        foreach (var c in _components.ToArray())
+        {
+            if (c.IsRemoved) continue;
+            var m = MessageMethods.GetOrAdd((c.GetType(), methodName), static k =>
+                k.Item1.GetMethod(k.Item2, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes));
+            if (m == null) continue;
+            any = true;
+            Scene.Engine.GuardCall(c, "message " + methodName, () => m.Invoke(c, null));
+        }
+        if (!any) Scene.Engine.Log.Error($"SendMessage {methodName} has no receiver on '{name}' in scene '{Scene.name}'");
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), System.Reflection.MethodInfo?> MessageMethods = new();
+
     internal void RemoveComponentNow(Component c) => _components.Remove(c);
 
     internal void MarkRemoved()

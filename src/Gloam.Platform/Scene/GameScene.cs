@@ -41,6 +41,9 @@ public sealed class GameScene
     /// <summary>False once the scene has been unloaded.</summary>
     public bool Loaded { get; private set; } = true;
 
+    /// <summary>True while the scene is being unloaded (its components hear OnDestroyed).</summary>
+    public bool Unloading { get; private set; }
+
     internal void BeginBuilding() => Building = true;
 
     /// <summary>Activates the scene: every active object's components are created, in order, before any starts.</summary>
@@ -251,6 +254,7 @@ public sealed class GameScene
     /// <summary>Unload: every component is told it is destroyed, every object reads as removed.</summary>
     internal void Unload()
     {
+        Unloading = true;
         foreach (var go in _objects.ToArray())
             foreach (var c in go.Components) RemoveComponent(c);
         foreach (var go in _objects) go.MarkRemoved();

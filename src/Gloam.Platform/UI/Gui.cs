@@ -1,8 +1,16 @@
 namespace Gloam.Platform.UI;
 
+/// <summary>A font by name; the window maps names to the fonts it has and falls back to its default.</summary>
+public sealed record Font(string name);
+
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
+
 /// <summary>The look of an immediate-mode label.</summary>
 public sealed class GuiStyle
 {
+    /// <summary>Null uses the label's default font.</summary>
+    public Font? font;
+    public FontStyle fontStyle = FontStyle.Normal;
     public int fontSize = 24;
     public Color normalTextColor = Color.White;
     public TextAnchor alignment = TextAnchor.UpperLeft;
