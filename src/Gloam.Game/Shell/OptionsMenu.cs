@@ -1,0 +1,61 @@
+using Gloam.Platform.App;
+using Gloam.Platform.Scene;
+using Gloam.Platform.UI;
+
+namespace Gloam.Game.Shell;
+
+/// <summary>
+/// The options panel, opened from the main menu or the pause menu: mouse sensitivity, invert-Y
+/// and fullscreen. They are kept in the look settings, not the progress store; the window turns
+/// them into the look's axis values and the window mode. The volume slider on the same panel is
+/// a <see cref="SetVolume"/> of its own.
+/// </summary>
+public sealed class OptionsMenu : Component
+{
+    public GameObject optionsPanel = null!;
+    public Slider sensitivitySlider = null!;
+    public Button invertYButton = null!;
+    public Button fullscreenButton = null!;
+
+    private LookSettings Look => LookSettings.For(Engine);
+
+    protected override void OnStart()
+    {
+        sensitivitySlider.SetValueWithoutNotify(Look.sensitivity);
+        ShowValues();
+    }
+
+    public void OpenOptions()
+    {
+        optionsPanel.SetActive(true);
+        sensitivitySlider.SetValueWithoutNotify(Look.sensitivity);
+        ShowValues();
+    }
+
+    public void CloseOptions()
+    {
+        optionsPanel.SetActive(false);
+        Look.Flush();
+    }
+
+    /// <summary>Bound to the sensitivity slider's changes.</summary>
+    public void SetSensitivity(float value) => Look.sensitivity = value;
+
+    public void ToggleInvertY()
+    {
+        Look.invertY = !Look.invertY;
+        ShowValues();
+    }
+
+    public void ToggleFullscreen()
+    {
+        Look.fullscreen = !Look.fullscreen;
+        ShowValues();
+    }
+
+    private void ShowValues()
+    {
+        invertYButton.label = "Invert Y: " + (Look.invertY ? "On" : "Off");
+        fullscreenButton.label = "Fullscreen: " + (Look.fullscreen ? "On" : "Off");
+    }
+}
