@@ -1,0 +1,252 @@
+using System.Text.Json;
+using Gloam.Platform.SceneFiles;
+using Gloam.Platform.UI;
+
+namespace Gloam.Platform.Input;
+
+/// <summary>A fault in an input script file, naming the file and the step.</summary>
+public sealed class InputScriptException : Exception
+{
+    public InputScriptException(string file, int? step, string message)
+        : base(step is { } s ? $"{file}: step {s}: {message}" : $"{file}: {message}")
+    {
+        File = file;
+        Step = step;
+    }
+
+    public string File { get; }
+    public int? Step { get; }
+}
+
+/// <summary>
+/// Input for headless runs, read from a JSON list of steps, each held for a number of frames:
+/// <c>{"frames": 30, "hold": ["Use"], "keys": ["W"], "axes": {"Mouse X": 0.5}}</c>;
+/// <c>{"click": "PlayButton"}</c> clicks the named button of the active scene (one frame);
+/// <c>{"wait": 60}</c> is 60 frames of nothing; <c>{"until": "scene:C1_Outskirts", "max": 600}</c>
+/// holds nothing until that scene is active and fails the run if it is not within max frames.
+/// </summary>
+public sealed class InputScript : IInputSource
+{
+    public const int DefaultUntilMax = 600;
+
+    private enum Kind { Hold, Click, Until }
+
+    private sealed class Step
+    {
+        public Kind Kind;
+        public int Frames = 1;
+        public readonly List<string> Buttons = new();
+        public readonly List<KeyCode> Keys = new();
+        public readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+        public string Target = "";
+        public int Index;
+    }
+
+    private readonly List<Step> _steps;
+    private Engine? _engine;
+    private int _current;
+    private int _done;          // frames spent in the current step
+    private object? _sceneSeen; // the scene at the last sample: a click waits until its scene has run a frame
+
+    private InputScript(string file, List<Step> steps)
+    {
+        File = file;
+        _steps = steps;
+    }
+
+    public string File { get; }
+    public int StepCount => _steps.Count;
+
+    /// <summary>True once every step has been played.</summary>
+    public bool Finished => _current >= _steps.Count;
+
+    /// <summary>Why the run failed (an <c>until</c> that ran out), or null.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Frames the whole script lasts when no <c>until</c> waits longer or shorter.</summary>
+    public int PlannedFrames => _steps.Sum(s => s.Kind == Kind.Until ? 0 : s.Frames);
+
+    public static InputScript Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new InputScriptException(path, null, "the file does not exist");
+            if (info.Length > SceneFileLoader.MaxFileBytes) throw new InputScriptException(path, null, "the file is too large");
+            bytes = System.IO.File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new InputScriptException(path, null, "the file cannot be read: " + e.Message);
+        }
+        return Parse(path, bytes);
+    }
+
+    public static InputScript Parse(string file, byte[] bytes)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, SceneFileLoader.JsonOptions); }
+        catch (JsonException e)
+        {
+            throw new InputScriptException(file, null, $"line {(e.LineNumber ?? 0) + 1}: malformed JSON");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("steps", out var inner) && root.EnumerateObject().Count() == 1) root = inner;
+            if (root.ValueKind != JsonValueKind.Array)
+                throw new InputScriptException(file, null, "an input script is an array of steps (or { \"steps\": [...] })");
+            var steps = new List<Step>();
+            var i = 0;
+            foreach (var e in root.EnumerateArray()) steps.Add(ReadStep(file, e, i++));
+            return new InputScript(file, steps);
+        }
+    }
+
+    private static Step ReadStep(string file, JsonElement e, int index)
+    {
+        InputScriptException Bad(string m) => new(file, index, m);
+        if (e.ValueKind != JsonValueKind.Object) throw Bad("a step is an object, e.g. {\"frames\": 30, \"hold\": [\"Use\"]}");
+        var s = new Step { Index = index };
+        var kinds = 0;
+        bool has(string n) => e.TryGetProperty(n, out _);
+        if (has("click")) { s.Kind = Kind.Click; kinds++; }
+        if (has("until")) { s.Kind = Kind.Until; kinds++; s.Frames = DefaultUntilMax; }
+        if (has("wait")) kinds++;
+        if (kinds > 1) throw Bad("a step is one of a hold, a \"wait\", a \"click\" or an \"until\"");
+        foreach (var p in e.EnumerateObject())
+        {
+            var v = p.Value;
+            switch (p.Name)
+            {
+                case "frames" when s.Kind == Kind.Hold && !has("wait"):
+                case "wait":
+                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n) || n < 0)
+                        throw Bad($"\"{p.Name}\" is a number of frames, 0 or more");
+                    s.Frames = n;
+                    break;
+                case "max" when s.Kind == Kind.Until:
+                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var max) || max < 1)
+                        throw Bad("\"max\" is a number of frames, 1 or more");
+                    s.Frames = max;
+                    break;
+                case "hold" when s.Kind == Kind.Hold && !has("wait"):
+                    foreach (var b in Strings(v, "hold", Bad)) s.Buttons.Add(b);
+                    break;
+                case "keys" when s.Kind == Kind.Hold && !has("wait"):
+                    foreach (var k in Strings(v, "keys", Bad))
+                    {
+                        if (Array.IndexOf(Enum.GetNames<KeyCode>(), k) < 0 || !Enum.TryParse<KeyCode>(k, false, out var key))
+                            throw Bad($"unknown key '{k}' (keys: {string.Join(", ", Enum.GetNames<KeyCode>())})");
+                        s.Keys.Add(key);
+                    }
+                    break;
+                case "axes" when s.Kind == Kind.Hold && !has("wait"):
+                    if (v.ValueKind != JsonValueKind.Object) throw Bad("\"axes\" is an object of axis names and values");
+                    foreach (var a in v.EnumerateObject())
+                    {
+                        if (a.Value.ValueKind != JsonValueKind.Number || !a.Value.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > 1e6)
+                            throw Bad($"the axis '{a.Name}' needs a number");
+                        s.Axes[a.Name] = (float)d;
+                    }
+                    break;
+                case "click":
+                    if (v.ValueKind != JsonValueKind.String || v.GetString() is not { Length: > 0 } name) throw Bad("\"click\" names a button object");
+                    s.Target = name;
+                    break;
+                case "until":
+                    if (v.ValueKind != JsonValueKind.String || v.GetString() is not { } u || !u.StartsWith("scene:", StringComparison.Ordinal) || u.Length == 6)
+                        throw Bad("\"until\" is \"scene:NAME\"");
+                    s.Target = u[6..];
+                    break;
+                default:
+                    throw Bad($"unknown or misplaced field '{p.Name}'");
+            }
+        }
+        return s;
+    }
+
+    private static IEnumerable<string> Strings(JsonElement v, string field, Func<string, InputScriptException> bad)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw bad($"\"{field}\" is an array of names");
+        var list = new List<string>();
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String || item.GetString() is not { Length: > 0 } s) throw bad($"\"{field}\" holds names");
+            list.Add(s);
+        }
+        return list;
+    }
+
+    /// <summary>Binds the script to the engine whose buttons it clicks and whose scene it waits for.</summary>
+    public void Attach(Engine engine)
+    {
+        _engine = engine;
+        engine.Input.Source = this;
+    }
+
+    public void Sample(long frame, InputSample into)
+    {
+        var scene = _engine?.ActiveScene;
+        var freshScene = !ReferenceEquals(scene, _sceneSeen);
+        _sceneSeen = scene;
+        while (_current < _steps.Count && Failure == null)
+        {
+            var s = _steps[_current];
+            switch (s.Kind)
+            {
+                case Kind.Hold:
+                    if (_done >= s.Frames) { Next(); continue; }
+                    foreach (var b in s.Buttons) into.Buttons.Add(b);
+                    foreach (var k in s.Keys) into.Keys.Add(k);
+                    foreach (var kv in s.Axes) into.Axes[kv.Key] = kv.Value;
+                    _done++;
+                    return;
+                case Kind.Until:
+                    if (scene?.name == s.Target) { Next(); continue; }
+                    if (_done >= s.Frames)
+                    {
+                        Failure = $"{File}: step {s.Index}: the scene '{s.Target}' was not active within {s.Frames} frames (active: '{scene?.name}')";
+                        _engine?.Log.Error(Failure);
+                        return;
+                    }
+                    _done++;
+                    return;
+                case Kind.Click:
+                    // A scene loaded at the end of the last frame has not started yet; its buttons set themselves up first.
+                    if (freshScene) return;
+                    Click(s);
+                    Next();
+                    return;
+            }
+        }
+    }
+
+    private void Next()
+    {
+        _current++;
+        _done = 0;
+    }
+
+    private void Click(Step s)
+    {
+        var engine = _engine;
+        if (engine == null) return;
+        var scene = engine.ActiveScene;
+        Button? found = null;
+        foreach (var go in scene.Objects)
+        {
+            if (go.name != s.Target || !go.activeInHierarchy) continue;
+            found = go.GetComponent<Button>();
+            if (found != null) break;
+        }
+        if (found == null)
+        {
+            engine.Log.Error($"{File}: step {s.Index}: no active button '{s.Target}' in scene '{scene.name}'");
+            return;
+        }
+        engine.Log.Info($"Input script clicks '{s.Target}'");
+        found.Click();
+    }
+}
