@@ -1,0 +1,189 @@
+using Gloam.Platform.Audio;
+using Gloam.Platform.Physics;
+using Gloam.Platform.Scene;
+using Gloam.Platform.Sequences;
+
+namespace Gloam.Game.Triggers;
+
+/// <summary>
+/// The flash of a jump scare: the sting, the scare camera and image on, the player off; and back.
+/// A flash can end before its off: its scare deactivated or removed mid-flash, or a reference
+/// that breaks a step. Whatever ends it, the owner gives the player back (<see cref="Restore"/>),
+/// so the player is never left switched off behind the scare.
+/// </summary>
+internal sealed class ScareFlash
+{
+    private int _open;
+
+    /// <summary>A run enters its flash.</summary>
+    public void Begin() => _open++;
+
+    public static void On(AudioSource sound, GameObject player, GameObject cam, GameObject image)
+    {
+        (sound ?? throw new MissingReferenceException("JS_Sound is empty")).Play();
+        cam.SetActive(true);
+        player.SetActive(false);
+        image.SetActive(true);
+    }
+
+    public static void Off(GameObject player, GameObject cam, GameObject image)
+    {
+        cam.SetActive(false);
+        player.SetActive(true);
+        image.SetActive(false);
+    }
+
+    /// <summary>A run leaves its flash; one that did not finish its off puts the player back.</summary>
+    public void End(bool finished, Component owner, GameObject? player, GameObject? cam, GameObject? image)
+    {
+        if (_open > 0) _open--;
+        if (!finished) Restore(owner, player, cam, image);
+    }
+
+    /// <summary>The owner is going away (deactivated or removed) with flashes still open.</summary>
+    public void Abandon(Component owner, GameObject? player, GameObject? cam, GameObject? image)
+    {
+        if (_open == 0) return;
+        _open = 0;
+        Restore(owner, player, cam, image);
+    }
+
+    private static void Restore(Component owner, GameObject? player, GameObject? cam, GameObject? image)
+    {
+        if (owner.Scene.Unloading) return;
+        if (cam is { IsAlive: true }) cam.SetActive(false);
+        if (image is { IsAlive: true }) image.SetActive(false);
+        if (player is { IsAlive: true }) player.SetActive(true);
+    }
+}
+
+/// <summary>Anything enters: the scare object shows for 2 seconds with its sound, then the trigger goes.</summary>
+public sealed class JumpScare : Component
+{
+    public GameObject jumpScareOBJ = null!;
+    public AudioSource audioSource = null!;
+
+    protected override void OnTriggerEnter(Collider other) => StartSequence("JumpScare_CR");
+
+    private IEnumerator<Wait> JumpScare_CR()
+    {
+        jumpScareOBJ.SetActive(true);
+        audioSource.Play();
+        yield return Wait.Seconds(2f);
+        jumpScareOBJ.SetActive(false);
+        Destroy(gameObject);
+    }
+}
+
+/// <summary>The player enters: after firstTime the scare flashes for secondTime, then the trigger goes.</summary>
+public sealed class JumpscareTrigger : Component
+{
+    public AudioSource JS_Sound = null!;
+    public GameObject JS_Player = null!;
+    public GameObject JS_Cam = null!;
+    public GameObject JS_Image = null!;
+    public float firstTime;
+    public float secondTime;
+
+    private readonly ScareFlash _flash = new();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        StartSequence("EndJump");
+    }
+
+    private IEnumerator<Wait> EndJump()
+    {
+        yield return Wait.Seconds(firstTime);
+        var finished = false;
+        _flash.Begin();
+        try
+        {
+            ScareFlash.On(JS_Sound, JS_Player, JS_Cam, JS_Image);
+            yield return Wait.Seconds(secondTime);
+            ScareFlash.Off(JS_Player, JS_Cam, JS_Image);
+            finished = true;
+        }
+        finally { _flash.End(finished, this, JS_Player, JS_Cam, JS_Image); }
+        yield return Wait.Seconds(0.1f);
+        Destroy(gameObject);
+    }
+
+    protected override void OnDeactivated() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
+    protected override void OnDestroyed() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
+}
+
+/// <summary>The same flash without a volume: it runs once, when the component starts.</summary>
+public sealed class JumpscareNew : Component
+{
+    public AudioSource JS_Sound = null!;
+    public GameObject JS_Player = null!;
+    public GameObject JS_Cam = null!;
+    public GameObject JS_Image = null!;
+    public float firstTime;
+    public float secondTime;
+
+    private readonly ScareFlash _flash = new();
+
+    protected override void OnStart() => StartSequence("EndJump");
+
+    private IEnumerator<Wait> EndJump()
+    {
+        yield return Wait.Seconds(firstTime);
+        var finished = false;
+        _flash.Begin();
+        try
+        {
+            ScareFlash.On(JS_Sound, JS_Player, JS_Cam, JS_Image);
+            yield return Wait.Seconds(secondTime);
+            ScareFlash.Off(JS_Player, JS_Cam, JS_Image);
+            finished = true;
+        }
+        finally { _flash.End(finished, this, JS_Player, JS_Cam, JS_Image); }
+    }
+
+    protected override void OnDeactivated() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
+    protected override void OnDestroyed() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
+}
+
+/// <summary>Three flashes in a row, each with its own lead-in and length; runs once, when the component starts.</summary>
+public sealed class JumpscareMM : Component
+{
+    public AudioSource JS_Sound = null!;
+    public GameObject JS_Player = null!;
+    public GameObject JS_Cam = null!;
+    public GameObject JS_Image = null!;
+    public float firstIn;
+    public float firstOut;
+    public float secondIn;
+    public float secondOut;
+    public float thirdIn;
+    public float thirdOut;
+
+    private readonly ScareFlash _flash = new();
+
+    protected override void OnStart() => StartSequence("EndJump");
+
+    private IEnumerator<Wait> EndJump()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            var (lead, length) = i switch { 0 => (firstIn, firstOut), 1 => (secondIn, secondOut), _ => (thirdIn, thirdOut) };
+            yield return Wait.Seconds(lead);
+            var finished = false;
+            _flash.Begin();
+            try
+            {
+                ScareFlash.On(JS_Sound, JS_Player, JS_Cam, JS_Image);
+                yield return Wait.Seconds(length);
+                ScareFlash.Off(JS_Player, JS_Cam, JS_Image);
+                finished = true;
+            }
+            finally { _flash.End(finished, this, JS_Player, JS_Cam, JS_Image); }
+        }
+    }
+
+    protected override void OnDeactivated() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
+    protected override void OnDestroyed() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
+}

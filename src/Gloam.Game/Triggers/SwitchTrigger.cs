@@ -1,0 +1,138 @@
+using System.Reflection;
+using Gloam.Platform.Physics;
+using Gloam.Platform.Scene;
+
+namespace Gloam.Game.Triggers;
+
+/// <summary>Which trigger event fires a switch trigger.</summary>
+public enum FiresOn { Enter, Stay }
+
+/// <summary>One switch of a trigger: the designer field it reads and the state it sets.</summary>
+public readonly record struct Switch(string Field, bool On)
+{
+    public override string ToString() => $"{Field} {(On ? "on" : "off")}";
+}
+
+/// <summary>How one switch-trigger class behaves.</summary>
+public sealed class SwitchRule
+{
+    internal SwitchRule(Type type, FiresOn firesOn, bool use, bool player, bool removesItself, Switch[] switches)
+    {
+        Type = type; FiresOn = firesOn; Use = use; Player = player; RemovesItself = removesItself; Switches = switches;
+        Fields = new FieldInfo[switches.Length];
+        for (var i = 0; i < switches.Length; i++)
+        {
+            var f = type.GetField(switches[i].Field, BindingFlags.Instance | BindingFlags.Public);
+            if (f == null || f.FieldType != typeof(GameObject))
+                throw new InvalidOperationException($"{type.Name} has no object field {switches[i].Field}");
+            Fields[i] = f;
+        }
+    }
+
+    public Type Type { get; }
+    public FiresOn FiresOn { get; }
+    /// <summary>The use button must be held (tested first).</summary>
+    public bool Use { get; }
+    /// <summary>The other collider's object must carry the tag "Player".</summary>
+    public bool Player { get; }
+    public bool RemovesItself { get; }
+    public IReadOnlyList<Switch> Switches { get; }
+    internal FieldInfo[] Fields { get; }
+}
+
+/// <summary>
+/// Every switch trigger's settings in one place. The classes only declare their designer
+/// fields; this table says what fires them and what they switch, in order.
+/// </summary>
+public static class SwitchTable
+{
+    private const bool Use = true, NoUse = false, Player = true, AnyCollider = false, Removes = true, Stays = false;
+    private static Switch On(string f) => new(f, true);
+    private static Switch Off(string f) => new(f, false);
+
+    private static readonly Dictionary<Type, SwitchRule> _rules = new();
+
+    public static IReadOnlyDictionary<Type, SwitchRule> Rules => _rules;
+
+    static SwitchTable()
+    {
+        const FiresOn Enter = FiresOn.Enter, Stay = FiresOn.Stay;
+        Row<NewTrigger>(Enter, NoUse, AnyCollider, Removes, On("ObjTrigger"), On("ObjTrigger2"));
+        Row<NewTrigger2>(Stay, Use, AnyCollider, Removes, On("ObjTrigger"), On("ObjTrigger2"));
+        Row<NewTrigger2a>(Stay, Use, AnyCollider, Stays, On("ObjTrigger"), Off("ObjTrigger2"));
+        Row<NewTrigger3>(Enter, NoUse, AnyCollider, Stays, On("ObjTrigger"), On("ObjTrigger2"), On("ObjTrigger3"));
+        Row<NewTrigger3T>(Stay, NoUse, AnyCollider, Removes, On("ObjTrigger"), On("ObjTrigger1"), On("ObjTrigger2"));
+        Row<NewTrigger4_2>(Stay, Use, Player, Removes, On("ObjTrigger"), On("ObjTrigger2"), Off("ObjTrigger3"), Off("ObjTrigger4"));
+        Row<NewTrigger4t1f>(Stay, Use, Player, Removes, On("ObjTrigger"), On("ObjTrigger2"), On("ObjTrigger3"), On("ObjTrigger4"), Off("ObjTrigger5"));
+        Row<NewTriggerEnd>(Enter, NoUse, AnyCollider, Removes, Off("ObjTrigger"));
+        Row<NewTriggerEndSound>(Enter, NoUse, AnyCollider, Stays, On("ObjTrigger"));
+        Row<NewTriggerExp>(Stay, Use, AnyCollider, Stays, Off("ObjTrigger"), On("ObjTrigger1"), On("ObjTrigger2"), On("ObjTrigger3"), On("ObjTrigger4"));
+        Row<NewTriggerFFTU>(Stay, Use, Player, Removes, Off("ObjTrigger"), Off("ObjTrigger1"), On("ObjTrigger2"));
+        Row<NewTriggerFU>(Stay, Use, Player, Removes, Off("ObjTrigger"));
+        Row<NewTriggerFalse>(Stay, Use, Player, Removes, Off("ObjTrigger"));
+        Row<NewTriggerFinal>(Stay, Use, AnyCollider, Stays, Off("ObjTrigger"), On("ObjTrigger1"), On("ObjTrigger2"));
+        Row<NewTriggerKey>(Stay, Use, Player, Removes, Off("ObjTrigger"), Off("ObjTrigger1"), On("ObjTrigger2"));
+        Row<NewTriggerKey1>(Stay, Use, Player, Stays, Off("ObjTrigger"), Off("ObjTrigger1"));
+        Row<NewTriggerKeyOBJ>(Enter, NoUse, AnyCollider, Removes, On("ObjTrigger"));
+        Row<NewTriggerObjective3>(Enter, NoUse, AnyCollider, Removes, On("ObjTrigger"), On("ObjTrigger2"));
+        Row<NewTriggerSoldier>(Stay, Use, AnyCollider, Stays, Off("ObjTrigger"), On("ObjTrigger2"));
+        Row<NewTriggerTF>(Stay, Use, Player, Stays, On("ObjTrigger"), Off("ObjTrigger2"), On("ObjTrigger3"));
+        Row<NewTriggerTFU>(Stay, Use, Player, Removes, Off("ObjTrigger"), On("ObjTrigger2"));
+        Row<NewTriggerTTFU>(Stay, Use, Player, Removes, Off("ObjTrigger"), On("ObjTrigger2"), On("ObjTrigger3"));
+        Row<NewTriggerTU>(Stay, Use, Player, Removes, On("ObjTrigger"));
+        Row<TTrueOFalseEnter>(Enter, NoUse, Player, Removes, On("T1"), On("T2"), Off("F1"));
+        Row<TwoFalseOneTrueTrigger>(Stay, Use, Player, Removes, On("obj1T"), Off("obj2F"), Off("obj3F"));
+        Row<TwoTrueEnterTrigger>(Enter, NoUse, Player, Removes, On("obj1"), On("obj2"));
+        Row<TwoTrueOneFalseTrigger>(Stay, Use, Player, Removes, On("obj1"), On("obj2"), Off("obj3"));
+        Row<TwoTrueTrigger>(Stay, Use, Player, Removes, On("obj1"), On("obj2"));
+
+        // The finale members that call up a level's end work the same way.
+        Row<CallToEndTrigger>(Enter, NoUse, Player, Stays, On("ObjTrigger"));
+        Row<CallToEndTriggerStay>(Stay, Use, Player, Stays, On("ObjTrigger"));
+        Row<EndForest>(Stay, Use, Player, Removes, On("ObjTrigger"), Off("ObjTrigger1"), On("ObjTrigger2"), On("ObjTrigger3"));
+        Row<GeneratorRoomEnd>(Stay, Use, Player, Removes, On("obj1T"), On("obj2T"), On("obj3T"), Off("obj1F"), Off("obj2F"), Off("obj3F"));
+    }
+
+    private static void Row<T>(FiresOn on, bool use, bool player, bool removes, params Switch[] switches) where T : SwitchTrigger =>
+        _rules.Add(typeof(T), new SwitchRule(typeof(T), on, use, player, removes, switches));
+
+    public static SwitchRule For(Type t) =>
+        _rules.TryGetValue(t, out var r) ? r : throw new InvalidOperationException($"{t.Name} has no row in the switch table");
+}
+
+/// <summary>
+/// The switch-trigger mechanism: on its event, test the use button (held), then the player's
+/// tag, then set each object to its fixed state in order, then maybe remove our own object.
+/// An empty or removed reference ends the handler at that switch, so the removal does not happen.
+/// </summary>
+public abstract class SwitchTrigger : Component
+{
+    private SwitchRule? _rule;
+
+    public SwitchRule Rule => _rule ??= SwitchTable.For(GetType());
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (Rule.FiresOn == FiresOn.Enter) Fire(other);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (Rule.FiresOn == FiresOn.Stay) Fire(other);
+    }
+
+    private void Fire(Collider other)
+    {
+        var rule = Rule;
+        if (rule.Use && !Input.GetButton("Use")) return;
+        if (rule.Player && !other.CompareTag("Player")) return;
+        var fields = rule.Fields;
+        for (var i = 0; i < fields.Length; i++)
+        {
+            var target = (GameObject?)fields[i].GetValue(this)
+                ?? throw new MissingReferenceException($"{rule.Switches[i].Field} of {GetType().Name} is empty");
+            target.SetActive(rule.Switches[i].On);
+        }
+        if (rule.RemovesItself) Destroy(gameObject);
+    }
+}
