@@ -13,6 +13,7 @@ public sealed class Scheduler
     private readonly Engine _engine;
     private readonly List<SequenceRun> _runs = new();
     private bool _dead;
+    private const double TimeTolerance = 1e-6;
 
     internal Scheduler(Engine engine) => _engine = engine;
 
@@ -72,7 +73,9 @@ public sealed class Scheduler
         {
             var r = _runs[i];
             if (!r.Running || r.LastStepFrame >= frame) continue;
-            if (!r.FrameOnly && r.ResumeAt > now) continue;
+            // Game time is a sum of frame times: allow for its rounding, or a 1 s wait at 50 frames
+            // a second would end a frame late about half the time and a countdown would drift.
+            if (!r.FrameOnly && r.ResumeAt > now + TimeTolerance) continue;
             r.LastStepFrame = frame;
             Step(r);
         }
