@@ -1,0 +1,104 @@
+using Gloam.Game.Progress;
+using Gloam.Platform.App;
+using Gloam.Platform.Input;
+using Gloam.Platform.SceneFiles;
+using Gloam.Platform.UI;
+
+namespace Gloam.Game.Tests.Progress;
+
+/// <summary>The shipped level-select screen, the fade and the two small campaign 1 levels, loaded from their files.</summary>
+public class ProgressSceneTests
+{
+    private static SceneLibrary Library()
+    {
+        ComponentRegistry.Register(GameAssembly.Assembly);
+        var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
+        return SceneLibrary.Open(folder);
+    }
+
+    [Theory]
+    [InlineData("MenuLevel")]
+    [InlineData("C1_Outskirts")]
+    [InlineData("C1_SupplyRun")]
+    public void The_scene_file_loads_without_a_fault(string scene)
+    {
+        var lib = Library();
+        var report = lib.Loader.Check(lib.PathOf(scene));
+        Assert.False(report.HasErrors, string.Join("\n", report.Errors));
+        Assert.Empty(report.Warnings);
+    }
+
+    [Fact]
+    public void The_committed_run_goes_from_the_level_select_through_a_level_to_the_next_and_persists_Level()
+    {
+        ProgressKit.FreshMirrors();
+        var lib = Library();
+        var w = new HeadlessWorld();
+        lib.Load(w.Engine, "MenuLevel");
+        var script = InputScript.Load(Path.Combine(lib.Folder, "runs", "menu-to-level.json"));
+        script.Attach(w.Engine);
+        var scenes = new List<string>();
+        w.Engine.Scenes.Loaded += s => scenes.Add(s.name);
+
+        for (var i = 0; i < 3000 && !script.Finished && script.Failure == null; i++) w.Frames(1);
+
+        Assert.Null(script.Failure);
+        Assert.True(script.Finished);
+        Assert.Equal(new[] { "C1_Outskirts", "C1_SupplyRun" }, scenes);
+        Assert.Equal(2, w.Store.GetInt(ReleasedLevel.Level, -1));
+        Assert.Empty(w.Engine.Faults);
+    }
+
+    [Fact]
+    public void On_a_fresh_install_the_level_select_opens_the_first_level_of_each_campaign_only()
+    {
+        ProgressKit.FreshMirrors();
+        var w = new HeadlessWorld();
+        Library().Load(w.Engine, "MenuLevel");
+        w.Frames(1);
+        var open = OpenButtons(w);
+        Assert.Equal(new[] { "C1_Level1", "C2_Level16", "C3_Level21" }, open);
+        Assert.Equal(11, w.Scene.FindComponents<Button>().Count(b => b.gameObject.name.Contains("_Level")));
+    }
+
+    [Fact]
+    public void Stored_progress_opens_the_level_select_buttons_up_to_it()
+    {
+        ProgressKit.FreshMirrors();
+        var w = new HeadlessWorld();
+        w.Store.SetInt(ReleasedLevel.Level, 3);
+        w.Store.SetInt(ReleasedLevel.LevelNew, 17);
+        w.Store.SetInt(ReleasedLevel.LevelNew2, 23);
+        Library().Load(w.Engine, "MenuLevel");
+        w.Frames(1);
+        Assert.Equal(new[] { "C1_Level1", "C1_Level2", "C1_Level3", "C2_Level16", "C2_Level17", "C3_Level21", "C3_Level22", "C3_Level23" }, OpenButtons(w));
+    }
+
+    [Fact]
+    public void The_second_small_level_shows_its_level_end_screen_after_the_clear_and_releases_level_3()
+    {
+        ProgressKit.FreshMirrors();
+        var w = new HeadlessWorld();
+        Library().Load(w.Engine, "C1_SupplyRun");
+        w.Seconds(6.5);
+        var screen = w.Scene.FindById("levelEnd")!;
+        Assert.True(screen.activeSelf);
+        Assert.Equal(0f, w.Engine.Clock.timeScale);
+        Assert.Equal(3, w.Store.GetInt(ReleasedLevel.Level, -1));
+        Assert.False(w.Scene.FindById("sound")!.activeSelf);
+    }
+
+    private static List<string> OpenButtons(HeadlessWorld w)
+    {
+        var open = new List<string>();
+        foreach (var b in w.Scene.FindComponents<Button>())
+        {
+            var go = b.gameObject;
+            if (!go.name.Contains("_Level")) continue;
+            var lockImage = go.transform.Children.Single().gameObject.GetComponent<Image>()!;
+            Assert.NotEqual(b.interactable, lockImage.enabled);
+            if (b.interactable) open.Add(go.name);
+        }
+        return open;
+    }
+}
