@@ -1,10 +1,289 @@
+using System.Numerics;
+using Gloam.Desktop.Audio;
+using Gloam.Desktop.Input;
+using Gloam.Platform;
+using Gloam.Platform.App;
+using Gloam.Platform.Kits.Ads;
+using Gloam.Platform.Kits.Consent;
+using Gloam.Platform.Storage;
+using Gloam.Platform.UI;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using UiImage = Gloam.Platform.UI.Image;
+
 namespace Gloam.Desktop.Window;
 
+/// <summary>
+/// The game in a window: 1280x720, resizable, F11 for fullscreen. Each frame samples the
+/// devices, runs one engine frame and draws the 3D view, the UI canvas, the labels and the overlays.
+/// </summary>
 internal static class GameWindow
 {
+    public const int ExitNoDisplay = 3;
+    public const string NoDisplayMessage = "gloam: no display found; use --headless to run without a window";
+    public const string Title = "Gloam";
+
     public static int Run(string[] args)
     {
-        Console.WriteLine("usage: gloam check [PATH...] | gloam run --headless --scene NAME [--frames N] [--input FILE] [--prefs DIR]");
-        return 2;
+        var (options, error) = WindowOptions.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"gloam: {error}");
+            Console.Error.WriteLine(WindowOptions.Usage);
+            return 2;
+        }
+        if (options.Headless) return Cli.RunCommand.Run(args);
+
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(1280, 720, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+        try
+        {
+            return new Session(options).Loop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static bool HasDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+               || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>One run of the window: the engine, the devices and the drawing.</summary>
+    private sealed class Session
+    {
+        private readonly WindowOptions _options;
+        private readonly Engine _engine;
+        private readonly FileProgressStore _store;
+        private readonly RaylibInput _input;
+        private readonly RaylibAudio _audio;
+        private readonly Renderer3D _world;
+        private readonly Renderer2D _screen;
+        private readonly LookSettings _look;
+        private readonly List<UiDraw> _draws = new();
+        private bool _cursorLocked;
+        private bool _fullscreen;
+        private bool _wasFocused = true;
+        private bool _gentleNextFrame;
+
+        public Session(WindowOptions options)
+        {
+            _options = options;
+            var log = new Log();
+            log.Written += e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+            ClipSynth.RegisterLengths();
+
+            var prefs = options.PrefsDir ?? FileProgressStore.DefaultFolder();
+            _store = new FileProgressStore(prefs, log);
+            var settings = LoadSettings(log);
+            _input = new RaylibInput(OverUi);
+            _audio = new RaylibAudio(log);
+            _engine = new Engine(new EngineOptions
+            {
+                Log = log, Store = _store, Input = _input, AudioBackend = _audio, Settings = settings,
+                App = new Platform.DesktopApp(settings, log),
+                Seed = Environment.TickCount,
+            });
+            _look = LookSettings.For(_engine);
+            RegisterScenes(_engine);
+
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
+            Raylib.SetWindowMinSize(320, 180);
+            _world = new Renderer3D(m => log.Warning(m));
+            _screen = new Renderer2D(m => log.Info(m));
+        }
+
+        private static GameSettings LoadSettings(Log log)
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "gloam.settings.json");
+            try { return GameSettings.Load(path); }
+            catch (InvalidDataException e)
+            {
+                log.Error($"The settings file is broken ({e.Message}); using the defaults.");
+                return GameSettings.Default;
+            }
+        }
+
+        private static void RegisterScenes(Engine engine)
+        {
+            engine.Scenes.Register(TestRoom.Name, TestRoom.Build);
+        }
+
+        public int Loop()
+        {
+            var scripted = _options.Frames;
+            _engine.ScreenWidth = Raylib.GetScreenWidth();
+            _engine.ScreenHeight = Raylib.GetScreenHeight();
+            _engine.Scenes.LoadNow(_options.Scene);
+            if (_engine.ActiveScene.name != _options.Scene)
+            {
+                Console.Error.WriteLine($"gloam: the scene '{_options.Scene}' could not be started");
+                Shutdown();
+                return 1;
+            }
+
+            var exit = 0;
+            var frame = 0;
+            while (true)
+            {
+                if (Raylib.WindowShouldClose() || _engine.App.QuitRequested) break;
+                frame++;
+                var real = scripted != null ? 1.0 / 60.0 : Raylib.GetFrameTime();
+                Focus(ref real);
+                Devices();
+
+                _input.FrameSeconds = (float)real;
+                _input.Blocked = OverlayUp();
+                _engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+                _engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                _engine.Frame(real);
+
+                Raylib.BeginDrawing();
+                DrawFrame();
+                if (scripted != null && frame >= scripted.Value)
+                {
+                    exit = _options.Screenshot == null || Screenshot(_options.Screenshot) ? 0 : 1;
+                    Raylib.EndDrawing();
+                    break;
+                }
+                Raylib.EndDrawing();
+            }
+            Shutdown();
+            return exit;
+        }
+
+        /// <summary>Losing focus in a level pauses it; coming back is not one huge time step.</summary>
+        private void Focus(ref double real)
+        {
+            var focused = Raylib.IsWindowFocused();
+            if (_wasFocused && !focused) PauseLevel();
+            if (!_wasFocused && focused)
+            {
+                _gentleNextFrame = true;
+                _input.IgnoreMouseMotion();
+            }
+            _wasFocused = focused;
+            if (_gentleNextFrame && focused)
+            {
+                real = Math.Min(real, 1.0 / 60.0);
+                _gentleNextFrame = false;
+            }
+        }
+
+        private void PauseLevel()
+        {
+            foreach (var pm in _engine.ActiveScene.FindComponents<Game.Shell.PauseMenu>())
+            {
+                if (pm.isPaused || !pm.enabled || _engine.Clock.timeScale == 0) continue;
+                _engine.GuardCall(pm, "window lost focus", pm.PauseGame);
+            }
+        }
+
+        /// <summary>Cursor lock and fullscreen follow the game's state.</summary>
+        private void Devices()
+        {
+            var wantLock = _engine.Input.CursorLocked && _wasFocused && !OverlayUp();
+            if (wantLock != _cursorLocked)
+            {
+                if (wantLock) Raylib.DisableCursor(); else Raylib.EnableCursor();
+                _cursorLocked = wantLock;
+                _input.IgnoreMouseMotion();
+            }
+            if (!_cursorLocked)
+            {
+                var show = _engine.Input.CursorVisible || OverlayUp();
+                if (show && Raylib.IsCursorHidden()) Raylib.ShowCursor();
+                else if (!show && !Raylib.IsCursorHidden()) Raylib.HideCursor();
+            }
+            _input.MouseLook = _cursorLocked;
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) _look.fullscreen = !_look.fullscreen;
+            if (_look.fullscreen != _fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                _fullscreen = _look.fullscreen;
+                _input.IgnoreMouseMotion();
+            }
+        }
+
+        private bool OverlayUp() => AdOverlay.For(_engine).IsShowing || ConsentDialogs.For(_engine).IsShowing;
+
+        /// <summary>Whether a click at this point lands on an on-screen control (then it is not "Fire").</summary>
+        private bool OverUi(Vector2 p)
+        {
+            if (OverlayUp()) return true;
+            for (var i = _draws.Count - 1; i >= 0; i--)
+            {
+                var d = _draws[i];
+                if (!d.Rect.Contains(p)) continue;
+                if (d.Element is Button or Slider) return true;
+                if (d.Element is UiImage { color.a: > 0.5f, fullScreen: false }) return true;
+            }
+            return false;
+        }
+
+        private void DrawFrame()
+        {
+            var w = _engine.ScreenWidth; var h = _engine.ScreenHeight;
+            var scene = _engine.ActiveScene;
+            Raylib.ClearBackground(RlColor.Black);
+            _world.Draw(scene, w, h);
+
+            Ui.Collect(scene, w, h, _draws);
+            var scale = UIElement.ScaleFor(w, h);
+            var pointer = Raylib.GetMousePosition();
+            var pointerFree = !_cursorLocked && !OverlayUp();
+            var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree);
+            _screen.DrawLabels(_engine.Gui.Labels);
+            if (!drewCrosshair && _cursorLocked && scene.FindWithTag("Player") != null)
+                Renderer2D.DrawCrosshair(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));
+            Overlays.Draw(_engine, _screen, w, h, scale);
+        }
+
+        private bool Screenshot(string path)
+        {
+            try
+            {
+                var full = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                Rlgl.DrawRenderBatchActive();
+                var img = Raylib.LoadImageFromScreen();
+                var ok = Raylib.ExportImage(img, full);
+                Raylib.UnloadImage(img);
+                if (!ok) Console.Error.WriteLine($"gloam: could not write the screenshot {full}");
+                return ok;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"gloam: could not write the screenshot {path}: {e.Message}");
+                return false;
+            }
+        }
+
+        private void Shutdown()
+        {
+            _store.Flush();
+            _store.Dispose();
+            _look.Flush();
+            _audio.Dispose();
+            _world.Dispose();
+            _screen.Dispose();
+        }
     }
 }

@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Numerics;
+using Gloam.Platform;
+using Gloam.Platform.Kits.Ads;
+using Gloam.Platform.Kits.Consent;
+using Gloam.Platform.UI;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using UiColor = Gloam.Platform.UI.Color;
+
+namespace Gloam.Desktop.Window;
+
+/// <summary>
+/// What covers the game: the advertisement with its countdown and skip button, and the consent
+/// dialog with its two links and close button. They take the mouse while they are up.
+/// </summary>
+internal static class Overlays
+{
+    public static void Draw(Engine engine, Renderer2D screen, int w, int h, float scale)
+    {
+        var pointer = Raylib.GetMousePosition();
+        var click = Raylib.IsMouseButtonPressed(MouseButton.Left);
+
+        var consent = ConsentDialogs.For(engine);
+        if (consent.Current is { } dialog) Consent(consent, dialog, screen, w, h, scale, pointer, click);
+
+        var ad = AdOverlay.For(engine);
+        if (ad.IsShowing) Advert(ad, screen, w, h, scale, pointer, click);
+    }
+
+    private static Rect Centred(int w, int h, float scale, float rw, float rh, float dy = 0) =>
+        new(w / 2f - rw * scale / 2, h / 2f - rh * scale / 2 + dy * scale, rw * scale, rh * scale);
+
+    private static bool Button(Renderer2D screen, Rect r, string label, float scale, Vector2 pointer, bool click)
+    {
+        var hover = r.Contains(pointer);
+        Raylib.DrawRectangleRec(Renderer2D.ToRect(r), hover ? new RlColor(120, 40, 34, 255) : new RlColor(45, 45, 52, 255));
+        Raylib.DrawRectangleLinesEx(Renderer2D.ToRect(r), MathF.Max(1, 2 * scale), new RlColor(200, 200, 205, 255));
+        screen.DrawText(label, r, 24 * scale, UiColor.White, TextAnchor.MiddleCenter, wrap: false, bold: true);
+        return hover && click;
+    }
+
+    private static void Consent(ConsentDialogs dialogs, ConsentDialog d, Renderer2D screen, int w, int h, float scale, Vector2 pointer, bool click)
+    {
+        Raylib.DrawRectangle(0, 0, w, h, new RlColor(0, 0, 0, 190));
+        var box = Centred(w, h, scale, 720, 420);
+        Raylib.DrawRectangleRec(Renderer2D.ToRect(box), new RlColor(24, 24, 28, 250));
+        Raylib.DrawRectangleLinesEx(Renderer2D.ToRect(box), MathF.Max(1, 2 * scale), new RlColor(150, 150, 160, 255));
+        screen.DrawText(d.Title, new Rect(box.x, box.y + 20 * scale, box.width, 50 * scale), 34 * scale, UiColor.White, TextAnchor.MiddleCenter, false, true);
+        screen.DrawText(d.Text, new Rect(box.x + 40 * scale, box.y + 90 * scale, box.width - 80 * scale, 150 * scale), 22 * scale,
+            new UiColor(0.85f, 0.85f, 0.85f), TextAnchor.UpperCenter, true, false);
+        var terms = Centred(w, h, scale, 280, 48, 70); terms = terms with { x = box.x + 60 * scale };
+        var privacy = terms with { x = box.xMax - 60 * scale - terms.width };
+        var close = Centred(w, h, scale, 200, 52, 150);
+        if (Button(screen, terms, d.TermsLabel, scale, pointer, click)) dialogs.OpenTermsLink();
+        if (Button(screen, privacy, d.PrivacyLabel, scale, pointer, click)) dialogs.OpenPrivacyLink();
+        if (Button(screen, close, d.CloseLabel, scale, pointer, click)) dialogs.Close();
+    }
+
+    private static void Advert(AdOverlay ad, Renderer2D screen, int w, int h, float scale, Vector2 pointer, bool click)
+    {
+        Raylib.DrawRectangle(0, 0, w, h, new RlColor(8, 10, 14, 255));
+        // A slow sweep of colour so it plainly is something else than the game.
+        var t = (float)(Raylib.GetTime() % 6.0) / 6f;
+        Raylib.DrawRectangleGradientH(0, 0, w, h, new RlColor(20, 30, 70, 255), new RlColor((int)(60 + 60 * t), 20, 60, 255));
+        screen.DrawText(AdOverlay.Title, new Rect(0, h * 0.3f, w, 80 * scale), 64 * scale, UiColor.White, TextAnchor.MiddleCenter, false, true);
+        var secs = Math.Ceiling(ad.SecondsLeft).ToString(CultureInfo.InvariantCulture);
+        screen.DrawText($"The game goes on in {secs} s", new Rect(0, h * 0.3f + 90 * scale, w, 40 * scale), 28 * scale,
+            new UiColor(0.85f, 0.85f, 0.9f), TextAnchor.MiddleCenter, false, false);
+        if (ad.LengthSeconds > 0)
+        {
+            var frac = (float)(1 - ad.SecondsLeft / ad.LengthSeconds);
+            var bar = new Rect(w * 0.3f, h * 0.3f + 150 * scale, w * 0.4f, 8 * scale);
+            Raylib.DrawRectangleRec(Renderer2D.ToRect(bar), new RlColor(60, 60, 70, 255));
+            Raylib.DrawRectangleRec(Renderer2D.ToRect(bar with { width = bar.width * Math.Clamp(frac, 0, 1) }), new RlColor(230, 230, 240, 255));
+        }
+        if (ad.CanSkip)
+        {
+            var skip = new Rect(w - 220 * scale, h - 90 * scale, 180 * scale, 50 * scale);
+            if (Button(screen, skip, "Skip", scale, pointer, click)) ad.Skip();
+        }
+    }
+}

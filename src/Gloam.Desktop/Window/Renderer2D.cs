@@ -1,0 +1,290 @@
+using System.Diagnostics;
+using System.Numerics;
+using Gloam.Platform.UI;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using UiColor = Gloam.Platform.UI.Color;
+using UiFont = Gloam.Platform.UI.Font;
+using UiImage = Gloam.Platform.UI.Image;
+
+namespace Gloam.Desktop.Window;
+
+/// <summary>
+/// Draws the 2D layers: the UI canvas, the immediate-mode labels above it, the crosshair and
+/// the icons. Text uses a system TrueType font when one is found, raylib's own font otherwise.
+/// </summary>
+internal sealed class Renderer2D : IDisposable
+{
+    private const int FontBaseSize = 48;
+    private readonly Raylib_cs.Font _font;
+    private readonly Raylib_cs.Font _bold;
+    private readonly bool _ownFont, _ownBold;
+    private readonly List<string> _lines = new();
+
+    public Renderer2D(Action<string> log)
+    {
+        (_font, _ownFont) = LoadFont("DejaVu Sans", "DejaVuSans.ttf", log);
+        (_bold, _ownBold) = LoadFont("DejaVu Sans:bold", "DejaVuSans-Bold.ttf", log);
+        if (!_ownBold) _bold = _font;
+    }
+
+    private static (Raylib_cs.Font, bool) LoadFont(string pattern, string fallbackName, Action<string> log)
+    {
+        var path = FindFontFile(pattern, fallbackName);
+        if (path != null)
+        {
+            // Latin-1 plus the typographic quotes, dashes and ellipsis that subtitles use.
+            var codepoints = Enumerable.Range(32, 224).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026 }).ToArray();
+            var f = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                return (f, true);
+            }
+        }
+        if (!pattern.Contains(':')) log("No TrueType font found; using raylib's built-in font.");
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    private static string? FindFontFile(string pattern, string fileName)
+    {
+        foreach (var dir in new[] { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu", "/usr/local/share/fonts" })
+        {
+            var p = Path.Combine(dir, fileName);
+            if (File.Exists(p)) return p;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("--format=%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(2000);
+            return file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(file) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    // ---- the UI canvas -------------------------------------------------------------------
+
+    /// <summary>Draws the canvas elements in order; returns whether a crosshair picture was among them.</summary>
+    public bool DrawCanvas(List<UiDraw> draws, float scale, Vector2 pointer, bool pointerFree)
+    {
+        var crosshair = false;
+        foreach (var d in draws)
+        {
+            var r = d.Rect;
+            switch (d.Element)
+            {
+                case Text t:
+                    DrawText(t.text, r, t.fontSize * scale, t.color, t.alignment, wrap: true, bold: false);
+                    break;
+                case UiImage img:
+                    if (img.sprite == "crosshair") crosshair = true;
+                    DrawSprite(img.sprite, r, img.color);
+                    break;
+                case Button b:
+                    DrawButton(b, r, scale, pointerFree && r.Contains(pointer));
+                    break;
+                case Slider s:
+                    DrawSlider(s, r, pointerFree && r.Contains(pointer));
+                    break;
+            }
+        }
+        return crosshair;
+    }
+
+    private void DrawButton(Button b, Rect r, float scale, bool hover)
+    {
+        var rr = ToRect(r);
+        var tint = b.color;
+        var baseFill = new UiColor(0.09f * tint.r + 0.03f, 0.09f * tint.g + 0.03f, 0.1f * tint.b + 0.03f, 0.88f * tint.a);
+        var fill = !b.interactable ? new UiColor(0.08f, 0.08f, 0.08f, 0.6f * tint.a)
+            : hover ? new UiColor(0.32f * tint.r + 0.08f, 0.12f * tint.g + 0.04f, 0.1f * tint.b + 0.04f, 0.95f * tint.a)
+            : baseFill;
+        Raylib.DrawRectangleRec(rr, Rl(fill));
+        var border = !b.interactable ? new UiColor(0.3f, 0.3f, 0.3f, tint.a) : hover ? new UiColor(0.95f, 0.75f, 0.6f, tint.a) : new UiColor(0.6f, 0.6f, 0.62f, tint.a);
+        Raylib.DrawRectangleLinesEx(rr, MathF.Max(1, 2 * scale), Rl(border));
+        var textColor = b.interactable ? new UiColor(0.95f, 0.93f, 0.9f, tint.a) : new UiColor(0.45f, 0.45f, 0.45f, tint.a);
+        DrawText(b.label, r, b.fontSize * scale, textColor, TextAnchor.MiddleCenter, wrap: false, bold: true);
+    }
+
+    private static void DrawSlider(Slider s, Rect r, bool hover)
+    {
+        var t = Math.Clamp(s.normalizedValue, 0, 1);
+        var trackH = MathF.Max(4, r.height * 0.3f);
+        var track = new Rectangle(r.x, r.y + (r.height - trackH) / 2, r.width, trackH);
+        Raylib.DrawRectangleRec(track, new RlColor(40, 40, 46, 230));
+        var fill = track with { Width = r.width * t };
+        var active = s.interactable;
+        Raylib.DrawRectangleRec(fill, active ? new RlColor(170, 60, 50, 255) : new RlColor(90, 90, 90, 255));
+        Raylib.DrawRectangleLinesEx(track, 1, new RlColor(120, 120, 128, 255));
+        var knob = new Vector2(r.x + r.width * t, r.y + r.height / 2);
+        Raylib.DrawCircleV(knob, r.height * 0.45f, hover && active ? new RlColor(255, 230, 210, 255) : new RlColor(210, 205, 200, 255));
+        Raylib.DrawCircleLinesV(knob, r.height * 0.45f, new RlColor(30, 30, 30, 255));
+    }
+
+    /// <summary>A named picture: the game's procedural icons, or a tinted rectangle for anything else.</summary>
+    public void DrawSprite(string sprite, Rect r, UiColor color)
+    {
+        var c = Rl(color);
+        var size = MathF.Min(r.width, r.height);
+        var centre = r.center;
+        switch (sprite)
+        {
+            case "crosshair":
+                DrawCrosshair(centre, size, c);
+                break;
+            case "hand":
+                DrawHand(centre, size, c);
+                break;
+            case "lock":
+                DrawLock(centre, size, c);
+                break;
+            default:
+                Raylib.DrawRectangleRec(ToRect(r), c);
+                break;
+        }
+    }
+
+    public static void DrawCrosshair(Vector2 c, float size, RlColor color)
+    {
+        var arm = MathF.Max(4, size * 0.35f);
+        var gap = MathF.Max(2, size * 0.12f);
+        var thick = MathF.Max(2, size * 0.08f);
+        var shadow = new RlColor(0, 0, 0, (int)(color.A * 0.6f));
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var col = pass == 0 ? shadow : color;
+            var o = pass == 0 ? 1f : 0f;
+            Raylib.DrawRectangleRec(new Rectangle(c.X - thick / 2 + o, c.Y - gap - arm + o, thick, arm), col);
+            Raylib.DrawRectangleRec(new Rectangle(c.X - thick / 2 + o, c.Y + gap + o, thick, arm), col);
+            Raylib.DrawRectangleRec(new Rectangle(c.X - gap - arm + o, c.Y - thick / 2 + o, arm, thick), col);
+            Raylib.DrawRectangleRec(new Rectangle(c.X + gap + o, c.Y - thick / 2 + o, arm, thick), col);
+        }
+    }
+
+    private static void DrawHand(Vector2 c, float s, RlColor color)
+    {
+        // An open hand: palm, four fingers and a thumb, with a dark outline so it reads on any wall.
+        var u = s / 10f;
+        var outline = new RlColor(0, 0, 0, (int)(color.A * 0.7f));
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var grow = pass == 0 ? u * 0.5f : 0f;
+            var col = pass == 0 ? outline : color;
+            Raylib.DrawRectangleRounded(new Rectangle(c.X - 3 * u - grow, c.Y - 0.5f * u - grow, 6 * u + 2 * grow, 5 * u + 2 * grow), 0.4f, 6, col);
+            float[] heights = { 3.5f, 4.5f, 4.2f, 3.2f };
+            for (var i = 0; i < 4; i++)
+            {
+                var x = c.X - 3 * u + i * 1.55f * u;
+                var h = heights[i] * u;
+                Raylib.DrawRectangleRounded(new Rectangle(x - grow, c.Y - 0.5f * u - h - grow, 1.3f * u + 2 * grow, h + u + 2 * grow), 0.9f, 6, col);
+            }
+            Raylib.DrawRectangleRounded(new Rectangle(c.X + 2.6f * u - grow, c.Y + 0.2f * u - grow, 2.6f * u + 2 * grow, 1.4f * u + 2 * grow), 0.9f, 6, col);
+        }
+    }
+
+    private static void DrawLock(Vector2 c, float s, RlColor color)
+    {
+        var u = s / 10f;
+        var dark = new RlColor(0, 0, 0, (int)(color.A * 0.8f));
+        Raylib.DrawRing(new Vector2(c.X, c.Y - 0.5f * u), 2.2f * u, 3.3f * u, 180, 360, 24, color);
+        Raylib.DrawRectangleRec(new Rectangle(c.X - 3.3f * u, c.Y - 0.5f * u, 1.1f * u, 1.2f * u), color);
+        Raylib.DrawRectangleRec(new Rectangle(c.X + 2.2f * u, c.Y - 0.5f * u, 1.1f * u, 1.2f * u), color);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - 4 * u, c.Y + 0.5f * u, 8 * u, 5.5f * u), 0.25f, 6, color);
+        Raylib.DrawCircleV(new Vector2(c.X, c.Y + 2.6f * u), 0.9f * u, dark);
+        Raylib.DrawRectangleRec(new Rectangle(c.X - 0.35f * u, c.Y + 2.6f * u, 0.7f * u, 1.8f * u), dark);
+    }
+
+    // ---- immediate-mode labels -------------------------------------------------------------
+
+    public void DrawLabels(IReadOnlyList<GuiLabel> labels)
+    {
+        foreach (var l in labels)
+        {
+            var bold = l.Style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+            DrawText(l.Text, l.Rect, l.Style.fontSize, l.Style.normalTextColor, l.Style.alignment, l.Style.wordWrap, bold, shadow: true);
+        }
+    }
+
+    // ---- text --------------------------------------------------------------------------------
+
+    public Vector2 Measure(string text, float size, bool bold = false) =>
+        Raylib.MeasureTextEx(bold ? _bold : _font, text, size, Spacing(size));
+
+    private static float Spacing(float size) => size / 24f;
+
+    public void DrawText(string text, Rect r, float size, UiColor color, TextAnchor align, bool wrap, bool bold, bool shadow = false)
+    {
+        if (string.IsNullOrEmpty(text) || size < 1 || color.a <= 0) return;
+        var font = bold ? _bold : _font;
+        Layout(font, text, size, wrap ? r.width : float.PositiveInfinity);
+        var lineH = size * 1.15f;
+        var total = _lines.Count * lineH;
+        var col = align switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
+            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => 1,
+            _ => 2,
+        };
+        var row = align switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0,
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => 1,
+            _ => 2,
+        };
+        var y = row switch { 0 => r.y, 1 => r.y + (r.height - total) / 2, _ => r.yMax - total };
+        var rl = Rl(color);
+        var sh = new RlColor(0, 0, 0, (int)(rl.A * 0.75f));
+        foreach (var line in _lines)
+        {
+            var w = Raylib.MeasureTextEx(font, line, size, Spacing(size)).X;
+            var x = col switch { 0 => r.x, 1 => r.x + (r.width - w) / 2, _ => r.xMax - w };
+            var off = MathF.Max(1, size / 16);
+            if (shadow) Raylib.DrawTextEx(font, line, new Vector2(x + off, y + off), size, Spacing(size), sh);
+            Raylib.DrawTextEx(font, line, new Vector2(x, y), size, Spacing(size), rl);
+            y += lineH;
+        }
+    }
+
+    /// <summary>Splits text into lines at its line breaks and, when wrapping, between words.</summary>
+    private void Layout(Raylib_cs.Font font, string text, float size, float maxWidth)
+    {
+        _lines.Clear();
+        foreach (var para in text.Replace("\r", "").Split('\n'))
+        {
+            if (float.IsPositiveInfinity(maxWidth)) { _lines.Add(para); continue; }
+            var words = para.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, Spacing(size)).X > maxWidth)
+                {
+                    _lines.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            _lines.Add(line);
+        }
+    }
+
+    // ---- helpers -------------------------------------------------------------------------------
+
+    public static Rectangle ToRect(Rect r) => new(r.x, r.y, r.width, r.height);
+
+    public static RlColor Rl(UiColor c) => Renderer3D.ToRl(c);
+
+    public void Dispose()
+    {
+        if (_ownFont) Raylib.UnloadFont(_font);
+        if (_ownBold) Raylib.UnloadFont(_bold);
+    }
+}

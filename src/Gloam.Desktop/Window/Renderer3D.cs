@@ -1,0 +1,298 @@
+using System.Numerics;
+using Gloam.Platform.Rendering;
+using Gloam.Platform.Scene;
+using Raylib_cs;
+using Camera = Gloam.Platform.Rendering.Camera;
+using Light = Gloam.Platform.Rendering.Light;
+using UiColor = Gloam.Platform.UI.Color;
+
+namespace Gloam.Desktop.Window;
+
+/// <summary>
+/// Draws the scene's mesh renderers from the current camera: per-pixel light from the nearest
+/// lights plus the camera's ambient, distance fog, emissive shapes unlit. Without a working
+/// shader it falls back to plain colours, so a machine with a poor driver still sees the level.
+/// </summary>
+internal sealed unsafe class Renderer3D : IDisposable
+{
+    public const int MaxLights = 8;
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform float fogDistance;
+        uniform float tileSize;
+        uniform int emissive;
+        uniform int lightCount;
+        uniform vec4 lightPos[8];    // xyz position, w type: 0 point, 1 spot, 2 directional
+        uniform vec4 lightDir[8];    // xyz direction, w cosine of the cone's half angle
+        uniform vec4 lightColor[8];  // rgb colour times intensity, w range
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            // World-space texture coordinates: a long wall repeats its bricks instead of stretching them.
+            vec3 an = abs(n);
+            vec2 uv = an.y > 0.6 ? fragPos.xz : (an.x > an.z ? fragPos.zy : fragPos.xy);
+            vec4 base = texture(texture0, uv / tileSize) * colDiffuse;
+
+            vec3 lit;
+            if (emissive == 1) {
+                lit = base.rgb;
+            } else {
+                vec3 sum = ambient;
+                for (int i = 0; i < 8; i++) {
+                    if (i >= lightCount) break;
+                    vec3 L; float atten = 1.0;
+                    if (lightPos[i].w > 1.5) {
+                        L = -normalize(lightDir[i].xyz);
+                    } else {
+                        vec3 d = lightPos[i].xyz - fragPos;
+                        float dist = length(d);
+                        L = d / max(dist, 0.0001);
+                        float r = clamp(dist / max(lightColor[i].w, 0.001), 0.0, 1.0);
+                        atten = (1.0 - r * r) * (1.0 - r * r) / (1.0 + dist * dist * 0.05);
+                        if (lightPos[i].w > 0.5) {
+                            float c = dot(-L, normalize(lightDir[i].xyz));
+                            float outer = lightDir[i].w;
+                            float inner = mix(outer, 1.0, 0.25);
+                            atten *= smoothstep(outer, inner, c);
+                        }
+                    }
+                    sum += lightColor[i].rgb * atten * max(dot(n, L), 0.0);
+                }
+                lit = base.rgb * sum;
+            }
+
+            float fog = 0.0;
+            if (fogDistance > 0.0) {
+                float dist = length(viewPos - fragPos);
+                fog = smoothstep(fogDistance * 0.1, fogDistance, dist);
+                if (emissive == 1) fog *= 0.6; // lamps show through the murk a little longer
+            }
+            finalColor = vec4(mix(lit, fogColor, fog), base.a);
+        }
+        """;
+
+    private readonly Mesh _box, _sphere, _cylinder, _plane;
+    private readonly Dictionary<SurfaceTexture, Texture2D> _textures = new();
+    private readonly Texture2D _white;
+    private Material _material;
+    private readonly bool _lit;
+    private readonly Shader _shader;
+    private readonly int _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightPos, _locLightDir, _locLightColor;
+    private readonly Vector4[] _lightPos = new Vector4[MaxLights], _lightDir = new Vector4[MaxLights], _lightColor = new Vector4[MaxLights];
+    private readonly List<(Light Light, float Dist)> _lights = new();
+    private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
+
+    public Renderer3D(Action<string> log)
+    {
+        _box = Raylib.GenMeshCube(1, 1, 1);
+        _sphere = Raylib.GenMeshSphere(0.5f, 14, 20);
+        _cylinder = Raylib.GenMeshCylinder(0.5f, 1, 20);
+        _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+
+        var whitePx = new byte[] { 255, 255, 255, 255 };
+        _white = Upload(whitePx, 1, 1);
+        foreach (var kind in Enum.GetValues<SurfaceTexture>())
+        {
+            if (kind == SurfaceTexture.None) continue;
+            var tex = Upload(SurfacePatterns.Make(kind), SurfacePatterns.Size, SurfacePatterns.Size);
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+            _textures[kind] = tex;
+        }
+
+        _material = Raylib.LoadMaterialDefault();
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _lit = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
+        if (_lit)
+        {
+            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+            _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+            _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+            _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+            _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+            _locFogDistance = Raylib.GetShaderLocation(_shader, "fogDistance");
+            _locTile = Raylib.GetShaderLocation(_shader, "tileSize");
+            _locEmissive = Raylib.GetShaderLocation(_shader, "emissive");
+            _locLightCount = Raylib.GetShaderLocation(_shader, "lightCount");
+            _locLightPos = Raylib.GetShaderLocation(_shader, "lightPos");
+            _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+            _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+            _material.Shader = _shader;
+        }
+        else log("The lighting shader did not compile; drawing plain colours.");
+    }
+
+    /// <summary>Whether lights and fog are drawn (the shader compiled).</summary>
+    public bool Lit => _lit;
+
+    private static Texture2D Upload(byte[] rgba, int w, int h)
+    {
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.LoadTextureFromImage(img);
+        }
+    }
+
+    /// <summary>Draws the scene from its current camera; returns false when there is none.</summary>
+    public bool Draw(GameScene scene, int width, int height)
+    {
+        var cam = Camera.Current(scene);
+        if (cam == null) return false;
+        var bg = cam.backgroundColor;
+        Raylib.ClearBackground(ToRl(bg));
+
+        var t = cam.transform;
+        var eye = t.position;
+        var view = new Camera3D
+        {
+            Position = WorldAxes.ToGl(eye),
+            Target = WorldAxes.ToGl(eye + t.forward),
+            Up = WorldAxes.ToGl(t.up),
+            FovY = Math.Clamp(cam.fieldOfView, 1f, 170f),
+            Projection = CameraProjection.Perspective,
+        };
+        Raylib.BeginMode3D(view);
+        // Our own near and far planes instead of raylib's fixed ones.
+        var near = Math.Max(cam.nearClipPlane, 0.01f);
+        var far = Math.Max(cam.farClipPlane, near + 0.1f);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        var top = near * MathF.Tan(view.FovY * MathF.PI / 360f);
+        var right = top * width / Math.Max(height, 1);
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+
+        if (_lit) SetFrameUniforms(scene, cam, eye);
+
+        _transparent.Clear();
+        foreach (var r in scene.FindComponents<MeshRenderer>())
+        {
+            if (!r.enabled) continue;
+            if (r.color.a < 0.999f) { _transparent.Add((r, Vector3.DistanceSquared(r.transform.position, eye))); continue; }
+            DrawOne(r);
+        }
+        // Far to near, so glass and ghosts blend over what lies behind them.
+        _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+        Rlgl.DisableDepthMask();
+        foreach (var (r, _) in _transparent) DrawOne(r);
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        return true;
+    }
+
+    private void SetFrameUniforms(GameScene scene, Camera cam, Vector3 eye)
+    {
+        _lights.Clear();
+        foreach (var l in scene.FindComponents<Light>())
+        {
+            if (!l.enabled || l.intensity <= 0) continue;
+            var d = l.type == LightType.Directional ? -1f : Vector3.Distance(l.transform.position, eye) - l.range;
+            _lights.Add((l, d));
+        }
+        // The lights whose reach comes nearest the eye matter most.
+        _lights.Sort((a, b) => a.Dist.CompareTo(b.Dist));
+        var n = Math.Min(_lights.Count, MaxLights);
+        for (var i = 0; i < n; i++)
+        {
+            var l = _lights[i].Light;
+            var type = l.type switch { LightType.Spot => 1f, LightType.Directional => 2f, _ => 0f };
+            var p = WorldAxes.ToGl(l.transform.position);
+            var dir = WorldAxes.ToGl(l.transform.forward);
+            var cosHalf = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * MathF.PI / 360f);
+            _lightPos[i] = new Vector4(p, type);
+            _lightDir[i] = new Vector4(dir, cosHalf);
+            _lightColor[i] = new Vector4(l.color.r * l.intensity, l.color.g * l.intensity, l.color.b * l.intensity, l.range);
+        }
+        for (var i = n; i < MaxLights; i++) { _lightPos[i] = default; _lightDir[i] = default; _lightColor[i] = default; }
+
+        Raylib.SetShaderValue(_shader, _locLightCount, n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(_shader, _locLightPos, _lightPos, ShaderUniformDataType.Vec4, MaxLights);
+        Raylib.SetShaderValueV(_shader, _locLightDir, _lightDir, ShaderUniformDataType.Vec4, MaxLights);
+        Raylib.SetShaderValueV(_shader, _locLightColor, _lightColor, ShaderUniformDataType.Vec4, MaxLights);
+        Raylib.SetShaderValue(_shader, _locViewPos, WorldAxes.ToGl(eye), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(cam.ambient.r, cam.ambient.g, cam.ambient.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(cam.fogColor.r, cam.fogColor.g, cam.fogColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogDistance, Math.Max(cam.fogDistance, 0f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locTile, SurfacePatterns.MetresPerTile, ShaderUniformDataType.Float);
+    }
+
+    private void DrawOne(MeshRenderer r)
+    {
+        var t = r.transform;
+        var pos = t.position; var rot = t.rotation; var scale = t.lossyScale;
+        var tex = r.texture != SurfaceTexture.None && _textures.TryGetValue(r.texture, out var tx) ? tx : _white;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
+        if (_lit) Raylib.SetShaderValue(_shader, _locEmissive, r.emissive ? 1 : 0, ShaderUniformDataType.Int);
+
+        switch (r.shape)
+        {
+            case PrimitiveShape.Box: Draw(_box, pos, rot, scale, r.offset, r.size); break;
+            case PrimitiveShape.Sphere: Draw(_sphere, pos, rot, scale, r.offset, r.size); break;
+            case PrimitiveShape.Plane: Draw(_plane, pos, rot, scale, r.offset, r.size); break;
+            case PrimitiveShape.Cylinder: DrawCylinder(pos, rot, scale, r.offset, r.size); break;
+            case PrimitiveShape.Capsule:
+                // A capsule is a cylinder between two half-buried spheres as wide as it is.
+                var radius = MathF.Min(r.size.X, r.size.Z) / 2;
+                var body = MathF.Max(r.size.Y - 2 * radius, 0);
+                DrawCylinder(pos, rot, scale, r.offset, new Vector3(r.size.X, body, r.size.Z));
+                var ball = new Vector3(r.size.X, 2 * radius, r.size.Z);
+                Draw(_sphere, pos, rot, scale, r.offset + new Vector3(0, body / 2, 0), ball);
+                Draw(_sphere, pos, rot, scale, r.offset - new Vector3(0, body / 2, 0), ball);
+                break;
+        }
+    }
+
+    private void DrawCylinder(Vector3 pos, Quaternion rot, Vector3 scale, Vector3 offset, Vector3 size)
+    {
+        // raylib's cylinder stands on its base; ours is centred on the object.
+        var m = Matrix4x4.CreateTranslation(0, -0.5f, 0) * WorldAxes.Model(pos, rot, scale, offset, size);
+        Raylib.DrawMesh(_cylinder, _material, WorldAxes.ForRaylib(m));
+    }
+
+    private void Draw(Mesh mesh, Vector3 pos, Quaternion rot, Vector3 scale, Vector3 offset, Vector3 size) =>
+        Raylib.DrawMesh(mesh, _material, WorldAxes.ForRaylib(WorldAxes.Model(pos, rot, scale, offset, size)));
+
+    public static Raylib_cs.Color ToRl(UiColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.a * 255), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        Raylib.UnloadTexture(_white);
+        if (_lit) Raylib.UnloadShader(_shader);
+        Raylib.UnloadMesh(_box); Raylib.UnloadMesh(_sphere); Raylib.UnloadMesh(_cylinder); Raylib.UnloadMesh(_plane);
+    }
+}

@@ -1,0 +1,134 @@
+using Gloam.Platform.Rendering;
+
+namespace Gloam.Desktop.Window;
+
+/// <summary>
+/// The procedural surfaces painted on meshes: light grey patterns (RGBA, tileable) that the
+/// mesh colour tints. One texture repeats every <see cref="MetresPerTile"/> metres of the world.
+/// </summary>
+internal static class SurfacePatterns
+{
+    public const int Size = 128;
+    public const float MetresPerTile = 2f;
+
+    public static byte[] Make(SurfaceTexture kind)
+    {
+        var px = new byte[Size * Size * 4];
+        var seed = (int)kind * 7919 + 13;
+        for (var y = 0; y < Size; y++)
+        for (var x = 0; x < Size; x++)
+        {
+            var v = kind switch
+            {
+                SurfaceTexture.Planks => Planks(x, y, seed),
+                SurfaceTexture.Bricks => Bricks(x, y, seed),
+                SurfaceTexture.Stone => Stone(x, y, seed),
+                SurfaceTexture.Grass => Grass(x, y, seed),
+                SurfaceTexture.Metal => Metal(x, y, seed),
+                SurfaceTexture.Paper => Paper(x, y, seed),
+                SurfaceTexture.Fabric => Fabric(x, y, seed),
+                SurfaceTexture.Dirt => Dirt(x, y, seed),
+                _ => 1f,
+            };
+            var b = (byte)Math.Clamp((int)(v * 255), 0, 255);
+            var i = (y * Size + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = b;
+            px[i + 3] = 255;
+        }
+        return px;
+    }
+
+    private static float Hash(int x, int y, int seed)
+    {
+        unchecked
+        {
+            var h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            return ((h ^ (h >> 16)) & 0xffff) / 65535f;
+        }
+    }
+
+    /// <summary>Smooth value noise that wraps every <paramref name="cells"/> cells (so the tile repeats).</summary>
+    private static float Noise(float x, float y, int cells, int seed)
+    {
+        var fx = x / Size * cells; var fy = y / Size * cells;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0, ty = fy - y0;
+        tx = tx * tx * (3 - 2 * tx); ty = ty * ty * (3 - 2 * ty);
+        float H(int a, int b) => Hash(((a % cells) + cells) % cells, ((b % cells) + cells) % cells, seed);
+        var top = H(x0, y0) + (H(x0 + 1, y0) - H(x0, y0)) * tx;
+        var bottom = H(x0, y0 + 1) + (H(x0 + 1, y0 + 1) - H(x0, y0 + 1)) * tx;
+        return top + (bottom - top) * ty;
+    }
+
+    private static float Fbm(float x, float y, int seed) =>
+        Noise(x, y, 4, seed) * 0.5f + Noise(x, y, 8, seed + 1) * 0.3f + Noise(x, y, 16, seed + 2) * 0.2f;
+
+    private static float Planks(int x, int y, int seed)
+    {
+        const int board = 16;
+        var row = y / board;
+        var shifted = (x + row * 37) % Size;
+        var gap = y % board == 0 || shifted % 64 == 0;
+        var grain = 0.5f + 0.5f * MathF.Sin((y + Noise(x, y, 4, seed + row) * 10) * 1.7f);
+        var tone = 0.72f + 0.12f * Hash(row, shifted / 64, seed);
+        return gap ? 0.3f : tone + grain * 0.1f - Noise(x, y, 16, seed) * 0.08f;
+    }
+
+    private static float Bricks(int x, int y, int seed)
+    {
+        const int h = 16, w = 32;
+        var row = y / h;
+        var bx = (x + (row % 2) * (w / 2)) % Size;
+        var mortar = y % h < 2 || bx % w < 2;
+        var tone = 0.7f + 0.15f * Hash(bx / w, row, seed);
+        return mortar ? 0.92f : tone - Noise(x, y, 16, seed) * 0.15f;
+    }
+
+    private static float Stone(int x, int y, int seed)
+    {
+        // Irregular slabs: the distance to the two nearest cell points gives the cracks.
+        const int cells = 4;
+        var cs = Size / (float)cells;
+        float best = 9, second = 9; var bestId = 0;
+        var cx = (int)(x / cs); var cy = (int)(y / cs);
+        for (var dy = -1; dy <= 1; dy++)
+        for (var dx = -1; dx <= 1; dx++)
+        {
+            int gx = cx + dx, gy = cy + dy;
+            int wx = ((gx % cells) + cells) % cells, wy = ((gy % cells) + cells) % cells;
+            var px = (gx + 0.2f + 0.6f * Hash(wx, wy, seed)) * cs;
+            var py = (gy + 0.2f + 0.6f * Hash(wx, wy, seed + 5)) * cs;
+            var d = MathF.Sqrt((px - x) * (px - x) + (py - y) * (py - y)) / cs;
+            if (d < best) { second = best; best = d; bestId = wx * 7 + wy; }
+            else if (d < second) second = d;
+        }
+        var crack = second - best < 0.06f;
+        var tone = 0.62f + 0.2f * Hash(bestId, 3, seed);
+        return crack ? 0.3f : tone + (Fbm(x, y, seed) - 0.5f) * 0.3f;
+    }
+
+    private static float Grass(int x, int y, int seed) =>
+        0.55f + Fbm(x, y, seed) * 0.3f + (Hash(x, y, seed) > 0.85f ? 0.2f : 0) - (Hash(x + 1, y * 3, seed) > 0.9f ? 0.2f : 0);
+
+    private static float Metal(int x, int y, int seed)
+    {
+        var brushed = 0.78f + Noise(x * 0.1f, y * 8f, 16, seed) * 0.12f;
+        var seam = x % 64 == 0 || y % 64 == 0;
+        var rx = x % 64 - 6; var ry = y % 64 - 6;
+        var rivet = rx * rx + ry * ry < 6;
+        return seam ? 0.45f : rivet ? 0.95f : brushed;
+    }
+
+    private static float Paper(int x, int y, int seed) =>
+        0.92f + (Noise(x, y, 16, seed) - 0.5f) * 0.08f - (y % 16 == 8 ? 0.08f : 0);
+
+    private static float Fabric(int x, int y, int seed)
+    {
+        var weave = ((x / 2 + y / 2) % 2 == 0 ? 0.08f : -0.04f) + MathF.Sin(x * 1.6f) * 0.04f + MathF.Sin(y * 1.6f) * 0.04f;
+        return 0.75f + weave + (Noise(x, y, 8, seed) - 0.5f) * 0.15f;
+    }
+
+    private static float Dirt(int x, int y, int seed) =>
+        0.5f + Fbm(x, y, seed) * 0.4f + (Hash(x, y, seed) - 0.5f) * 0.12f;
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Gloam.Platform.Rendering;
+using Gloam.Platform.Scene;
+using Gloam.Platform.UI;
+
+namespace Gloam.Desktop.Window;
+
+/// <summary>
+/// A small room built in code that shows every shape, surface and kind of light, with a
+/// label and a button on top: what the window is checked against when no scene file is at hand.
+/// The player stands at the origin looking along +Z; the crate is on the right (+X), the red ball on the left.
+/// </summary>
+internal static class TestRoom
+{
+    public const string Name = "WindowTestRoom";
+
+    public static void Build(GameScene s)
+    {
+        GameObject Obj(string name, Vector3 pos, Vector3? scale = null, GameObject? parent = null)
+        {
+            var go = s.CreateObject(name, parent);
+            go.transform.position = pos;
+            if (scale != null) go.transform.localScale = scale.Value;
+            return go;
+        }
+        void Mesh(GameObject go, PrimitiveShape shape, Color c, SurfaceTexture tex = SurfaceTexture.None, bool emissive = false) =>
+            go.AddComponent<MeshRenderer>(m => { m.shape = shape; m.color = c; m.texture = tex; m.emissive = emissive; });
+
+        var player = Obj("Player", new Vector3(0, 0, 0));
+        player.tag = "Player";
+        var cam = Obj("Main Camera", new Vector3(0, 1.6f, 0), parent: player);
+        cam.AddComponent<Camera>(c => { c.fieldOfView = 65; c.fogDistance = 22; c.ambient = new Color(0.1f, 0.1f, 0.12f); });
+        var torch = Obj("Flashlight", new Vector3(0.2f, 1.45f, 0), parent: player);
+        torch.AddComponent<Light>(l => { l.type = LightType.Spot; l.intensity = 2.2f; l.range = 14; l.spotAngle = 50; l.color = new Color(1f, 0.95f, 0.85f); });
+
+        Mesh(Obj("Floor", new Vector3(0, -0.05f, 5), new Vector3(10, 0.1f, 14)), PrimitiveShape.Box, new Color(0.55f, 0.42f, 0.3f), SurfaceTexture.Planks);
+        Mesh(Obj("Ceiling", new Vector3(0, 3.05f, 5), new Vector3(10, 0.1f, 14)), PrimitiveShape.Box, new Color(0.5f, 0.5f, 0.5f), SurfaceTexture.Stone);
+        Mesh(Obj("Back wall", new Vector3(0, 1.5f, 12), new Vector3(10, 3, 0.2f)), PrimitiveShape.Box, new Color(0.6f, 0.3f, 0.25f), SurfaceTexture.Bricks);
+        Mesh(Obj("Left wall", new Vector3(-5, 1.5f, 5), new Vector3(0.2f, 3, 14)), PrimitiveShape.Box, new Color(0.5f, 0.5f, 0.45f), SurfaceTexture.Stone);
+        Mesh(Obj("Right wall", new Vector3(5, 1.5f, 5), new Vector3(0.2f, 3, 14)), PrimitiveShape.Box, new Color(0.5f, 0.5f, 0.45f), SurfaceTexture.Stone);
+
+        var crate = Obj("Crate (right)", new Vector3(2.2f, 0.5f, 5));
+        crate.transform.localEulerAngles = new Vector3(0, 20, 0);
+        Mesh(crate, PrimitiveShape.Box, new Color(0.7f, 0.55f, 0.3f), SurfaceTexture.Planks);
+        Mesh(Obj("Ball (left)", new Vector3(-2.2f, 0.5f, 5)), PrimitiveShape.Sphere, new Color(0.8f, 0.15f, 0.1f));
+        Mesh(Obj("Barrel", new Vector3(0.8f, 0.6f, 8), new Vector3(0.8f, 1.2f, 0.8f)), PrimitiveShape.Cylinder, new Color(0.35f, 0.4f, 0.45f), SurfaceTexture.Metal);
+        Mesh(Obj("Figure", new Vector3(-0.8f, 0.9f, 9), new Vector3(0.6f, 1.8f, 0.6f)), PrimitiveShape.Capsule, new Color(0.3f, 0.3f, 0.32f), SurfaceTexture.Fabric);
+        Mesh(Obj("Rug", new Vector3(0, 0.01f, 3.5f), new Vector3(2, 1, 1.4f)), PrimitiveShape.Plane, new Color(0.5f, 0.15f, 0.2f), SurfaceTexture.Fabric);
+        Mesh(Obj("Note", new Vector3(1.2f, 0.02f, 2.5f), new Vector3(0.3f, 1, 0.4f)), PrimitiveShape.Plane, new Color(0.9f, 0.88f, 0.8f), SurfaceTexture.Paper);
+        Mesh(Obj("Soil", new Vector3(-3.5f, 0.02f, 9), new Vector3(2, 1, 3)), PrimitiveShape.Plane, new Color(0.4f, 0.3f, 0.2f), SurfaceTexture.Dirt);
+        Mesh(Obj("Moss", new Vector3(3.5f, 0.02f, 9), new Vector3(2, 1, 3)), PrimitiveShape.Plane, new Color(0.3f, 0.5f, 0.25f), SurfaceTexture.Grass);
+
+        var lamp = Obj("Lamp", new Vector3(-3, 2.5f, 10), new Vector3(0.25f, 0.25f, 0.25f));
+        Mesh(lamp, PrimitiveShape.Sphere, new Color(1f, 0.75f, 0.4f), emissive: true);
+        lamp.AddComponent<Light>(l => { l.type = LightType.Point; l.intensity = 1.6f; l.range = 7; l.color = new Color(1f, 0.7f, 0.4f); });
+
+        var canvas = s.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var title = s.CreateObject("Title", canvas);
+        title.AddComponent<Text>(t => { t.text = "Window test room"; t.anchor = new Vector2(0.5f, 0); t.position = new Vector2(0, 40); t.size = new Vector2(600, 50); t.fontSize = 32; t.color = new Color(0.9f, 0.85f, 0.8f); });
+
+        s.Engine.Input.CursorLocked = true;
+        s.Engine.Input.CursorVisible = false;
+    }
+}
