@@ -14,6 +14,9 @@ public readonly record struct Bounds(Vector3 min, Vector3 max)
     public bool Contains(Vector3 p) =>
         p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
     public static Bounds FromCenter(Vector3 c, Vector3 size) => new(c - size * 0.5f, c + size * 0.5f);
+    public Bounds Expanded(float by) => new(min - new Vector3(by), max + new Vector3(by));
+    public Bounds Union(Bounds o) => new(Vector3.Min(min, o.min), Vector3.Max(max, o.max));
+    public Bounds Moved(Vector3 by) => new(min + by, max + by);
 }
 
 /// <summary>A collision shape on a scene object. With <see cref="isTrigger"/> it is a trigger volume.</summary>
@@ -22,11 +25,29 @@ public abstract class Collider : Component
     public bool isTrigger;
     public Vector3 center;
 
+    // Bookkeeping of the physics world; reset when the collider is copied.
     internal int WorldSlot = -1;
     internal bool Registered;
+    internal int Id;
+    internal Action<Transform>? MovedHandler;
+    internal bool Dirty;
+    internal Rigidbody? Body;            // cached attached rigid body while registered
+    internal int MovingSlot = -1;        // index in the world's list of moving colliders
+    internal int InsideCount;            // trigger pairs this collider is part of
+    internal int QueryStamp;
+    internal bool InLarge;
+    internal bool InGrid;
+    internal Bounds GridBounds;
+    internal int GX0, GY0, GZ0, GX1, GY1, GZ1;
 
     /// <summary>The rigid body on this object or the nearest parent, if any.</summary>
-    public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
+    public Rigidbody? attachedRigidbody => PhysicsWorld.FindBody(this);
+
+    protected override void OnCopied()
+    {
+        WorldSlot = -1; Registered = false; Id = 0; MovedHandler = null; Dirty = false; Body = null;
+        MovingSlot = -1; InsideCount = 0; QueryStamp = 0; InLarge = false; InGrid = false; GridBounds = default;
+    }
 
     /// <summary>World-space bounding box.</summary>
     public abstract Bounds bounds { get; }
@@ -115,22 +136,39 @@ public class CapsuleCollider : Collider
     }
 }
 
-/// <summary>A body that physics moves: gravity, velocity, and pushing out of solid colliders.</summary>
+/// <summary>
+/// A body that physics moves: gravity, velocity, and pushing out of solid colliders (no rotation
+/// dynamics). A kinematic body is moved only by scripts. Its colliders, on its object and its
+/// children, count as a moving body for trigger volumes either way.
+/// </summary>
 public sealed class Rigidbody : Component
 {
     public bool isKinematic;
+    /// <summary>Physics never turns bodies; scripts read this to keep their hands off the rotation too.</summary>
     public bool freezeRotation;
     public bool useGravity = true;
     public float mass = 1f;
     public Vector3 velocity;
+
+    internal int BodySlot = -1;
+    internal bool Detaching;
+    internal List<Collider> Colliders = new();
+
+    protected override void OnCopied() { BodySlot = -1; Detaching = false; Colliders = new List<Collider>(); }
+
+    protected internal override void OnActivated() => Scene.Physics.OnBodyActivated(this);
+    protected internal override void OnDeactivated() => Scene.Physics.OnBodyDeactivated(this);
+    protected internal override void OnDestroyed() { Detaching = true; Scene.Physics.OnBodyDeactivated(this); }
 }
 
 [Flags]
 public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 
 /// <summary>
-/// The player's body: an upright capsule moved by <see cref="Move"/>, which slides along solid colliders.
-/// It counts as a moving body for trigger volumes.
+/// The player's body: an upright capsule moved by <see cref="Move"/>, which slides along solid
+/// (enabled, non-trigger) colliders, climbs ledges up to <see cref="stepOffset"/> high and is
+/// grounded while it stands on a floor. It counts as a moving body for trigger volumes.
+/// A disabled controller, or one whose object is inactive, does not move.
 /// </summary>
 public sealed class CharacterController : CapsuleCollider
 {
@@ -171,4 +209,5 @@ public static class Layers
     public const int IgnoreRaycast = 2;
     public const int UI = 5;
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
+    public const int AllLayers = ~0;
 }

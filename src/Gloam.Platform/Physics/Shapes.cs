@@ -2,92 +2,208 @@ using System.Numerics;
 
 namespace Gloam.Platform.Physics;
 
-/// <summary>Shape tests. Boxes are oriented boxes; spheres are capsules with a zero-length segment.</summary>
+/// <summary>
+/// Shape tests in world space. Boxes are oriented boxes; spheres are capsules with a zero-length segment.
+/// Nothing here allocates.
+/// </summary>
 internal static class Shapes
 {
-    internal readonly record struct Obb(Vector3 Center, Quaternion Rotation, Vector3 Half);
-
-    internal static Obb BoxOf(BoxCollider b)
+    /// <summary>An oriented box: centre, unit axes and half sizes.</summary>
+    internal readonly struct Box
     {
-        var t = b.transform;
-        return new Obb(t.TransformPoint(b.center), t.rotation, b.size * 0.5f * Vector3.Abs(t.lossyScale));
+        public readonly Vector3 C, X, Y, Z, H;
+        public Box(Vector3 c, Quaternion r, Vector3 h)
+        {
+            C = c; H = h;
+            X = Vector3.Transform(Vector3.UnitX, r);
+            Y = Vector3.Transform(Vector3.UnitY, r);
+            Z = Vector3.Transform(Vector3.UnitZ, r);
+        }
+        public Vector3 ToLocal(Vector3 p) { var d = p - C; return new Vector3(Vector3.Dot(d, X), Vector3.Dot(d, Y), Vector3.Dot(d, Z)); }
+        public Vector3 DirToLocal(Vector3 d) => new(Vector3.Dot(d, X), Vector3.Dot(d, Y), Vector3.Dot(d, Z));
+        public Vector3 ToWorld(Vector3 l) => C + X * l.X + Y * l.Y + Z * l.Z;
+        public Vector3 DirToWorld(Vector3 l) => X * l.X + Y * l.Y + Z * l.Z;
+        public Vector3 Axis(int i) => i == 0 ? X : i == 1 ? Y : Z;
+        private Box(Vector3 c, Vector3 x, Vector3 y, Vector3 z, Vector3 h) { C = c; X = x; Y = y; Z = z; H = h; }
+        public Box Moved(Vector3 by) => new(C + by, X, Y, Z, H);
+        public Bounds Bounds
+        {
+            get
+            {
+                var e = Vector3.Abs(X * H.X) + Vector3.Abs(Y * H.Y) + Vector3.Abs(Z * H.Z);
+                return new Bounds(C - e, C + e);
+            }
+        }
     }
 
-    internal static (Vector3 a, Vector3 b, float r) CapsuleOf(Collider c) => c switch
+    /// <summary>A collider's shape frozen at one moment, for moves that try many positions.</summary>
+    internal readonly struct Shape
     {
-        CapsuleCollider cap => (cap.Segment.a, cap.Segment.b, cap.WorldRadius),
-        SphereCollider s => (s.transform.TransformPoint(s.center), s.transform.TransformPoint(s.center), s.WorldRadius),
-        _ => throw new InvalidOperationException("not a round shape"),
-    };
+        public readonly bool IsBox;
+        public readonly Box Box;
+        public readonly Capsule Cap;
+        public readonly Bounds Bounds;
+        public readonly Collider Collider;
+
+        private Shape(Collider c, bool isBox, Box box, Capsule cap)
+        {
+            Collider = c; IsBox = isBox; Box = box; Cap = cap;
+            Bounds = isBox ? box.Bounds : new Bounds(Vector3.Min(cap.A, cap.B) - new Vector3(cap.R), Vector3.Max(cap.A, cap.B) + new Vector3(cap.R));
+        }
+
+        public static Shape Of(Collider c) =>
+            c is BoxCollider b ? new Shape(c, true, BoxOf(b), default) : new Shape(c, false, default, CapsuleOf(c));
+
+        public Shape Moved(Vector3 by) =>
+            IsBox ? new Shape(Collider, true, Box.Moved(by), default) : new Shape(Collider, false, default, new Capsule(Cap.A + by, Cap.B + by, Cap.R));
+
+        /// <summary>Smallest half thickness: how far the shape may travel in one go without skipping a thin wall.</summary>
+        public float Thickness => IsBox ? MathF.Min(Box.H.X, MathF.Min(Box.H.Y, Box.H.Z)) : Cap.R;
+    }
+
+    /// <summary>How far to move <paramref name="x"/> to get it out of <paramref name="y"/>, if they overlap.</summary>
+    public static bool Penetration(in Shape x, in Shape y, out Vector3 push)
+    {
+        push = default;
+        if (!x.Bounds.Intersects(y.Bounds)) return false;
+        if (x.IsBox)
+        {
+            if (y.IsBox) return BoxBox(x.Box, y.Box, out push);
+            var ok = CapsuleBox(y.Cap, x.Box, out var back);
+            push = -back;
+            return ok;
+        }
+        if (y.IsBox) return CapsuleBox(x.Cap, y.Box, out push);
+        return CapsuleCapsule(x.Cap, y.Cap, out push);
+    }
+
+    /// <summary>A capsule: the segment A-B swept by radius R. A sphere has A == B.</summary>
+    internal readonly record struct Capsule(Vector3 A, Vector3 B, float R);
+
+    internal static Box BoxOf(BoxCollider b)
+    {
+        var t = b.transform;
+        return new Box(t.TransformPoint(b.center), t.rotation, b.size * 0.5f * Vector3.Abs(t.lossyScale));
+    }
+
+    internal static Capsule CapsuleOf(Collider c)
+    {
+        switch (c)
+        {
+            case CapsuleCollider cap: { var (a, b) = cap.Segment; return new Capsule(a, b, cap.WorldRadius); }
+            case SphereCollider s: { var p = s.transform.TransformPoint(s.center); return new Capsule(p, p, s.WorldRadius); }
+            default: throw new InvalidOperationException("not a round shape");
+        }
+    }
 
     public static bool Overlap(Collider x, Collider y)
     {
         if (!x.bounds.Intersects(y.bounds)) return false;
-        if (x is BoxCollider bx && y is BoxCollider by) return ObbObb(BoxOf(bx), BoxOf(by));
-        if (x is BoxCollider b1) { var (a, b, r) = CapsuleOf(y); return SegmentObbDistance(a, b, BoxOf(b1)) <= r; }
-        if (y is BoxCollider b2) { var (a, b, r) = CapsuleOf(x); return SegmentObbDistance(a, b, BoxOf(b2)) <= r; }
-        var (a1, b1s, r1) = CapsuleOf(x);
-        var (a2, b2s, r2) = CapsuleOf(y);
-        return SegmentSegmentDistance(a1, b1s, a2, b2s, out _, out _) <= r1 + r2;
+        if (x is BoxCollider bx)
+        {
+            if (y is BoxCollider by) return BoxBox(BoxOf(bx), BoxOf(by), out _);
+            var cy = CapsuleOf(y);
+            return SegmentBoxDistance(cy.A, cy.B, BoxOf(bx), out _, out _) <= cy.R;
+        }
+        var cx = CapsuleOf(x);
+        if (y is BoxCollider b2) return SegmentBoxDistance(cx.A, cx.B, BoxOf(b2), out _, out _) <= cx.R;
+        var c2 = CapsuleOf(y);
+        return SegmentSegmentDistance(cx.A, cx.B, c2.A, c2.B, out _, out _) <= cx.R + c2.R;
     }
 
-    /// <summary>How far to push a character out of a solid collider, if they overlap.</summary>
-    public static bool Penetration(CharacterController cc, Collider solid, out Vector3 push)
+    /// <summary>Push for a capsule out of a box, if they overlap.</summary>
+    public static bool CapsuleBox(Capsule cap, Box box, out Vector3 push)
     {
         push = default;
-        if (!cc.bounds.Intersects(solid.bounds)) return false;
-        var (a, b, r) = CapsuleOf(cc);
-        if (solid is BoxCollider box)
+        var dist = SegmentBoxDistance(cap.A, cap.B, box, out var p, out var q);
+        if (dist >= cap.R) return false;
+        if (dist > 1e-5f)
         {
-            var o = BoxOf(box);
-            var t = ClosestTOnSegmentToObb(a, b, o);
-            var p = Vector3.Lerp(a, b, t);
-            var q = ClosestPointOnObb(p, o);
-            var d = p - q;
-            var dist = d.Length();
-            if (dist >= r) return false;
-            if (dist > 1e-6f) { push = d / dist * (r - dist + 1e-4f); return true; }
-            // Centre inside the box: push out along the shallowest face.
-            var local = Vector3.Transform(p - o.Center, Quaternion.Inverse(o.Rotation));
-            var dx = o.Half.X - MathF.Abs(local.X); var dy = o.Half.Y - MathF.Abs(local.Y); var dz = o.Half.Z - MathF.Abs(local.Z);
-            Vector3 n;
-            float depth;
-            if (dy <= dx && dy <= dz) { n = new Vector3(0, MathF.Sign(local.Y) == 0 ? 1 : MathF.Sign(local.Y), 0); depth = dy; }
-            else if (dx <= dz) { n = new Vector3(MathF.Sign(local.X) == 0 ? 1 : MathF.Sign(local.X), 0, 0); depth = dx; }
-            else { n = new Vector3(0, 0, MathF.Sign(local.Z) == 0 ? 1 : MathF.Sign(local.Z)); depth = dz; }
-            push = Vector3.Transform(n, o.Rotation) * (depth + r + 1e-4f);
+            push = (p - q) / dist * (cap.R - dist);
             return true;
         }
-        var (a2, b2, r2) = CapsuleOf(solid);
-        var dd = SegmentSegmentDistance(a, b, a2, b2, out var p1, out var p2);
-        if (dd >= r + r2) return false;
-        var dir = p1 - p2;
-        if (dir.LengthSquared() < 1e-10f) dir = Vector3.UnitX;
-        push = Vector3.Normalize(dir) * (r + r2 - dd + 1e-4f);
+        // The segment itself is inside the box: leave along the face axis that needs the least travel.
+        var la = box.ToLocal(cap.A); var lb = box.ToLocal(cap.B);
+        var best = float.MaxValue; var axis = 0; var sign = 1f;
+        for (var i = 0; i < 3; i++)
+        {
+            var lo = MathF.Min(la[i], lb[i]) - cap.R; var hi = MathF.Max(la[i], lb[i]) + cap.R;
+            var h = box.H[i];
+            var up = h - lo;       // travel along +axis
+            var down = hi + h;     // travel along -axis
+            if (up < best) { best = up; axis = i; sign = 1f; }
+            if (down < best) { best = down; axis = i; sign = -1f; }
+        }
+        push = box.Axis(axis) * (sign * best);
         return true;
     }
 
-    public static bool Raycast(Collider c, Vector3 origin, Vector3 dir, float maxDist, out float dist, out Vector3 normal)
+    public static bool CapsuleCapsule(Capsule x, Capsule y, out Vector3 push)
     {
-        dist = 0; normal = default;
-        if (c is BoxCollider box) return RayObb(origin, dir, BoxOf(box), maxDist, out dist, out normal);
-        var (a, b, r) = CapsuleOf(c);
-        return RayCapsule(origin, dir, a, b, r, maxDist, out dist, out normal);
+        push = default;
+        var d = SegmentSegmentDistance(x.A, x.B, y.A, y.B, out var p1, out var p2);
+        if (d >= x.R + y.R) return false;
+        var dir = p1 - p2;
+        if (dir.LengthSquared() < 1e-12f) dir = Vector3.UnitY;
+        push = Vector3.Normalize(dir) * (x.R + y.R - d);
+        return true;
     }
 
-    private static bool RayObb(Vector3 o, Vector3 d, Obb box, float maxDist, out float dist, out Vector3 normal)
+    /// <summary>Separating-axis test of two boxes; <paramref name="push"/> moves <paramref name="a"/> out of <paramref name="b"/>.</summary>
+    public static bool BoxBox(Box a, Box b, out Vector3 push)
+    {
+        push = default;
+        var t = b.C - a.C;
+        var best = float.MaxValue;
+        var bestAxis = Vector3.UnitY;
+        for (var k = 0; k < 15; k++)
+        {
+            Vector3 ax;
+            if (k < 3) ax = a.Axis(k);
+            else if (k < 6) ax = b.Axis(k - 3);
+            else
+            {
+                ax = Vector3.Cross(a.Axis((k - 6) / 3), b.Axis((k - 6) % 3));
+                var len = ax.LengthSquared();
+                if (len < 1e-8f) continue;
+                ax /= MathF.Sqrt(len);
+            }
+            var pa = MathF.Abs(Vector3.Dot(a.X, ax)) * a.H.X + MathF.Abs(Vector3.Dot(a.Y, ax)) * a.H.Y + MathF.Abs(Vector3.Dot(a.Z, ax)) * a.H.Z;
+            var pb = MathF.Abs(Vector3.Dot(b.X, ax)) * b.H.X + MathF.Abs(Vector3.Dot(b.Y, ax)) * b.H.Y + MathF.Abs(Vector3.Dot(b.Z, ax)) * b.H.Z;
+            var dist = Vector3.Dot(t, ax);
+            var overlap = pa + pb - MathF.Abs(dist);
+            if (overlap < 0) return false;
+            // Face axes win ties against edge axes: pushes along faces are what resting needs.
+            if (overlap < best - (k >= 6 ? 1e-4f : 0f))
+            {
+                best = overlap;
+                bestAxis = dist > 0 ? -ax : ax;
+            }
+        }
+        push = bestAxis * best;
+        return true;
+    }
+
+    // ---- rays --------------------------------------------------------------------------
+
+    /// <summary>Exact ray test. A ray that starts inside a shape hits it at distance 0, facing back along the ray.</summary>
+    public static bool Raycast(Collider c, Vector3 origin, Vector3 dir, float maxDist, out float dist, out Vector3 normal)
+    {
+        if (c is BoxCollider box) return RayBox(origin, dir, BoxOf(box), maxDist, out dist, out normal);
+        var cap = CapsuleOf(c);
+        return RayCapsule(origin, dir, cap, maxDist, out dist, out normal);
+    }
+
+    public static bool RayBox(Vector3 o, Vector3 d, Box box, float maxDist, out float dist, out Vector3 normal)
     {
         dist = 0; normal = default;
-        var inv = Quaternion.Inverse(box.Rotation);
-        var lo = Vector3.Transform(o - box.Center, inv);
-        var ld = Vector3.Transform(d, inv);
+        var lo = box.ToLocal(o);
+        var ld = box.DirToLocal(d);
         float tmin = 0f, tmax = maxDist;
         var axis = -1; var sign = 0f;
         for (var i = 0; i < 3; i++)
         {
-            var oi = i == 0 ? lo.X : i == 1 ? lo.Y : lo.Z;
-            var di = i == 0 ? ld.X : i == 1 ? ld.Y : ld.Z;
-            var hi = i == 0 ? box.Half.X : i == 1 ? box.Half.Y : box.Half.Z;
+            var oi = lo[i]; var di = ld[i]; var hi = box.H[i];
             if (MathF.Abs(di) < 1e-9f) { if (oi < -hi || oi > hi) return false; continue; }
             var t1 = (-hi - oi) / di; var t2 = (hi - oi) / di;
             var s = -1f;
@@ -97,33 +213,68 @@ internal static class Shapes
             if (tmin > tmax) return false;
         }
         dist = tmin;
-        var ln = axis switch { 0 => new Vector3(sign, 0, 0), 1 => new Vector3(0, sign, 0), 2 => new Vector3(0, 0, sign), _ => -ld };
-        normal = Vector3.Transform(ln, box.Rotation);
+        normal = axis < 0 ? -d : box.Axis(axis) * sign;
         return true;
     }
 
-    private static bool RayCapsule(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float r, float maxDist, out float dist, out Vector3 normal)
+    public static bool RayCapsule(Vector3 o, Vector3 d, Capsule cap, float maxDist, out float dist, out Vector3 normal)
     {
-        // March along the ray on the distance to the segment: exact enough for game rays and never misses a thin hit
-        // because each step is the distance to the surface (sphere tracing).
         dist = 0; normal = default;
-        float t = 0;
-        for (var i = 0; i < 64 && t <= maxDist; i++)
+        var r = cap.R;
+        var r2 = r * r;
+        if ((o - ClosestOnSegment(cap.A, cap.B, o)).LengthSquared() <= r2) { normal = -d; return true; }
+        var best = float.PositiveInfinity;
+        var bestN = Vector3.Zero;
+
+        var ba = cap.B - cap.A;
+        var len = ba.Length();
+        if (len > 1e-6f)
         {
-            var p = o + d * t;
-            var q = ClosestOnSegment(a, b, p);
-            var s = (p - q).Length() - r;
-            if (s < 1e-4f)
+            // The side: an infinite cylinder about the axis, kept where the hit lies between the end caps.
+            var u = ba / len;
+            var oc = o - cap.A;
+            var dp = d - u * Vector3.Dot(d, u);
+            var op = oc - u * Vector3.Dot(oc, u);
+            var qa = Vector3.Dot(dp, dp);
+            if (qa > 1e-12f)
             {
-                dist = t;
-                normal = Vector3.Normalize(p - q);
-                if (float.IsNaN(normal.X)) normal = -d;
-                return true;
+                var qb = 2f * Vector3.Dot(op, dp);
+                var qc = Vector3.Dot(op, op) - r2;
+                var disc = qb * qb - 4f * qa * qc;
+                if (disc >= 0)
+                {
+                    var t = (-qb - MathF.Sqrt(disc)) / (2f * qa);
+                    if (t >= 0)
+                    {
+                        var y = Vector3.Dot(oc + d * t, u);
+                        if (y >= 0 && y <= len) { best = t; bestN = (o + d * t - (cap.A + u * y)) / r; }
+                    }
+                }
             }
-            t += s;
         }
-        return false;
+        if (RaySphere(o, d, cap.A, r, out var ta) && ta < best) { best = ta; bestN = (o + d * ta - cap.A) / r; }
+        if (len > 1e-6f && RaySphere(o, d, cap.B, r, out var tb) && tb < best) { best = tb; bestN = (o + d * tb - cap.B) / r; }
+        if (best > maxDist) return false;
+        dist = best;
+        normal = Vector3.Normalize(bestN);
+        return true;
     }
+
+    /// <summary>Nearest entry of a ray (from outside) into a sphere.</summary>
+    private static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, out float t)
+    {
+        t = 0;
+        var m = o - c;
+        var b = Vector3.Dot(m, d);
+        var cc = Vector3.Dot(m, m) - r * r;
+        if (cc > 0 && b > 0) return false;
+        var disc = b * b - cc;
+        if (disc < 0) return false;
+        t = MathF.Max(0f, -b - MathF.Sqrt(disc));
+        return true;
+    }
+
+    // ---- distances ---------------------------------------------------------------------
 
     public static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p)
     {
@@ -134,32 +285,34 @@ internal static class Shapes
         return a + ab * t;
     }
 
-    public static Vector3 ClosestPointOnObb(Vector3 p, Obb o)
-    {
-        var l = Vector3.Transform(p - o.Center, Quaternion.Inverse(o.Rotation));
-        l = Vector3.Clamp(l, -o.Half, o.Half);
-        return Vector3.Transform(l, o.Rotation) + o.Center;
-    }
+    public static Vector3 ClosestPointOnBox(Vector3 p, Box box) => box.ToWorld(Vector3.Clamp(box.ToLocal(p), -box.H, box.H));
 
-    private static float ClosestTOnSegmentToObb(Vector3 a, Vector3 b, Obb o)
+    /// <summary>
+    /// Distance between a segment and a box, with the nearest points on each (<paramref name="p"/> on the
+    /// segment, <paramref name="q"/> on the box). The distance to a convex box is convex along a segment,
+    /// so a ternary search in the box's own frame finds its minimum.
+    /// </summary>
+    public static float SegmentBoxDistance(Vector3 a, Vector3 b, Box box, out Vector3 p, out Vector3 q)
     {
-        // Distance to a convex box is convex along a segment: a ternary search finds its minimum.
+        var la = box.ToLocal(a); var lb = box.ToLocal(b);
+        var h = box.H;
         float lo = 0, hi = 1;
-        for (var i = 0; i < 24; i++)
+        if ((la - lb).LengthSquared() > 1e-12f)
         {
-            var m1 = lo + (hi - lo) / 3f; var m2 = hi - (hi - lo) / 3f;
-            var p1 = Vector3.Lerp(a, b, m1); var p2 = Vector3.Lerp(a, b, m2);
-            var d1 = (p1 - ClosestPointOnObb(p1, o)).LengthSquared();
-            var d2 = (p2 - ClosestPointOnObb(p2, o)).LengthSquared();
-            if (d1 < d2) hi = m2; else lo = m1;
+            for (var i = 0; i < 30; i++)
+            {
+                var m1 = lo + (hi - lo) / 3f; var m2 = hi - (hi - lo) / 3f;
+                var p1 = Vector3.Lerp(la, lb, m1); var p2 = Vector3.Lerp(la, lb, m2);
+                var d1 = (p1 - Vector3.Clamp(p1, -h, h)).LengthSquared();
+                var d2 = (p2 - Vector3.Clamp(p2, -h, h)).LengthSquared();
+                if (d1 < d2) hi = m2; else lo = m1;
+            }
         }
-        return (lo + hi) * 0.5f;
-    }
-
-    public static float SegmentObbDistance(Vector3 a, Vector3 b, Obb o)
-    {
-        var p = Vector3.Lerp(a, b, ClosestTOnSegmentToObb(a, b, o));
-        return (p - ClosestPointOnObb(p, o)).Length();
+        var lp = Vector3.Lerp(la, lb, (lo + hi) * 0.5f);
+        var lq = Vector3.Clamp(lp, -h, h);
+        p = box.ToWorld(lp);
+        q = box.ToWorld(lq);
+        return (lp - lq).Length();
     }
 
     public static float SegmentSegmentDistance(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
@@ -187,28 +340,15 @@ internal static class Shapes
         return (c1 - c2).Length();
     }
 
-    private static bool ObbObb(Obb a, Obb b)
+    /// <summary>Distance from a point to a collider's surface (0 inside).</summary>
+    public static float PointDistance(Collider c, Vector3 p)
     {
-        Span<Vector3> axes = stackalloc Vector3[15];
-        var ra = Axes(a.Rotation); var rb = Axes(b.Rotation);
-        var n = 0;
-        for (var i = 0; i < 3; i++) axes[n++] = ra[i];
-        for (var i = 0; i < 3; i++) axes[n++] = rb[i];
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++) axes[n++] = Vector3.Cross(ra[i], rb[j]);
-        var t = b.Center - a.Center;
-        for (var k = 0; k < n; k++)
+        if (c is BoxCollider b)
         {
-            var ax = axes[k];
-            if (ax.LengthSquared() < 1e-8f) continue;
-            ax = Vector3.Normalize(ax);
-            var pa = MathF.Abs(Vector3.Dot(ra[0], ax)) * a.Half.X + MathF.Abs(Vector3.Dot(ra[1], ax)) * a.Half.Y + MathF.Abs(Vector3.Dot(ra[2], ax)) * a.Half.Z;
-            var pb = MathF.Abs(Vector3.Dot(rb[0], ax)) * b.Half.X + MathF.Abs(Vector3.Dot(rb[1], ax)) * b.Half.Y + MathF.Abs(Vector3.Dot(rb[2], ax)) * b.Half.Z;
-            if (MathF.Abs(Vector3.Dot(t, ax)) > pa + pb) return false;
+            var box = BoxOf(b);
+            return (p - ClosestPointOnBox(p, box)).Length();
         }
-        return true;
+        var cap = CapsuleOf(c);
+        return MathF.Max(0f, (p - ClosestOnSegment(cap.A, cap.B, p)).Length() - cap.R);
     }
-
-    private static Vector3[] Axes(Quaternion q) =>
-        new[] { Vector3.Transform(Vector3.UnitX, q), Vector3.Transform(Vector3.UnitY, q), Vector3.Transform(Vector3.UnitZ, q) };
 }
