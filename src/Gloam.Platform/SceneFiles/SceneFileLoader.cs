@@ -115,7 +115,19 @@ public sealed class SceneFileLoader
             else if (bytes.Length > MaxFileBytes) { fault($"the file is larger than {MaxFileBytes / (1024 * 1024)} MB"); return null; }
             ReadOnlyMemory<byte> mem = bytes;
             if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) mem = mem[3..];
-            return JsonDocument.Parse(mem, JsonOptions);
+            if (InvalidUtf8At(mem.Span) is { } bad)
+            {
+                fault($"line {LineAt(mem.Span, bad)}: the file is not UTF-8 text (a bad byte at offset {bad})");
+                return null;
+            }
+            var doc = JsonDocument.Parse(mem, JsonOptions);
+            if (BadStringAt(mem.Span) is { } at)
+            {
+                doc.Dispose();
+                fault($"line {LineAt(mem.Span, at)}: a string holds an escape that is no text (a lone \\u surrogate)");
+                return null;
+            }
+            return doc;
         }
         catch (JsonException e)
         {
@@ -128,6 +140,34 @@ public sealed class SceneFileLoader
         }
         return null;
     }
+
+    /// <summary>Offset of the first byte that is not valid UTF-8, or null; the JSON reader leaves strings unchecked until read.</summary>
+    private static int? InvalidUtf8At(ReadOnlySpan<byte> bytes)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(bytes)) return null;
+        var at = 0;
+        while (at < bytes.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(bytes[at..], out _, out var used) != System.Buffers.OperationStatus.Done) return at;
+            at += used;
+        }
+        return null;
+    }
+
+    /// <summary>Offset of the first string whose escapes do not make text (a lone surrogate), or null.</summary>
+    private static int? BadStringAt(ReadOnlySpan<byte> bytes)
+    {
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = MaxDepth });
+        while (reader.Read())
+        {
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
+            try { reader.GetString(); }
+            catch (InvalidOperationException) { return (int)reader.TokenStartIndex; }
+        }
+        return null;
+    }
+
+    private static int LineAt(ReadOnlySpan<byte> bytes, int offset) => bytes[..offset].Count((byte)'\n') + 1;
 
     private static string FirstSentence(string message)
     {
