@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Platform.App;
 using Gloam.Platform.Physics;
 using Gloam.Platform.Scene;
 
@@ -8,8 +9,8 @@ namespace Gloam.Game.World;
 /// Turns its object (the player's body, the camera) from the look axes "Mouse X" and "Mouse Y".
 /// The smoothing averages the latest running totals, not the per-frame input, so the view
 /// trails the input by a few frames and eases into each stop.
-/// Sensitivity and invert-Y from the options act on the axis values before they get here,
-/// so this component stays the same for every player.
+/// The player's options (<see cref="LookSettings"/>: a sensitivity factor and invert-Y) scale
+/// the axis values as they are read; with the defaults the axes are taken as they come.
 /// </summary>
 public class SmoothMouse : Component
 {
@@ -39,6 +40,7 @@ public class SmoothMouse : Component
     // behaves as a bound of 2 (follows the total with no smoothing) and says so once.
     private const float SmallestBound = 2f;
     private bool _warnedBound;
+    private LookSettings? _options;
 
     private static readonly Vector3 UpAxis = new(0, 1, 0);
     private static readonly Vector3 LeftAxis = new(-1, 0, 0);
@@ -48,7 +50,12 @@ public class SmoothMouse : Component
         var body = GetComponent<Rigidbody>();
         if (body != null) body.freezeRotation = true;
         originalRotation = transform.localRotation;
+        _options = LookSettings.For(Engine);
     }
+
+    private float AxisX() => Input.GetAxis("Mouse X") * (_options?.sensitivity ?? 1f);
+
+    private float AxisY() => Input.GetAxis("Mouse Y") * (_options?.sensitivity ?? 1f) * (_options is { invertY: true } ? -1f : 1f);
 
     protected override void OnFrame()
     {
@@ -56,8 +63,8 @@ public class SmoothMouse : Component
         {
             rotAverageY = 0f;
             rotAverageX = 0f;
-            rotationY += Input.GetAxis("Mouse Y") * sensitivityY;
-            rotationX += Input.GetAxis("Mouse X") * sensitivityX;
+            rotationY += AxisY() * sensitivityY;
+            rotationX += AxisX() * sensitivityX;
             rotArrayY.Add(rotationY);
             rotArrayX.Add(rotationX);
             var bound = Bound();
@@ -74,7 +81,7 @@ public class SmoothMouse : Component
         else if (axes == RotationAxes.MouseX)
         {
             rotAverageX = 0f;
-            rotationX += Input.GetAxis("Mouse X") * sensitivityX;
+            rotationX += AxisX() * sensitivityX;
             rotArrayX.Add(rotationX);
             if (rotArrayX.Count >= Bound()) rotArrayX.RemoveAt(0);
             rotAverageX = ClampAngle(Average(rotArrayX), minimumX, maximumX);
@@ -83,7 +90,7 @@ public class SmoothMouse : Component
         else
         {
             rotAverageY = 0f;
-            rotationY += Input.GetAxis("Mouse Y") * sensitivityY;
+            rotationY += AxisY() * sensitivityY;
             rotArrayY.Add(rotationY);
             if (rotArrayY.Count >= Bound()) rotArrayY.RemoveAt(0);
             rotAverageY = ClampAngle(Average(rotArrayY), minimumY, maximumY);

@@ -211,6 +211,18 @@ public class SmoothMouseTests
         Assert.True(MathUtil.Angle(look.originalRotation, go.transform.localRotation) < 0.01f);
     }
 
+    [Fact]
+    public void The_players_options_scale_the_axes_and_can_invert_the_pitch()
+    {
+        var (w, look) = World(SmoothMouse.RotationAxes.MouseXAndY);
+        var options = LookSettings.For(w.Engine);
+        options.sensitivity = 2f;
+        options.invertY = true;
+        Nudge(w, 1, 1);
+        Assert.Equal(30f, look.rotationX);
+        Assert.Equal(-30f, look.rotationY);
+    }
+
     private static void AssertNear(Vector3 want, Vector3 got)
     {
         Assert.True(Vector3.Distance(want, got) < 1e-3f, $"expected {want}, got {got}");

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Gloam.Platform.Audio;
+using Gloam.Platform.Physics;
+using Gloam.Platform.Scene;
+
+namespace Gloam.Platform.Kits.FirstPerson;
+
+/// <summary>
+/// A simple chaser: while the player is within <see cref="sightRange"/> and nothing solid is in
+/// between, it turns toward them and walks (with its <see cref="CharacterController"/> when it has
+/// one, else by moving its transform); within <see cref="attackRange"/> it strikes for
+/// <see cref="attackDamage"/> every <see cref="attackInterval"/> seconds. Otherwise it idles.
+/// Once it has seen the player it keeps chasing for <see cref="memorySeconds"/> after losing sight.
+/// </summary>
+public sealed class EnemyAI : Component
+{
+    public enum State { Idle, Chase, Attack }
+
+    public float sightRange = 14f;
+    public float attackRange = 1.5f;
+    public float speed = 2.2f;
+    public float turnSpeed = 300f;
+    public float attackDamage = 12f;
+    public float attackInterval = 1.2f;
+    public float memorySeconds = 2f;
+    /// <summary>Height of the eyes above the object's origin (its feet).</summary>
+    public float eyeHeight = 1.5f;
+    public float gravity = 15f;
+    public AudioClip? attackSound;
+    public State state = State.Idle;
+
+    private CharacterController? _body;
+    private GameObject? _player;
+    private double _nextAttack;
+    private double _lastSeen = double.NegativeInfinity;
+    private float _verticalSpeed;
+
+    public int Attacks { get; private set; }
+
+    protected internal override void OnStart()
+    {
+        _body = GetComponent<CharacterController>();
+        _nextAttack = Time.time + attackInterval * 0.5f;
+    }
+
+    protected internal override void OnFrame()
+    {
+        var dt = Time.deltaTime;
+        if (dt <= 0f) return;
+        if (_player is not { IsAlive: true } || !_player.activeInHierarchy) _player = Scene.FindWithTag("Player");
+        var health = _player?.GetComponent<PlayerHealth>();
+        if (_player == null || health is { isDead: true }) { Idle(dt); return; }
+
+        var me = transform.position;
+        var target = _player.transform.position;
+        var flat = new Vector3(target.X - me.X, 0, target.Z - me.Z);
+        var distance = flat.Length();
+        if (distance <= sightRange && CanSee(_player)) _lastSeen = Time.time;
+        if (Time.time - _lastSeen > memorySeconds) { Idle(dt); return; }
+
+        if (distance > 1e-3f) Face(flat / distance, dt);
+        if (distance <= attackRange)
+        {
+            state = State.Attack;
+            Fall(Vector3.Zero, dt);
+            if (Time.time >= _nextAttack)
+            {
+                _nextAttack = Time.time + attackInterval;
+                Attacks++;
+                if (attackSound != null) PositionalSound.Play(Engine, attackSound, me);
+                health?.TakeDamage(attackDamage);
+            }
+            return;
+        }
+        state = State.Chase;
+        var step = MathF.Min(speed * dt, distance - attackRange * 0.8f);
+        Fall(transform.forward with { Y = 0 } * MathF.Max(0f, step), dt);
+    }
+
+    private void Idle(float dt)
+    {
+        state = State.Idle;
+        Fall(Vector3.Zero, dt);
+    }
+
+    /// <summary>Nothing solid between the eyes and the player's eyes.</summary>
+    public bool CanSee(GameObject player)
+    {
+        var eye = transform.position + new Vector3(0, eyeHeight, 0);
+        var cam = FPCameraController.Main(Scene);
+        var their = cam != null && cam.playerObject == player ? cam.transform.position : player.transform.position + new Vector3(0, 1.5f, 0);
+        var to = their - eye;
+        var dist = to.Length();
+        if (dist < 1e-3f) return true;
+        var dir = to / dist;
+        // Start outside our own body so the ray does not hit it.
+        var skip = _body?.WorldRadius + 0.05f ?? 0.6f;
+        if (dist <= skip) return true;
+        if (!Physics.Raycast(eye + dir * skip, dir, out var hit, dist - skip, Layers.DefaultRaycastLayers, hitTriggers: false)) return true;
+        for (var t = hit.collider.transform; t != null; t = t.parent)
+            if (t.gameObject == player || t.gameObject == gameObject) return true;
+        return false;
+    }
+
+    private void Face(Vector3 dir, float dt)
+    {
+        var want = MathUtil.LookRotation(dir, Vector3.UnitY);
+        transform.rotation = MathUtil.RotateTowards(transform.rotation, want, turnSpeed * dt);
+    }
+
+    private void Fall(Vector3 horizontal, float dt)
+    {
+        if (_body != null && _body.enabled)
+        {
+            _verticalSpeed = _body.isGrounded ? -1f : _verticalSpeed - gravity * dt;
+            _body.Move(horizontal + new Vector3(0, _verticalSpeed * dt, 0));
+        }
+        else if (horizontal != Vector3.Zero) transform.position += horizontal;
+    }
+}
