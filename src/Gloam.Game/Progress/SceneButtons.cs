@@ -17,10 +17,8 @@ public sealed class SlideButton : Component
     public void ButtonNextLevel()
     {
         Scenes.LoadScene(nextLevel);
-        if (releasedLevel >= releasedLevelStatic)
+        if (ReleasedLevel.Raise(Store, ReleasedLevel.Level, ref releasedLevelStatic, releasedLevel))
         {
-            releasedLevelStatic = releasedLevel;
-            Store.SetInt(ReleasedLevel.Level, releasedLevelStatic);
             slideImage.SetActive(false);
             loadingImage.SetActive(true);
         }

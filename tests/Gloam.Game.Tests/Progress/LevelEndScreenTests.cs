@@ -94,7 +94,7 @@ public class LevelEndScreenTests
         ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         var (screen, sound, key, _) = Screen(w, 1, 1, 2);
-        var trigger = w.Create("Mission").AddComponent<Activator>(a => a.Target = screen);
+        var trigger = w.Create("Mission").AddComponent<ActivateOnFrame>(a => a.Target = screen);
         w.Frames(2);
         Assert.False(w.Store.HasKey(key));
 

@@ -91,7 +91,7 @@ internal sealed class CountingStore : IProgressStore
 }
 
 /// <summary>Activates its target from its own frame hook, once asked to.</summary>
-internal sealed class Activator : Component
+internal sealed class ActivateOnFrame : Component
 {
     public GameObject Target = null!;
     public bool Fire;
