@@ -1,10 +1,81 @@
+using Gloam.Platform.SceneFiles;
+
 namespace Gloam.Desktop.Cli;
 
+/// <summary>
+/// <c>gloam check [PATH...]</c>: reads scene files without running them and prints every fault as
+/// <c>file: object 'id': field 'x': message</c>, then warnings and a summary. A folder is checked whole
+/// (build.json, every scene, every template); no PATH means the game's scenes folder.
+/// Exit code 1 if there is a fault, 2 for a path that does not exist, 0 otherwise.
+/// </summary>
 internal static class CheckCommand
 {
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        Console.Error.WriteLine("gloam check: not built yet");
-        return 2;
+        GameBoot.RegisterComponents();
+        var paths = args.ToList();
+        foreach (var a in paths.Where(a => a.StartsWith("--", StringComparison.Ordinal)))
+        {
+            stderr.WriteLine($"gloam check: {a}: unknown argument");
+            stderr.WriteLine("usage: gloam check [PATH...]   (scene files or scenes folders; default: the game's scenes)");
+            return 2;
+        }
+        if (paths.Count == 0)
+        {
+            var found = SceneLibrary.Locate();
+            if (found == null)
+            {
+                stderr.WriteLine($"gloam check: no scenes folder with {SceneLibrary.BuildFileName} beside the program or above {Directory.GetCurrentDirectory()}; name one");
+                return 2;
+            }
+            paths.Add(found);
+        }
+
+        var reports = new List<SceneLoadReport>();
+        foreach (var p in paths)
+        {
+            if (Directory.Exists(p)) reports.AddRange(CheckFolder(p));
+            else if (File.Exists(p)) reports.Add(CheckFile(p));
+            else
+            {
+                stderr.WriteLine($"gloam check: {p}: no such file or folder");
+                return 2;
+            }
+        }
+
+        var faults = reports.SelectMany(r => r.Errors).ToList();
+        var warnings = reports.SelectMany(r => r.Warnings).ToList();
+        foreach (var f in faults) stdout.WriteLine(f);
+        foreach (var w in warnings) stdout.WriteLine(w);
+        var files = reports.Select(r => r.File).Distinct().Count();
+        stdout.WriteLine($"gloam check: {files} file(s), {faults.Count} fault(s), {warnings.Count} warning(s)");
+        return faults.Count > 0 ? 1 : 0;
+    }
+
+    private static IEnumerable<SceneLoadReport> CheckFolder(string folder)
+    {
+        if (!File.Exists(Path.Combine(folder, SceneLibrary.BuildFileName)))
+        {
+            // A folder of scene files without build order: each file on its own, with no project tags.
+            var loader = new SceneFileLoader(folder);
+            var files = Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToList();
+            if (files.Count == 0)
+                return new[] { new SceneLoadReport(folder, null, new[] { new SceneFault(folder, null, null, $"no scene files and no {SceneLibrary.BuildFileName} here") }) };
+            return files.Select(loader.Check).ToList();
+        }
+        return SceneLibrary.OpenForCheck(folder).CheckAll();
+    }
+
+    private static SceneLoadReport CheckFile(string path)
+    {
+        var dir = Path.GetDirectoryName(path) is { Length: > 0 } d ? d : ".";
+        if (Path.GetFileName(dir) == "templates" && Path.GetDirectoryName(dir) is { } libDir
+            && File.Exists(Path.Combine(libDir, SceneLibrary.BuildFileName)))
+            return SceneLibrary.OpenForCheck(libDir).Loader.CheckTemplate(Path.GetFileNameWithoutExtension(path));
+        if (File.Exists(Path.Combine(dir, SceneLibrary.BuildFileName)))
+            return SceneLibrary.OpenForCheck(dir).Loader.Check(path);
+        return new SceneFileLoader(dir).Check(path);
     }
 }

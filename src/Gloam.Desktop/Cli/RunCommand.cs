@@ -1,10 +1,150 @@
+using System.Globalization;
+using Gloam.Platform.App;
+using Gloam.Platform.Input;
+
 namespace Gloam.Desktop.Cli;
 
+/// <summary>
+/// <c>gloam run --headless --scene NAME [--frames N] [--input FILE] [--prefs DIR] [--scenes DIR] [--seed N]</c>:
+/// runs the game without a window at a fixed 1/60 s per frame, printing the log and every scene change.
+/// Exit code 0; 1 if the scene would not load or the input script's wait for a scene ran out; 2 for bad arguments.
+/// </summary>
 internal static class RunCommand
 {
-    public static int Run(string[] args)
+    public const double FrameSeconds = 1.0 / 60.0;
+    public const int DefaultFrames = 600;
+
+    private const string Usage = "usage: gloam run --headless --scene NAME [--frames N] [--input FILE] [--prefs DIR] [--scenes DIR] [--seed N]";
+
+    private sealed class Options
     {
-        Console.Error.WriteLine("gloam run: not built yet");
-        return 2;
+        public bool Headless;
+        public string? Scene, Input, Prefs, Scenes;
+        public int? Frames;
+        public int Seed = 1;
+    }
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        Options o;
+        try { o = Parse(args); }
+        catch (GameBootException e)
+        {
+            stderr.WriteLine($"gloam run: {e.Message}");
+            stderr.WriteLine(Usage);
+            return 2;
+        }
+
+        InputScript? script = null;
+        if (o.Input != null)
+        {
+            try { script = InputScript.Load(o.Input); }
+            catch (InputScriptException e)
+            {
+                stderr.WriteLine($"gloam run: --input: {e.Message}");
+                return 2;
+            }
+        }
+
+        var log = new Log();
+        GameBoot boot;
+        try
+        {
+            boot = GameBoot.Create(new GameBootOptions { ScenesFolder = o.Scenes, PrefsFolder = o.Prefs, Seed = o.Seed, Log = log, App = new HeadlessApp() });
+        }
+        catch (GameBootException e)
+        {
+            stderr.WriteLine($"gloam run: {e.Message}");
+            return 2;
+        }
+
+        using (boot)
+        {
+            var engine = boot.Engine;
+            var scene = o.Scene ?? boot.Scenes.BuildOrder.FirstOrDefault();
+            if (scene == null || !boot.Scenes.HasScene(scene))
+            {
+                stderr.WriteLine($"gloam run: --scene: no scene '{scene}' in {boot.Scenes.Folder}");
+                return 2;
+            }
+            log.Written += e => stdout.WriteLine($"[{e.Frame,6}] {Level(e.Level)}: {e.Message}");
+            engine.Scenes.Loaded += s => stdout.WriteLine($"[{engine.Clock.frameCount,6}] scene -> {s.name}");
+            script?.Attach(engine);
+
+            stdout.WriteLine($"gloam run: scenes {boot.Scenes.Folder}, progress {boot.PrefsFolder}, seed {o.Seed}");
+            if (!boot.LoadFirstScene(scene))
+            {
+                stdout.WriteLine($"gloam run: the scene '{scene}' could not be loaded");
+                return 1;
+            }
+
+            // Without --frames a script runs to its end (each wait bounded by its max), else 600 frames.
+            var limit = o.Frames ?? (script != null ? int.MaxValue : DefaultFrames);
+            var frames = 0;
+            while (frames < limit)
+            {
+                if (o.Frames == null && script is { Done: true }) break;
+                engine.Frame(FrameSeconds);
+                frames++;
+                if (engine.App.QuitRequested) { stdout.WriteLine($"[{engine.Clock.frameCount,6}] the game quit"); break; }
+                if (script?.Failure != null) break;
+            }
+            boot.Store.Flush();
+            stdout.WriteLine($"gloam run: {frames} frames, scene '{engine.ActiveScene.name}' active, {engine.Faults.Count} fault(s) caught");
+            if (script?.Failure is { } failure)
+            {
+                stderr.WriteLine($"gloam run: {failure}");
+                return 1;
+            }
+            return 0;
+        }
+    }
+
+    private static string Level(LogLevel l) => l switch
+    {
+        LogLevel.Warning => "warning",
+        LogLevel.Error => "error",
+        _ => "info",
+    };
+
+    private static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new GameBootException(a, "needs a value");
+                return args[++i];
+            }
+            int Number(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new GameBootException(a, $"expected a whole number, {min} or more, got '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--scene": o.Scene = Value(); break;
+                case "--frames": o.Frames = Number(1); break;
+                case "--input": o.Input = Value(); break;
+                case "--prefs": o.Prefs = Value(); break;
+                case "--scenes": o.Scenes = Value(); break;
+                case "--seed":
+                    var s = Value();
+                    if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
+                        throw new GameBootException(a, $"expected a whole number, got '{s}'");
+                    break;
+                default: throw new GameBootException(a, "unknown argument");
+            }
+        }
+        if (!o.Headless) throw new GameBootException("--headless", "required: 'gloam run' runs without a window (plain 'gloam' opens the window)");
+        return o;
     }
 }

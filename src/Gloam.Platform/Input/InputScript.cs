@@ -60,11 +60,13 @@ public sealed class InputScript : IInputSource
     /// <summary>True once every step has been played.</summary>
     public bool Finished => _current >= _steps.Count;
 
+    /// <summary>True when no step has input left to give: the run may end before the next frame.</summary>
+    public bool Done =>
+        _current >= _steps.Count
+        || (_current == _steps.Count - 1 && _steps[_current].Kind == Kind.Hold && _done >= _steps[_current].Frames);
+
     /// <summary>Why the run failed (an <c>until</c> that ran out), or null.</summary>
     public string? Failure { get; private set; }
-
-    /// <summary>Frames the whole script lasts when no <c>until</c> waits longer or shorter.</summary>
-    public int PlannedFrames => _steps.Sum(s => s.Kind == Kind.Until ? 0 : s.Frames);
 
     public static InputScript Load(string path)
     {

@@ -7,7 +7,7 @@ namespace Gloam.Platform.SceneFiles;
 /// <summary>What one load or check found: the scene's name and every fault and warning, in file order.</summary>
 public sealed class SceneLoadReport
 {
-    internal SceneLoadReport(string file, string? sceneName, IReadOnlyList<SceneFault> faults)
+    public SceneLoadReport(string file, string? sceneName, IReadOnlyList<SceneFault> faults)
     {
         File = file;
         SceneName = sceneName;

@@ -1,0 +1,119 @@
+using Gloam.Game;
+using Gloam.Platform;
+using Gloam.Platform.App;
+using Gloam.Platform.Audio;
+using Gloam.Platform.Input;
+using Gloam.Platform.SceneFiles;
+using Gloam.Platform.Storage;
+
+namespace Gloam.Desktop.Cli;
+
+/// <summary>What a start of the game may set; everything left null is found the usual way.</summary>
+public sealed class GameBootOptions
+{
+    /// <summary>The scenes folder (--scenes); default: scenes/ beside the program, else found upward from the current folder.</summary>
+    public string? ScenesFolder { get; init; }
+    /// <summary>Where progress is kept (--prefs); default: GLOAM_DATA_DIR, $XDG_DATA_HOME/gloam or ~/.local/share/gloam.</summary>
+    public string? PrefsFolder { get; init; }
+    /// <summary>gloam.settings.json; default: beside the program, else in the current folder; missing = defaults.</summary>
+    public string? SettingsPath { get; init; }
+    public int Seed { get; init; } = 1;
+    public IInputSource? Input { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public IAppServices? App { get; init; }
+    public Log? Log { get; init; }
+}
+
+/// <summary>A start-up problem: which argument or file is at fault, and why.</summary>
+public sealed class GameBootException : Exception
+{
+    public GameBootException(string place, string message) : base($"{place}: {message}") => Place = place;
+
+    public string Place { get; }
+}
+
+/// <summary>
+/// Builds the game's engine the same way for the window and for headless runs: the game's
+/// components registered, the settings, the progress store, and the scenes folder installed
+/// as the scene source with its build order. Dispose flushes the store.
+/// </summary>
+public sealed class GameBoot : IDisposable
+{
+    private GameBoot(Engine engine, SceneLibrary scenes, FileProgressStore store, GameSettings settings, string prefsFolder)
+    {
+        Engine = engine;
+        Scenes = scenes;
+        Store = store;
+        Settings = settings;
+        PrefsFolder = prefsFolder;
+    }
+
+    public Engine Engine { get; }
+    public SceneLibrary Scenes { get; }
+    public FileProgressStore Store { get; }
+    public GameSettings Settings { get; }
+    public string PrefsFolder { get; }
+    public Log Log => Engine.Log;
+
+    /// <summary>Registers the game's component classes with the scene loader (idempotent).</summary>
+    public static void RegisterComponents() => ComponentRegistry.Register(GameAssembly.Assembly);
+
+    /// <summary>Builds the engine; throws <see cref="GameBootException"/> naming the option or file at fault.</summary>
+    public static GameBoot Create(GameBootOptions? options = null)
+    {
+        options ??= new GameBootOptions();
+        RegisterComponents();
+
+        var folder = SceneLibrary.Locate(options.ScenesFolder)
+                     ?? throw new GameBootException("--scenes", $"no scenes folder with {SceneLibrary.BuildFileName} beside the program or above {Directory.GetCurrentDirectory()}; name one with --scenes DIR");
+        if (!Directory.Exists(folder)) throw new GameBootException("--scenes", $"the folder '{folder}' does not exist");
+        SceneLibrary scenes;
+        try { scenes = SceneLibrary.Open(folder); }
+        catch (SceneFileException e) { throw new GameBootException("--scenes", e.Message); }
+
+        var settingsPath = options.SettingsPath ?? FindSettings();
+        GameSettings settings;
+        try { settings = settingsPath == null ? GameSettings.Default : GameSettings.Load(settingsPath); }
+        catch (InvalidDataException e) { throw new GameBootException(settingsPath!, e.InnerException?.Message ?? e.Message); }
+
+        var log = options.Log ?? new Log();
+        var prefs = options.PrefsFolder ?? FileProgressStore.DefaultFolder();
+        FileProgressStore store;
+        try { store = new FileProgressStore(prefs, log); }
+        catch (ArgumentException e) { throw new GameBootException("--prefs", e.Message); }
+
+        var engine = new Engine(new EngineOptions
+        {
+            Log = log,
+            Store = store,
+            Input = options.Input,
+            AudioBackend = options.Audio,
+            App = options.App,
+            Settings = settings,
+            Seed = options.Seed,
+        });
+        scenes.Install(engine);
+        return new GameBoot(engine, scenes, store, settings, prefs);
+    }
+
+    private static string? FindSettings()
+    {
+        foreach (var dir in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            var path = Path.Combine(dir, "gloam.settings.json");
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>Loads the first scene (default: the first of the build order) now, before the first frame.</summary>
+    public bool LoadFirstScene(string? name = null)
+    {
+        name ??= Scenes.BuildOrder.FirstOrDefault();
+        if (name == null) return false;
+        Engine.Scenes.LoadNow(name);
+        return Engine.ActiveScene.name == name;
+    }
+
+    public void Dispose() => Store.Dispose();
+}
