@@ -115,6 +115,20 @@ public class ConsentAndAdsTests
     }
 
     [Fact]
+    public void Leaving_the_scene_takes_the_rewarded_video_listener_away_too()
+    {
+        var w = new HeadlessWorld();
+        w.Engine.Scenes.Register("Next", _ => { });
+        w.Create("Zorva").AddComponent<ZorvaShow>();
+        w.Frames(1);
+        Assert.Equal(1, AdsService.For(w.Engine).ListenerCount);
+        w.Engine.Scenes.LoadScene("Next");
+        w.Frames(1);
+        Assert.Equal(0, AdsService.For(w.Engine).ListenerCount);
+        Assert.Empty(w.Engine.Faults);
+    }
+
+    [Fact]
     public void The_rewarded_video_that_is_not_ready_is_not_retried_and_a_failed_one_only_warns()
     {
         var w = new HeadlessWorld();
