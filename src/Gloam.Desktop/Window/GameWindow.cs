@@ -5,6 +5,7 @@ using Gloam.Platform;
 using Gloam.Platform.App;
 using Gloam.Platform.Kits.Ads;
 using Gloam.Platform.Kits.Consent;
+using Gloam.Platform.SceneFiles;
 using Gloam.Platform.Storage;
 using Gloam.Platform.UI;
 using Raylib_cs;
@@ -122,6 +123,10 @@ internal static class GameWindow
 
         private static void RegisterScenes(Engine engine)
         {
+            ComponentRegistry.Register(typeof(Game.Shell.PauseMenu).Assembly);
+            var folder = SceneLibrary.Locate();
+            if (folder != null) SceneLibrary.Open(folder).Install(engine);
+            else engine.Log.Warning("No scenes folder found; only the window test room can be started.");
             engine.Scenes.Register(TestRoom.Name, TestRoom.Build);
         }
 

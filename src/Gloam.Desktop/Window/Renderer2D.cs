@@ -101,17 +101,27 @@ internal sealed class Renderer2D : IDisposable
 
     private void DrawButton(Button b, Rect r, float scale, bool hover)
     {
+        // The button's colour is its face; hovering warms and lightens it, a locked one is dimmed.
         var rr = ToRect(r);
-        var tint = b.color;
-        var baseFill = new UiColor(0.09f * tint.r + 0.03f, 0.09f * tint.g + 0.03f, 0.1f * tint.b + 0.03f, 0.88f * tint.a);
-        var fill = !b.interactable ? new UiColor(0.08f, 0.08f, 0.08f, 0.6f * tint.a)
-            : hover ? new UiColor(0.32f * tint.r + 0.08f, 0.12f * tint.g + 0.04f, 0.1f * tint.b + 0.04f, 0.95f * tint.a)
-            : baseFill;
+        var c = b.color;
+        var luma = 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
+        UiColor fill, border, text;
+        if (!b.interactable)
+        {
+            fill = new UiColor(luma * 0.6f, luma * 0.6f, luma * 0.6f, c.a * 0.7f);
+            border = new UiColor(0.25f, 0.25f, 0.25f, c.a);
+            text = new UiColor(0.42f, 0.42f, 0.42f, c.a);
+        }
+        else
+        {
+            fill = hover ? new UiColor(MathF.Min(1, c.r + 0.25f), MathF.Min(1, c.g + 0.1f), MathF.Min(1, c.b + 0.08f), c.a) : c;
+            border = hover ? new UiColor(0.95f, 0.78f, 0.62f, c.a) : new UiColor(0.55f, 0.53f, 0.5f, c.a);
+            var light = 0.3f * fill.r + 0.59f * fill.g + 0.11f * fill.b > 0.6f;
+            text = light ? new UiColor(0.08f, 0.08f, 0.08f, c.a) : new UiColor(0.95f, 0.92f, 0.88f, c.a);
+        }
         Raylib.DrawRectangleRec(rr, Rl(fill));
-        var border = !b.interactable ? new UiColor(0.3f, 0.3f, 0.3f, tint.a) : hover ? new UiColor(0.95f, 0.75f, 0.6f, tint.a) : new UiColor(0.6f, 0.6f, 0.62f, tint.a);
         Raylib.DrawRectangleLinesEx(rr, MathF.Max(1, 2 * scale), Rl(border));
-        var textColor = b.interactable ? new UiColor(0.95f, 0.93f, 0.9f, tint.a) : new UiColor(0.45f, 0.45f, 0.45f, tint.a);
-        DrawText(b.label, r, b.fontSize * scale, textColor, TextAnchor.MiddleCenter, wrap: false, bold: true);
+        DrawText(b.label, r, b.fontSize * scale, text, TextAnchor.MiddleCenter, wrap: false, bold: true);
     }
 
     private static void DrawSlider(Slider s, Rect r, bool hover)

@@ -76,8 +76,10 @@ internal sealed unsafe class Renderer3D : IDisposable
                         vec3 d = lightPos[i].xyz - fragPos;
                         float dist = length(d);
                         L = d / max(dist, 0.0001);
+                        // Falls off over the light's range and reaches nothing at its end.
                         float r = clamp(dist / max(lightColor[i].w, 0.001), 0.0, 1.0);
-                        atten = (1.0 - r * r) * (1.0 - r * r) / (1.0 + dist * dist * 0.05);
+                        float edge = 1.0 - r * r * r * r;
+                        atten = edge * edge / (1.0 + 25.0 * r * r);
                         if (lightPos[i].w > 0.5) {
                             float c = dot(-L, normalize(lightDir[i].xyz));
                             float outer = lightDir[i].w;
@@ -87,7 +89,8 @@ internal sealed unsafe class Renderer3D : IDisposable
                     }
                     sum += lightColor[i].rgb * atten * max(dot(n, L), 0.0);
                 }
-                lit = base.rgb * sum;
+                // Lift the deep shadows a little: dark, but the player can still read the room.
+                lit = pow(base.rgb * sum, vec3(0.8));
             }
 
             float fog = 0.0;
