@@ -141,6 +141,25 @@ public class LevelSelectTests
     }
 
     [Fact]
+    public void After_the_reset_the_screen_loaded_again_in_the_same_run_still_shows_the_old_unlocks()
+    {
+        ProgressKit.FreshMirrors();
+        var w = new HeadlessWorld();
+        w.Store.SetInt(ReleasedLevel.LevelNew, 18);
+        w.Store.SetInt(ReleasedLevel.Level, 2);
+        LoadSelect(w, true, (2, 18));
+        w.Input.Tap(KeyCode.P);
+        w.Frames(1);
+        Assert.False(w.Store.HasKey(ReleasedLevel.LevelNew));
+
+        var again = LoadSelect(w, true, (1, 2), (2, 18));
+        w.Frames(1);
+        Assert.True(again[0].Open);
+        Assert.True(again[1].Open);
+        Assert.False(w.Store.HasKey(ReleasedLevel.Level));
+    }
+
+    [Fact]
     public void Holding_P_from_before_the_screen_starts_does_not_reset()
     {
         ProgressKit.FreshMirrors();
