@@ -1,7 +1,10 @@
 namespace Gloam.Platform.UI;
 
 /// <summary>A font by name; the window maps names to the fonts it has and falls back to its default.</summary>
-public sealed record Font(string name);
+public sealed class Font
+{
+    public string name = "";
+}
 
 public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 
