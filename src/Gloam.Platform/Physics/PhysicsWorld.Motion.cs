@@ -98,7 +98,7 @@ public sealed partial class PhysicsWorld
         return flags;
     }
 
-    private CollisionFlags ResolveCapsule(Shapes.Capsule shape, ref Vector3 offset)
+    private CollisionFlags ResolveCapsule(Shapes.Capsule shape, ref Vector3 offset, float floorNormalY = FloorNormalY)
     {
         var flags = CollisionFlags.None;
         for (var pass = 0; pass < ResolvePasses; pass++)
@@ -112,7 +112,7 @@ public sealed partial class PhysicsWorld
                 var depth = push.Length();
                 if (depth < 1e-7f) continue;
                 var normal = push / depth;
-                if (normal.Y > FloorNormalY)
+                if (normal.Y > floorNormalY)
                 {
                     offset.Y += depth / normal.Y + ContactGap;
                     flags |= CollisionFlags.Below;
@@ -139,7 +139,8 @@ public sealed partial class PhysicsWorld
         pos += horizontal;
         var side = ResolveCapsule(shape, ref pos);
         pos.Y -= lift + MathF.Max(0f, -dy);
-        var down = ResolveCapsule(shape, ref pos);
+        // Setting down, the ledge's rounded edge holds the capsule up where it touches.
+        var down = ResolveCapsule(shape, ref pos, 0.05f);
         if ((down & CollisionFlags.Below) == 0) return null;
         if (pos.Y - before.Y > stepOffset + 0.01f) return null;
         var gained = new Vector2(pos.X - before.X, pos.Z - before.Z).Length();
