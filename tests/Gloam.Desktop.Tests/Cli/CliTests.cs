@@ -1,0 +1,198 @@
+using Gloam.Desktop.Cli;
+using Gloam.Platform.Input;
+using Gloam.Platform.Scene;
+using Gloam.Platform.SceneFiles;
+
+namespace Gloam.Desktop.Tests.Cli;
+
+/// <summary>Loads the scene named in <see cref="next"/> when its button is clicked.</summary>
+public sealed class SceneHop : Component
+{
+    public string next = "";
+    public void Go() => Scenes.LoadScene(next);
+}
+
+/// <summary>Writes a progress value and a log line when it starts; records what input it sees each frame.</summary>
+public sealed class RunProbe : Component
+{
+    public static readonly List<string> Seen = new();
+    public string key = "Level";
+    public int value = 1;
+
+    protected override void OnStart()
+    {
+        Store.SetInt(key, value);
+        Log.Info($"probe started in {Scene.name}");
+    }
+
+    protected override void OnFrame() =>
+        Seen.Add($"{(Input.GetButton("Use") ? "U" : "-")}{(Input.GetKey(KeyCode.W) ? "W" : "-")}{Input.GetAxis("Mouse X"):0.0}");
+}
+
+/// <summary>The executable's verbs, run in-process against scene folders written by each test.</summary>
+public sealed class CliTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "gloam-cli-" + Guid.NewGuid().ToString("N"));
+
+    public CliTests()
+    {
+        ComponentRegistry.Register(typeof(SceneHop).Assembly);
+        Directory.CreateDirectory(Scenes);
+        Directory.CreateDirectory(Prefs);
+        Write("build.json", """{ "scenes": ["A", "B"], "tags": ["Player"] }""");
+        Write("A.json", """
+            { "scene": "A", "objects": [
+              { "id": "hop", "components": [ { "type": "SceneHop", "next": "B" }, { "type": "RunProbe", "key": "Level", "value": 3 } ] },
+              { "id": "go", "name": "GoButton", "components": [ { "type": "Button", "onClick": ["@hop/SceneHop.Go"] } ] } ] }
+            """);
+        Write("B.json", """{ "scene": "B", "objects": [ { "id": "p", "tag": "Player" } ] }""");
+    }
+
+    private string Scenes => Path.Combine(_root, "scenes");
+    private string Prefs => Path.Combine(_root, "prefs");
+
+    private string Write(string name, string text)
+    {
+        var path = Path.Combine(Scenes, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private string Script(string json)
+    {
+        var path = Path.Combine(_root, "input.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    private static (int code, string output, string errors) Run(Func<TextWriter, TextWriter, int> verb)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var code = verb(o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    private (int, string, string) Headless(params string[] args) =>
+        Run((o, e) => RunCommand.Run(new[] { "--headless", "--scenes", Scenes, "--prefs", Prefs }.Concat(args).ToArray(), o, e));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Check_passes_a_sound_folder_and_lists_warnings()
+    {
+        Write("B.json", """{ "scene": "B", "objects": [ { "id": "p", "components": [ { "type": "SceneHop" }, { "type": "Button", "onClick": [null] } ] } ] }""");
+        var (code, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e));
+        Assert.Equal(0, code);
+        Assert.Contains("B.json: object 'p': field 'Button.onClick[0]': warning: empty call", output);
+        Assert.Contains("3 file(s), 0 fault(s), 1 warning(s)", output);
+    }
+
+    [Fact]
+    public void Check_of_a_broken_scene_exits_1_and_names_file_object_and_field()
+    {
+        Write("B.json", """{ "scene": "B", "objects": [ { "id": "p", "tag": "Enemy", "components": [ { "type": "BoxCollider", "size": [1, 2] } ] } ] }""");
+        var (code, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e));
+        Assert.Equal(1, code);
+        Assert.Contains($"{Path.Combine(Scenes, "B.json")}: object 'p': field 'BoxCollider.size': expected [x, y, z], got an array of 2", output);
+        Assert.Contains($"{Path.Combine(Scenes, "B.json")}: object 'p': field 'tag': the tag 'Enemy' is not defined", output);
+        Assert.Contains("2 fault(s)", output);
+
+        // One file alone is checked against its folder's build.json too.
+        var (single, singleOut, _) = Run((o, e) => CheckCommand.Run(new[] { Path.Combine(Scenes, "A.json") }, o, e));
+        Assert.Equal((0, true), (single, singleOut.Contains("1 file(s), 0 fault(s)")));
+    }
+
+    [Fact]
+    public void Check_of_a_path_that_does_not_exist_exits_2()
+    {
+        var (code, _, errors) = Run((o, e) => CheckCommand.Run(new[] { Path.Combine(_root, "nowhere") }, o, e));
+        Assert.Equal(2, code);
+        Assert.Contains("nowhere: no such file or folder", errors);
+    }
+
+    [Fact]
+    public void Run_clicks_through_to_the_next_scene_prints_the_change_and_persists_progress()
+    {
+        var input = Script("""[ { "wait": 2 }, { "click": "GoButton" }, { "until": "scene:B", "max": 10 }, { "wait": 3 } ]""");
+        var (code, output, errors) = Headless("--scene", "A", "--input", input);
+        Assert.True(code == 0, output + errors);
+        var lines = output.Split('\n');
+        Assert.Contains(lines, l => l.Contains("scene -> A"));
+        Assert.Contains(lines, l => l.Contains("scene -> B"));
+        Assert.Contains(lines, l => l.Contains("[     1] info: probe started in A"));
+        Assert.Contains(lines, l => l.Contains("Input script clicks 'GoButton'"));
+        var store = File.ReadAllText(Path.Combine(Prefs, "progress.json"));
+        Assert.Contains("\"Level\"", store);
+        Assert.Contains("3", store);
+    }
+
+    [Fact]
+    public void Run_plays_held_buttons_keys_and_axes_frame_by_frame()
+    {
+        RunProbe.Seen.Clear();
+        var input = Script("""[ { "frames": 2, "hold": ["Use"], "keys": ["W"] }, { "wait": 1 }, { "frames": 1, "axes": { "Mouse X": 0.5 } } ]""");
+        var (code, _, _) = Headless("--scene", "A", "--input", input);
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { "UW0.0", "UW0.0", "--0.0", "--0.5" }, RunProbe.Seen);
+    }
+
+    [Fact]
+    public void Run_fails_with_1_when_the_awaited_scene_never_comes()
+    {
+        var input = Script("""[ { "until": "scene:B", "max": 5 } ]""");
+        var (code, output, errors) = Headless("--scene", "A", "--input", input);
+        Assert.Equal(1, code);
+        Assert.Contains("step 0: the scene 'B' was not active within 5 frames", errors);
+        Assert.Contains("error: ", output.Split('\n').Single(l => l.Contains("was not active within 5 frames")));
+    }
+
+    [Fact]
+    public void Run_without_a_script_stops_after_the_frames_asked_for()
+    {
+        var (code, output, _) = Headless("--scene", "B", "--frames", "7");
+        Assert.Equal(0, code);
+        Assert.Contains("gloam run: 7 frames, scene 'B' active", output);
+    }
+
+    [Theory]
+    [InlineData("--frames|x", "--frames: expected a whole number")]
+    [InlineData("--frames|0", "--frames: expected a whole number, 1 or more")]
+    [InlineData("--seed|many", "--seed: expected a whole number")]
+    [InlineData("--scene", "--scene: needs a value")]
+    [InlineData("--bogus", "--bogus: unknown argument")]
+    [InlineData("--scene|Nope", "--scene: no scene 'Nope'")]
+    [InlineData("--scene|../A", "--scene: no scene '../A'")]
+    [InlineData("--input|missing.json", "--input: ")]
+    [InlineData("--input|@bad-step", "step 1: unknown key 'Shift'")]
+    [InlineData("--input|@bad-json", "line 2: malformed JSON")]
+    [InlineData("--scenes|@nowhere", "--scenes: ")]
+    public void Bad_arguments_exit_2_with_a_message_naming_the_argument(string args, string message)
+    {
+        var list = args.Split('|').Select(a => a switch
+        {
+            "@bad-step" => Script("""[ { "wait": 1 }, { "keys": ["Shift"] } ]"""),
+            "@bad-json" => Script("[\n { \"wait\": 1 ]"),
+            "@nowhere" => Path.Combine(_root, "nowhere"),
+            _ => a,
+        }).ToList();
+        if (!list.Contains("--scene")) list.AddRange(new[] { "--scene", "A" });
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var code = RunCommand.Run(new[] { "--headless", "--prefs", Prefs }.Concat(list.Contains("--scenes") ? Array.Empty<string>() : new[] { "--scenes", Scenes }).Concat(list).ToArray(), o, e);
+        Assert.Equal(2, code);
+        Assert.Contains(message, e.ToString());
+        Assert.DoesNotContain('\n', e.ToString().Split("usage:")[0].TrimEnd());
+    }
+
+    [Fact]
+    public void Run_needs_headless()
+    {
+        var (code, _, errors) = Run((o, e) => RunCommand.Run(new[] { "--scene", "A", "--scenes", Scenes }, o, e));
+        Assert.Equal(2, code);
+        Assert.Contains("--headless: required", errors);
+    }
+}
