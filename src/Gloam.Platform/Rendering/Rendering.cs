@@ -27,7 +27,11 @@ public enum LightType { Point, Spot, Directional }
 /// <summary>A light; its intensity changes what the player sees.</summary>
 public sealed class Light : Component
 {
-    public LightType type = LightType.Point;
+    /// <summary>Point, spot or directional; scene files set it as "lightType", since "type" names the component there.</summary>
+    public LightType lightType = LightType.Point;
+
+    public LightType type { get => lightType; set => lightType = value; }
+
     public Color color = new(1f, 0.9f, 0.75f);
     public float intensity = 1f;
     public float range = 10f;
