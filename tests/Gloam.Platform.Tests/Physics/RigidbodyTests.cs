@@ -98,3 +98,26 @@ public class RigidbodyTests
         Assert.True(ball.transform.position.Y < -2f);
     }
 }
+
+public class CopiedBodyTests
+{
+    [Fact]
+    public void A_copied_crate_is_a_body_of_its_own_and_both_are_found_where_they_land()
+    {
+        var w = new HeadlessWorld();
+        w.Floor();
+        var crate = w.Box("Crate", new Vector3(0, 3, 0), new Vector3(1, 1, 1));
+        crate.AddComponent<Rigidbody>();
+        var copy = w.Scene.Instantiate(crate, null);
+        copy.transform.position = new Vector3(5, 3, 0);
+        w.Seconds(2);
+        Assert.Equal(0.5f, crate.transform.position.Y, 2);
+        Assert.Equal(0.5f, copy.transform.position.Y, 2);
+        Assert.NotSame(crate.GetComponent<Collider>()!.attachedRigidbody, copy.GetComponent<Collider>()!.attachedRigidbody);
+        Assert.True(w.Scene.Physics.Raycast(new Vector3(5, 0.5f, -3), Vector3.UnitZ, out var hit, 5f));
+        Assert.Same(copy.transform, hit.transform);
+        Assert.True(w.Scene.Physics.Raycast(new Vector3(0, 0.5f, -3), Vector3.UnitZ, out hit, 5f));
+        Assert.Same(crate.transform, hit.transform);
+        Assert.False(w.Scene.Physics.Raycast(new Vector3(0, 3, -3), Vector3.UnitZ, out _, 5f));
+    }
+}
