@@ -23,7 +23,7 @@ internal sealed partial class LoadSession
                 continue;
             }
             specById[s.Id] = s;
-            var go = _scene.CreateObject(s.Name ?? s.Id.Split('.').Last(), null, active: ReadBool(s.Active, s.Id, "active", true));
+            var go = _scene.CreateObject(s.Name ?? s.DefaultName, null, active: ReadBool(s.Active, s.Id, "active", true));
             go.Id = s.Id;
             if (s.Tag is { } tagSrc)
             {

@@ -47,6 +47,8 @@ internal sealed class ObjSpec
     public string Id = "";
     public string File = "";
     public string? Name;
+    /// <summary>The name when none is written: the id as written (a template's inner id without its instance prefix).</summary>
+    public string DefaultName = "";
     public Src? Tag, Active, Layer, Position, Rotation, Scale;
     public string? Parent;
     public string ParentFile = "";
@@ -116,7 +118,7 @@ internal sealed partial class LoadSession
         try
         {
             _sceneName = name;
-            var outer = new ObjSpec { Id = name, File = _file };
+            var outer = new ObjSpec { Id = name, DefaultName = name, File = _file };
             ExpandTemplate(name, outer, default, hasWith: false, null, new List<string>(), _file);
             foreach (var s in _specs)
                 if (s.Tag is { } t && t.Value.ValueKind == JsonValueKind.String) _sceneTags.Add(t.Value.GetString()!); // a template alone cannot know its scene's tags
@@ -199,7 +201,7 @@ internal sealed partial class LoadSession
         }
         else Fault(file, label, "id", "the object has no id");
         if (id == null) return;
-        var spec = new ObjSpec { Id = fullId ?? id, File = file, Parent = defaultParent, ParentFile = file };
+        var spec = new ObjSpec { Id = fullId ?? id, DefaultName = id, File = file, Parent = defaultParent, ParentFile = file };
         label = spec.Id;
 
         string? template = null;
@@ -381,7 +383,8 @@ internal sealed partial class LoadSession
         if (root == null || root.Id != outer.Id) return; // the root itself was faulty
 
         // The instance's own settings replace the root's.
-        root.Name = outer.Name ?? root.Name ?? outer.Id;
+        root.Name = outer.Name ?? root.Name;
+        root.DefaultName = outer.DefaultName;
         root.Tag = outer.Tag ?? root.Tag;
         root.Active = outer.Active ?? root.Active;
         root.Layer = outer.Layer ?? root.Layer;

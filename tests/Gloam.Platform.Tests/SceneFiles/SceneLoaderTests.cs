@@ -88,6 +88,7 @@ public class SceneLoaderTests
         Assert.Equal(("Door", "Door", "open", Mood.Calm), (door.name, door.tag, dp.words, dp.mood));
         Assert.Same(scene.FindById("level")!.transform, door.transform.parent);
         Assert.Equal(new Vector3(4, 1, 2), panel.transform.position);
+        Assert.Equal(("panel", "lamp"), (panel.name, lamp.name));
         Assert.Same(panel, dp.target);
         Assert.Same(panel.GetComponent<AudioSource>(), dp.speaker);
         Assert.Equal((0.5f, "door_creak"), (panel.GetComponent<AudioSource>()!.volume, panel.GetComponent<AudioSource>()!.clip!.name));
