@@ -68,8 +68,12 @@ public sealed class SceneManager
 
     internal void ApplyPending()
     {
-        if (_pending == null) return;
-        var name = _pending;
+        // The load lives in its own method: its closure must not be allocated in every frame.
+        if (_pending != null) Load(_pending);
+    }
+
+    private void Load(string name)
+    {
         _pending = null;
         var index = _buildOrder.IndexOf(name);
         if (!_builders.ContainsKey(name) && Source == null)
