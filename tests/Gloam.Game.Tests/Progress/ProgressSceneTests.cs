@@ -88,18 +88,6 @@ public class ProgressSceneTests
         Assert.False(w.Scene.FindById("sound")!.activeSelf);
     }
 
-    [Fact]
-    public void The_first_level_runs_again_after_a_level_end_screen_left_time_frozen()
-    {
-        ProgressKit.FreshMirrors();
-        var w = new HeadlessWorld();
-        w.Engine.Clock.timeScale = 0; // as a level-end screen leaves it
-        Library().Load(w.Engine, "C1_Outskirts");
-        w.Seconds(8);
-        Assert.Equal("C1_SupplyRun", w.Scene.name);
-        Assert.Equal(2, w.Store.GetInt(ReleasedLevel.Level, -1));
-    }
-
     private static List<string> OpenButtons(HeadlessWorld w)
     {
         var open = new List<string>();

@@ -1,0 +1,94 @@
+using System.Text.Json;
+using Gloam.Game.Progress;
+using Gloam.Platform.App;
+using Gloam.Platform.Input;
+using Gloam.Platform.SceneFiles;
+
+namespace Gloam.Game.Tests.Progress;
+
+/// <summary>
+/// The shipped level-select screen, fade, pause menu and input run, played against two minimal
+/// levels of our own, so the level flow is proven whatever the real levels grow into.
+/// </summary>
+public sealed class ProgressFlowTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("gloam-flow-");
+    private readonly string _repo;
+
+    private const string Outskirts = """
+        { "scene": "C1_Outskirts", "objects": [
+          { "id": "sound", "name": "LevelSound" },
+          { "id": "pause", "template": "pause_menu", "with": { "PauseMenu": { "LevelSound": "@sound" } } },
+          { "id": "levelManager", "components": [ { "type": "LevelManager", "ObjTrigger1": "@exit" } ] },
+          { "id": "exit", "active": false, "components": [
+            { "type": "EndAutoUnlockLevel", "releasedLevel": 2, "nextLevel": "C1_SupplyRun", "animator": "@fade/Animator" } ] },
+          { "id": "fade", "template": "fade", "with": { "FadeEnd": { "onComplete": ["@exit/EndAutoUnlockLevel.OnFadeComplete"] } } }
+        ] }
+        """;
+
+    private const string SupplyRun = """{ "scene": "C1_SupplyRun", "objects": [ { "id": "marker" } ] }""";
+
+    public ProgressFlowTests()
+    {
+        ComponentRegistry.Register(GameAssembly.Assembly);
+        _repo = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder");
+        using var build = JsonDocument.Parse(File.ReadAllText(Path.Combine(_repo, SceneLibrary.BuildFileName)));
+        var tags = build.RootElement.GetProperty("tags").GetRawText();
+        File.WriteAllText(Path.Combine(_dir.FullName, SceneLibrary.BuildFileName),
+            $$"""{ "scenes": ["MenuLevel", "C1_Outskirts", "C1_SupplyRun"], "tags": {{tags}} }""");
+        File.Copy(Path.Combine(_repo, "MenuLevel.json"), Path.Combine(_dir.FullName, "MenuLevel.json"));
+        Directory.CreateDirectory(Path.Combine(_dir.FullName, "templates"));
+        foreach (var t in new[] { "fade", "pause_menu" })
+            File.Copy(Path.Combine(_repo, "templates", t + ".json"), Path.Combine(_dir.FullName, "templates", t + ".json"));
+        File.WriteAllText(Path.Combine(_dir.FullName, "C1_Outskirts.json"), Outskirts);
+        File.WriteAllText(Path.Combine(_dir.FullName, "C1_SupplyRun.json"), SupplyRun);
+    }
+
+    public void Dispose() => _dir.Delete(true);
+
+    [Fact]
+    public void The_menu_run_clicks_into_level_1_and_its_end_persists_Level_and_loads_the_next_level()
+    {
+        ProgressKit.FreshMirrors();
+        var w = new HeadlessWorld();
+        SceneLibrary.Open(_dir.FullName).Load(w.Engine, "MenuLevel");
+        var script = InputScript.Load(Path.Combine(_repo, "runs", "menu-to-level.json"));
+        script.Attach(w.Engine);
+        var scenes = new List<(string name, double time)>();
+        w.Engine.Scenes.Loaded += s => scenes.Add((s.name, w.Engine.Clock.time));
+
+        for (var i = 0; i < 3000 && !script.Finished && script.Failure == null; i++) w.Frames(1);
+
+        Assert.Null(script.Failure);
+        Assert.Equal(new[] { "C1_Outskirts", "C1_SupplyRun" }, scenes.Select(s => s.name));
+        // a little over 6 s of clear level, then the one-second fade
+        var inLevel = scenes[1].time - scenes[0].time;
+        Assert.InRange(inLevel, 7.0, 7.2);
+        Assert.Equal(2, w.Store.GetInt(ReleasedLevel.Level, -1));
+        Assert.Empty(w.Engine.Faults);
+    }
+
+    [Fact]
+    public void A_level_entered_with_time_frozen_by_a_level_end_screen_still_runs_to_its_end()
+    {
+        ProgressKit.FreshMirrors();
+        var w = new HeadlessWorld();
+        w.Engine.Clock.timeScale = 0;
+        SceneLibrary.Open(_dir.FullName).Load(w.Engine, "C1_Outskirts");
+        w.Seconds(8);
+        Assert.Equal("C1_SupplyRun", w.Scene.name);
+        Assert.Equal(2, w.Store.GetInt(ReleasedLevel.Level, -1));
+    }
+
+    [Fact]
+    public void A_replayed_first_level_fades_and_moves_on_without_lowering_the_stored_progress()
+    {
+        ProgressKit.FreshMirrors();
+        var w = new HeadlessWorld();
+        w.Store.SetInt(ReleasedLevel.Level, 4);
+        SceneLibrary.Open(_dir.FullName).Load(w.Engine, "C1_Outskirts");
+        w.Seconds(8);
+        Assert.Equal("C1_SupplyRun", w.Scene.name);
+        Assert.Equal(4, w.Store.GetInt(ReleasedLevel.Level, -1));
+    }
+}
