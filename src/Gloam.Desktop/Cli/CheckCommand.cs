@@ -1,3 +1,4 @@
+using Gloam.Platform.Input;
 using Gloam.Platform.SceneFiles;
 
 namespace Gloam.Desktop.Cli;
@@ -65,7 +66,31 @@ internal static class CheckCommand
                 return new[] { new SceneLoadReport(folder, null, new[] { new SceneFault(folder, null, null, $"no scene files and no {SceneLibrary.BuildFileName} here") }) };
             return files.Select(loader.Check).ToList();
         }
-        return SceneLibrary.OpenForCheck(folder).CheckAll();
+        var lib = SceneLibrary.OpenForCheck(folder);
+        var reports = lib.CheckAll().ToList();
+        var runs = Path.Combine(folder, "runs");
+        if (Directory.Exists(runs))
+            foreach (var path in Directory.GetFiles(runs, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+                reports.Add(CheckRun(path, lib));
+        return reports;
+    }
+
+    /// <summary>A committed input script must read, and wait only for scenes of the build.</summary>
+    private static SceneLoadReport CheckRun(string path, SceneLibrary lib)
+    {
+        var faults = new List<SceneFault>();
+        try
+        {
+            var script = InputScript.Load(path);
+            foreach (var (step, scene) in script.AwaitedScenes)
+                if (!lib.BuildOrder.Contains(scene))
+                    faults.Add(new SceneFault(path, $"step {step}", "until", $"the scene '{scene}' is not in {SceneLibrary.BuildFileName}"));
+        }
+        catch (InputScriptException e)
+        {
+            faults.Add(new SceneFault(path, e.Step is { } s ? $"step {s}" : null, null, e.Problem));
+        }
+        return new SceneLoadReport(path, null, faults);
     }
 
     private static SceneLoadReport CheckFile(string path)

@@ -49,6 +49,8 @@ internal static class RunCommand
         }
 
         var log = new Log();
+        // Subscribed before the store opens, so that a warning about a damaged progress file is seen.
+        log.Written += e => stdout.WriteLine($"[{e.Frame,6}] {Level(e.Level)}: {e.Message}");
         GameBoot boot;
         try
         {
@@ -69,7 +71,6 @@ internal static class RunCommand
                 stderr.WriteLine($"gloam run: --scene: no scene '{scene}' in {boot.Scenes.Folder}");
                 return 2;
             }
-            log.Written += e => stdout.WriteLine($"[{e.Frame,6}] {Level(e.Level)}: {e.Message}");
             engine.Scenes.Loaded += s => stdout.WriteLine($"[{engine.Clock.frameCount,6}] scene -> {s.name}");
             script?.Attach(engine);
 

@@ -12,10 +12,13 @@ public sealed class InputScriptException : Exception
     {
         File = file;
         Step = step;
+        Problem = message;
     }
 
     public string File { get; }
     public int? Step { get; }
+    /// <summary>What is wrong, without the file and step.</summary>
+    public string Problem { get; }
 }
 
 /// <summary>
@@ -59,6 +62,10 @@ public sealed class InputScript : IInputSource
 
     /// <summary>True once every step has been played.</summary>
     public bool Finished => _current >= _steps.Count;
+
+    /// <summary>The scenes the script's <c>until</c> steps wait for, with their step numbers.</summary>
+    public IEnumerable<(int Step, string Scene)> AwaitedScenes =>
+        _steps.Where(s => s.Kind == Kind.Until).Select(s => (s.Index, s.Target));
 
     /// <summary>True when no step has input left to give: the run may end before the next frame.</summary>
     public bool Done =>

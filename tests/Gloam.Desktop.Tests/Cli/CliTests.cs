@@ -107,6 +107,20 @@ public sealed class CliTests : IDisposable
     }
 
     [Fact]
+    public void Check_reads_the_committed_input_scripts_of_the_folder()
+    {
+        Directory.CreateDirectory(Path.Combine(Scenes, "runs"));
+        Write(Path.Combine("runs", "good.json"), """[ { "until": "scene:B" } ]""");
+        Write(Path.Combine("runs", "lost.json"), """[ { "wait": 1 }, { "until": "scene:C9" } ]""");
+        Write(Path.Combine("runs", "bad.json"), """[ { "hold": "Use" } ]""");
+        var (code, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e));
+        Assert.Equal(1, code);
+        Assert.Contains($"{Path.Combine(Scenes, "runs", "lost.json")}: object 'step 1': field 'until': the scene 'C9' is not in build.json", output);
+        Assert.Contains($"{Path.Combine(Scenes, "runs", "bad.json")}: object 'step 0': \"hold\" is an array of names", output);
+        Assert.DoesNotContain("good.json:", output);
+    }
+
+    [Fact]
     public void Check_of_a_path_that_does_not_exist_exits_2()
     {
         var (code, _, errors) = Run((o, e) => CheckCommand.Run(new[] { Path.Combine(_root, "nowhere") }, o, e));
