@@ -128,6 +128,7 @@ internal static class GameWindow
             if (folder != null) SceneLibrary.Open(folder).Install(engine);
             else engine.Log.Warning("No scenes folder found; only the window test room can be started.");
             engine.Scenes.Register(TestRoom.Name, TestRoom.Build);
+            engine.Scenes.Register(TestRoom.DarkName, TestRoom.BuildDark);
         }
 
         public int Loop()

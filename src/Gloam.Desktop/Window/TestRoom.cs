@@ -14,7 +14,14 @@ internal static class TestRoom
 {
     public const string Name = "WindowTestRoom";
 
-    public static void Build(GameScene s)
+    /// <summary>The same room with the flashlight switched off (a light's intensity must show).</summary>
+    public const string DarkName = "WindowTestRoomDark";
+
+    public static void Build(GameScene s) => Build(s, torchIntensity: 2.2f);
+
+    public static void BuildDark(GameScene s) => Build(s, torchIntensity: 0f);
+
+    private static void Build(GameScene s, float torchIntensity)
     {
         GameObject Obj(string name, Vector3 pos, Vector3? scale = null, GameObject? parent = null)
         {
@@ -31,7 +38,7 @@ internal static class TestRoom
         var cam = Obj("Main Camera", new Vector3(0, 1.6f, 0), parent: player);
         cam.AddComponent<Camera>(c => { c.fieldOfView = 65; c.fogDistance = 22; c.ambient = new Color(0.1f, 0.1f, 0.12f); });
         var torch = Obj("Flashlight", new Vector3(0.2f, 1.45f, 0), parent: player);
-        torch.AddComponent<Light>(l => { l.type = LightType.Spot; l.intensity = 2.2f; l.range = 14; l.spotAngle = 50; l.color = new Color(1f, 0.95f, 0.85f); });
+        torch.AddComponent<Light>(l => { l.type = LightType.Spot; l.intensity = torchIntensity; l.range = 14; l.spotAngle = 50; l.color = new Color(1f, 0.95f, 0.85f); });
 
         Mesh(Obj("Floor", new Vector3(0, -0.05f, 5), new Vector3(10, 0.1f, 14)), PrimitiveShape.Box, new Color(0.55f, 0.42f, 0.3f), SurfaceTexture.Planks);
         Mesh(Obj("Ceiling", new Vector3(0, 3.05f, 5), new Vector3(10, 0.1f, 14)), PrimitiveShape.Box, new Color(0.5f, 0.5f, 0.5f), SurfaceTexture.Stone);
@@ -45,7 +52,7 @@ internal static class TestRoom
         Mesh(Obj("Ball (left)", new Vector3(-2.2f, 0.5f, 5)), PrimitiveShape.Sphere, new Color(0.8f, 0.15f, 0.1f));
         Mesh(Obj("Barrel", new Vector3(0.8f, 0.6f, 8), new Vector3(0.8f, 1.2f, 0.8f)), PrimitiveShape.Cylinder, new Color(0.35f, 0.4f, 0.45f), SurfaceTexture.Metal);
         Mesh(Obj("Figure", new Vector3(-0.8f, 0.9f, 9), new Vector3(0.6f, 1.8f, 0.6f)), PrimitiveShape.Capsule, new Color(0.3f, 0.3f, 0.32f), SurfaceTexture.Fabric);
-        Mesh(Obj("Rug", new Vector3(0, 0.01f, 3.5f), new Vector3(2, 1, 1.4f)), PrimitiveShape.Plane, new Color(0.5f, 0.15f, 0.2f), SurfaceTexture.Fabric);
+        Mesh(Obj("Rug", new Vector3(0, 0.01f, 3.5f), new Vector3(2, 1, 1.4f)), PrimitiveShape.Plane, new Color(0.2f, 0.25f, 0.4f), SurfaceTexture.Fabric);
         Mesh(Obj("Note", new Vector3(1.2f, 0.02f, 2.5f), new Vector3(0.3f, 1, 0.4f)), PrimitiveShape.Plane, new Color(0.9f, 0.88f, 0.8f), SurfaceTexture.Paper);
         Mesh(Obj("Soil", new Vector3(-3.5f, 0.02f, 9), new Vector3(2, 1, 3)), PrimitiveShape.Plane, new Color(0.4f, 0.3f, 0.2f), SurfaceTexture.Dirt);
         Mesh(Obj("Moss", new Vector3(3.5f, 0.02f, 9), new Vector3(2, 1, 3)), PrimitiveShape.Plane, new Color(0.3f, 0.5f, 0.25f), SurfaceTexture.Grass);

@@ -1,0 +1,38 @@
+namespace Gloam.Desktop.Tests.Smoke;
+
+/// <summary>The window's command line where no window can open.</summary>
+public sealed class CommandLineTests
+{
+    private static void WithoutDisplay(System.Diagnostics.ProcessStartInfo psi)
+    {
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_3()
+    {
+        var prefs = Path.Combine(Path.GetTempPath(), "gloam-nodisplay-" + Guid.NewGuid().ToString("N")[..8]);
+        var r = GameProcess.Run(new[] { "--prefs", prefs }, underVirtualDisplay: false, WithoutDisplay, timeoutSeconds: 60);
+        Assert.Equal(3, r.ExitCode);
+        var lines = (r.Stdout + r.Stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(new[] { "gloam: no display found; use --headless to run without a window" }, lines);
+        Assert.False(Directory.Exists(prefs), "nothing is stored when no window opened");
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--frames,0", "--frames")]
+    [InlineData("--frames,ten", "--frames")]
+    [InlineData("--scene", "--scene")]
+    [InlineData("--screenshot,shot.png", "--screenshot")]
+    [InlineData("--frames,5,--screenshot,shot.bmp", ".png")]
+    [InlineData("--fly", "--fly")]
+    public void A_wrong_option_is_named_and_nothing_starts(string args, string named)
+    {
+        var r = GameProcess.Run(args.Split(','), underVirtualDisplay: false, WithoutDisplay, timeoutSeconds: 60);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(named, r.Stderr);
+        Assert.DoesNotContain("no display", r.Stderr);
+    }
+}
