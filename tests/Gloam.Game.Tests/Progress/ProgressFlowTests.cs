@@ -26,7 +26,18 @@ public sealed class ProgressFlowTests : IDisposable
         ] }
         """;
 
-    private const string SupplyRun = """{ "scene": "C1_SupplyRun", "objects": [ { "id": "marker" } ] }""";
+    private const string SupplyRun = """
+        { "scene": "C1_SupplyRun", "objects": [
+          { "id": "sound", "name": "LevelSound" },
+          { "id": "levelManager", "components": [ { "type": "LevelManager", "ObjTrigger1": "@levelEnd" } ] },
+          { "id": "levelEnd", "active": false, "components": [
+            { "type": "LevelEndNextMM", "LevelSound": "@sound", "releasedLevel": 3, "nextLevel": "C1_House" } ] },
+          { "id": "next", "name": "NextLevel", "parent": "levelEnd", "components": [
+            { "type": "Button", "label": "Next level", "onClick": ["@levelEnd/LevelEndNextMM.StartNewLevel"] } ] }
+        ] }
+        """;
+
+    private const string House = """{ "scene": "C1_House", "objects": [ { "id": "marker" } ] }""";
 
     public ProgressFlowTests()
     {
@@ -35,13 +46,14 @@ public sealed class ProgressFlowTests : IDisposable
         using var build = JsonDocument.Parse(File.ReadAllText(Path.Combine(_repo, SceneLibrary.BuildFileName)));
         var tags = build.RootElement.GetProperty("tags").GetRawText();
         File.WriteAllText(Path.Combine(_dir.FullName, SceneLibrary.BuildFileName),
-            $$"""{ "scenes": ["MenuLevel", "C1_Outskirts", "C1_SupplyRun"], "tags": {{tags}} }""");
+            $$"""{ "scenes": ["MenuLevel", "C1_Outskirts", "C1_SupplyRun", "C1_House"], "tags": {{tags}} }""");
         File.Copy(Path.Combine(_repo, "MenuLevel.json"), Path.Combine(_dir.FullName, "MenuLevel.json"));
         Directory.CreateDirectory(Path.Combine(_dir.FullName, "templates"));
         foreach (var t in new[] { "fade", "pause_menu" })
             File.Copy(Path.Combine(_repo, "templates", t + ".json"), Path.Combine(_dir.FullName, "templates", t + ".json"));
         File.WriteAllText(Path.Combine(_dir.FullName, "C1_Outskirts.json"), Outskirts);
         File.WriteAllText(Path.Combine(_dir.FullName, "C1_SupplyRun.json"), SupplyRun);
+        File.WriteAllText(Path.Combine(_dir.FullName, "C1_House.json"), House);
     }
 
     public void Dispose() => _dir.Delete(true);
@@ -66,6 +78,24 @@ public sealed class ProgressFlowTests : IDisposable
         Assert.InRange(inLevel, 7.0, 7.2);
         Assert.Equal(2, w.Store.GetInt(ReleasedLevel.Level, -1));
         Assert.Empty(w.Engine.Faults);
+    }
+
+    [Fact]
+    public void A_level_end_screen_shown_by_the_clear_freezes_the_level_releases_the_next_and_its_button_moves_on()
+    {
+        ProgressKit.FreshMirrors();
+        var w = new HeadlessWorld();
+        SceneLibrary.Open(_dir.FullName).Load(w.Engine, "C1_SupplyRun");
+        w.Seconds(6.5);
+        Assert.True(w.Scene.FindById("levelEnd")!.activeSelf);
+        Assert.Equal(0f, w.Engine.Clock.timeScale);
+        Assert.False(w.Scene.FindById("sound")!.activeSelf);
+        Assert.Equal(3, w.Store.GetInt(ReleasedLevel.Level, -1));
+
+        w.Scene.FindById("next")!.GetComponent<Gloam.Platform.UI.Button>()!.Click();
+        w.Frames(1);
+        Assert.Equal("C1_House", w.Scene.name);
+        Assert.True(w.Log.Contains("ShowRewardedAds"));
     }
 
     [Fact]
