@@ -82,6 +82,8 @@ public sealed partial class PhysicsWorld
         c.transform.Moved += c.MovedHandler;
         RefreshBody(c);
         _grid.Insert(c, c.bounds);
+        // Code often sets the size just after adding the collider: look again before the next query.
+        MarkDirty(c);
     }
 
     internal void OnColliderDeactivated(Collider c)
@@ -201,6 +203,15 @@ public sealed partial class PhysicsWorld
             _grid.Update(c, c.bounds);
         }
         _dirty.Clear();
+    }
+
+    /// <summary>
+    /// Tells the world that a collider's own shape changed (its size, radius, height or centre set by a
+    /// script after its first step or query). Moves of transforms are noticed without this.
+    /// </summary>
+    public void SyncCollider(Collider c)
+    {
+        if (c.Registered) MarkDirty(c);
     }
 
     // ---- ignoring ------------------------------------------------------------------------

@@ -182,6 +182,23 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_size_set_just_after_adding_the_collider_counts_and_a_later_change_counts_once_synced()
+    {
+        var w = new HeadlessWorld();
+        var go = w.Create("Slab");
+        go.transform.position = new Vector3(0, 1, 10);
+        var box = go.AddComponent<BoxCollider>();
+        box.size = new Vector3(1, 1, 12);
+        Assert.True(w.Scene.Physics.Raycast(Eye, Vector3.UnitZ, out var hit, 5f));
+        Assert.Equal(4f, hit.distance, 4);
+        // Shifted by a script later on: the slab now spans z -8..4.
+        box.center = new Vector3(0, 0, -12);
+        w.Scene.Physics.SyncCollider(box);
+        Assert.True(w.Scene.Physics.Raycast(new Vector3(0, 1, -10), Vector3.UnitZ, out hit, 5f));
+        Assert.Equal(2f, hit.distance, 4);
+    }
+
+    [Fact]
     public void An_endless_ray_reaches_far_colliders_and_a_ray_without_direction_hits_nothing()
     {
         var w = new HeadlessWorld();
