@@ -12,6 +12,13 @@ public sealed class SceneHop : Component
     public void Go() => Scenes.LoadScene(next);
 }
 
+/// <summary>Locks its button when it starts, as the level-select buttons do.</summary>
+public sealed class ButtonLock : Component
+{
+    public Gloam.Platform.UI.Button button = null!;
+    protected override void OnStart() => button.interactable = false;
+}
+
 /// <summary>Writes a progress value and a log line when it starts; records what input it sees each frame.</summary>
 public sealed class RunProbe : Component
 {
@@ -142,6 +149,22 @@ public sealed class CliTests : IDisposable
         var store = File.ReadAllText(Path.Combine(Prefs, "progress.json"));
         Assert.Contains("\"Level\"", store);
         Assert.Contains("3", store);
+    }
+
+    [Fact]
+    public void A_click_waits_until_a_fresh_scene_has_started_so_a_locked_button_stays_locked()
+    {
+        Write("L.json", """
+            { "scene": "L", "objects": [
+              { "id": "hop", "components": [ { "type": "SceneHop", "next": "B" }, { "type": "ButtonLock", "button": "@go" } ] },
+              { "id": "go", "name": "GoButton", "components": [ { "type": "Button", "onClick": ["@hop/SceneHop.Go"] } ] } ] }
+            """);
+        var input = Script("""[ { "click": "GoButton" }, { "click": "Nope" }, { "wait": 2 } ]""");
+        var (code, output, _) = Headless("--scene", "L", "--input", input);
+        Assert.Equal(0, code);
+        Assert.Contains("Input script clicks 'GoButton'", output);
+        Assert.DoesNotContain("scene -> B", output);
+        Assert.Contains("error: " + input + ": step 1: no active button 'Nope' in scene 'L'", output);
     }
 
     [Fact]
