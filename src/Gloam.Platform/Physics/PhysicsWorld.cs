@@ -48,6 +48,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _queryResults = new();
     private int _nextId;
 
+    /// <summary>Exact shape tests made so far (pairs and rays): what the grid is there to keep small.</summary>
+    internal long ShapeTests;
+
     internal PhysicsWorld(GameScene scene) => _scene = scene;
 
     /// <summary>The colliders of active objects.</summary>
@@ -276,6 +279,7 @@ public sealed partial class PhysicsWorld
                 var pair = new Pair(trigger, other);
                 if (_nextSet.Contains(pair)) continue;
                 if (IsIgnored(trigger, other) || SameBody(trigger, other)) continue;
+                ShapeTests++;
                 if (!Shapes.Overlap(trigger, other)) continue;
                 _nextSet.Add(pair);
                 _nextList.Add(pair);
@@ -359,6 +363,7 @@ public sealed partial class PhysicsWorld
         public float BestDistance;
         public Collider? Hit;
         public Vector3 Normal;
+        public int Tests;
 
         public readonly float Best => BestDistance;
 
@@ -367,6 +372,7 @@ public sealed partial class PhysicsWorld
             if (!c.enabled || (c.isTrigger && !Triggers)) return;
             if ((Mask & (1 << c.gameObject.layer)) == 0) return;
             if (!c.GridBounds.Expanded(0.01f).Intersects(SegmentBounds())) return;
+            Tests++;
             if (Shapes.Raycast(c, Origin, Dir, BestDistance, out var d, out var n) && (Hit == null || d < BestDistance))
             {
                 BestDistance = d; Hit = c; Normal = n;
@@ -401,6 +407,7 @@ public sealed partial class PhysicsWorld
             Triggers = hitTriggers ?? Settings.queriesHitTriggers, BestDistance = maxDistance,
         };
         _grid.Raycast(origin, v.Dir, maxDistance, ref v);
+        ShapeTests += v.Tests;
         if (v.Hit == null) return false;
         hit = new RaycastHit(v.Hit, origin + v.Dir * v.BestDistance, v.Normal, v.BestDistance);
         return true;

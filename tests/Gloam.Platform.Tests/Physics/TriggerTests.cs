@@ -278,6 +278,31 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Ten_thousand_still_volumes_cost_a_moving_body_and_a_short_ray_only_their_neighbours()
+    {
+        var w = new HeadlessWorld();
+        for (var i = 0; i < 10_000; i++)
+            w.Box("v" + i, new Vector3(i % 100 * 3f, 0, i / 100 * 3f), Vector3.One, trigger: true);
+        var body = w.Sphere("Body", new Vector3(1.5f, 0, 1.5f));
+        var rb = body.AddComponent<Rigidbody>(r => { r.useGravity = false; r.velocity = new Vector3(5, 0, 2.5f); });
+        var counter = body.AddComponent<TriggerCounter>();
+        var physics = w.Scene.Physics;
+        w.Steps(2);
+        var before = physics.ShapeTests;
+        w.Steps(100);
+        var perStep = (physics.ShapeTests - before) / 100.0;
+        Assert.True(counter.Enters >= 3, $"the body crossed volumes ({counter.Enters})");
+        Assert.InRange(perStep, 0.1, 20);
+
+        before = physics.ShapeTests;
+        Assert.True(physics.Raycast(new Vector3(-2, 0, 150), Vector3.UnitX, out var hit, 5f));
+        Assert.Equal(1.5f, hit.distance, 4);
+        Assert.False(physics.Raycast(new Vector3(100.5f, 0, 150), Vector3.UnitY, out _, 5f));
+        Assert.InRange(physics.ShapeTests - before, 1, 10);
+        GC.KeepAlive(rb);
+    }
+
+    [Fact]
     public void A_steady_step_allocates_nothing()
     {
         var w = new HeadlessWorld();
