@@ -1,0 +1,100 @@
+using System.Numerics;
+using Gloam.Game.Progress;
+using Gloam.Game.Tests.Progress;
+using Gloam.Platform.App;
+using Gloam.Platform.Kits.FirstPerson;
+using Gloam.Platform.Rendering;
+using Gloam.Platform.SceneFiles;
+using Gloam.Platform.UI;
+
+namespace Gloam.Game.Tests.Levels;
+
+/// <summary>The haunted house, loaded from its file and won by the real player.</summary>
+public class C1_HouseTests
+{
+    private static SceneLibrary Library()
+    {
+        ComponentRegistry.Register(GameAssembly.Assembly);
+        var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
+        return SceneLibrary.Open(folder);
+    }
+
+    [Fact]
+    public void TheSceneFileLoadsWithoutAFault()
+    {
+        var lib = Library();
+        var report = lib.Loader.Check(lib.PathOf("C1_House"));
+        Assert.False(report.HasErrors, string.Join("\n", report.Errors));
+        Assert.Empty(report.Warnings);
+        Assert.Contains("C1_House", lib.BuildOrder);
+    }
+
+    [Fact]
+    public void ThePlayerWalksThroughTheHouseAndItsScaresIntoTheCrypt()
+    {
+        ProgressKit.FreshMirrors();
+        var lib = Library();
+        var w = new HeadlessWorld();
+        lib.Load(w.Engine, "C1_House");
+        if (!lib.HasScene("C1_Crypt")) w.Engine.Scenes.Register("C1_Crypt", _ => { });
+        var scene = w.Scene;
+        var player = scene.FindWithTag("Player")!;
+        var subtitles = new List<string>();
+        var flashFrames = 0;
+        var scareCamSeen = false;
+        w.Engine.FrameEnded += () =>
+        {
+            foreach (var l in w.Engine.Gui.Labels) if (!subtitles.Contains(l.Text)) subtitles.Add(l.Text);
+            if (scene.Loaded && !player.activeSelf)
+            {
+                flashFrames++;
+                scareCamSeen |= Camera.Current(scene)?.gameObject.name == "Scare camera";
+            }
+        };
+
+        var walk = new Walkthrough(w.Engine, w.Input)
+            .WalkTo(new Vector3(0, 0, -1.6f), 0.4f)                       // the porch: the door swings, a subtitle
+            .Do("the porch subtitle shows", () => Assert.Contains("The front door is open. It never is.", subtitles))
+            .WalkTo(new Vector3(0, 0, 2.5f), 0.5f)
+            .WalkTo(new Vector3(-4.4f, 0, 6f), 0.5f)                      // the lever opens the hall door
+            .Do("the use icon shows", () => Assert.True(scene.FindById("handIcon")!.activeSelf))
+            .Hold("Use", 0.3f)
+            .Do("the hall door is open", () => Assert.False(scene.FindById("hallDoorClosed")!.activeSelf))
+            .WalkTo(new Vector3(0, 0, 7f), 0.5f)
+            .WalkTo(new Vector3(0, 0, 12.4f), 0.3f)                       // into the corridor scare
+            .Wait(2.5f)
+            .Do("the scare flashed and gave the player back", () =>
+            {
+                Assert.True(flashFrames is >= 40 and <= 70, $"the player was off for {flashFrames} frames, at {player.transform.position}; faults: {string.Join("; ", w.Engine.Faults.Select(f => f.Exception.Message))}");
+                Assert.True(scareCamSeen);
+                Assert.True(player.activeSelf);
+                Assert.False(scene.FindById("scare.cam")!.activeSelf);
+            })
+            .WalkTo(new Vector3(0, 0, 16.8f), 0.4f)                       // who is there, and the pale figure
+            .WalkTo(new Vector3(0, 0, 19.8f), 0.4f)
+            .WalkTo(new Vector3(-3.7f, 0, 23.2f), 0.5f)                   // the radio
+            .Hold("Use", 0.2f)
+            .Wait(1.5f)
+            .Do("the radio plays by itself", () => Assert.True(scene.FindById("redLight")!.activeSelf))
+            .WalkTo(new Vector3(4.6f, 0, 21f), 0.4f)                      // the cracked wall
+            .Hold("Use", 0.3f)
+            .Wait(10.2f)
+            .Do("the wall is gone", () => Assert.Null(scene.FindById("crackedWall")))
+            .WalkTo(new Vector3(7.8f, 0, 21f), 0.4f)
+            .WalkTo(new Vector3(12.6f, 0, 18.2f), 0.5f)                   // the fuse box
+            .Hold("Use", 0.2f)
+            .Wait(3.3f)
+            .Do("the back door is open", () => Assert.True(scene.FindById("backDoorOpen")!.activeSelf))
+            .WalkTo(new Vector3(11.2f, 0, 21.5f), 0.5f)                   // the generator
+            .Hold("Use", 0.2f)
+            .Do("the exit is live", () => Assert.True(scene.FindById("exit")!.activeSelf))
+            .WalkTo(new Vector3(10, 0, 25f), 0.4f)
+            .WalkTo(new Vector3(10, 0, 31f), 0.5f)
+            .UntilScene("C1_Crypt", timeout: 5);
+        walk.Run();
+
+        Assert.Equal(4, w.Store.GetInt(ReleasedLevel.Level, -1));
+        Assert.Contains("Who's there?!", subtitles);
+        Assert.Empty(w.Engine.Faults);
+    }
+}
