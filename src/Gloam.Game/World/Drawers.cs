@@ -1,0 +1,105 @@
+using System.Numerics;
+using Gloam.Platform.Animation;
+using Gloam.Platform.Audio;
+using Gloam.Platform.Scene;
+
+namespace Gloam.Game.World;
+
+/// <summary>
+/// A drawer that slides in a straight line between two world positions captured when it starts.
+/// Its forward axis points into the cabinet, so it opens backwards. It moves in physics steps at
+/// <see cref="openSpeed"/> units a second and lands exactly on its target.
+/// </summary>
+public sealed class Drawer : Component
+{
+    private const float Arrived = 0.01f;
+
+    public Vector3 positionClosed;
+    public Vector3 positionOpen;
+    public bool isOpen;
+    public float openDistance;
+    public float openSpeed;
+    public Vector3 openDirection;
+
+    protected override void OnStart()
+    {
+        openDirection = transform.forward;
+        var p = transform.position;
+        if (isOpen)
+        {
+            positionOpen = p;
+            positionClosed = p + openDirection * openDistance;
+        }
+        else
+        {
+            positionClosed = p;
+            positionOpen = p - openDirection * openDistance;
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var target = isOpen ? positionOpen : positionClosed;
+        var p = transform.position;
+        if (Vector3.Distance(p, target) <= Arrived) return;
+        transform.position = MathUtil.MoveTowards(p, target, openSpeed * Time.deltaTime);
+    }
+
+    public void changeState() => isOpen = !isOpen;
+
+    public void openDrawer() => isOpen = true;
+
+    public void closeDrawer() => isOpen = false;
+}
+
+/// <summary>An animated drawer: mirrors <see cref="open"/> into its animator's "isOpen" every frame.</summary>
+public sealed class DrawerScript : Component
+{
+    public Animator newAnimator = null!;
+    public bool open;
+    public AudioSource myFx = null!;
+    public AudioClip doorSound = null!;
+
+    protected override void OnStart() => newAnimator = GetComponent<Animator>()!;
+
+    protected override void OnFrame() => newAnimator.SetBool("isOpen", open);
+
+    public void ChangeDrawerState()
+    {
+        open = !open;
+        myFx.PlayOneShot(doorSound);
+    }
+}
+
+/// <summary>A coffin whose lid the animator opens and closes through "isOpen".</summary>
+public sealed class SarcScript : Component
+{
+    public Animator newAnimator = null!;
+    public bool open;
+    public AudioSource myFx = null!;
+    public AudioClip sarcSound = null!;
+
+    protected override void OnStart() => newAnimator = GetComponent<Animator>()!;
+
+    protected override void OnFrame() => newAnimator.SetBool("isOpen", open);
+
+    public void ChangeSarcState()
+    {
+        open = !open;
+        myFx.PlayOneShot(sarcSound);
+    }
+}
+
+/// <summary>A radio: every use plays its clip again, on top of what is still playing.</summary>
+public sealed class Radio : Component
+{
+    public AudioSource myFx = null!;
+    public AudioClip radioSound = null!;
+    public bool play;
+
+    public void ChangeRadioState()
+    {
+        play = !play;
+        myFx.PlayOneShot(radioSound);
+    }
+}

@@ -1,0 +1,166 @@
+using Gloam.Platform;
+using Gloam.Platform.Audio;
+using Gloam.Platform.Kits.FirstPerson;
+using Gloam.Platform.Physics;
+using Gloam.Platform.Scene;
+
+namespace Gloam.Game.World;
+
+/// <summary>
+/// A key the player takes with the kit's use handling (tag "Usable"): raises its two lists,
+/// gives the player its key, sounds where it lay, hands back the kit's marks and arrows stuck
+/// in it and goes. The player walks through it rather than pushing it.
+/// </summary>
+public sealed class KeyPickup : Component, IUsable
+{
+    public Transform myTransform = null!;
+    private KeyInventory player = null!;
+    public EventList onDie_1 = new();
+    public EventList onDie_2 = new();
+    /// <summary>Kept for the designers' data: the key is always removed.</summary>
+    public bool removeOnUse = true;
+    public AudioClip pickupSound = null!;
+    public string itemName = null!;
+
+    protected override void OnStart()
+    {
+        myTransform = transform;
+        player = FPCameraController.FindOnPlayer<KeyInventory>(Scene)!;
+        UsableItems.IgnorePlayerBody(this, player);
+    }
+
+    public void PickUpItem(GameObject user)
+    {
+        onDie_1.Invoke();
+        onDie_2.Invoke();
+        // Without the player's kit this stops here: no key, no sound, the key stays.
+        player.AddKey(itemName);
+        UsableItems.PlayTaken(Engine, pickupSound, myTransform);
+        FreePooledObjects();
+        Destroy(gameObject);
+    }
+
+    /// <summary>The kit's bullet marks go back to the pool; its arrows drop free and can be picked up.</summary>
+    public void FreePooledObjects() => ObjectPool.ReleaseAttached(gameObject);
+}
+
+/// <summary>An item taken with the kit's use handling that only raises its lists and sounds (a seal, a trinket).</summary>
+public sealed class SimplePickup : Component, IUsable
+{
+    public Transform myTransform = null!;
+    private KeyInventory player = null!;
+    public EventList onDie_1 = new();
+    public EventList onDie_2 = new();
+    public bool removeOnUse = true;
+    public AudioClip pickupSound = null!;
+
+    protected override void OnStart()
+    {
+        myTransform = transform;
+        player = FPCameraController.FindOnPlayer<KeyInventory>(Scene)!;
+        UsableItems.IgnorePlayerBody(this, player);
+    }
+
+    public void PickUpItem(GameObject user)
+    {
+        onDie_1.Invoke();
+        onDie_2.Invoke();
+        UsableItems.PlayTaken(Engine, pickupSound, myTransform);
+        FreePooledObjects();
+        Destroy(gameObject);
+    }
+
+    public void FreePooledObjects() => ObjectPool.ReleaseAttached(gameObject);
+}
+
+internal static class UsableItems
+{
+    /// <summary>The player's body passes through the item. Without a player (or a collider) nothing is set up.</summary>
+    public static void IgnorePlayerBody(Component item, KeyInventory? player)
+    {
+        if (player is not { IsAlive: true }) return;
+        var own = item.GetComponent<Collider>();
+        var body = player.GetComponent<CharacterController>();
+        if (own == null || body == null) return;
+        item.Scene.Physics.IgnoreCollision(own, body);
+    }
+
+    public static void PlayTaken(Engine engine, AudioClip clip, Transform at) =>
+        PositionalSound.Play(engine, clip, at.position, volume: 0.75f, spatialBlend: 1f, pitch: 1f, minDistance: 1f, maxDistance: 500f);
+}
+
+/// <summary>A flashlight lying in a volume: anything staying inside while "Use" is held switches it on for the player.</summary>
+public sealed class Flashlight : Component
+{
+    public AudioClip pickupSound = null!;
+    public GameObject ObjTrigger = null!;
+    public GameObject ObjTrigger2 = null!;
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        // No tag test: any collider in the volume sets it off while the button is held.
+        if (!Input.GetButton("Use")) return;
+        Audio.PlayClipAtPoint(pickupSound, transform.position);
+        ObjTrigger.SetActive(true);
+        ObjTrigger2.SetActive(false);
+        Destroy(gameObject);
+    }
+}
+
+/// <summary>A lever handle the player takes: it disappears from where it hung.</summary>
+public sealed class LeverPickUp : Component
+{
+    public AudioClip pickupSound = null!;
+    public GameObject ObjTrigger = null!;
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!Input.GetButton("Use")) return;
+        if (!other.gameObject.CompareTag("Player")) return;
+        Audio.PlayClipAtPoint(pickupSound, transform.position);
+        ObjTrigger.SetActive(false);
+        Destroy(gameObject);
+    }
+}
+
+/// <summary>A lever the player pulls: one thing on, one thing off.</summary>
+public sealed class LeverSwitch : Component
+{
+    public GameObject ObjTrigger = null!;
+    public GameObject ObjTrigger1 = null!;
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!Input.GetButton("Use")) return;
+        if (!other.gameObject.CompareTag("Player")) return;
+        ObjTrigger.SetActive(true);
+        ObjTrigger1.SetActive(false);
+        Destroy(gameObject);
+    }
+}
+
+/// <summary>A lever that switches on seven things, in order.</summary>
+public sealed class LeverSwitchTrue : Component
+{
+    public GameObject ObjTrigger = null!;
+    public GameObject ObjTrigger2 = null!;
+    public GameObject ObjTrigger3 = null!;
+    public GameObject ObjTrigger4 = null!;
+    public GameObject ObjTrigger5 = null!;
+    public GameObject ObjTrigger6 = null!;
+    public GameObject ObjTrigger7 = null!;
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!Input.GetButton("Use")) return;
+        if (!other.gameObject.CompareTag("Player")) return;
+        ObjTrigger.SetActive(true);
+        ObjTrigger2.SetActive(true);
+        ObjTrigger3.SetActive(true);
+        ObjTrigger4.SetActive(true);
+        ObjTrigger5.SetActive(true);
+        ObjTrigger6.SetActive(true);
+        ObjTrigger7.SetActive(true);
+        Destroy(gameObject);
+    }
+}
