@@ -25,9 +25,14 @@ public class SceneFuzzTests
         var loaded = 0;
         var faulted = 0;
 
-        for (var round = 0; round < 600; round++)
+        var templatePath = Path.Combine(f.Folder, "templates", "door.json");
+        var template = File.ReadAllBytes(templatePath);
+        for (var round = 0; round < 800; round++)
         {
-            var bytes = Mutate(valid, rng, round);
+            // Most rounds break the scene; one in four breaks the template it uses.
+            var inTemplate = round % 4 == 3;
+            var bytes = inTemplate ? valid : Mutate(valid, rng, round);
+            File.WriteAllBytes(templatePath, inTemplate ? Mutate(template, rng, round / 4) : template);
             var scene = new GameScene(new global::Gloam.Platform.Engine(), "S");
             scene.BeginBuilding();
             try
@@ -40,7 +45,7 @@ public class SceneFuzzTests
                 faulted++;
                 Assert.NotEmpty(e.Errors);
                 var gap = e.Faults.FirstOrDefault(x => x.Message.StartsWith("loader fault", StringComparison.Ordinal));
-                Assert.True(gap == null, $"round {round}: {gap}\n{Encoding.UTF8.GetString(bytes)}");
+                Assert.True(gap == null, $"round {round}: {gap}\n{Encoding.UTF8.GetString(inTemplate ? File.ReadAllBytes(templatePath) : bytes)}");
             }
         }
         // Both outcomes must really occur, or the mutations test nothing.
