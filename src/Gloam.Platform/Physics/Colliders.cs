@@ -19,7 +19,12 @@ public readonly record struct Bounds(Vector3 min, Vector3 max)
     public Bounds Moved(Vector3 by) => new(min + by, max + by);
 }
 
-/// <summary>A collision shape on a scene object. With <see cref="isTrigger"/> it is a trigger volume.</summary>
+/// <summary>
+/// A collision shape on a scene object. With <see cref="isTrigger"/> it is a trigger volume.
+/// A disabled collider (<c>enabled = false</c>) blocks nothing, is hit by no ray and reports nothing.
+/// Moving the object (or a parent) is noticed by itself; a script that changes the shape's own fields
+/// (size, radius, height, centre) after the first step calls <see cref="PhysicsWorld.SyncCollider"/>.
+/// </summary>
 public abstract class Collider : Component
 {
     public bool isTrigger;
