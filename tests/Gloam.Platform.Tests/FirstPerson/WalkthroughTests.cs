@@ -30,7 +30,7 @@ public class WalkthroughTests
         }
     }
 
-    private static FpsWorld World(int window = 19, float degreesPerUnit = 15f)
+    internal static FpsWorld World(int window = 19, float degreesPerUnit = 15f)
     {
         var f = new FpsWorld();
         f.Player.AddComponent<LaggingLook>(l => { l.yaw = true; l.window = window; l.degreesPerUnit = degreesPerUnit; });
