@@ -82,8 +82,8 @@ internal static class RunCommand
             }
 
             // Without --frames a script runs to its end (each wait bounded by its max), else 600 frames.
-            var limit = o.Frames ?? (script != null ? int.MaxValue : DefaultFrames);
-            var frames = 0;
+            var limit = o.Frames ?? (script != null ? script.MaxFrames : DefaultFrames);
+            var frames = 0L;
             while (frames < limit)
             {
                 if (o.Frames == null && script is { Done: true }) break;

@@ -63,6 +63,10 @@ public sealed class InputScript : IInputSource
     /// <summary>True once every step has been played.</summary>
     public bool Finished => _current >= _steps.Count;
 
+    /// <summary>The most frames the script can take: every hold and wait, every until's max, and a click
+    /// with the frame it may wait for its scene to start. A run without a frame limit stops there.</summary>
+    public long MaxFrames => _steps.Sum(s => s.Kind == Kind.Click ? 2L : s.Frames) + 1;
+
     /// <summary>The scenes the script's <c>until</c> steps wait for, with their step numbers.</summary>
     public IEnumerable<(int Step, string Scene)> AwaitedScenes =>
         _steps.Where(s => s.Kind == Kind.Until).Select(s => (s.Index, s.Target));
