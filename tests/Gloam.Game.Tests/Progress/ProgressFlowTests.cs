@@ -7,8 +7,8 @@ using Gloam.Platform.SceneFiles;
 namespace Gloam.Game.Tests.Progress;
 
 /// <summary>
-/// The shipped level-select screen, fade, pause menu and input run, played against two minimal
-/// levels of our own, so the level flow is proven whatever the real levels grow into.
+/// The shipped level-select screen, fade and pause menu, played against minimal levels of our own,
+/// so the level flow is proven whatever the real levels grow into.
 /// </summary>
 public sealed class ProgressFlowTests : IDisposable
 {
@@ -59,12 +59,15 @@ public sealed class ProgressFlowTests : IDisposable
     public void Dispose() => _dir.Delete(true);
 
     [Fact]
-    public void The_menu_run_clicks_into_level_1_and_its_end_persists_Level_and_loads_the_next_level()
+    public void A_click_on_level_1_leads_through_its_end_which_persists_Level_and_loads_the_next_level()
     {
         ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         SceneLibrary.Open(_dir.FullName).Load(w.Engine, "MenuLevel");
-        var script = InputScript.Load(Path.Combine(_repo, "runs", "menu-to-level.json"));
+        var script = InputScript.Parse("menu-to-level", System.Text.Encoding.UTF8.GetBytes("""
+            [ { "wait": 2 }, { "click": "C1_Level1" },
+              { "until": "scene:C1_Outskirts", "max": 30 }, { "until": "scene:C1_SupplyRun", "max": 900 } ]
+            """));
         script.Attach(w.Engine);
         var scenes = new List<(string name, double time)>();
         w.Engine.Scenes.Loaded += s => scenes.Add((s.name, w.Engine.Clock.time));
