@@ -143,11 +143,41 @@ public sealed partial class PhysicsWorld
         var down = ResolveCapsule(shape, ref pos, 0.05f);
         if ((down & CollisionFlags.Below) == 0) return null;
         if (pos.Y - before.Y > stepOffset + 0.01f) return null;
+        if (!LandsOnWalkableTop(shape, pos, horizontal, lift)) return null;
         var gained = new Vector2(pos.X - before.X, pos.Z - before.Z).Length();
         var plainGain = new Vector2(plain.X - before.X, plain.Z - before.Z).Length();
         if (gained <= plainGain + 1e-4f) return null;
         flags = down | (side & CollisionFlags.Sides);
         return pos;
+    }
+
+    /// <summary>
+    /// Whether what holds the capsule up after a step has a walkable top just ahead: a ledge does, a
+    /// slope too steep to walk does not (else the step would climb it bit by bit).
+    /// </summary>
+    private bool LandsOnWalkableTop(Shapes.Capsule shape, Vector3 offset, Vector3 horizontal, float lift)
+    {
+        var o = offset - new Vector3(0, ContactGap * 4, 0);
+        var a = shape.A + o; var b = shape.B + o;
+        var ahead = horizontal.LengthSquared() > 1e-14f ? Vector3.Normalize(horizontal) * 0.05f : Vector3.Zero;
+        var found = false;
+        for (var i = 0; i < _solids.Count; i++)
+        {
+            var solid = _solids[i];
+            Vector3 p, q;
+            float d;
+            if (solid.IsBox) d = Shapes.SegmentBoxDistance(a, b, solid.Box, out p, out q);
+            else d = Shapes.SegmentSegmentDistance(a, b, solid.Cap.A, solid.Cap.B, out p, out q) - solid.Cap.R;
+            if (d > shape.R || p.Y <= q.Y) continue; // not touching, or not from above
+            found = true;
+            // Look straight down just past the support point for the surface there.
+            var from = new Vector3(q.X, q.Y, q.Z) + ahead + new Vector3(0, lift, 0);
+            var hit = solid.IsBox
+                ? Shapes.RayBox(from, -Vector3.UnitY, solid.Box, lift * 2, out _, out var n)
+                : Shapes.RayCapsule(from, -Vector3.UnitY, solid.Cap, lift * 2, out _, out n);
+            if (hit && n.Y > FloorNormalY) return true;
+        }
+        return !found;
     }
 
     private bool TouchesFloor(Shapes.Capsule shape, Vector3 offset, float probe)

@@ -130,6 +130,34 @@ public class CharacterControllerTests
         }
     }
 
+    [Theory]
+    // ramp angle in degrees, walkable?
+    [InlineData(20f, true)]
+    [InlineData(35f, true)]
+    [InlineData(60f, false)]
+    public void Ramps_up_to_about_45_degrees_are_walked_up_and_stood_on_without_sliding(float degrees, bool walkable)
+    {
+        var w = new HeadlessWorld();
+        w.Floor();
+        // A long slab tilted about X, rising towards +Z, its foot near z = 2.
+        var angle = degrees * MathF.PI / 180f;
+        var ramp = w.Box("Ramp", new Vector3(0, MathF.Sin(angle) * 5f - MathF.Cos(angle) * 0.25f, 2 + MathF.Cos(angle) * 5f + MathF.Sin(angle) * 0.25f), new Vector3(4, 0.5f, 10));
+        ramp.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle);
+        var cc = w.Player(Vector3.Zero);
+        for (var i = 0; i < 60; i++) cc.Move(new Vector3(0, -0.05f, 0.08f));
+        var p = cc.transform.position;
+        if (!walkable)
+        {
+            Assert.True(p.Y < 0.6f, $"climbed a {degrees} degree slope to {p}");
+            return;
+        }
+        Assert.True(p.Z > 3.5f && p.Y > 0.5f, $"stuck at {p}");
+        Assert.True(cc.isGrounded);
+        for (var i = 0; i < 50; i++) cc.Move(new Vector3(0, -0.1f, 0));
+        Assert.True(Vector3.Distance(p, cc.transform.position) < 0.02f, $"slid from {p} to {cc.transform.position}");
+        Assert.True(cc.isGrounded);
+    }
+
     [Fact]
     public void A_ceiling_stops_a_jump()
     {
