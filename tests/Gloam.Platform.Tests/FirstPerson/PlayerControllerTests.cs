@@ -3,6 +3,7 @@ using Gloam.Platform.Input;
 using Gloam.Platform.Kits.FirstPerson;
 using Gloam.Platform.Physics;
 using Gloam.Platform.Scene;
+using Gloam.Platform.UI;
 
 namespace Gloam.Platform.Tests.FirstPerson;
 
@@ -200,5 +201,34 @@ public class PlayerControllerTests
     {
         public PlayerHealth target = null!;
         protected internal override void OnStart() => target.TakeDamage(1000);
+    }
+}
+
+public class HealthDisplayTests
+{
+    [Fact]
+    public void The_label_follows_the_health_and_a_hit_flashes_the_screen_for_a_moment()
+    {
+        var f = new FpsWorld();
+        var hud = f.W.Create("HUD");
+        var label = hud.AddComponent<Text>();
+        var flash = f.W.Create("Flash").AddComponent<Image>(i => { i.fullScreen = true; i.color = new Color(0.6f, 0, 0, 0); i.enabled = false; });
+        hud.AddComponent<HealthDisplay>(d => { d.health = f.Health; d.label = label; d.hurtFlash = flash; });
+        f.W.Frames(1);
+        Assert.Equal("Health 100", label.text);
+        Assert.False(flash.enabled);
+
+        f.Health.TakeDamage(12.5f);
+        f.W.Frames(1);
+        Assert.Equal("Health 88", label.text);
+        Assert.True(flash.enabled);
+        Assert.True(flash.color.a > 0.3f);
+        f.W.Seconds(0.5);
+        Assert.False(flash.enabled);
+
+        f.Health.AddHealth(50);
+        f.W.Frames(1);
+        Assert.Equal("Health 100", label.text);
+        Assert.False(flash.enabled);   // healing does not flash
     }
 }
