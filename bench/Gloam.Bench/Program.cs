@@ -24,8 +24,10 @@ if (only.Contains('a'))
     // Called through the base class, as the engine calls it: the same virtual method on the same objects.
     Component[] arr = comps.ToArray();
     const int frames = 200;
-    var engine = Median(reps, () => { for (var f = 0; f < frames; f++) w.Engine.Frame(0); }) / frames;
-    var bare = Median(reps, () => { for (var f = 0; f < frames; f++) for (var i = 0; i < arr.Length; i++) arr[i].OnFrame(); }) / frames;
+    var (engine, bare) = MedianPair(reps * 3,
+        () => { for (var f = 0; f < frames; f++) w.Engine.Frame(0); },
+        () => { for (var f = 0; f < frames; f++) for (var i = 0; i < arr.Length; i++) arr[i].OnFrame(); });
+    engine /= frames; bare /= frames;
     Report("(a) frame of 10,000 components vs bare loop", engine, bare, 1.5);
 }
 
@@ -121,6 +123,20 @@ static double Median(int reps, Action run)
     }
     times.Sort();
     return times[times.Count / 2];
+}
+
+// Alternates the two cases so that a busy machine slows both alike.
+static (double, double) MedianPair(int reps, Action a, Action b)
+{
+    a(); b();
+    var ta = new List<double>(); var tb = new List<double>();
+    for (var i = 0; i < reps; i++)
+    {
+        var sw = Stopwatch.StartNew(); a(); ta.Add(sw.Elapsed.TotalMilliseconds);
+        sw.Restart(); b(); tb.Add(sw.Elapsed.TotalMilliseconds);
+    }
+    ta.Sort(); tb.Sort();
+    return (ta[ta.Count / 2], tb[tb.Count / 2]);
 }
 
 static void Report(string what, double a, double b, double goal)

@@ -113,6 +113,7 @@ public sealed class Engine
         clock.deltaTime = (float)delta;
 
         var scene = Scenes.Active;
+        scene.FrameCursor = -1;
         scene.StartPending();
 
         _accumulator += delta;
@@ -129,12 +130,10 @@ public sealed class Engine
         scene.StartPending();
         Ui.HandlePointer(this, scene);
         RunFrameHooks(scene);
+        scene.FrameCursor = int.MaxValue;
         Sequences.ResumeDue();
-        for (var pass = 0; pass < MaxLateStartPasses && scene.PendingStart.Count > 0; pass++)
-        {
-            if (!scene.StartPending()) break;
-            RunFrameHooks(scene);
-        }
+        RunLateFrameHooks(scene);
+        scene.FrameCursor = -2;
 
         Gui.BeginFrame();
         var gui = scene.GuiHooks;
@@ -180,25 +179,27 @@ public sealed class Engine
 
     private void RunFrameHooks(GameScene scene)
     {
-        var frame = Clock.frameCount;
         var list = scene.FrameHooks;
         var i = 0;
         // One protected region around the whole pass: a throwing hook is reported and the pass
-        // goes on with the next component, without paying for a guard per call.
+        // goes on with the next component, without paying for a guard per call. A component that
+        // joins the list during the pass (its object activated for the first time) is reached by
+        // it; one activated behind the cursor goes on the late list.
         while (true)
         {
             try
             {
                 for (; i < list.Count; i++)
                 {
+                    scene.FrameCursor = i;
                     var c = list[i];
-                    if (!c.ActiveMirror || c.LastFrameRun == frame || c.IsRemoved || !c.enabled) continue;
+                    // A removed component never reads as active.
+                    if (!c.ActiveMirror || !c.enabled) continue;
                     if (!c.Started)
                     {
                         scene.StartNow(c);
-                        if (c.IsRemoved || !c.ActiveMirror) continue;
+                        if (!c.ActiveMirror) continue;
                     }
-                    c.LastFrameRun = frame;
                     c.OnFrame();
                 }
                 return;
@@ -209,6 +210,29 @@ public sealed class Engine
                 i++;
             }
         }
+    }
+
+    /// <summary>Objects activated after the frame pass went by them act in this same frame, once.</summary>
+    private void RunLateFrameHooks(GameScene scene)
+    {
+        var frame = Clock.frameCount;
+        var late = scene.LateFrame;
+        for (var pass = 0; pass < MaxLateStartPasses && (late.Count > 0 || scene.PendingStart.Count > 0); pass++)
+        {
+            scene.StartPending();
+            // Index loop: running a hook may append more.
+            for (var i = 0; i < late.Count; i++)
+            {
+                var c = late[i];
+                if (!c.ActiveMirror || c.IsRemoved || !c.enabled || c.LastFrameRun == frame) continue;
+                if (!c.Started) { scene.StartNow(c); if (c.IsRemoved || !c.ActiveMirror) continue; }
+                c.LastFrameRun = frame;
+                try { c.OnFrame(); }
+                catch (Exception e) { Report(c, "Frame", e); }
+            }
+            late.Clear();
+        }
+        late.Clear();
     }
 
     // ---- the guard ---------------------------------------------------------------------

@@ -23,6 +23,8 @@ public abstract class Component
     internal long LastFrameRun = -1;
     /// <summary>Mirror of the object's activeInHierarchy, kept by the scene, so the frame loop reads one object.</summary>
     internal bool ActiveMirror;
+    /// <summary>Index in the scene's frame-hook list, or -1.</summary>
+    internal int FrameSlot = -1;
     internal HookMask Hooks;
 
     public GameObject gameObject => _gameObject ?? throw new MissingReferenceException($"{GetType().Name} is not attached to an object");
@@ -46,7 +48,7 @@ public abstract class Component
     internal void ResetForCopy()
     {
         _gameObject = null;
-        Created = false; Started = false; IsRemoved = false; LastFrameRun = -1;
+        Created = false; Started = false; IsRemoved = false; LastFrameRun = -1; FrameSlot = -1; ActiveMirror = false;
         OnCopied();
     }
 

@@ -15,6 +15,11 @@ public sealed class GameScene
     private readonly List<Component> _createQueue = new();
 
     internal readonly List<Component> FrameHooks = new();
+    /// <summary>Components that became active after the frame pass went by them: they act later in the same frame.</summary>
+    internal readonly List<Component> LateFrame = new();
+    /// <summary>Where the frame pass stands: -1 before it, the index during it, int.MaxValue after it
+    /// until the late passes end, -2 once the frame's hooks are over.</summary>
+    internal int FrameCursor = -1;
     internal readonly List<Component> PhysicsHooks = new();
     internal readonly List<Component> GuiHooks = new();
     internal readonly List<Component> PendingStart = new();
@@ -81,6 +86,7 @@ public sealed class GameScene
         {
             if (c.IsRemoved) continue;
             c.ActiveMirror = true;
+            if (c.FrameSlot >= 0 && c.FrameSlot <= FrameCursor) LateFrame.Add(c);
             if (!c.Created) QueueCreate(c);
             else if (c.Hooks.Has(HookKind.Activated)) Engine.Guard(c, HookKind.Activated);
             if (c is Collider col) Physics.OnColliderActivated(col);
@@ -94,6 +100,8 @@ public sealed class GameScene
         foreach (var c in go.Components)
         {
             c.ActiveMirror = false;
+            // Passed by this frame's pass already: if it comes back this frame it must not run twice.
+            if (c.FrameSlot >= 0 && c.FrameSlot <= FrameCursor) c.LastFrameRun = Engine.Clock.frameCount;
             if (c.IsRemoved) continue;
             Engine.Sequences.StopAll(c);
             if (c is Collider col) Physics.OnColliderDeactivated(col);
@@ -122,7 +130,12 @@ public sealed class GameScene
                 var c = _createQueue[i];
                 if (c.Created || c.IsRemoved) continue;
                 c.Created = true;
-                if (c.Hooks.Has(HookKind.Frame)) FrameHooks.Add(c);
+                if (c.Hooks.Has(HookKind.Frame))
+                {
+                    c.FrameSlot = FrameHooks.Count;
+                    FrameHooks.Add(c);
+                    if (c.FrameSlot <= FrameCursor) LateFrame.Add(c);
+                }
                 if (c.Hooks.Has(HookKind.PhysicsStep)) PhysicsHooks.Add(c);
                 if (c.Hooks.Has(HookKind.Gui)) GuiHooks.Add(c);
                 if (c is Collider col && c.gameObject.activeInHierarchy) Physics.OnColliderActivated(col);
@@ -240,14 +253,16 @@ public sealed class GameScene
         if (c is Collider col) Physics.OnColliderRemoved(col);
         if (c.Created && c.Hooks.Has(HookKind.Destroyed)) Engine.Guard(c, HookKind.Destroyed);
         c.IsRemoved = true;
+        c.ActiveMirror = false;
     }
 
     private void CompactHookLists()
     {
-        FrameHooks.RemoveAll(c => c.IsRemoved);
-        PhysicsHooks.RemoveAll(c => c.IsRemoved);
-        GuiHooks.RemoveAll(c => c.IsRemoved);
-        PendingStart.RemoveAll(c => c.IsRemoved);
+        FrameHooks.RemoveAll(static c => c.IsRemoved);
+        for (var i = 0; i < FrameHooks.Count; i++) FrameHooks[i].FrameSlot = i;
+        PhysicsHooks.RemoveAll(static c => c.IsRemoved);
+        GuiHooks.RemoveAll(static c => c.IsRemoved);
+        PendingStart.RemoveAll(static c => c.IsRemoved);
         _hookListsDirty = false;
     }
 

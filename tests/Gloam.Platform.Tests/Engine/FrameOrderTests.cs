@@ -276,3 +276,65 @@ public class GuardTests
         Assert.Contains(w.Log.Entries, e => e.Message.Contains("Level-data error in EmptyRef on 'User' in scene 'Test'"));
     }
 }
+
+internal sealed class Toggler : Component
+{
+    public GameObject Target = null!;
+    public bool Off, On;
+    protected internal override void OnFrame()
+    {
+        if (Off) { Off = false; Target.SetActive(false); }
+        if (On) { On = false; Target.SetActive(true); }
+    }
+}
+
+internal sealed class LateActivator : Component
+{
+    public GameObject Target = null!;
+    public bool Fire;
+    protected internal override void OnStart() => StartSequence(Wait(), "Wait");
+    private IEnumerator<Wait> Wait()
+    {
+        while (!Fire) yield return Sequences.Wait.NextFrame;
+        Target.SetActive(true);
+    }
+}
+
+public class ReactivationTests
+{
+    [Fact]
+    public void An_object_switched_back_on_behind_the_pass_acts_in_that_frame_once()
+    {
+        var w = new HeadlessWorld();
+        var journal = new List<string>();
+        var screen = w.Create("Screen");
+        screen.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "s"; });
+        var t = w.Create("Toggler").AddComponent<Toggler>(x => x.Target = screen);
+        w.Frames(1);
+        t.Off = true;
+        w.Frames(1);
+        journal.Clear();
+        t.On = true; // the screen sits before the toggler in the pass
+        w.Frames(1);
+        Assert.Equal(1, journal.Count(j => j == "s.frame"));
+
+        journal.Clear();
+        t.Off = true; t.On = true; // it already ran this frame: off and on again must not run it twice
+        w.Frames(1);
+        Assert.Equal(1, journal.Count(j => j == "s.frame"));
+    }
+
+    [Fact]
+    public void An_object_activated_by_a_sequence_acts_in_that_frame()
+    {
+        var w = new HeadlessWorld();
+        var journal = new List<string>();
+        var screen = w.Create("Screen", active: false);
+        screen.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "s"; });
+        var a = w.Create("A").AddComponent<LateActivator>(x => x.Target = screen);
+        w.Frames(2);
+        a.Fire = true;
+        w.Frames(1);
+        Assert.Equal(new[] { "s.create", "s.start", "s.frame", "s.gui" }, journal);
+    }
+}
