@@ -274,15 +274,15 @@ public static class ClipSynth
         for (var i = 0; i < s.Length; i++) s[i] *= k;
     }
 
-    /// <summary>Fades the last few milliseconds into the first ones so a loop has no click.</summary>
+    /// <summary>Dips the first and last few milliseconds to silence so a loop starts again without a click.</summary>
     private static void SmoothSeam(float[] s)
     {
-        var n = Math.Min(s.Length / 4, SampleRate / 50);
+        var n = Math.Min(s.Length / 4, SampleRate / 200);
         for (var i = 0; i < n; i++)
         {
             var w = i / (float)n;
-            var j = s.Length - n + i;
-            s[j] = s[j] * (1 - w) + s[i] * w;
+            s[i] *= w;
+            s[s.Length - 1 - i] *= w;
         }
     }
 

@@ -66,6 +66,11 @@ internal static class TestRoom
         var title = s.CreateObject("Title", canvas);
         title.AddComponent<Text>(t => { t.text = "Window test room"; t.anchor = new Vector2(0.5f, 0); t.position = new Vector2(0, 40); t.size = new Vector2(600, 50); t.fontSize = 32; t.color = new Color(0.9f, 0.85f, 0.8f); });
 
+        var hand = s.CreateObject("Use icon", canvas);
+        hand.AddComponent<Image>(i => { i.sprite = "hand"; i.anchor = new Vector2(0, 1); i.position = new Vector2(60, -60); i.size = new Vector2(64, 64); });
+        var padlock = s.CreateObject("Lock icon", canvas);
+        padlock.AddComponent<Image>(i => { i.sprite = "lock"; i.anchor = new Vector2(0, 1); i.position = new Vector2(140, -60); i.size = new Vector2(64, 64); i.color = new Color(0.85f, 0.75f, 0.5f); });
+
         s.Engine.Input.CursorLocked = true;
         s.Engine.Input.CursorVisible = false;
     }
