@@ -147,7 +147,7 @@ public sealed class Engine
         Audio.Update(real);
         scene.ProcessRemovals();
         Scenes.ApplyPending();
-        (Store as FileProgressStore)?.Tick(clock.unscaledTime);
+        (Store as FileProgressStore)?.Tick(real);
         FrameEnded?.Invoke();
     }
 

@@ -128,7 +128,7 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         if (_values.Clear()) MarkDirty();
     }
 
-    /// <summary>Called every frame with real (unscaled) time; saves once the delay has passed.</summary>
+    /// <summary>Called every frame with the frame's real (unscaled) seconds; saves once the delay has passed.</summary>
     public void Tick(double realSeconds)
     {
         if (realSeconds > 0 && !double.IsInfinity(realSeconds)) _clock += realSeconds;

@@ -338,3 +338,24 @@ public class ReactivationTests
         Assert.Equal(new[] { "s.create", "s.start", "s.frame", "s.gui" }, journal);
     }
 }
+
+public class StoreTimingTests
+{
+    [Fact]
+    public void A_value_changed_every_frame_reaches_the_disk_only_after_the_store_delay()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gloam-store-timing-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var store = new Gloam.Platform.Storage.FileProgressStore(dir, new Gloam.Platform.App.Log(), writeDelaySeconds: 0.5);
+            var w = new HeadlessWorld(store);
+            w.Frames(120); // two seconds in: the engine's clock runs on
+            var before = store.WritesToDisk;
+            for (var i = 0; i < 20; i++) { store.SetFloat("MusicVolume", i / 20f); w.Frames(1); } // a third of a second of dragging
+            Assert.Equal(before, store.WritesToDisk);
+            w.Frames(40);
+            Assert.Equal(before + 1, store.WritesToDisk);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+}
