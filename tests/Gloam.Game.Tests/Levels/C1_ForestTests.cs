@@ -1,0 +1,91 @@
+using System.Numerics;
+using Gloam.Game.Missions;
+using Gloam.Game.Progress;
+using Gloam.Game.Tests.Progress;
+using Gloam.Platform.App;
+using Gloam.Platform.Kits.FirstPerson;
+using Gloam.Platform.SceneFiles;
+
+namespace Gloam.Game.Tests.Levels;
+
+/// <summary>The forest, campaign 1's last level, loaded from its file and won by the real player.</summary>
+public class C1_ForestTests
+{
+    private static SceneLibrary Library()
+    {
+        ComponentRegistry.Register(GameAssembly.Assembly);
+        var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
+        return SceneLibrary.Open(folder);
+    }
+
+    [Fact]
+    public void TheSceneFileLoadsWithoutAFault()
+    {
+        var lib = Library();
+        var report = lib.Loader.Check(lib.PathOf("C1_Forest"));
+        Assert.False(report.HasErrors, string.Join("\n", report.Errors));
+        Assert.Empty(report.Warnings);
+        Assert.Contains("C1_Forest", lib.BuildOrder);
+    }
+
+    [Fact]
+    public void ThePlayerGathersThePagesAmongTheWalkersWakesTheStonesAndDrivesOut()
+    {
+        ProgressKit.FreshMirrors();
+        var lib = Library();
+        var w = new HeadlessWorld();
+        lib.Load(w.Engine, "C1_Forest");
+        var scene = w.Scene;
+        var player = scene.FindWithTag("Player")!;
+        var walker = scene.FindById("walker1")!;
+        var walkerStart = walker.transform.position;
+        var subtitles = new List<string>();
+        var flashFrames = 0;
+        w.Engine.FrameEnded += () =>
+        {
+            foreach (var l in w.Engine.Gui.Labels) if (!subtitles.Contains(l.Text)) subtitles.Add(l.Text);
+            if (scene.Loaded && !player.activeSelf) flashFrames++;
+        };
+        var pages = new[] { new Vector3(3.2f, 0, 10), new Vector3(-3.2f, 0, 20), new Vector3(3.2f, 0, 30), new Vector3(-3.2f, 0, 38) };
+
+        var walk = new Walkthrough(w.Engine, w.Input).WalkTo(new Vector3(0, 0, 2), 0.4f);
+        for (var i = 0; i < pages.Length; i++)
+        {
+            var p = pages[i];
+            walk.WalkTo(new Vector3(0, 0, p.Z - 1.5f), 0.5f)
+                .WalkTo(p - new Vector3(MathF.Sign(p.X) * 0.6f, 0, 0), 0.4f)
+                .Hold("Use", 0.2f)
+                .Wait(0.3f)
+                .WalkTo(new Vector3(0, 0, p.Z + 1f), 0.5f);
+        }
+        walk.Do("every page is found and the walkers are gone", () =>
+            {
+                Assert.Equal(4, PageMission.pageCount);
+                Assert.Equal(0, scene.CountWithTag("Page"));
+                Assert.False(scene.FindById("walkers")!.activeSelf);
+                Assert.True(scene.FindById("stoneCircle")!.activeSelf);
+                Assert.NotEqual(walkerStart, walker.transform.position);    // they walked their beats
+            })
+            .WalkTo(new Vector3(0, 0, 43.2f), 0.4f)                         // the stones
+            .Hold("Use", 0.3f)
+            .Wait(3f)
+            .Do("the stones let the last scare out and gave the player back", () =>
+            {
+                Assert.True(flashFrames is >= 40 and <= 60, $"the player was off for {flashFrames} frames");
+                Assert.True(player.activeSelf);
+                Assert.Null(scene.FindById("stoneUse"));
+                Assert.True(scene.FindById("ritual")!.activeSelf);
+            })
+            .WalkTo(new Vector3(0, 0, 51.2f), 0.4f)                         // the car
+            .Hold("Use", 0.2f)
+            .Do("the road is clear", () => Assert.False(scene.FindById("fallenTree")!.activeSelf))
+            .WalkTo(new Vector3(0, 0, 61f), 0.6f)
+            .UntilScene("MenuLevel", timeout: 5);
+        walk.Run();
+
+        Assert.Equal(6, w.Store.GetInt(ReleasedLevel.Level, -1));
+        Assert.Contains("Four pages. Then the stones. Then home.", subtitles);
+        Assert.Contains("Something is walking beside me.", subtitles);
+        Assert.Empty(w.Engine.Faults);
+    }
+}
