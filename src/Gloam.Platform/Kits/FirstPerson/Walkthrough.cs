@@ -40,6 +40,8 @@ public sealed class Walkthrough
     private readonly List<Step> _steps = new();
     private readonly List<string> _journal = new();
     private readonly Steering _look;
+    private int _stepIndex;
+    private Step? _current;
 
     public Walkthrough(Engine engine, ManualInput input)
     {
@@ -154,8 +156,8 @@ public sealed class Walkthrough
         {
             var step = _steps[i];
             var elapsed = 0.0;
-            StepIndex = i;
-            CurrentStep = step;
+            _stepIndex = i;
+            _current = step;
             ReleaseAll();
             try
             {
@@ -180,8 +182,6 @@ public sealed class Walkthrough
         _look.Idle();
     }
 
-    private int StepIndex;
-    private Step? CurrentStep;
 
     private void ReleaseAll()
     {
@@ -193,8 +193,8 @@ public sealed class Walkthrough
     internal WalkthroughStuckException Stuck(string why)
     {
         var sb = new StringBuilder();
-        var step = CurrentStep;
-        sb.Append(CultureInfo.InvariantCulture, $"Walkthrough stuck at step {StepIndex + 1} of {_steps.Count}, \"{step?.Description}\": {why}.");
+        var step = _current;
+        sb.Append(CultureInfo.InvariantCulture, $"Walkthrough stuck at step {_stepIndex + 1} of {_steps.Count}, \"{step?.Description}\": {why}.");
         var scene = _engine.ActiveScene;
         sb.Append(CultureInfo.InvariantCulture, $"\n  scene '{scene.name}', frame {_engine.Clock.frameCount}, time scale {_engine.Clock.timeScale:0.##}");
         var player = Player();
@@ -213,7 +213,7 @@ public sealed class Walkthrough
         for (var i = Math.Max(0, faults.Count - 3); i < faults.Count; i++)
             sb.Append($"\n  fault: {faults[i].Component} on '{faults[i].Object}' ({faults[i].Hook}): {faults[i].Exception.Message}");
         if (_journal.Count > 0) sb.Append("\n  done: ").Append(string.Join("; ", _journal));
-        return new WalkthroughStuckException(sb.ToString(), StepIndex, step?.Description ?? "");
+        return new WalkthroughStuckException(sb.ToString(), _stepIndex, step?.Description ?? "");
     }
 
     // ---- what the steps see ------------------------------------------------------------
