@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Gloam.Desktop.Audio;
 using Gloam.Desktop.Input;
 using Gloam.Platform;
@@ -144,11 +145,16 @@ internal static class GameWindow
                 return 1;
             }
 
+            // A terminal's Ctrl+C or a session's SIGTERM ends the game like closing the window: progress is flushed.
+            var stop = false;
+            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
+            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
+
             var exit = 0;
             var frame = 0;
             while (true)
             {
-                if (Raylib.WindowShouldClose() || _engine.App.QuitRequested) break;
+                if (stop || Raylib.WindowShouldClose() || _engine.App.QuitRequested) break;
                 frame++;
                 var real = scripted != null ? 1.0 / 60.0 : Raylib.GetFrameTime();
                 Focus(ref real);

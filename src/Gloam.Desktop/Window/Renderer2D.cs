@@ -15,35 +15,41 @@ namespace Gloam.Desktop.Window;
 /// </summary>
 internal sealed class Renderer2D : IDisposable
 {
-    private const int FontBaseSize = 48;
-    private readonly Raylib_cs.Font _font;
-    private readonly Raylib_cs.Font _bold;
-    private readonly bool _ownFont, _ownBold;
+    // Glyphs are rasterised at two sizes so body text stays crisp and titles are not blurred up.
+    private const int SmallSize = 32, LargeSize = 112, LargeFrom = 44;
+    private readonly List<Raylib_cs.Font> _owned = new();
+    private readonly Raylib_cs.Font _font, _fontLarge, _bold, _boldLarge;
     private readonly List<string> _lines = new();
 
     public Renderer2D(Action<string> log)
     {
-        (_font, _ownFont) = LoadFont("DejaVu Sans", "DejaVuSans.ttf", log);
-        (_bold, _ownBold) = LoadFont("DejaVu Sans:bold", "DejaVuSans-Bold.ttf", log);
-        if (!_ownBold) _bold = _font;
+        var regular = FindFontFile("DejaVu Sans", "DejaVuSans.ttf");
+        var bold = FindFontFile("DejaVu Sans:bold", "DejaVuSans-Bold.ttf") ?? regular;
+        if (regular == null) log("No TrueType font found; using raylib's built-in font.");
+        _font = LoadFont(regular, SmallSize);
+        _fontLarge = LoadFont(regular, LargeSize);
+        _bold = LoadFont(bold, SmallSize);
+        _boldLarge = LoadFont(bold, LargeSize);
     }
 
-    private static (Raylib_cs.Font, bool) LoadFont(string pattern, string fallbackName, Action<string> log)
+    private Raylib_cs.Font Pick(float size, bool bold) => size >= LargeFrom ? (bold ? _boldLarge : _fontLarge) : (bold ? _bold : _font);
+
+    private Raylib_cs.Font LoadFont(string? path, int baseSize)
     {
-        var path = FindFontFile(pattern, fallbackName);
         if (path != null)
         {
             // Latin-1 plus the typographic quotes, dashes and ellipsis that subtitles use.
             var codepoints = Enumerable.Range(32, 224).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026 }).ToArray();
-            var f = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            var f = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
             {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                return (f, true);
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                _owned.Add(f);
+                return f;
             }
         }
-        if (!pattern.Contains(':')) log("No TrueType font found; using raylib's built-in font.");
-        return (Raylib.GetFontDefault(), false);
+        return Raylib.GetFontDefault();
     }
 
     private static string? FindFontFile(string pattern, string fileName)
@@ -226,14 +232,14 @@ internal sealed class Renderer2D : IDisposable
     // ---- text --------------------------------------------------------------------------------
 
     public Vector2 Measure(string text, float size, bool bold = false) =>
-        Raylib.MeasureTextEx(bold ? _bold : _font, text, size, Spacing(size));
+        Raylib.MeasureTextEx(Pick(size, bold), text, size, Spacing(size));
 
     private static float Spacing(float size) => size / 24f;
 
     public void DrawText(string text, Rect r, float size, UiColor color, TextAnchor align, bool wrap, bool bold, bool shadow = false)
     {
         if (string.IsNullOrEmpty(text) || size < 1 || color.a <= 0) return;
-        var font = bold ? _bold : _font;
+        var font = Pick(size, bold);
         Layout(font, text, size, wrap ? r.width : float.PositiveInfinity);
         var lineH = size * 1.15f;
         var total = _lines.Count * lineH;
@@ -294,7 +300,7 @@ internal sealed class Renderer2D : IDisposable
 
     public void Dispose()
     {
-        if (_ownFont) Raylib.UnloadFont(_font);
-        if (_ownBold) Raylib.UnloadFont(_bold);
+        foreach (var f in _owned) Raylib.UnloadFont(f);
+        _owned.Clear();
     }
 }
