@@ -202,7 +202,8 @@ public sealed class GameScene
             {
                 var (obj, at) = _delayedRemoval[i];
                 if (!obj.IsAlive) { _delayedRemoval.RemoveAt(i--); continue; }
-                if (at <= now) { Destroy(obj); _delayedRemoval.RemoveAt(i--); }
+                // Game time is a sum of frame times: allow for its rounding, as timed waits do.
+                if (at <= now + 1e-6) { Destroy(obj); _delayedRemoval.RemoveAt(i--); }
             }
         }
         if (_pendingComponentRemoval.Count > 0)
