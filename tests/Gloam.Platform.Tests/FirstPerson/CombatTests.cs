@@ -177,8 +177,10 @@ public class CombatTests
         var f = new FpsWorld();
         var enemy = f.Enemy("Walker", new Vector3(0, 0, 10), withAi: true);
         var ai = enemy.GetComponent<EnemyAI>()!;
+        ai.alertSound = Audio.AudioClip.Named("enemy_groan");
         f.W.Frames(2);
         Assert.Equal(EnemyAI.State.Chase, ai.state);
+        Assert.Equal(1, f.Played("enemy_groan"));
         f.W.Seconds(5);
         var gap = Vector3.Distance(enemy.transform.position with { Y = 0 }, f.Player.transform.position with { Y = 0 });
         Assert.True(gap <= ai.attackRange + 0.05f, $"still {gap} m away");
@@ -189,6 +191,7 @@ public class CombatTests
         f.W.Seconds(ai.attackInterval * 3 + 0.05);
         Assert.InRange(ai.Attacks - before, 3, 4);
         Assert.Equal(100f - ai.attackDamage * ai.Attacks, f.Health.health, 0.01f);
+        Assert.Equal(1, f.Played("enemy_groan"));   // alerted once, not at every strike
     }
 
     [Fact]

@@ -27,6 +27,8 @@ public sealed class EnemyAI : Component
     public float eyeHeight = 1.5f;
     public float gravity = 15f;
     public AudioClip? attackSound;
+    /// <summary>Heard when it starts after the player (a groan in the dark).</summary>
+    public AudioClip? alertSound;
     public State state = State.Idle;
 
     private CharacterController? _body;
@@ -72,6 +74,7 @@ public sealed class EnemyAI : Component
             }
             return;
         }
+        if (state == State.Idle && alertSound != null) PositionalSound.Play(Engine, alertSound, me + new Vector3(0, eyeHeight, 0), 0.8f);
         state = State.Chase;
         var step = MathF.Min(speed * dt, distance - attackRange * 0.8f);
         Fall(transform.forward with { Y = 0 } * MathF.Max(0f, step), dt);
