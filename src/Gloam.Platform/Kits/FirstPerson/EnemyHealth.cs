@@ -5,7 +5,8 @@ using Gloam.Platform.Scene;
 namespace Gloam.Platform.Kits.FirstPerson;
 
 /// <summary>
-/// An enemy's health. The enemy's object is tagged "Flesh" while it lives. At 0 it dies, once:
+/// An enemy's health. The scene tags an enemy's object "Flesh", which is what the level's enemy
+/// counts look for; the tag stays while it lives. At 0 it dies, once:
 /// it is retagged <see cref="deadTag"/> (so it no longer counts as an enemy), stops chasing,
 /// falls over, groans, and its death event list <see cref="onDeath"/> is raised; after
 /// <see cref="removeDelay"/> seconds of game time what the kit stuck in it goes back to the pool
