@@ -6,7 +6,6 @@ using Gloam.Platform;
 using Gloam.Platform.App;
 using Gloam.Platform.Kits.Ads;
 using Gloam.Platform.Kits.Consent;
-using Gloam.Platform.SceneFiles;
 using Gloam.Platform.Storage;
 using Gloam.Platform.UI;
 using Raylib_cs;
@@ -72,6 +71,7 @@ internal static class GameWindow
     {
         private readonly WindowOptions _options;
         private readonly Engine _engine;
+        private readonly Cli.GameBoot _boot;
         private readonly FileProgressStore _store;
         private readonly RaylibInput _input;
         private readonly RaylibAudio _audio;
@@ -84,6 +84,7 @@ internal static class GameWindow
         private bool _wasFocused = true;
         private bool _gentleNextFrame;
 
+        /// <summary>Builds the game the same way the headless run does; throws <see cref="Cli.GameBootException"/> naming a bad option or file.</summary>
         public Session(WindowOptions options)
         {
             _options = options;
@@ -91,19 +92,28 @@ internal static class GameWindow
             log.Written += e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
             ClipSynth.RegisterLengths();
 
-            var prefs = options.PrefsDir ?? FileProgressStore.DefaultFolder();
-            _store = new FileProgressStore(prefs, log);
-            var settings = LoadSettings(log);
+            var settingsPath = FindSettings();
+            GameSettings settings;
+            try { settings = settingsPath == null ? GameSettings.Default : GameSettings.Load(settingsPath); }
+            catch (InvalidDataException e) { throw new Cli.GameBootException(settingsPath!, e.InnerException?.Message ?? e.Message); }
+
             _input = new RaylibInput(OverUi);
             _audio = new RaylibAudio(log);
-            _engine = new Engine(new EngineOptions
+            _boot = Cli.GameBoot.Create(new Cli.GameBootOptions
             {
-                Log = log, Store = _store, Input = _input, AudioBackend = _audio, Settings = settings,
-                App = new Platform.DesktopApp(settings, log),
+                PrefsFolder = options.PrefsDir,
+                SettingsPath = settingsPath,
                 Seed = Environment.TickCount,
+                Input = _input,
+                Audio = _audio,
+                App = new Platform.DesktopApp(settings, log),
+                Log = log,
             });
+            _engine = _boot.Engine;
+            _store = _boot.Store;
             _look = LookSettings.For(_engine);
-            RegisterScenes(_engine);
+            _engine.Scenes.Register(TestRoom.Name, TestRoom.Build);
+            _engine.Scenes.Register(TestRoom.DarkName, TestRoom.BuildDark);
 
             Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
             Raylib.SetWindowMinSize(320, 180);
@@ -111,25 +121,14 @@ internal static class GameWindow
             _screen = new Renderer2D(m => log.Info(m));
         }
 
-        private static GameSettings LoadSettings(Log log)
+        private static string? FindSettings()
         {
-            var path = Path.Combine(AppContext.BaseDirectory, "gloam.settings.json");
-            try { return GameSettings.Load(path); }
-            catch (InvalidDataException e)
+            foreach (var dir in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
             {
-                log.Error($"The settings file is broken ({e.Message}); using the defaults.");
-                return GameSettings.Default;
+                var path = Path.Combine(dir, "gloam.settings.json");
+                if (File.Exists(path)) return path;
             }
-        }
-
-        private static void RegisterScenes(Engine engine)
-        {
-            ComponentRegistry.Register(typeof(Game.Shell.PauseMenu).Assembly);
-            var folder = SceneLibrary.Locate();
-            if (folder != null) SceneLibrary.Open(folder).Install(engine);
-            else engine.Log.Warning("No scenes folder found; only the window test room can be started.");
-            engine.Scenes.Register(TestRoom.Name, TestRoom.Build);
-            engine.Scenes.Register(TestRoom.DarkName, TestRoom.BuildDark);
+            return null;
         }
 
         public int Loop()
@@ -291,7 +290,7 @@ internal static class GameWindow
         private void Shutdown()
         {
             _store.Flush();
-            _store.Dispose();
+            _boot.Dispose();
             _look.Flush();
             _audio.Dispose();
             _world.Dispose();
