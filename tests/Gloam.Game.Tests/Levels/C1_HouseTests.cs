@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Game.Progress;
 using Gloam.Game.Tests.Progress;
+using Gloam.Platform.Animation;
 using Gloam.Platform.App;
 using Gloam.Platform.Kits.FirstPerson;
 using Gloam.Platform.Rendering;
@@ -54,7 +55,12 @@ public class C1_HouseTests
 
         var walk = new Walkthrough(w.Engine, w.Input)
             .WalkTo(new Vector3(0, 0, -1.6f), 0.4f)                       // the porch: the door swings, a subtitle
-            .Do("the porch subtitle shows", () => Assert.Contains("The front door is open. It never is.", subtitles))
+            .Do("the porch subtitle shows and the door swings", () =>
+            {
+                Assert.Contains("The front door is open. It never is.", subtitles);
+                Assert.Equal("Swing", scene.FindById("frontDoor")!.GetComponent<ClipPlayer>()!.Playing);
+                Assert.Contains(w.Audio.Played, p => p.Clip.name == "door_creak" && p.OneShot);
+            })
             .WalkTo(new Vector3(0, 0, 2.5f), 0.5f)
             .WalkTo(new Vector3(-4.4f, 0, 6f), 0.5f)                      // the lever opens the hall door
             .Do("the use icon shows", () => Assert.True(scene.FindById("handIcon")!.activeSelf))
@@ -71,6 +77,15 @@ public class C1_HouseTests
                 Assert.False(scene.FindById("scare.cam")!.activeSelf);
             })
             .WalkTo(new Vector3(0, 0, 16.8f), 0.4f)                       // who is there, and the pale figure
+            .Do("a creak upstairs, a shadow in the kitchen, the corridor dark, the figure shows", () =>
+            {
+                Assert.Contains(w.Audio.Played, p => p.Source?.gameObject.name == "Upstairs creak");
+                var shadows = scene.Objects.Where(o => o.name == "Shadow").ToList();
+                Assert.Equal(2, shadows.Count);
+                Assert.Contains(shadows, o => Vector3.Distance(o.transform.position, new Vector3(4.2f, 0, 20.5f)) < 0.01f);
+                Assert.False(scene.FindById("corridorLight")!.activeSelf);
+                Assert.True(scene.FindById("ghost")!.activeSelf);
+            })
             .WalkTo(new Vector3(0, 0, 19.8f), 0.4f)
             .WalkTo(new Vector3(-3.7f, 0, 23.2f), 0.5f)                   // the radio
             .Hold("Use", 0.2f)
