@@ -232,3 +232,21 @@ public class HealthDisplayTests
         Assert.False(flash.enabled);   // healing does not flash
     }
 }
+
+public class CursorTests
+{
+    [Fact]
+    public void The_mouse_is_held_while_the_level_runs_and_freed_while_time_stands_still()
+    {
+        var f = new FpsWorld();
+        Assert.True(f.W.Engine.Input.CursorLocked);
+        Assert.False(f.W.Engine.Input.CursorVisible);
+        f.W.Engine.Clock.timeScale = 0; // a pause or a level-end screen
+        f.W.Frames(1);
+        Assert.False(f.W.Engine.Input.CursorLocked);
+        Assert.True(f.W.Engine.Input.CursorVisible);
+        f.W.Engine.Clock.timeScale = 1;
+        f.W.Frames(1);
+        Assert.True(f.W.Engine.Input.CursorLocked);
+    }
+}

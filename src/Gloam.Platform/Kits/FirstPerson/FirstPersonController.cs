@@ -28,6 +28,10 @@ public sealed class FirstPersonController : Component
     /// <summary>False while the controls are stopped (death, a cut scene).</summary>
     public bool canMove = true;
 
+    /// <summary>Holds the mouse while the level runs; frees it whenever time stands still
+    /// (pause, mission failed, level end), so the screen's buttons can be clicked.</summary>
+    public bool lockCursor = true;
+
     private CharacterController _body = null!;
     private AudioSource? _feet;
     private float _verticalSpeed;
@@ -51,6 +55,12 @@ public sealed class FirstPersonController : Component
 
     protected internal override void OnFrame()
     {
+        if (lockCursor)
+        {
+            var playing = Time.timeScale > 0f && canMove;
+            Input.CursorLocked = playing;
+            Input.CursorVisible = !playing;
+        }
         var dt = Time.deltaTime;
         if (dt <= 0f) return;   // paused: nothing moves, no jump is lost to a zero step
         var input = Input;
