@@ -26,6 +26,9 @@ internal static class GameWindow
 
     public static int Run(string[] args)
     {
+        // Without a window the run command owns the whole command line (input scripts and all).
+        if (args.Contains("--headless")) return Cli.RunCommand.Run(args);
+
         var (options, error) = WindowOptions.Parse(args);
         if (options == null)
         {
@@ -33,8 +36,6 @@ internal static class GameWindow
             Console.Error.WriteLine(WindowOptions.Usage);
             return 2;
         }
-        if (options.Headless) return Cli.RunCommand.Run(args);
-
         if (!HasDisplay())
         {
             Console.Error.WriteLine(NoDisplayMessage);

@@ -12,9 +12,8 @@ internal sealed record WindowOptions
     /// <summary>Frames to run before writing <see cref="Screenshot"/> and quitting; null plays until closed.</summary>
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
-    public bool Headless { get; init; }
 
-    public const string Usage = "usage: gloam [--scene NAME] [--prefs DIR] [--frames N [--screenshot FILE.png]] [--headless]";
+    public const string Usage = "usage: gloam [--scene NAME] [--prefs DIR] [--frames N [--screenshot FILE.png]]  |  gloam --headless ... (same as gloam run --headless)";
 
     /// <summary>Reads the options; a wrong one gives an error naming it and no options.</summary>
     public static (WindowOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -51,9 +50,6 @@ internal sealed record WindowOptions
                     if (string.IsNullOrWhiteSpace(file)) return (null, "--screenshot needs a file name");
                     if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (null, $"--screenshot writes PNG files; give a name ending in .png (got '{file}')");
                     o = o with { Screenshot = file };
-                    break;
-                case "--headless":
-                    o = o with { Headless = true };
                     break;
                 default:
                     return (null, $"unknown option '{a}'");

@@ -20,6 +20,23 @@ public sealed class CommandLineTests
         Assert.False(Directory.Exists(prefs), "nothing is stored when no window opened");
     }
 
+    [Fact]
+    public void With_headless_the_game_runs_without_a_display()
+    {
+        var prefs = Path.Combine(Path.GetTempPath(), "gloam-headless-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var r = GameProcess.Run(new[] { "--headless", "--scene", "level0", "--frames", "3", "--prefs", prefs }, underVirtualDisplay: false, WithoutDisplay, timeoutSeconds: 60);
+            Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+            Assert.DoesNotContain("no display", r.Stdout + r.Stderr);
+            Assert.Contains("level0", r.Stdout + r.Stderr);
+        }
+        finally
+        {
+            if (Directory.Exists(prefs)) Directory.Delete(prefs, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("--frames", "--frames")]
     [InlineData("--frames,0", "--frames")]
