@@ -1,0 +1,156 @@
+using System.Numerics;
+using Gloam.Game.Progress;
+using Gloam.Game.Tests.Progress;
+using Gloam.Game.World;
+using Gloam.Platform.App;
+using Gloam.Platform.Kits.FirstPerson;
+using Gloam.Platform.Rendering;
+using Gloam.Platform.Scene;
+using Gloam.Platform.SceneFiles;
+
+namespace Gloam.Game.Tests.Levels;
+
+/// <summary>The crypt, campaign 1's fourth level, loaded from its file and won by the real player.</summary>
+public class C1_CryptTests
+{
+    private static SceneLibrary Library()
+    {
+        ComponentRegistry.Register(GameAssembly.Assembly);
+        var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
+        return SceneLibrary.Open(folder);
+    }
+
+    private static string Looking(HeadlessWorld w)
+    {
+        var cam = FPCameraController.Main(w.Scene)!.transform;
+        return w.Scene.Physics.Raycast(cam.position, cam.forward, out var hit, 5f)
+            ? $"the look-at ray rests on '{hit.collider.gameObject.name}' at {hit.distance:0.00} m"
+            : "the look-at ray hits nothing";
+    }
+
+    [Fact]
+    public void TheSceneFileLoadsWithoutAFault()
+    {
+        var lib = Library();
+        var report = lib.Loader.Check(lib.PathOf("C1_Crypt"));
+        Assert.False(report.HasErrors, string.Join("\n", report.Errors));
+        Assert.Empty(report.Warnings);
+        var order = lib.BuildOrder.ToList();
+        Assert.Equal(order.IndexOf("C1_House") + 1, order.IndexOf("C1_Crypt"));
+        Assert.Equal(order.IndexOf("C1_Crypt") + 1, order.IndexOf("C1_Forest"));
+    }
+
+    [Fact]
+    public void ThePlayerFindsTheKeysLightsTheDarkPullsTheLeverAndClearsTheOssuary()
+    {
+        ProgressKit.FreshMirrors();
+        var lib = Library();
+        var w = new HeadlessWorld();
+        lib.Load(w.Engine, "C1_Crypt");
+        var scene = w.Scene;
+        GameObject Obj(string id) => scene.FindById(id) ?? throw new InvalidOperationException("no object " + id);
+        var keys = scene.FindWithTag("Player")!.GetComponent<KeyInventory>()!;
+        var cryptDoor = Obj("cryptDoor").GetComponent<DoorScript>()!;
+        var gate = Obj("ironGate").GetComponent<DoorUpScript>()!;
+        var drawer = Obj("cabinet.drawer").GetComponent<Drawer>()!;
+        var lid = Obj("coffin.lid");
+        var watchman = Obj("watchman");
+        var siren = Obj("sirenRed").GetComponent<Light>()!;
+        var torch = Obj("torch");
+        var sirenLevels = new HashSet<float>();
+        var watchmanStart = watchman.transform.position;
+        var lockedShown = false;
+        w.Engine.FrameEnded += () =>
+        {
+            if (!scene.Loaded) return;
+            sirenLevels.Add(MathF.Round(siren.intensity, 2));
+            if (Obj("cryptDoor.lockedText").activeSelf) lockedShown = true;
+        };
+
+        var walk = new Walkthrough(w.Engine, w.Input)
+            .WalkTo(new Vector3(1.5f, 0, -8.3f), 0.4f)
+            .Use("Radio")
+            .Do("the radio plays and the police lights flicker", () =>
+            {
+                Assert.True(w.Audio.PlayedClip("radio_music"));
+                Assert.True(sirenLevels.Count > 10, $"the siren held {sirenLevels.Count} levels");
+            })
+            // The crypt door is locked: it rattles and says so.
+            .WalkTo(new Vector3(0, 0, 4.8f), 0.4f)
+            .Use(Obj("cryptDoor"))
+            .Do("the crypt door will not open without its key", () =>
+            {
+                Assert.False(cryptDoor.open);
+                Assert.True(lockedShown);
+                Assert.True(w.Audio.PlayedClip("locked_rattle"));
+            })
+            // The caretaker's drawer holds the crypt key.
+            .WalkTo(new Vector3(-5, 0, 4.6f), 0.4f)
+            .Use(Obj("cabinet.drawer"))
+            .Wait(1f)
+            .Do("the drawer slid out", () => Assert.True(drawer.isOpen && Vector3.Distance(drawer.transform.position, drawer.positionOpen) <= 0.01f,
+                $"drawer open {drawer.isOpen} at {drawer.transform.position}, open place {drawer.positionOpen}; {Looking(w)}"))
+            .Use(Obj("cryptKey"))
+            .Wait(0.2f)
+            .Do("the crypt key is in the player's ring", () => Assert.True(keys.HasKey("Crypt key")))
+            .WalkTo(new Vector3(0, 0, 4.8f), 0.4f)
+            .Use(Obj("cryptDoor"))
+            .Wait(2f)
+            .Do("the crypt door swung open", () => Assert.True(cryptDoor.open && cryptDoor.transform.localEulerAngles.Y is > 260f and < 275f))
+            // The flashlight on the table; without it the dark does not let anyone through.
+            .WalkTo(new Vector3(0, 0, 9.5f), 0.4f)
+            .WalkTo(new Vector3(1.6f, 0, 10.5f), 0.3f)
+            .Do("it is still dark and the torch is off", () => { Assert.True(Obj("darkness").activeSelf); Assert.False(torch.activeSelf); })
+            .Hold("Use", 0.2f)
+            .Do("the flashlight is on and the dark is gone", () =>
+            {
+                Assert.True(torch.activeSelf);
+                Assert.False(Obj("darkness").activeSelf);
+                Assert.Null(scene.FindById("flashlightPickup"));
+            })
+            // The sealed coffin holds the iron key.
+            .WalkTo(new Vector3(0, 0, 19), 0.4f)
+            .WalkTo(new Vector3(-2.7f, 0, 21), 0.3f)
+            .Use(Obj("coffin.seal"))
+            .Wait(1.5f)
+            .Do("the coffin lid slid aside", () =>
+            {
+                Assert.True(lid.GetComponent<SarcScript>()!.open);
+                Assert.Equal("Open", lid.GetComponent<Platform.Animation.Animator>()!.CurrentState);
+            })
+            .Use(Obj("ironKey"))
+            .Wait(0.2f)
+            .Do("the iron key is in the ring", () => Assert.True(keys.HasKey("Iron key")))
+            // The iron door slides up for it.
+            .WalkTo(new Vector3(0, 0, 24.8f), 0.4f)
+            .Use(Obj("ironGate"))
+            .Wait(2.5f)
+            .Do("the iron door is up", () => Assert.True(gate.open && Obj("ironGate").transform.localPosition.Y > 2f))
+            .WalkTo(new Vector3(0, 0, 28.3f), 0.4f)
+            .WalkTo(new Vector3(-5.6f, 0, 29f), 0.4f)
+            .Hold("Use", 0.2f)
+            .Do("the lever raised the portcullis", () =>
+            {
+                Assert.False(Obj("portcullis").activeSelf);
+                Assert.True(Obj("leverDown").activeSelf);
+                Assert.Null(scene.FindById("lever"));
+            })
+            // The first comes through the gap at once; the others wait in the ossuary.
+            .WalkTo(new Vector3(0, 0, 28f), 0.4f)
+            .FireAt("Ghoul1")
+            .Wait(0.5f)
+            .WalkTo(new Vector3(0, 0, 31.6f), 0.4f)
+            .FireAt("Ghoul2")
+            .FireAt("Ghoul3")
+            .Do("the ossuary is clear and the watchman walked his round", () =>
+            {
+                Assert.Equal(0, scene.CountWithTag("Flesh"));
+                Assert.NotEqual(watchmanStart, watchman.transform.position);
+            })
+            .UntilScene("C1_Forest", timeout: 15);
+        walk.Run();
+
+        Assert.Equal(5, w.Store.GetInt(ReleasedLevel.Level, -1));
+        Assert.Empty(w.Engine.Faults);
+    }
+}
