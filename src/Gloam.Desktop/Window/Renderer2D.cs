@@ -220,12 +220,17 @@ internal sealed class Renderer2D : IDisposable
 
     // ---- immediate-mode labels -------------------------------------------------------------
 
+    /// <summary>Markup a rich-text label may carry; drawn as plain text, the tags themselves are not shown.</summary>
+    private static readonly System.Text.RegularExpressions.Regex RichTags =
+        new(@"</?(b|i|color(=[^>]*)?|size(=[^>]*)?)>", System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.Compiled);
+
     public void DrawLabels(IReadOnlyList<GuiLabel> labels)
     {
         foreach (var l in labels)
         {
             var bold = l.Style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
-            DrawText(l.Text, l.Rect, l.Style.fontSize, l.Style.normalTextColor, l.Style.alignment, l.Style.wordWrap, bold, shadow: true);
+            var text = l.Style.richText ? RichTags.Replace(l.Text, "") : l.Text;
+            DrawText(text, l.Rect, l.Style.fontSize, l.Style.normalTextColor, l.Style.alignment, l.Style.wordWrap, bold, shadow: true);
         }
     }
 

@@ -25,10 +25,16 @@ internal sealed unsafe class Renderer3D : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 objScale;
         out vec3 fragPos;
         out vec3 fragNormal;
+        out vec3 surfPos;
+        out vec3 surfNormal;
         void main()
         {
+            // Texture space is the shape's own, in metres: surfaces stay put on a swinging door.
+            surfPos = vertexPosition * objScale;
+            surfNormal = vertexNormal;
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -39,6 +45,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         #version 330
         in vec3 fragPos;
         in vec3 fragNormal;
+        in vec3 surfPos;
+        in vec3 surfNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
@@ -57,9 +65,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            // World-space texture coordinates: a long wall repeats its bricks instead of stretching them.
-            vec3 an = abs(n);
-            vec2 uv = an.y > 0.6 ? fragPos.xz : (an.x > an.z ? fragPos.zy : fragPos.xy);
+            // Projected along the face's main axis: a long wall repeats its bricks instead of stretching them.
+            vec3 an = abs(normalize(surfNormal));
+            vec2 uv = an.y > 0.6 ? surfPos.xz : (an.x > an.z ? surfPos.zy : surfPos.xy);
             vec4 base = texture(texture0, uv / tileSize) * colDiffuse;
 
             vec3 lit;
@@ -109,7 +117,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private Material _material;
     private readonly bool _lit;
     private readonly Shader _shader;
-    private readonly int _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightPos, _locLightDir, _locLightColor;
+    private readonly int _locObjScale, _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightPos, _locLightDir, _locLightColor;
     private readonly Vector4[] _lightPos = new Vector4[MaxLights], _lightDir = new Vector4[MaxLights], _lightColor = new Vector4[MaxLights];
     private readonly List<(Light Light, float Dist)> _lights = new();
     private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
@@ -140,6 +148,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
             _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+            _locObjScale = Raylib.GetShaderLocation(_shader, "objScale");
             _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
             _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
             _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
@@ -279,13 +288,22 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     private void DrawCylinder(Vector3 pos, Quaternion rot, Vector3 scale, Vector3 offset, Vector3 size)
     {
+        SurfaceScale(scale, size);
         // raylib's cylinder stands on its base; ours is centred on the object.
         var m = Matrix4x4.CreateTranslation(0, -0.5f, 0) * WorldAxes.Model(pos, rot, scale, offset, size);
         Raylib.DrawMesh(_cylinder, _material, WorldAxes.ForRaylib(m));
     }
 
-    private void Draw(Mesh mesh, Vector3 pos, Quaternion rot, Vector3 scale, Vector3 offset, Vector3 size) =>
+    private void Draw(Mesh mesh, Vector3 pos, Quaternion rot, Vector3 scale, Vector3 offset, Vector3 size)
+    {
+        SurfaceScale(scale, size);
         Raylib.DrawMesh(mesh, _material, WorldAxes.ForRaylib(WorldAxes.Model(pos, rot, scale, offset, size)));
+    }
+
+    private void SurfaceScale(Vector3 scale, Vector3 size)
+    {
+        if (_lit) Raylib.SetShaderValue(_shader, _locObjScale, Vector3.Abs(scale * size), ShaderUniformDataType.Vec3);
+    }
 
     public static Raylib_cs.Color ToRl(UiColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.r * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255), 0, 255),
