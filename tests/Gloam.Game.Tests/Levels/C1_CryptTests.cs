@@ -108,6 +108,15 @@ public class C1_CryptTests
                 Assert.False(Obj("darkness").activeSelf);
                 Assert.Null(scene.FindById("flashlightPickup"));
             })
+            // The dresser's stuck drawer comes out when its pull is tugged.
+            .WalkTo(new Vector3(-4.2f, 0, 10.5f), 0.3f)
+            .Use(Obj("dresser.pull"))
+            .Wait(1f)
+            .Do("the dresser drawer slid out through its animator", () =>
+            {
+                Assert.True(Obj("dresser.drawer").GetComponent<DrawerScript>()!.open);
+                Assert.Equal("Out", Obj("dresser.drawer").GetComponent<Platform.Animation.Animator>()!.CurrentState);
+            })
             // The sealed coffin holds the iron key.
             .WalkTo(new Vector3(0, 0, 19), 0.4f)
             .WalkTo(new Vector3(-2.7f, 0, 21), 0.3f)
