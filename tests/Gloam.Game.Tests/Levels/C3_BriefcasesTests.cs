@@ -1,0 +1,102 @@
+using System.Numerics;
+using Gloam.Game.Missions;
+using Gloam.Game.Progress;
+using Gloam.Platform.Kits.FirstPerson;
+
+namespace Gloam.Game.Tests.Levels;
+
+/// <summary>Campaign 3, level 22: three briefcases behind three timed traps, then the lift to the finale.</summary>
+public class C3_BriefcasesTests
+{
+    [Fact]
+    public void The_player_springs_every_trap_takes_the_three_briefcases_and_rides_the_lift_to_the_finale()
+    {
+        var w = MissionLevels.Load("C3_Briefcases", "C3_Finale");
+        var scene = w.Scene;
+        var player = scene.FindWithTag("Player")!;
+        var health = player.GetComponent<PlayerHealth>()!;
+        var flashFrames = 0;
+        w.Engine.FrameEnded += () => { if (scene.Loaded && !player.activeSelf) flashFrames++; };
+
+        var run = new Walkthrough(w.Engine, w.Input)
+            .Wait(0.3f)
+            .Do("the briefcase counter starts at 0", () => Assert.Equal("0", MissionLevels.Text(w, "caseCount")))
+            .WalkTo(new Vector3(0, 0, 3), 0.5f)
+            .WalkTo(new Vector3(-4.5f, 0, 3), 0.5f)                     // over the tripwire
+            .Until(() => MissionLevels.Active(w, "TrapText1"), 1, "the tripwire's text shows")
+            .Do("the walker is still shut in", () => Assert.False(MissionLevels.Active(w, "Walker1")))
+            .Collect("Briefcase1")
+            .Until(() => MissionLevels.Active(w, "Walker1"), 3, "the tripwire lets the walker out")
+            .FireAt("Walker1")
+            .Do("the tripwire is spent", () =>
+            {
+                Assert.Null(w.Scene.Find("Tripwire trap"));
+                Assert.Equal(1, BriefcaseMission.briefcaseCount);
+            })
+            .WalkTo(new Vector3(-4.5f, 0, 3), 0.5f)
+            .WalkTo(new Vector3(0, 0, 3), 0.5f)
+            .WalkTo(new Vector3(0, 0, 7), 0.5f)
+            .WalkTo(new Vector3(4.5f, 0, 7), 0.5f)
+            .Collect("Briefcase2")                                     // lifting it springs the desk
+            .Do("the alarm waits a moment", () => Assert.False(MissionLevels.Active(w, "AlarmLight")))
+            .Until(() => MissionLevels.Active(w, "AlarmLight"), 2, "the alarm goes off")
+            .Do("the office lamp dies, the alarm sounds and a walker comes", () =>
+            {
+                Assert.False(w.Scene.FindById("officeELamp")!.activeSelf);
+                Assert.True(w.Scene.FindById("alarm")!.GetComponent<Platform.Audio.AudioSource>()!.isPlaying);
+                Assert.True(MissionLevels.Active(w, "Walker2"));
+            })
+            .Until(() => MissionLevels.Active(w, "TrapText2"), 0.5f, "the alarm's text shows")
+            .FireAt("Walker2")
+            .WalkTo(new Vector3(4.5f, 0, 7), 0.5f)
+            .WalkTo(new Vector3(0, 0, 7), 0.5f)
+            .WalkTo(new Vector3(0, 0, 13), 0.5f)
+            .WalkTo(new Vector3(-3.5f, 0, 13), 0.4f)                    // the doorway scare
+            .Wait(2.5f)
+            .Do("the face flashed and the player is back", () =>
+            {
+                Assert.InRange(flashFrames, 40, 70);
+                Assert.True(player.activeSelf);
+                Assert.Null(w.Scene.Find("Doorway scare"));
+            })
+            .Collect("Briefcase3")
+            .WalkTo(new Vector3(-3.5f, 0, 13), 0.5f)
+            .WalkTo(new Vector3(0, 0, 13), 0.5f)
+            .Until(() => MissionLevels.Active(w, "ExitPhase"), 3, "all three are in")
+            .Do("the shutter is still down", () => Assert.True(MissionLevels.Active(w, "Shutter")))
+            .WalkTo(new Vector3(1, 0, 20.5f), 0.5f)
+            .Hold("Use", 0.15f)
+            .Until(() => MissionLevels.Active(w, "Shutter (open)"), 1, "the lever raises the shutter")
+            .Do("the way is clear", () => Assert.False(MissionLevels.Active(w, "Shutter")))
+            .WalkTo(new Vector3(0, 0, 24.5f), 0.5f)
+            .Do("the lift waits for the button", () => Assert.False(MissionLevels.Active(w, "LevelEnd")))
+            .Hold("Use", 0.15f)
+            .Until(() => MissionLevels.Active(w, "LevelEnd"), 1, "the level-end screen shows")
+            .Click("NextLevel")
+            .UntilScene("C3_Finale", 3);
+        run.Run();
+
+        Assert.Equal(22, w.Store.GetInt(ReleasedLevel.LevelNew2, -1));
+        Assert.Equal(3, BriefcaseMission.briefcaseCount);
+        Assert.True(health.health > 0);
+        MissionLevels.NoFaults(w.Engine);
+    }
+
+    [Fact]
+    public void A_player_who_stands_at_the_rigged_desk_is_killed_by_the_walker_and_the_mission_fails()
+    {
+        var w = MissionLevels.Load("C3_Briefcases");
+        var health = w.Scene.FindWithTag("Player")!.GetComponent<PlayerHealth>()!;
+        new Walkthrough(w.Engine, w.Input)
+            .WalkTo(new Vector3(0, 0, 7), 0.5f)
+            .WalkTo(new Vector3(4.5f, 0, 7), 0.5f)
+            .Collect("Briefcase2")
+            .Until(() => health.isDead, 40, "the walker kills the player")
+            .Wait(0.2f)
+            .Run();
+        Assert.True(MissionLevels.Active(w, "MissionFailed"));
+        Assert.Equal(0f, w.Engine.Clock.timeScale);
+        Assert.False(MissionLevels.Active(w, "LevelEnd"));
+        Assert.False(w.Store.HasKey(ReleasedLevel.LevelNew2));
+    }
+}
