@@ -109,6 +109,15 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_that_does_not_exist_is_named_and_the_game_exits_1()
+    {
+        if (VirtualDisplayMissing()) return;
+        var r = GameProcess.Run(new[] { "--scene", "NoSuchPlace", "--frames", "5", "--prefs", Path.Combine(_temp, "prefs") }, underVirtualDisplay: true);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("'NoSuchPlace'", r.Stderr);
+    }
+
+    [Fact]
     public void The_first_level_shows_its_view_and_the_crosshair_in_the_middle()
     {
         if (VirtualDisplayMissing()) return;
