@@ -150,6 +150,9 @@ internal static class GameWindow
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
 
+            // Where vsync is not honoured, do not spin the CPU; scripted runs go as fast as they can.
+            if (scripted == null) Raylib.SetTargetFPS(144);
+
             var exit = 0;
             var frame = 0;
             while (true)
