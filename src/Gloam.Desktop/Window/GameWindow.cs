@@ -36,13 +36,14 @@ internal static class GameWindow
             Console.Error.WriteLine(WindowOptions.Usage);
             return 2;
         }
-        if (!HasDisplay())
+        if (!DisplayProbe.DisplayAvailable())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitNoDisplay;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // A display that cannot be opened is reported in our one line, not in raylib's words.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(1280, 720, Title);
         if (!Raylib.IsWindowReady())
@@ -50,21 +51,22 @@ internal static class GameWindow
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitNoDisplay;
         }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         try
         {
-            return new Session(options).Loop();
+            Session session;
+            try { session = new Session(options); }
+            catch (Cli.GameBootException e)
+            {
+                Console.Error.WriteLine($"gloam: {e.Message}");
+                return 2;
+            }
+            return session.Loop();
         }
         finally
         {
             Raylib.CloseWindow();
         }
-    }
-
-    private static bool HasDisplay()
-    {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-               || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
     /// <summary>One run of the window: the engine, the devices and the drawing.</summary>

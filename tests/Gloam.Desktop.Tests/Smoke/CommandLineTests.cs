@@ -9,11 +9,17 @@ public sealed class CommandLineTests
         psi.Environment.Remove("WAYLAND_DISPLAY");
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_so_in_one_line_and_exits_3()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4711")]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_3(string? display)
     {
         var prefs = Path.Combine(Path.GetTempPath(), "gloam-nodisplay-" + Guid.NewGuid().ToString("N")[..8]);
-        var r = GameProcess.Run(new[] { "--prefs", prefs }, underVirtualDisplay: false, WithoutDisplay, timeoutSeconds: 60);
+        var r = GameProcess.Run(new[] { "--prefs", prefs }, underVirtualDisplay: false, psi =>
+        {
+            WithoutDisplay(psi);
+            if (display != null) psi.Environment["DISPLAY"] = display; // names a display nobody serves
+        }, timeoutSeconds: 60);
         Assert.Equal(3, r.ExitCode);
         var lines = (r.Stdout + r.Stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(new[] { "gloam: no display found; use --headless to run without a window" }, lines);
