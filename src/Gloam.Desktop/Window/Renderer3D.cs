@@ -262,7 +262,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     private void DrawOne(MeshRenderer r)
     {
         var t = r.transform;
-        var pos = t.position; var rot = t.rotation; var scale = t.lossyScale;
+        var world = t.localToWorldMatrix;
+        var scale = t.lossyScale;
         var tex = r.texture != SurfaceTexture.None && _textures.TryGetValue(r.texture, out var tx) ? tx : _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
@@ -270,34 +271,34 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         switch (r.shape)
         {
-            case PrimitiveShape.Box: Draw(_box, pos, rot, scale, r.offset, r.size); break;
-            case PrimitiveShape.Sphere: Draw(_sphere, pos, rot, scale, r.offset, r.size); break;
-            case PrimitiveShape.Plane: Draw(_plane, pos, rot, scale, r.offset, r.size); break;
-            case PrimitiveShape.Cylinder: DrawCylinder(pos, rot, scale, r.offset, r.size); break;
+            case PrimitiveShape.Box: Draw(_box, world, scale, r.offset, r.size); break;
+            case PrimitiveShape.Sphere: Draw(_sphere, world, scale, r.offset, r.size); break;
+            case PrimitiveShape.Plane: Draw(_plane, world, scale, r.offset, r.size); break;
+            case PrimitiveShape.Cylinder: DrawCylinder(world, scale, r.offset, r.size); break;
             case PrimitiveShape.Capsule:
                 // A capsule is a cylinder between two half-buried spheres as wide as it is.
                 var radius = MathF.Min(r.size.X, r.size.Z) / 2;
                 var body = MathF.Max(r.size.Y - 2 * radius, 0);
-                DrawCylinder(pos, rot, scale, r.offset, new Vector3(r.size.X, body, r.size.Z));
+                DrawCylinder(world, scale, r.offset, new Vector3(r.size.X, body, r.size.Z));
                 var ball = new Vector3(r.size.X, 2 * radius, r.size.Z);
-                Draw(_sphere, pos, rot, scale, r.offset + new Vector3(0, body / 2, 0), ball);
-                Draw(_sphere, pos, rot, scale, r.offset - new Vector3(0, body / 2, 0), ball);
+                Draw(_sphere, world, scale, r.offset + new Vector3(0, body / 2, 0), ball);
+                Draw(_sphere, world, scale, r.offset - new Vector3(0, body / 2, 0), ball);
                 break;
         }
     }
 
-    private void DrawCylinder(Vector3 pos, Quaternion rot, Vector3 scale, Vector3 offset, Vector3 size)
+    private void DrawCylinder(Matrix4x4 world, Vector3 scale, Vector3 offset, Vector3 size)
     {
         SurfaceScale(scale, size);
         // raylib's cylinder stands on its base; ours is centred on the object.
-        var m = Matrix4x4.CreateTranslation(0, -0.5f, 0) * WorldAxes.Model(pos, rot, scale, offset, size);
+        var m = Matrix4x4.CreateTranslation(0, -0.5f, 0) * WorldAxes.Model(world, offset, size);
         Raylib.DrawMesh(_cylinder, _material, WorldAxes.ForRaylib(m));
     }
 
-    private void Draw(Mesh mesh, Vector3 pos, Quaternion rot, Vector3 scale, Vector3 offset, Vector3 size)
+    private void Draw(Mesh mesh, Matrix4x4 world, Vector3 scale, Vector3 offset, Vector3 size)
     {
         SurfaceScale(scale, size);
-        Raylib.DrawMesh(mesh, _material, WorldAxes.ForRaylib(WorldAxes.Model(pos, rot, scale, offset, size)));
+        Raylib.DrawMesh(mesh, _material, WorldAxes.ForRaylib(WorldAxes.Model(world, offset, size)));
     }
 
     private void SurfaceScale(Vector3 scale, Vector3 size)

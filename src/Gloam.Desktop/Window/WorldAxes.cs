@@ -12,14 +12,16 @@ internal static class WorldAxes
 
     public static Quaternion ToGl(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
 
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
     /// <summary>
     /// The model matrix of a shape in GL space, in System.Numerics row-vector form: the shape's
-    /// own scale and offset, then the object's world scale, rotation and position.
+    /// own size and offset inside the object, then the object's whole local-to-world matrix
+    /// (so a turned child of a stretched parent is drawn as skewed as the engine places it),
+    /// mirrored on both sides so the result keeps its handedness.
     /// </summary>
-    public static Matrix4x4 Model(Vector3 position, Quaternion rotation, Vector3 scale, Vector3 shapeOffset, Vector3 shapeSize) =>
-        Matrix4x4.CreateScale(shapeSize) * Matrix4x4.CreateTranslation(ToGl(shapeOffset))
-        * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(ToGl(rotation))
-        * Matrix4x4.CreateTranslation(ToGl(position));
+    public static Matrix4x4 Model(Matrix4x4 localToWorld, Vector3 shapeOffset, Vector3 shapeSize) =>
+        Mirror * Matrix4x4.CreateScale(shapeSize) * Matrix4x4.CreateTranslation(shapeOffset) * localToWorld * Mirror;
 
     /// <summary>raylib keeps matrices column-major for column vectors: the transpose of System.Numerics' layout.</summary>
     public static Matrix4x4 ForRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
