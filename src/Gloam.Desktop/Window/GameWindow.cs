@@ -136,6 +136,13 @@ internal static class GameWindow
 
         public int Loop()
         {
+            // Whatever ends the loop, even a fault in the window's own code, progress is flushed first.
+            try { return Play(); }
+            finally { Shutdown(); }
+        }
+
+        private int Play()
+        {
             var scripted = _options.Frames;
             _engine.ScreenWidth = Raylib.GetScreenWidth();
             _engine.ScreenHeight = Raylib.GetScreenHeight();
@@ -143,7 +150,6 @@ internal static class GameWindow
             if (_engine.ActiveScene.name != _options.Scene)
             {
                 Console.Error.WriteLine($"gloam: the scene '{_options.Scene}' could not be started");
-                Shutdown();
                 return 1;
             }
 
@@ -181,7 +187,6 @@ internal static class GameWindow
                 }
                 Raylib.EndDrawing();
             }
-            Shutdown();
             return exit;
         }
 
