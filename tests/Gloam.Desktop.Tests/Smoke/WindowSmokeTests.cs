@@ -109,6 +109,33 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void What_the_menu_stores_in_its_first_frames_is_on_disk_when_the_window_ends()
+    {
+        if (VirtualDisplayMissing()) return;
+        // Two frames are far less than the store's write delay: only the flush at the end can write them.
+        var prefs = Path.Combine(_temp, "fresh");
+        var r = GameProcess.Run(new[] { "--frames", "2", "--prefs", prefs }, underVirtualDisplay: true);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+
+        var expected = new MemoryProgressStore();
+        var engine = new Engine(new EngineOptions { Store = expected });
+        ComponentRegistry.Register(typeof(Game.Shell.PauseMenu).Assembly);
+        SceneLibrary.Open(Path.Combine(GameProcess.RepoRoot, "scenes")).Install(engine);
+        engine.Scenes.LoadNow("level0");
+        engine.Frame(1.0 / 60.0);
+        engine.Frame(1.0 / 60.0);
+
+        using var onDisk = new FileProgressStore(prefs, new Log());
+        var keys = new[] { "Level", "LevelNew", "LevelNew2", "MusicVolume", "policy" }.Where(expected.HasKey).ToList();
+        Assert.True(keys.Count > 0, "the main menu stores nothing in its first two frames; this test needs a scene that does");
+        foreach (var k in keys)
+        {
+            Assert.True(onDisk.HasKey(k), $"'{k}' was stored but is not on disk after the window ended");
+            Assert.Equal(expected.GetFloat(k, expected.GetInt(k, -1)), onDisk.GetFloat(k, onDisk.GetInt(k, -1)));
+        }
+    }
+
+    [Fact]
     public void A_scene_that_does_not_exist_is_named_and_the_game_exits_1()
     {
         if (VirtualDisplayMissing()) return;
