@@ -266,7 +266,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         var scale = t.lossyScale;
         var tex = r.texture != SurfaceTexture.None && _textures.TryGetValue(r.texture, out var tx) ? tx : _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
+        // Without the lighting shader everything would glow; dim what is not meant to.
+        var c = _lit || r.emissive ? r.color : r.color with { r = r.color.r * 0.55f, g = r.color.g * 0.55f, b = r.color.b * 0.55f };
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
         if (_lit) Raylib.SetShaderValue(_shader, _locEmissive, r.emissive ? 1 : 0, ShaderUniformDataType.Int);
 
         switch (r.shape)
