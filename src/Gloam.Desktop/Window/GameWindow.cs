@@ -93,7 +93,6 @@ internal static class GameWindow
             _options = options;
             var log = new Log();
             log.Written += e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
-            ClipSynth.RegisterLengths();
 
             var settingsPath = FindSettings();
             GameSettings settings;
@@ -260,6 +259,15 @@ internal static class GameWindow
             return false;
         }
 
+        /// <summary>The hand icon shown in the crosshair's place: no crosshair of the window's own beside it.</summary>
+        private bool HandAtCentre(int w, int h)
+        {
+            var centre = new Vector2(w / 2f, h / 2f);
+            foreach (var d in _draws)
+                if (d.Element is UiImage { sprite: "hand" } && d.Rect.Contains(centre)) return true;
+            return false;
+        }
+
         private void DrawFrame()
         {
             var w = _engine.ScreenWidth; var h = _engine.ScreenHeight;
@@ -273,7 +281,7 @@ internal static class GameWindow
             var pointerFree = !_cursorLocked && !OverlayUp();
             var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree);
             _screen.DrawLabels(_engine.Gui.Labels);
-            if (!drewCrosshair && _cursorLocked && scene.FindWithTag("Player") != null)
+            if (!drewCrosshair && !HandAtCentre(w, h) && _cursorLocked && scene.FindWithTag("Player") != null)
                 Renderer2D.DrawCrosshair(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));
             Overlays.Draw(_engine, _screen, w, h, scale);
         }
