@@ -7,22 +7,22 @@ namespace Gloam.Platform.SceneFiles;
 
 internal sealed partial class LoadSession
 {
-    private readonly List<(CompSpec Spec, Component Instance, string ObjectId)> _made = new();
+    private readonly List<(CompDraft Draft, Component Instance, string ObjectId)> _made = new();
 
     private void Build()
     {
         // Objects first, so that parents and references may point forward.
-        var specById = new Dictionary<string, ObjSpec>(StringComparer.Ordinal);
-        var built = new List<(ObjSpec Spec, GameObject Go)>();
+        var draftById = new Dictionary<string, ObjDraft>(StringComparer.Ordinal);
+        var built = new List<(ObjDraft Draft, GameObject Go)>();
         foreach (var s in _specs)
         {
-            if (specById.TryGetValue(s.Id, out var other))
+            if (draftById.TryGetValue(s.Id, out var other))
             {
                 var where = other.File == s.File ? "" : $" in {other.File}";
                 Fault(s.File, s.Id, "id", $"duplicate id (already used by an earlier object{where})");
                 continue;
             }
-            specById[s.Id] = s;
+            draftById[s.Id] = s;
             var go = _scene.CreateObject(s.Name ?? s.DefaultName, null, active: ReadBool(s.Active, s.Id, "active", true));
             go.Id = s.Id;
             if (s.Tag is { } tagSrc)
@@ -57,7 +57,7 @@ internal sealed partial class LoadSession
             var seen = new HashSet<string>(StringComparer.Ordinal) { s.Id };
             string? at = s.Parent;
             var ok = true;
-            while (at != null && specById.TryGetValue(at, out var up))
+            while (at != null && draftById.TryGetValue(at, out var up))
             {
                 if (at == s.Id)
                 {
@@ -93,9 +93,9 @@ internal sealed partial class LoadSession
                 MakeComponent(c, go, s.Id);
 
         // Then every field's value.
-        foreach (var (spec, instance, objectId) in _made)
-            foreach (var (name, value) in spec.Fields)
-                SetField(instance, spec.Type, name, value, objectId);
+        foreach (var (draft, instance, objectId) in _made)
+            foreach (var (name, value) in draft.Fields)
+                SetField(instance, draft.Type, name, value, objectId);
     }
 
     private static bool InCycle(GameObject parent, GameObject child)
@@ -115,7 +115,7 @@ internal sealed partial class LoadSession
     private Vector3? ReadVector3(Src s, string obj, string field) =>
         TryConvert(s, typeof(Vector3), obj, field, out var v) ? (Vector3)v! : null;
 
-    private void MakeComponent(CompSpec c, GameObject go, string objectId)
+    private void MakeComponent(CompDraft c, GameObject go, string objectId)
     {
         var type = ComponentRegistry.Find(c.Type, out var problem);
         if (type == null)

@@ -27,7 +27,7 @@ internal sealed class IdScope
 /// <summary>A value from a file, with the file it was written in and the ids it was written against.</summary>
 internal readonly record struct Src(JsonElement Value, string File, IdScope? Scope);
 
-internal sealed class CompSpec
+internal sealed class CompDraft
 {
     public string Type = "";
     public string File = "";
@@ -42,7 +42,7 @@ internal sealed class CompSpec
     }
 }
 
-internal sealed class ObjSpec
+internal sealed class ObjDraft
 {
     public string Id = "";
     public string File = "";
@@ -52,7 +52,7 @@ internal sealed class ObjSpec
     public Src? Tag, Active, Layer, Position, Rotation, Scale;
     public string? Parent;
     public string ParentFile = "";
-    public readonly List<CompSpec> Components = new();
+    public readonly List<CompDraft> Components = new();
 }
 
 /// <summary>One load of one file: reads it, expands templates, then builds objects, components and values.</summary>
@@ -68,7 +68,7 @@ internal sealed partial class LoadSession
     private readonly HashSet<string> _sceneTags = new(StringComparer.Ordinal);
     private readonly Dictionary<string, JsonDocument?> _templates = new(StringComparer.Ordinal);
     private readonly List<JsonDocument> _documents = new();
-    private readonly List<ObjSpec> _specs = new();
+    private readonly List<ObjDraft> _specs = new();
     private readonly Dictionary<string, GameObject> _byId = new(StringComparer.Ordinal);
     private string? _sceneName;
 
@@ -118,7 +118,7 @@ internal sealed partial class LoadSession
         try
         {
             _sceneName = name;
-            var outer = new ObjSpec { Id = name, DefaultName = name, File = _file };
+            var outer = new ObjDraft { Id = name, DefaultName = name, File = _file };
             ExpandTemplate(name, outer, default, hasWith: false, null, new List<string>(), _file);
             foreach (var s in _specs)
                 if (s.Tag is { } t && t.Value.ValueKind == JsonValueKind.String) _sceneTags.Add(t.Value.GetString()!); // a template alone cannot know its scene's tags
@@ -182,7 +182,7 @@ internal sealed partial class LoadSession
     }
 
     /// <summary>
-    /// Reads one object (or one template instance) into specs. <paramref name="fullId"/> is set for
+    /// Reads one object (or one template instance) into drafts. <paramref name="fullId"/> is set for
     /// objects inside a template; <paramref name="defaultParent"/> is the template root for inner objects.
     /// </summary>
     private void ReadObject(JsonElement e, string file, IdScope? scope, string? fullId, int index, List<string> templateStack, string? defaultParent = null)
@@ -201,8 +201,8 @@ internal sealed partial class LoadSession
         }
         else Fault(file, label, "id", "the object has no id");
         if (id == null) return;
-        var spec = new ObjSpec { Id = fullId ?? id, DefaultName = id, File = file, Parent = defaultParent, ParentFile = file };
-        label = spec.Id;
+        var draft = new ObjDraft { Id = fullId ?? id, DefaultName = id, File = file, Parent = defaultParent, ParentFile = file };
+        label = draft.Id;
 
         string? template = null;
         JsonElement with = default;
@@ -214,26 +214,26 @@ internal sealed partial class LoadSession
             {
                 case "id": break;
                 case "name":
-                    if (p.Value.ValueKind == JsonValueKind.String) spec.Name = p.Value.GetString();
+                    if (p.Value.ValueKind == JsonValueKind.String) draft.Name = p.Value.GetString();
                     else Fault(file, label, "name", $"expected a string, got {SceneFileLoader.Describe(p.Value)}");
                     break;
-                case "tag": spec.Tag = v; break;
-                case "active": spec.Active = v; break;
-                case "layer": spec.Layer = v; break;
-                case "position": spec.Position = v; break;
-                case "rotation": spec.Rotation = v; break;
-                case "scale": spec.Scale = v; break;
+                case "tag": draft.Tag = v; break;
+                case "active": draft.Active = v; break;
+                case "layer": draft.Layer = v; break;
+                case "position": draft.Position = v; break;
+                case "rotation": draft.Rotation = v; break;
+                case "scale": draft.Scale = v; break;
                 case "parent":
-                    if (p.Value.ValueKind == JsonValueKind.Null) { spec.Parent = null; break; }
+                    if (p.Value.ValueKind == JsonValueKind.Null) { draft.Parent = null; break; }
                     if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: > 0 } par)
                     {
-                        spec.Parent = IdScope.Resolve(scope, par.StartsWith('@') ? par[1..] : par);
-                        spec.ParentFile = file;
+                        draft.Parent = IdScope.Resolve(scope, par.StartsWith('@') ? par[1..] : par);
+                        draft.ParentFile = file;
                     }
                     else Fault(file, label, "parent", $"expected the parent's id, got {SceneFileLoader.Describe(p.Value)}");
                     break;
                 case "components":
-                    ReadComponents(p.Value, file, scope, spec, label);
+                    ReadComponents(p.Value, file, scope, draft, label);
                     break;
                 case "template":
                     if (p.Value.ValueKind == JsonValueKind.String) template = p.Value.GetString();
@@ -252,16 +252,16 @@ internal sealed partial class LoadSession
             Fault(file, label, "with", "\"with\" overrides a template's fields, but the object uses no template");
         if (template == null)
         {
-            if (!e.TryGetProperty("template", out _)) _specs.Add(spec);
+            if (!e.TryGetProperty("template", out _)) _specs.Add(draft);
             return;
         }
-        ExpandTemplate(template, spec, with, hasWith, scope, templateStack, file);
+        ExpandTemplate(template, draft, with, hasWith, scope, templateStack, file);
     }
 
     private static bool ValidId(string id) =>
         id.Length > 0 && id.Length <= 200 && !id.Any(c => c == '@' || c == '/' || char.IsWhiteSpace(c) || char.IsControl(c));
 
-    private void ReadComponents(JsonElement arr, string file, IdScope? scope, ObjSpec spec, string label)
+    private void ReadComponents(JsonElement arr, string file, IdScope? scope, ObjDraft draft, string label)
     {
         if (arr.ValueKind != JsonValueKind.Array)
         {
@@ -283,10 +283,10 @@ internal sealed partial class LoadSession
                 Fault(file, label, at, "a component needs \"type\": the component's class name");
                 continue;
             }
-            var comp = new CompSpec { Type = typeEl.GetString()!, File = file, Index = spec.Components.Count };
+            var comp = new CompDraft { Type = typeEl.GetString()!, File = file, Index = draft.Components.Count };
             foreach (var p in c.EnumerateObject())
                 if (p.Name != "type") comp.Fields.Add((p.Name, new Src(p.Value, file, scope)));
-            spec.Components.Add(comp);
+            draft.Components.Add(comp);
         }
     }
 
@@ -333,7 +333,7 @@ internal sealed partial class LoadSession
         return ok;
     }
 
-    private void ExpandTemplate(string name, ObjSpec outer, JsonElement with, bool hasWith, IdScope? scope, List<string> stack, string file)
+    private void ExpandTemplate(string name, ObjDraft outer, JsonElement with, bool hasWith, IdScope? scope, List<string> stack, string file)
     {
         var label = outer.Id;
         if (!ValidTemplateName(name))
@@ -407,7 +407,7 @@ internal sealed partial class LoadSession
             var slash = key.IndexOf('/');
             var targetId = slash < 0 ? outer.Id : IdScope.Resolve(inner, key[..slash]);
             var typeName = slash < 0 ? key : key[(slash + 1)..];
-            ObjSpec? target = null;
+            ObjDraft? target = null;
             for (var i = start; i < _specs.Count; i++) if (_specs[i].Id == targetId) { target = _specs[i]; break; }
             var comp = target?.Components.FirstOrDefault(c => c.Type == typeName);
             if (comp == null)
