@@ -133,7 +133,7 @@ public sealed class Slider : UIElement
 }
 
 /// <summary>One element to draw, with its place on the screen.</summary>
-public readonly record struct UiDraw(UIElement Element, Rect Rect);
+public readonly record struct UiDraw(UIElement Element, Rect Rect, int Order = 0, int Index = 0);
 
 /// <summary>The UI canvas as the window sees it: draw order, pointer clicks and slider drags.</summary>
 public static class Ui
@@ -144,20 +144,26 @@ public static class Ui
     public static void Collect(GameScene scene, float w, float h, List<UiDraw> into)
     {
         into.Clear();
-        var start = into.Count;
-        foreach (var go in scene.Objects)
+        var sorted = true;
+        var lastOrder = int.MinValue;
+        var objects = scene.Objects;
+        for (var o = 0; o < objects.Count; o++)
         {
+            var go = objects[o];
             if (!go.activeInHierarchy) continue;
-            foreach (var c in go.Components)
-                if (c is UIElement e && e.Visible) into.Add(new UiDraw(e, e.ScreenRect(w, h)));
+            var comps = go.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not UIElement e || !e.Visible) continue;
+                var order = go.GetComponentInParent<Canvas>()?.sortingOrder ?? 0;
+                if (order < lastOrder) sorted = false;
+                lastOrder = order;
+                into.Add(new UiDraw(e, e.ScreenRect(w, h), order, into.Count));
+            }
         }
-        // Stable sort by canvas order.
-        var keyed = into.Select((d, i) => (d, i, order: d.Element.gameObject.GetComponentInParent<Canvas>()?.sortingOrder ?? 0)).ToList();
-        keyed.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.i.CompareTo(b.i));
-        into.Clear();
-        foreach (var k in keyed) into.Add(k.d);
+        // Canvases usually come in order already; otherwise a stable sort by canvas order.
+        if (!sorted) into.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
     }
-
 
     internal static void HandlePointer(Engine engine, GameScene scene)
     {
