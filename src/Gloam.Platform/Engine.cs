@@ -97,10 +97,25 @@ public sealed class Engine
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 
+    /// <summary>
+    /// The game is in the background (an advertisement covers the window, as a phone's ad screen
+    /// would): frames pass real time and end-of-frame listeners only, so the level stands still
+    /// without any component's state changing.
+    /// </summary>
+    public bool Suspended { get; set; }
+
     /// <summary>Runs one frame of <paramref name="realSeconds"/> real time.</summary>
     public void Frame(double realSeconds = 1.0 / 60.0)
     {
         var clock = Clock;
+        if (Suspended)
+        {
+            var passed = Math.Clamp(realSeconds, 0, GameClock.MaxFrameSeconds);
+            clock.unscaledTime += passed;
+            clock.unscaledDeltaTime = (float)passed;
+            FrameEnded?.Invoke();
+            return;
+        }
         clock.frameCount++;
         Log.Frame = clock.frameCount;
         Input.Sample(clock.frameCount);

@@ -172,6 +172,8 @@ internal static class GameWindow
 
                 _input.FrameSeconds = (float)real;
                 _input.Blocked = OverlayUp();
+                // Under an advertisement the level stands still, as it would behind a phone's ad screen.
+                _engine.Suspended = AdOverlay.For(_engine).IsShowing;
                 _engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
                 _engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
                 _engine.Frame(real);

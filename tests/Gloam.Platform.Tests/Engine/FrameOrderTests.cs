@@ -359,3 +359,29 @@ public class StoreTimingTests
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
 }
+
+public class SuspendTests
+{
+    [Fact]
+    public void A_suspended_engine_passes_real_time_only()
+    {
+        var w = new HeadlessWorld();
+        var journal = new List<string>();
+        w.Create("A").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "a"; });
+        w.Frames(2);
+        journal.Clear();
+        var (time, frames, real) = (w.Engine.Clock.time, w.Engine.Clock.frameCount, w.Engine.Clock.unscaledTime);
+        var ended = 0;
+        w.Engine.FrameEnded += () => ended++;
+        w.Engine.Suspended = true;
+        w.Frames(60);
+        Assert.Empty(journal);
+        Assert.Equal(time, w.Engine.Clock.time);
+        Assert.Equal(frames, w.Engine.Clock.frameCount);
+        Assert.True(w.Engine.Clock.unscaledTime - real > 0.9);
+        Assert.Equal(60, ended);
+        w.Engine.Suspended = false;
+        w.Frames(1);
+        Assert.Contains("a.frame", journal);
+    }
+}
