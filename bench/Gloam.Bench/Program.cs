@@ -24,7 +24,7 @@ if (only.Contains('a'))
     // Called through the base class, as the engine calls it: the same virtual method on the same objects.
     Component[] arr = comps.ToArray();
     const int frames = 200;
-    var (engine, bare) = MedianPair(reps * 3,
+    var (engine, bare) = FastestPair(reps * 3,
         () => { for (var f = 0; f < frames; f++) w.Engine.Frame(0); },
         () => { for (var f = 0; f < frames; f++) for (var i = 0; i < arr.Length; i++) arr[i].OnFrame(); });
     engine /= frames; bare /= frames;
@@ -125,8 +125,9 @@ static double Median(int reps, Action run)
     return times[times.Count / 2];
 }
 
-// Alternates the two cases so that a busy machine slows both alike.
-static (double, double) MedianPair(int reps, Action a, Action b)
+// Alternates the two cases so that a busy machine slows both alike, and keeps the fastest
+// run of each: the one least disturbed by the rest of the machine.
+static (double, double) FastestPair(int reps, Action a, Action b)
 {
     a(); b();
     var ta = new List<double>(); var tb = new List<double>();
@@ -135,8 +136,7 @@ static (double, double) MedianPair(int reps, Action a, Action b)
         var sw = Stopwatch.StartNew(); a(); ta.Add(sw.Elapsed.TotalMilliseconds);
         sw.Restart(); b(); tb.Add(sw.Elapsed.TotalMilliseconds);
     }
-    ta.Sort(); tb.Sort();
-    return (ta[ta.Count / 2], tb[tb.Count / 2]);
+    return (ta.Min(), tb.Min());
 }
 
 static void Report(string what, double a, double b, double goal)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Gloam.Platform.App;
 using Gloam.Platform.Audio;
 using Gloam.Platform.Input;
@@ -195,36 +196,51 @@ public sealed class Engine
     private void RunFrameHooks(GameScene scene)
     {
         var list = scene.FrameHooks;
-        var i = 0;
+        var from = 0;
         // One protected region around the whole pass: a throwing hook is reported and the pass
-        // goes on with the next component, without paying for a guard per call. A component that
-        // joins the list during the pass (its object activated for the first time) is reached by
-        // it; one activated behind the cursor goes on the late list.
+        // goes on with the next component, without paying for a guard per call. The pass itself
+        // is a method of its own, free of the handler, so the loop stays in registers.
         while (true)
         {
             try
             {
-                for (; i < list.Count; i++)
-                {
-                    scene.FrameCursor = i;
-                    var c = list[i];
-                    // A removed component never reads as active.
-                    if (!c.ActiveMirror || !c.enabled) continue;
-                    if (!c.Started)
-                    {
-                        scene.StartNow(c);
-                        if (!c.ActiveMirror) continue;
-                    }
-                    c.OnFrame();
-                }
+                RunFramePass(scene, from);
                 return;
             }
             catch (Exception e)
             {
-                Report(list[i], "Frame", e);
-                i++;
+                var at = scene.FrameCursor;
+                Report(list[at], "Frame", e);
+                from = at + 1;
             }
         }
+    }
+
+    /// <summary>
+    /// Frame hooks from <paramref name="from"/> on. A component that joins the list during the pass
+    /// (its object activated for the first time) is reached by it; one activated behind the cursor
+    /// goes on the late list. <see cref="GameScene.FrameCursor"/> names the component being called.
+    /// </summary>
+    private static void RunFramePass(GameScene scene, int from)
+    {
+        var list = scene.FrameHooks;
+        var items = CollectionsMarshal.AsSpan(list);
+        for (var i = from; i < items.Length; i++)
+        {
+            var c = items[i];
+            // A removed component never reads as active.
+            if (!c.ActiveMirror || !c.enabled) continue;
+            scene.FrameCursor = i;
+            if (!c.Started)
+            {
+                scene.StartNow(c);
+                if (!c.ActiveMirror) continue;
+            }
+            c.OnFrame();
+            // A hook that activated objects may have grown the list (and moved its storage).
+            if (list.Count != items.Length) items = CollectionsMarshal.AsSpan(list);
+        }
+        scene.FrameCursor = items.Length;
     }
 
     /// <summary>Objects activated after the frame pass went by them act in this same frame, once.</summary>
