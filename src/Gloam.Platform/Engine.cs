@@ -27,14 +27,16 @@ public sealed record Fault(string Component, string Object, string Scene, string
 ///  4. zero or more fixed physics steps of 0.02 s game time run: step hooks, then bodies move and
 ///     trigger enter/stay/exit are reported; components created by a step start before the next step;
 ///  5. components created since step 3 start; UI pointer clicks are handled;
-///  6. every active component's frame hook runs, once per frame. A component created during this
-///     pass (its object activated by another component's frame hook) starts and runs its frame hook
-///     in this same frame, so an object activated during a frame acts in that frame and every frame after;
-///  7. due sequence waits resume; components created by them start and run their frame hook in this frame too;
+///  6. every active component's frame hook runs, once per frame. An object activated during this
+///     pass (by another component's frame hook) starts and runs its frame hook in this same frame:
+///     a first activation joins the end of the pass, one behind the pass's cursor runs right after it;
+///     so an object activated during a frame acts in that frame and in every frame after;
+///  7. due sequence waits resume; objects they activate start and run their frame hook in this frame too;
 ///  8. immediate-mode GUI hooks run and the UI is laid out for drawing;
 ///  9. deferred removals take effect, then a requested scene load (the rest of every callback ran in the old scene);
 /// 10. the progress store gets its chance to write what changed.
 /// With the time scale at 0, game time, physics steps and waits stand still while frame hooks still run.
+/// While <see cref="Suspended"/> (an advertisement covers the game), a frame passes real time only.
 /// Every hook runs inside one guard: an exception ends that callback, is logged with the
 /// component, object and scene, and the frame goes on.
 /// </summary>
