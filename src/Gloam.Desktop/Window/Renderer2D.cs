@@ -18,21 +18,25 @@ internal sealed class Renderer2D : IDisposable
     // Glyphs are rasterised at two sizes so body text stays crisp and titles are not blurred up.
     private const int SmallSize = 32, LargeSize = 112, LargeFrom = 44;
     private readonly List<Raylib_cs.Font> _owned = new();
-    private readonly Raylib_cs.Font _font, _fontLarge, _bold, _boldLarge;
+    private readonly Raylib_cs.Font _font, _fontLarge, _bold, _boldLarge, _italic, _italicLarge;
     private readonly List<string> _lines = new();
 
     public Renderer2D(Action<string> log)
     {
         var regular = FindFontFile("DejaVu Sans", "DejaVuSans.ttf");
         var bold = FindFontFile("DejaVu Sans:bold", "DejaVuSans-Bold.ttf") ?? regular;
+        var italic = FindFontFile("DejaVu Sans:oblique", "DejaVuSans-Oblique.ttf") ?? regular;
         if (regular == null) log("No TrueType font found; using raylib's built-in font.");
         _font = LoadFont(regular, SmallSize);
         _fontLarge = LoadFont(regular, LargeSize);
         _bold = LoadFont(bold, SmallSize);
         _boldLarge = LoadFont(bold, LargeSize);
+        _italic = LoadFont(italic, SmallSize);
+        _italicLarge = LoadFont(italic, LargeSize);
     }
 
-    private Raylib_cs.Font Pick(float size, bool bold) => size >= LargeFrom ? (bold ? _boldLarge : _fontLarge) : (bold ? _bold : _font);
+    private Raylib_cs.Font Pick(float size, bool bold, bool italic = false) =>
+        size >= LargeFrom ? (bold ? _boldLarge : italic ? _italicLarge : _fontLarge) : (bold ? _bold : italic ? _italic : _font);
 
     private Raylib_cs.Font LoadFont(string? path, int baseSize)
     {
@@ -229,8 +233,9 @@ internal sealed class Renderer2D : IDisposable
         foreach (var l in labels)
         {
             var bold = l.Style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+            var italic = l.Style.fontStyle is FontStyle.Italic;
             var text = l.Style.richText ? RichTags.Replace(l.Text, "") : l.Text;
-            DrawText(text, l.Rect, l.Style.fontSize, l.Style.normalTextColor, l.Style.alignment, l.Style.wordWrap, bold, shadow: true);
+            DrawText(text, l.Rect, l.Style.fontSize, l.Style.normalTextColor, l.Style.alignment, l.Style.wordWrap, bold, shadow: true, italic: italic);
         }
     }
 
@@ -241,10 +246,10 @@ internal sealed class Renderer2D : IDisposable
 
     private static float Spacing(float size) => size / 24f;
 
-    public void DrawText(string text, Rect r, float size, UiColor color, TextAnchor align, bool wrap, bool bold, bool shadow = false)
+    public void DrawText(string text, Rect r, float size, UiColor color, TextAnchor align, bool wrap, bool bold, bool shadow = false, bool italic = false)
     {
         if (string.IsNullOrEmpty(text) || size < 1 || color.a <= 0) return;
-        var font = Pick(size, bold);
+        var font = Pick(size, bold, italic);
         Layout(font, text, size, wrap ? r.width : float.PositiveInfinity);
         var lineH = size * 1.15f;
         var total = _lines.Count * lineH;
