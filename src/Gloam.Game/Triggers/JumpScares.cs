@@ -85,7 +85,10 @@ public sealed class JumpscareTrigger : Component
     public float firstTime;
     public float secondTime;
 
-    private readonly ScareFlash _flash = new();
+    private ScareFlash _flash = new();
+
+    // A copy keeps its own count of open flashes.
+    protected override void OnCopied() => _flash = new();
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -124,7 +127,10 @@ public sealed class JumpscareNew : Component
     public float firstTime;
     public float secondTime;
 
-    private readonly ScareFlash _flash = new();
+    private ScareFlash _flash = new();
+
+    // A copy keeps its own count of open flashes.
+    protected override void OnCopied() => _flash = new();
 
     protected override void OnStart() => StartSequence("EndJump");
 
@@ -161,7 +167,10 @@ public sealed class JumpscareMM : Component
     public float thirdIn;
     public float thirdOut;
 
-    private readonly ScareFlash _flash = new();
+    private ScareFlash _flash = new();
+
+    // A copy keeps its own count of open flashes.
+    protected override void OnCopied() => _flash = new();
 
     protected override void OnStart() => StartSequence("EndJump");
 

@@ -204,4 +204,25 @@ public class JumpScareTests
         Assert.True(ghost.activeSelf);                // the second run died with the trigger
         Assert.Empty(t.W.Engine.Faults);
     }
+    [Fact]
+    public void CopiesOfOneScareKeepTheirOwnFlash()
+    {
+        // Two scares spawned from one template: removing the one that never fired must not
+        // cut the other's flash short.
+        var s = new Scare();
+        var template = s.T.W.Create("ScareTemplate", active: false);
+        template.AddComponent<JumpscareNew>(c => { s.Wire(c); c.firstTime = 0.1f; c.secondTime = 2; });
+        var firing = s.T.W.Scene.Instantiate(template, null);
+        var spare = s.T.W.Scene.Instantiate(template, null);
+        spare.GetComponent<JumpscareNew>()!.firstTime = 10;
+        firing.SetActive(true);
+        spare.SetActive(true);
+        s.T.Until(0.5);
+        Assert.True(s.Flashing);
+        s.T.W.Scene.Destroy(spare);
+        s.T.Frames(1);
+        Assert.True(s.Flashing, "the other copy's flash is still on");
+        s.T.Until(3);
+        Assert.True(s.Normal);
+    }
 }
