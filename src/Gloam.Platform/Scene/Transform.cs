@@ -49,15 +49,16 @@ public sealed class Transform
         set => localRotation = MathUtil.FromEuler(value);
     }
 
+    // Reading where a removed object stands is a level-data error, as for its object.
     public Vector3 position
     {
-        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get { gameObject.Check(); return _parent == null ? _localPosition : _parent.TransformPoint(_localPosition); }
         set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
+        get { gameObject.Check(); return _parent == null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation); }
         set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 

@@ -338,6 +338,20 @@ public class WalkerTests
     }
 
     [Fact]
+    public void A_waypoint_removed_from_the_level_stops_the_walker_like_an_empty_entry()
+    {
+        var r = new Rig(new[] { new Vector3(0, 0, 2), new Vector3(0, 0, 12) });
+        r.SecondsUntil(() => r.Walk.currentWaypoint == 1);
+        r.W.Scene.Destroy(r.Walk.waypoint[1].gameObject);
+        r.Frames(2);
+        var at = r.At;
+        r.Frames(50);
+        Assert.Equal(at, r.At);
+        Assert.Equal(1, r.Walk.currentWaypoint);
+        Assert.Contains(r.W.Engine.Faults, x => x.Component == nameof(WPWalk) && x.IsLevelData);
+    }
+
+    [Fact]
     public void Without_a_controller_it_turns_but_stays()
     {
         var r = new Rig(new[] { new Vector3(10, 0, 0) }, controller: false);
