@@ -27,7 +27,7 @@ public sealed class PoliceLight : Component
     protected override void OnStart()
     {
         smoothQueue = new Queue<float>(Window);
-        if (light is null) light = GetComponent<Light>()!;
+        if (light is not { IsAlive: true }) light = GetComponent<Light>()!;
     }
 
     protected override void OnFrame()

@@ -85,6 +85,23 @@ public class PoliceLightTests
     }
 
     [Fact]
+    public void A_designer_light_removed_before_the_start_counts_as_empty_and_its_own_light_flickers()
+    {
+        var w = new HeadlessWorld();
+        var lampObject = w.Create("Lamp");
+        var lamp = lampObject.AddComponent<Light>();
+        var own = w.Create("Pole", active: false);
+        var ownLight = own.AddComponent<Light>(l => l.intensity = 9f);
+        own.AddComponent<PoliceLight>(x => x.light = lamp);
+        w.Scene.Destroy(lampObject);
+        w.Frames(1, 0.02);
+        own.SetActive(true);
+        w.Frames(3, 0.02);
+        Assert.InRange(ownLight.intensity, 0f, 1f);
+        Assert.Empty(w.Engine.Faults);
+    }
+
+    [Fact]
     public void Without_any_light_it_does_nothing()
     {
         var w = new HeadlessWorld();
