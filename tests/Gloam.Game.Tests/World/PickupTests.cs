@@ -248,6 +248,24 @@ public class VolumeItemTests
         Assert.False(item.gameObject.IsAlive);
     }
 
+    [Theory]
+    [InlineData("Flashlight")]
+    [InlineData("LeverPickUp")]
+    public void It_acts_once_even_when_a_long_frame_holds_several_steps_or_two_colliders_are_inside(string member)
+    {
+        var r = new Rig();
+        var on = Enumerable.Range(1, 7).Select(i => r.Target("On" + i, false)).ToArray();
+        var off = r.Target("Off1", true);
+        var item = Make(r, member, on, off);
+        r.F.Frames();
+        r.Enter(r.F.Player);
+        if (member == "Flashlight") r.Enter(r.Crate);
+        r.F.W.Input.Hold("Use");
+        r.F.W.Frames(1, 0.07);           // three physics steps before the removal at the frame's end
+        Assert.Equal(1, r.F.Played("lever_clunk"));
+        Assert.False(item.gameObject.IsAlive);
+    }
+
     [Fact]
     public void Walking_in_with_use_already_held_acts_on_the_first_step_inside()
     {
