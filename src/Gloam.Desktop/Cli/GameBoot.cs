@@ -73,10 +73,7 @@ public sealed class GameBoot : IDisposable
         try { scenes = SceneLibrary.Open(folder); }
         catch (SceneFileException e) { throw new GameBootException("--scenes", e.Message); }
 
-        var settingsPath = options.SettingsPath ?? FindSettings();
-        GameSettings settings;
-        try { settings = settingsPath == null ? GameSettings.Default : GameSettings.Load(settingsPath); }
-        catch (InvalidDataException e) { throw new GameBootException(settingsPath!, e.InnerException?.Message ?? e.Message); }
+        var (_, settings) = LoadSettings(options.SettingsPath);
 
         var log = options.Log ?? new Log();
         var prefs = options.PrefsFolder ?? FileProgressStore.DefaultFolder();
@@ -96,6 +93,15 @@ public sealed class GameBoot : IDisposable
         });
         scenes.Install(engine);
         return new GameBoot(engine, scenes, store, settings, prefs);
+    }
+
+    /// <summary>The settings file (given, or beside the program, or in the current folder) and what it holds;
+    /// a broken file is a <see cref="GameBootException"/> naming it.</summary>
+    public static (string? Path, GameSettings Settings) LoadSettings(string? path)
+    {
+        path ??= FindSettings();
+        try { return (path, path == null ? GameSettings.Default : GameSettings.Load(path)); }
+        catch (InvalidDataException e) { throw new GameBootException(path!, e.InnerException?.Message ?? e.Message); }
     }
 
     private static string? FindSettings()

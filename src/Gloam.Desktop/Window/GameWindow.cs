@@ -94,10 +94,7 @@ internal static class GameWindow
             var log = new Log();
             log.Written += e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
 
-            var settingsPath = FindSettings();
-            GameSettings settings;
-            try { settings = settingsPath == null ? GameSettings.Default : GameSettings.Load(settingsPath); }
-            catch (InvalidDataException e) { throw new Cli.GameBootException(settingsPath!, e.InnerException?.Message ?? e.Message); }
+            var (settingsPath, settings) = Cli.GameBoot.LoadSettings(null);
 
             _input = new RaylibInput(OverUi);
             _audio = new RaylibAudio(log);
@@ -121,16 +118,6 @@ internal static class GameWindow
             Raylib.SetWindowMinSize(320, 180);
             _world = new Renderer3D(m => log.Warning(m));
             _screen = new Renderer2D(m => log.Info(m));
-        }
-
-        private static string? FindSettings()
-        {
-            foreach (var dir in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            {
-                var path = Path.Combine(dir, "gloam.settings.json");
-                if (File.Exists(path)) return path;
-            }
-            return null;
         }
 
         public int Loop()

@@ -14,7 +14,7 @@ internal sealed partial class LoadSession
         // Objects first, so that parents and references may point forward.
         var draftById = new Dictionary<string, ObjDraft>(StringComparer.Ordinal);
         var built = new List<(ObjDraft Draft, GameObject Go)>();
-        foreach (var s in _specs)
+        foreach (var s in _drafts)
         {
             if (draftById.TryGetValue(s.Id, out var other))
             {

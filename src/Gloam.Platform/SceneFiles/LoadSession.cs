@@ -68,7 +68,7 @@ internal sealed partial class LoadSession
     private readonly HashSet<string> _sceneTags = new(StringComparer.Ordinal);
     private readonly Dictionary<string, JsonDocument?> _templates = new(StringComparer.Ordinal);
     private readonly List<JsonDocument> _documents = new();
-    private readonly List<ObjDraft> _specs = new();
+    private readonly List<ObjDraft> _drafts = new();
     private readonly Dictionary<string, GameObject> _byId = new(StringComparer.Ordinal);
     private string? _sceneName;
 
@@ -120,7 +120,7 @@ internal sealed partial class LoadSession
             _sceneName = name;
             var outer = new ObjDraft { Id = name, DefaultName = name, File = _file };
             ExpandTemplate(name, outer, default, hasWith: false, null, new List<string>(), _file);
-            foreach (var s in _specs)
+            foreach (var s in _drafts)
                 if (s.Tag is { } t && t.Value.ValueKind == JsonValueKind.String) _sceneTags.Add(t.Value.GetString()!); // a template alone cannot know its scene's tags
             Build();
         }
@@ -252,7 +252,7 @@ internal sealed partial class LoadSession
             Fault(file, label, "with", "\"with\" overrides a template's fields, but the object uses no template");
         if (template == null)
         {
-            if (!e.TryGetProperty("template", out _)) _specs.Add(draft);
+            if (!e.TryGetProperty("template", out _)) _drafts.Add(draft);
             return;
         }
         ExpandTemplate(template, draft, with, hasWith, scope, templateStack, file);
@@ -369,7 +369,7 @@ internal sealed partial class LoadSession
             first = false;
         }
 
-        var start = _specs.Count;
+        var start = _drafts.Count;
         var innerStack = new List<string>(stack) { name };
         var index = 0;
         foreach (var o in objects.EnumerateArray())
@@ -379,7 +379,7 @@ internal sealed partial class LoadSession
             ReadObject(o, path, inner, full, index, innerStack, index == 0 ? null : outer.Id);
             index++;
         }
-        var root = _specs.Count > start ? _specs[start] : null;
+        var root = _drafts.Count > start ? _drafts[start] : null;
         if (root == null || root.Id != outer.Id) return; // the root itself was faulty
 
         // The instance's own settings replace the root's.
@@ -408,7 +408,7 @@ internal sealed partial class LoadSession
             var targetId = slash < 0 ? outer.Id : IdScope.Resolve(inner, key[..slash]);
             var typeName = slash < 0 ? key : key[(slash + 1)..];
             ObjDraft? target = null;
-            for (var i = start; i < _specs.Count; i++) if (_specs[i].Id == targetId) { target = _specs[i]; break; }
+            for (var i = start; i < _drafts.Count; i++) if (_drafts[i].Id == targetId) { target = _drafts[i]; break; }
             var comp = target?.Components.FirstOrDefault(c => c.Type == typeName);
             if (comp == null)
             {
