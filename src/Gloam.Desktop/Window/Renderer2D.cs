@@ -166,10 +166,73 @@ internal sealed class Renderer2D : IDisposable
             case "lock":
                 DrawLock(centre, size, c);
                 break;
+            case "slide_valley":
+            case "slide_radio":
+            case "slide_map":
+                DrawSlide(sprite, r, c.A);
+                break;
             default:
                 Raylib.DrawRectangleRec(ToRect(r), c);
                 break;
         }
+    }
+
+    /// <summary>The story slides' pictures, painted with shapes: the dark valley, the radio, the map.</summary>
+    private static void DrawSlide(string sprite, Rect r, byte alpha)
+    {
+        RlColor C(int rr, int g, int b, int a = 255) => new(rr, g, b, a * alpha / 255);
+        float X(float f) => r.x + f * r.width;
+        float Y(float f) => r.y + f * r.height;
+        var h = r.height;
+        Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)r.width, (int)r.height);
+        switch (sprite)
+        {
+            case "slide_valley":
+                Raylib.DrawRectangleGradientV((int)r.x, (int)r.y, (int)r.width, (int)r.height, C(10, 14, 34), C(44, 30, 48));
+                Raylib.DrawCircleV(new Vector2(X(0.8f), Y(0.24f)), h * 0.09f, C(222, 214, 190));
+                Raylib.DrawCircleV(new Vector2(X(0.8f) + h * 0.04f, Y(0.22f)), h * 0.085f, C(18, 18, 37)); // the sky's colour at that height
+                for (var i = 0; i < 40; i++)
+                {
+                    var sx = X(((i * 37) % 100) / 100f); var sy = Y(((i * 53) % 45) / 100f);
+                    Raylib.DrawCircleV(new Vector2(sx, sy), 1.2f, C(200, 200, 220, 120 + (i * 29) % 120));
+                }
+                // Two hills as the tops of huge circles: the far one's crest at 60 % of the height, the near one's lower.
+                Raylib.DrawCircleV(new Vector2(X(0.3f), Y(0.6f) + r.width * 0.9f), r.width * 0.9f, C(16, 15, 21));
+                Raylib.DrawCircleV(new Vector2(X(0.85f), Y(0.72f) + r.width * 0.8f), r.width * 0.8f, C(9, 9, 12));
+                for (var i = 0; i < 5; i++)
+                {
+                    var hx = X(0.14f + i * 0.08f); var hy = Y(0.6f - (i % 2) * 0.025f);
+                    Raylib.DrawRectangleRec(new Rectangle(hx, hy, h * 0.1f, h * 0.08f), C(6, 6, 8));
+                    Raylib.DrawTriangle(new Vector2(hx + h * 0.05f, hy - h * 0.05f), new Vector2(hx - h * 0.01f, hy), new Vector2(hx + h * 0.11f, hy), C(6, 6, 8));
+                    if (i == 3) Raylib.DrawRectangleRec(new Rectangle(hx + h * 0.035f, hy + h * 0.02f, h * 0.025f, h * 0.025f), C(150, 40, 30));
+                }
+                break;
+            case "slide_radio":
+                Raylib.DrawRectangleGradientV((int)r.x, (int)r.y, (int)r.width, (int)r.height, C(10, 16, 18), C(22, 28, 26));
+                var body = new Rectangle(X(0.36f), Y(0.36f), r.width * 0.28f, h * 0.42f);
+                Raylib.DrawLineEx(new Vector2(X(0.58f), body.Y), new Vector2(X(0.66f), Y(0.12f)), h * 0.012f, C(70, 70, 66));
+                Raylib.DrawRectangleRounded(body, 0.18f, 8, C(58, 42, 30));
+                Raylib.DrawCircleV(new Vector2(X(0.44f), Y(0.58f)), h * 0.11f, C(24, 20, 18));
+                for (var i = 1; i < 4; i++) Raylib.DrawCircleLinesV(new Vector2(X(0.44f), Y(0.58f)), h * 0.03f * i, C(50, 42, 36));
+                Raylib.DrawRectangleRec(new Rectangle(X(0.53f), Y(0.44f), r.width * 0.07f, h * 0.05f), C(210, 170, 80));
+                Raylib.DrawCircleV(new Vector2(X(0.565f), Y(0.62f)), h * 0.03f, C(30, 26, 22));
+                for (var i = 0; i < 3; i++)
+                    Raylib.DrawRing(new Vector2(X(0.64f), Y(0.56f)), h * (0.16f + i * 0.08f), h * (0.17f + i * 0.08f), -50, 50, 24, C(120, 190, 160, 150 - i * 45));
+                break;
+            case "slide_map":
+                Raylib.DrawRectangleGradientV((int)r.x, (int)r.y, (int)r.width, (int)r.height, C(24, 14, 12), C(12, 8, 8));
+                Raylib.DrawTriangle(new Vector2(X(0.02f), Y(1.0f)), new Vector2(X(0.9f), Y(0.05f)), new Vector2(X(0.98f), Y(0.7f)), C(255, 236, 180, 26));
+                var map = new Rectangle(X(0.3f), Y(0.18f), r.width * 0.42f, h * 0.66f);
+                Raylib.DrawRectanglePro(map, Vector2.Zero, -4f, C(150, 126, 88));
+                for (var i = 0; i < 4; i++)
+                    Raylib.DrawLineEx(new Vector2(X(0.33f + i * 0.02f), Y(0.3f + i * 0.14f)), new Vector2(X(0.68f), Y(0.24f + i * 0.13f)), h * 0.008f, C(92, 70, 46));
+                Raylib.DrawLineEx(new Vector2(X(0.58f), Y(0.52f)), new Vector2(X(0.62f), Y(0.6f)), h * 0.012f, C(150, 30, 24));
+                Raylib.DrawLineEx(new Vector2(X(0.62f), Y(0.52f)), new Vector2(X(0.58f), Y(0.6f)), h * 0.012f, C(150, 30, 24));
+                Raylib.DrawRectangleRounded(new Rectangle(X(0.1f), Y(0.7f), r.width * 0.16f, h * 0.07f), 0.5f, 6, C(40, 40, 44));
+                Raylib.DrawRectangleRec(new Rectangle(X(0.25f), Y(0.69f), r.width * 0.03f, h * 0.09f), C(60, 60, 64));
+                break;
+        }
+        Raylib.EndScissorMode();
     }
 
     public static void DrawCrosshair(Vector2 c, float size, RlColor color)
