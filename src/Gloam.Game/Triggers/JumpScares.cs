@@ -48,6 +48,21 @@ internal sealed class ScareFlash
         Restore(owner, player, cam, image);
     }
 
+    /// <summary>One flash: on, held for <paramref name="length"/> seconds, off. A flash cut short still gives the player back.</summary>
+    public IEnumerator<Wait> Show(Component owner, float length, AudioSource sound, GameObject player, GameObject cam, GameObject image)
+    {
+        var finished = false;
+        Begin();
+        try
+        {
+            On(sound, player, cam, image);
+            yield return Wait.Seconds(length);
+            Off(player, cam, image);
+            finished = true;
+        }
+        finally { End(finished, owner, player, cam, image); }
+    }
+
     private static void Restore(Component owner, GameObject? player, GameObject? cam, GameObject? image)
     {
         if (owner.Scene.Unloading) return;
@@ -99,16 +114,8 @@ public sealed class JumpscareTrigger : Component
     private IEnumerator<Wait> EndJump()
     {
         yield return Wait.Seconds(firstTime);
-        var finished = false;
-        _flash.Begin();
-        try
-        {
-            ScareFlash.On(JS_Sound, JS_Player, JS_Cam, JS_Image);
-            yield return Wait.Seconds(secondTime);
-            ScareFlash.Off(JS_Player, JS_Cam, JS_Image);
-            finished = true;
-        }
-        finally { _flash.End(finished, this, JS_Player, JS_Cam, JS_Image); }
+        using (var flash = _flash.Show(this, secondTime, JS_Sound, JS_Player, JS_Cam, JS_Image))
+            while (flash.MoveNext()) yield return flash.Current;
         yield return Wait.Seconds(0.1f);
         Destroy(gameObject);
     }
@@ -137,16 +144,8 @@ public sealed class JumpscareNew : Component
     private IEnumerator<Wait> EndJump()
     {
         yield return Wait.Seconds(firstTime);
-        var finished = false;
-        _flash.Begin();
-        try
-        {
-            ScareFlash.On(JS_Sound, JS_Player, JS_Cam, JS_Image);
-            yield return Wait.Seconds(secondTime);
-            ScareFlash.Off(JS_Player, JS_Cam, JS_Image);
-            finished = true;
-        }
-        finally { _flash.End(finished, this, JS_Player, JS_Cam, JS_Image); }
+        using (var flash = _flash.Show(this, secondTime, JS_Sound, JS_Player, JS_Cam, JS_Image))
+            while (flash.MoveNext()) yield return flash.Current;
     }
 
     protected override void OnDeactivated() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
@@ -180,16 +179,8 @@ public sealed class JumpscareMM : Component
         {
             var (lead, length) = i switch { 0 => (firstIn, firstOut), 1 => (secondIn, secondOut), _ => (thirdIn, thirdOut) };
             yield return Wait.Seconds(lead);
-            var finished = false;
-            _flash.Begin();
-            try
-            {
-                ScareFlash.On(JS_Sound, JS_Player, JS_Cam, JS_Image);
-                yield return Wait.Seconds(length);
-                ScareFlash.Off(JS_Player, JS_Cam, JS_Image);
-                finished = true;
-            }
-            finally { _flash.End(finished, this, JS_Player, JS_Cam, JS_Image); }
+            using (var flash = _flash.Show(this, length, JS_Sound, JS_Player, JS_Cam, JS_Image))
+                while (flash.MoveNext()) yield return flash.Current;
         }
     }
 
