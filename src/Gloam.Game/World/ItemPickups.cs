@@ -96,19 +96,14 @@ public sealed class Flashlight : Component
     public GameObject ObjTrigger = null!;
     public GameObject ObjTrigger2 = null!;
 
-    // The removal waits for the frame's end; later steps of a long frame must not take it again.
-    private bool _gone;
-
     protected override void OnTriggerStay(Collider other)
     {
-        if (_gone) return;
         // No tag test: any collider in the volume sets it off while the button is held.
         if (!Input.GetButton("Use")) return;
         Audio.PlayClipAtPoint(pickupSound, transform.position);
         ObjTrigger.SetActive(true);
         ObjTrigger2.SetActive(false);
         Destroy(gameObject);
-        _gone = true;
     }
 }
 
@@ -118,18 +113,13 @@ public sealed class LeverPickUp : Component
     public AudioClip pickupSound = null!;
     public GameObject ObjTrigger = null!;
 
-    // The removal waits for the frame's end; later steps of a long frame must not take it again.
-    private bool _gone;
-
     protected override void OnTriggerStay(Collider other)
     {
-        if (_gone) return;
         if (!Input.GetButton("Use")) return;
         if (!other.gameObject.CompareTag("Player")) return;
         Audio.PlayClipAtPoint(pickupSound, transform.position);
         ObjTrigger.SetActive(false);
         Destroy(gameObject);
-        _gone = true;
     }
 }
 
@@ -139,18 +129,13 @@ public sealed class LeverSwitch : Component
     public GameObject ObjTrigger = null!;
     public GameObject ObjTrigger1 = null!;
 
-    // The removal waits for the frame's end; later steps of a long frame must not take it again.
-    private bool _gone;
-
     protected override void OnTriggerStay(Collider other)
     {
-        if (_gone) return;
         if (!Input.GetButton("Use")) return;
         if (!other.gameObject.CompareTag("Player")) return;
         ObjTrigger.SetActive(true);
         ObjTrigger1.SetActive(false);
         Destroy(gameObject);
-        _gone = true;
     }
 }
 
@@ -165,12 +150,8 @@ public sealed class LeverSwitchTrue : Component
     public GameObject ObjTrigger6 = null!;
     public GameObject ObjTrigger7 = null!;
 
-    // The removal waits for the frame's end; later steps of a long frame must not take it again.
-    private bool _gone;
-
     protected override void OnTriggerStay(Collider other)
     {
-        if (_gone) return;
         if (!Input.GetButton("Use")) return;
         if (!other.gameObject.CompareTag("Player")) return;
         ObjTrigger.SetActive(true);
@@ -181,6 +162,5 @@ public sealed class LeverSwitchTrue : Component
         ObjTrigger6.SetActive(true);
         ObjTrigger7.SetActive(true);
         Destroy(gameObject);
-        _gone = true;
     }
 }

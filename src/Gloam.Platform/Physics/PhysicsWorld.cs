@@ -343,6 +343,9 @@ public sealed partial class PhysicsWorld
     private void Send(GameObject target, Collider other, HookKind kind)
     {
         if (!target.IsAlive || !target.activeInHierarchy) return;
+        // A volume that asked for its own removal is done: the later steps of a long frame, or a
+        // second collider inside, must not set it off again before the removal takes effect.
+        if (target.RemovalRequested) return;
         var comps = target.Components;
         for (var i = 0; i < comps.Count; i++)
         {

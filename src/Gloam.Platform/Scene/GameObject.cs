@@ -37,6 +37,17 @@ public sealed class GameObject
     /// <summary>False once the object has been removed (or its scene unloaded).</summary>
     public bool IsAlive { get; private set; } = true;
 
+    /// <summary>True once this object or a parent is due to be removed at the end of the frame.</summary>
+    public bool RemovalRequested
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+                if (t.gameObject.PendingRemoval) return true;
+            return false;
+        }
+    }
+
     public string tag
     {
         get { Check(); return _tag; }

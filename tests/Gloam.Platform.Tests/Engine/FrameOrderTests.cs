@@ -385,3 +385,35 @@ public class SuspendTests
         Assert.Contains("a.frame", journal);
     }
 }
+
+internal sealed class SelfRemovingVolume : Component
+{
+    public int Stays;
+    protected internal override void OnTriggerStay(Collider other)
+    {
+        Stays++;
+        Destroy(gameObject);
+    }
+}
+
+public class RemovalRequestTests
+{
+    [Fact]
+    public void A_volume_that_asked_for_its_removal_hears_nothing_more_in_that_frame()
+    {
+        var w = new HeadlessWorld();
+        var volume = w.Create("Volume", active: false);
+        volume.AddComponent<BoxCollider>(b => { b.isTrigger = true; b.size = new System.Numerics.Vector3(4); });
+        var item = volume.AddComponent<SelfRemovingVolume>();
+        for (var i = 0; i < 2; i++)
+        {
+            var body = w.Create("Body" + i);
+            body.AddComponent<SphereCollider>(s => s.radius = 0.3f);
+            body.AddComponent<Rigidbody>(r => r.isKinematic = true);
+        }
+        volume.SetActive(true);
+        w.Frames(1, 0.06); // three physics steps, two bodies inside: one call, then the removal
+        Assert.Equal(1, item.Stays);
+        Assert.False(volume.IsAlive);
+    }
+}
