@@ -13,12 +13,7 @@ namespace Gloam.Game.Tests.Levels;
 /// <summary>The crypt, campaign 1's fourth level, loaded from its file and won by the real player.</summary>
 public class C1_CryptTests
 {
-    private static SceneLibrary Library()
-    {
-        ComponentRegistry.Register(GameAssembly.Assembly);
-        var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
-        return SceneLibrary.Open(folder);
-    }
+    private static SceneLibrary Library() => ShippedScenes.Library();
 
     private static string Looking(HeadlessWorld w)
     {

@@ -13,12 +13,7 @@ namespace Gloam.Game.Tests.Levels;
 /// <summary>The haunted house, loaded from its file and won by the real player.</summary>
 public class C1_HouseTests
 {
-    private static SceneLibrary Library()
-    {
-        ComponentRegistry.Register(GameAssembly.Assembly);
-        var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
-        return SceneLibrary.Open(folder);
-    }
+    private static SceneLibrary Library() => ShippedScenes.Library();
 
     [Fact]
     public void TheSceneFileLoadsWithoutAFault()

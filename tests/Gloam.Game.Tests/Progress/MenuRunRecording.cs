@@ -48,11 +48,7 @@ public class MenuRunRecording
           { "until": "scene:C1_Outskirts", "max": 30 },
         """;
 
-    private static SceneLibrary Library()
-    {
-        ComponentRegistry.Register(GameAssembly.Assembly);
-        return SceneLibrary.Open(SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder"));
-    }
+    private static SceneLibrary Library() => ShippedScenes.Library();
 
     /// <summary>Clicks into the first level as the script will, then plays it with the walkthrough and writes down every frame.</summary>
     private static string Record()

@@ -9,12 +9,7 @@ namespace Gloam.Game.Tests.Progress;
 /// <summary>The shipped level-select screen, the fade and the two small campaign 1 levels, loaded from their files.</summary>
 public class ProgressSceneTests
 {
-    private static SceneLibrary Library()
-    {
-        ComponentRegistry.Register(GameAssembly.Assembly);
-        var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
-        return SceneLibrary.Open(folder);
-    }
+    private static SceneLibrary Library() => ShippedScenes.Library();
 
     [Theory]
     [InlineData("MenuLevel")]
