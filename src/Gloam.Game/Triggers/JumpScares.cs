@@ -14,16 +14,25 @@ namespace Gloam.Game.Triggers;
 internal sealed class ScareFlash
 {
     private int _open;
+    private int _cuts;
 
     /// <summary>A run enters its flash.</summary>
     public void Begin() => _open++;
 
-    public static void On(AudioSource sound, GameObject player, GameObject cam, GameObject image)
+    /// <summary>
+    /// Flash on. False when switching the player off cut the run: a scare under the player goes
+    /// off with it and has been restored, so nothing more is switched on (the image would
+    /// otherwise cover the screen for the rest of the level).
+    /// </summary>
+    public bool On(AudioSource sound, GameObject player, GameObject cam, GameObject image)
     {
         (sound ?? throw new MissingReferenceException("JS_Sound is empty")).Play();
         cam.SetActive(true);
+        var cuts = _cuts;
         player.SetActive(false);
+        if (_cuts != cuts) return false;
         image.SetActive(true);
+        return true;
     }
 
     public static void Off(GameObject player, GameObject cam, GameObject image)
@@ -45,6 +54,7 @@ internal sealed class ScareFlash
     {
         if (_open == 0) return;
         _open = 0;
+        _cuts++;
         Restore(owner, player, cam, image);
     }
 
@@ -55,7 +65,7 @@ internal sealed class ScareFlash
         Begin();
         try
         {
-            On(sound, player, cam, image);
+            if (!On(sound, player, cam, image)) yield break;
             yield return Wait.Seconds(length);
             Off(player, cam, image);
             finished = true;

@@ -118,6 +118,28 @@ public class JumpScareTests
         Assert.True(s.Normal);
     }
 
+    [Theory]
+    [InlineData(nameof(JumpscareNew), false)]
+    [InlineData(nameof(JumpscareNew), true)]
+    [InlineData(nameof(JumpscareMM), false)]
+    [InlineData(nameof(JumpscareMM), true)]
+    public void AScarePlacedUnderThePlayerCutsItsOwnFlashAndLeavesTheScreenClear(string kind, bool onThePlayerItself)
+    {
+        // Switching the player off switches the scare off with it: the flash ends there, and
+        // nothing it would have switched on after that may stay on for the rest of the level.
+        var s = new Scare();
+        var host = onThePlayerItself ? s.T.Player : s.T.W.Create("Scare", parent: s.T.Player);
+        if (kind == nameof(JumpscareNew))
+            host.AddComponent<JumpscareNew>(c => { s.Wire(c); c.firstTime = 0.2f; c.secondTime = 1; });
+        else
+            host.AddComponent<JumpscareMM>(c => { s.Wire(c); c.firstIn = 0.2f; c.firstOut = 1; c.secondIn = 0.2f; c.secondOut = 1; });
+        s.T.Until(0.3);
+        Assert.True(s.Normal, "the cut flash gave the player back with the scare camera and image off");
+        s.T.Until(5);
+        Assert.True(s.Normal);
+        Assert.Equal(1, s.Stings);                          // the run ended with its first flash
+    }
+
     [Fact]
     public void AnEmptyScareImageStillGivesThePlayerBackAndIsLogged()
     {
