@@ -20,6 +20,10 @@ public abstract class DefendZoneCountdown : Component
 
     private PrefixedNumber _label;
 
+    // Physics steps this zone has seen, counted to 2. The player its first step reports was
+    // already standing in the zone when it started: that is the zone's starting state, not an entry.
+    private int _steps;
+
     /// <summary>The text in front of the seconds, ending in "= ".</summary>
     protected abstract string Warning { get; }
 
@@ -32,9 +36,21 @@ public abstract class DefendZoneCountdown : Component
         StartSequence(LoseTime(), nameof(LoseTime));
     }
 
+    /// <summary>True while the zone is in its first physics step: what it reports as entered was inside from the start.</summary>
+    private bool StartingOverlap => _steps <= 1;
+
+    protected override void OnPhysicsStep()
+    {
+        if (_steps < 2) _steps++;
+    }
+
+    protected override void OnCopied() => _steps = 0;
+
     protected override void OnTriggerEnter(Collider player)
     {
         if (!IsPlayer(player)) return;
+        // Starting inside keeps the designer's time for the first departure.
+        if (StartingOverlap) return;
         TextObj.SetActive(false);
         StopAllSequences();
         countdownText.text = "6";

@@ -90,6 +90,58 @@ public class DefendZoneTests
     }
 
     [Theory, MemberData(nameof(Guarded))]
+    public void A_player_who_starts_inside_keeps_the_designers_time_for_the_first_countdown(Type type, string warning)
+    {
+        // The first physics step reports the player already standing in the zone; that is where
+        // the zone starts, not an entry, so the designer's 10 stands until the player comes back.
+        var z = Make(type, Inside, c => c.timeLeft = 10);
+        z.W.Steps(3);
+        Assert.Equal(warning + "10", z.Label.text);
+        Assert.False(z.Warning.activeSelf);
+
+        z.Player.transform.position = Outside;
+        z.W.Steps(1);
+        Assert.True(z.Warning.activeSelf);
+        Assert.Equal(warning + "10", z.Label.text);
+        z.W.For(1.02);
+        Assert.Equal(warning + "9", z.Label.text);
+        z.W.For(2);
+        Assert.Equal(7, z.C.timeLeft);
+
+        z.Player.transform.position = Inside;
+        z.W.Steps(1);
+        Assert.Equal(warning + "6", z.Label.text);   // every later countdown starts at 6
+        Assert.False(z.Warning.activeSelf);
+        z.Player.transform.position = Outside;
+        z.W.For(1.02);
+        Assert.Equal(5, z.C.timeLeft);
+    }
+
+    [Fact]
+    public void A_zone_switched_on_around_the_player_also_keeps_the_designers_time()
+    {
+        var z = Make(typeof(DefendFoodMission), Inside, c => c.timeLeft = 10);
+        z.C.gameObject.SetActive(false);                 // held back by the level until later
+        z.W.For(2);
+        z.C.gameObject.SetActive(true);
+        z.W.Steps(3);
+        Assert.Equal(10, z.C.timeLeft);
+        z.Player.transform.position = Outside;
+        z.W.For(1.02);
+        Assert.Equal(9, z.C.timeLeft);
+    }
+
+    [Fact]
+    public void The_truck_timer_counts_from_the_start_for_a_player_who_starts_inside()
+    {
+        var z = Make(typeof(DefendTruckTimer), Inside);
+        z.W.Steps(1);
+        Assert.True(z.Warning.activeSelf);
+        z.W.For(3.01);
+        Assert.Equal(117, z.C.timeLeft);
+    }
+
+    [Theory, MemberData(nameof(Guarded))]
     public void Paused_time_or_a_body_that_is_not_the_player_leaves_the_clock_alone(Type type, string warning)
     {
         var z = Make(type, Inside);
