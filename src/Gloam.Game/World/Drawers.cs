@@ -52,6 +52,31 @@ public sealed class Drawer : Component
     public void closeDrawer() => isOpen = false;
 }
 
+/// <summary>
+/// What the drawer, coffin and radio share: a prop missing its animator or its sound source
+/// simply does less. A dresser without an animator stays shut and a silent radio stays silent;
+/// neither is worth an error in the log every frame (<c>gloam check</c> warns about the animator).
+/// </summary>
+internal static class AnimatedProp
+{
+    public static void Show(Animator? animator, bool open)
+    {
+        if (animator is { IsAlive: true }) animator.SetBool("isOpen", open);
+    }
+
+    public static void Sound(AudioSource? fx, AudioClip? clip)
+    {
+        if (fx is { IsAlive: true }) fx.PlayOneShot(clip);
+    }
+
+    /// <summary>The check's warning for an animated prop with no animator on its own object.</summary>
+    public static IEnumerable<(string Field, string Message)> Placement(Component prop)
+    {
+        if (prop.GetComponent<Animator>() == null)
+            yield return ("newAnimator", $"there is no Animator on '{prop.name}', so the {prop.GetType().Name} never opens or closes");
+    }
+}
+
 /// <summary>An animated drawer: mirrors <see cref="open"/> into its animator's "isOpen" every frame.</summary>
 public sealed class DrawerScript : Component
 {
@@ -62,12 +87,12 @@ public sealed class DrawerScript : Component
 
     protected override void OnStart() => newAnimator = GetComponent<Animator>()!;
 
-    protected override void OnFrame() => newAnimator.SetBool("isOpen", open);
+    protected override void OnFrame() => AnimatedProp.Show(newAnimator, open);
 
     public void ChangeDrawerState()
     {
         open = !open;
-        myFx.PlayOneShot(doorSound);
+        AnimatedProp.Sound(myFx, doorSound);
     }
 }
 
@@ -81,12 +106,12 @@ public sealed class SarcScript : Component
 
     protected override void OnStart() => newAnimator = GetComponent<Animator>()!;
 
-    protected override void OnFrame() => newAnimator.SetBool("isOpen", open);
+    protected override void OnFrame() => AnimatedProp.Show(newAnimator, open);
 
     public void ChangeSarcState()
     {
         open = !open;
-        myFx.PlayOneShot(sarcSound);
+        AnimatedProp.Sound(myFx, sarcSound);
     }
 }
 
@@ -100,6 +125,6 @@ public sealed class Radio : Component
     public void ChangeRadioState()
     {
         play = !play;
-        myFx.PlayOneShot(radioSound);
+        AnimatedProp.Sound(myFx, radioSound);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Game.World;
 using Gloam.Platform.Animation;
+using Gloam.Platform.App;
 using Gloam.Platform.Audio;
 using Gloam.Platform.Scene;
 
@@ -175,15 +176,41 @@ public class AnimatedPropTests
     }
 
     [Fact]
-    public void Without_a_sound_source_the_toggle_still_flips()
+    public void Without_a_sound_source_the_toggle_still_flips_and_nothing_is_reported()
     {
         var (f, anim, _) = Prop();
         var d = anim.gameObject.AddComponent<DrawerScript>();
+        var s = anim.gameObject.AddComponent<SarcScript>();
+        var r = anim.gameObject.AddComponent<Radio>(x => x.radioSound = AudioClip.Named("radio_music"));
         anim.gameObject.SetActive(true);
         f.Frames();
         f.W.Engine.GuardCall(d, "toggle", d.ChangeDrawerState);
+        f.W.Engine.GuardCall(s, "toggle", s.ChangeSarcState);
+        f.W.Engine.GuardCall(r, "use", r.ChangeRadioState);
         Assert.True(d.open);
+        Assert.True(s.open);
+        Assert.True(r.play);
         Assert.Empty(f.W.Audio.Played);
+        Assert.Empty(f.W.Engine.Faults);
+    }
+
+    [Theory]
+    [InlineData("drawer")]
+    [InlineData("coffin")]
+    public void Without_an_animator_the_prop_does_nothing_and_reports_nothing(string kind)
+    {
+        var f = new PropWorld();
+        var go = f.W.Create("Prop");
+        var fx = go.AddComponent<AudioSource>();
+        Action toggle = kind == "drawer"
+            ? go.AddComponent<DrawerScript>(x => { x.myFx = fx; x.doorSound = AudioClip.Named("drawer_slide"); }).ChangeDrawerState
+            : go.AddComponent<SarcScript>(x => { x.myFx = fx; x.sarcSound = AudioClip.Named("coffin_lid"); }).ChangeSarcState;
+        f.Frames(5);
+        toggle();
+        f.Frames(5);
+        Assert.Single(f.W.Audio.Played);                 // the toggle still sounds
+        Assert.Empty(f.W.Engine.Faults);
+        Assert.DoesNotContain(f.W.Engine.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
