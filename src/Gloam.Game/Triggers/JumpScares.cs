@@ -1,6 +1,7 @@
 using Gloam.Platform.Audio;
 using Gloam.Platform.Physics;
 using Gloam.Platform.Scene;
+using Gloam.Platform.SceneFiles;
 using Gloam.Platform.Sequences;
 
 namespace Gloam.Game.Triggers;
@@ -73,6 +74,18 @@ internal sealed class ScareFlash
         finally { End(finished, owner, player, cam, image); }
     }
 
+    /// <summary>The check's warning for a scare on or under its own player: it switches itself off with the player.</summary>
+    public static IEnumerable<(string Field, string Message)> Placement(Component scare, GameObject? player)
+    {
+        if (player == null) yield break;
+        for (var t = scare.transform; t != null; t = t.parent)
+            if (t.gameObject == player)
+            {
+                yield return ("JS_Player", $"the scare sits on or under its player '{player.name}': switching the player off switches the scare off too, so its image never shows");
+                yield break;
+            }
+    }
+
     private static void Restore(Component owner, GameObject? player, GameObject? cam, GameObject? image)
     {
         if (owner.Scene.Unloading) return;
@@ -101,7 +114,7 @@ public sealed class JumpScare : Component
 }
 
 /// <summary>The player enters: after firstTime the scare flashes for secondTime, then the trigger goes.</summary>
-public sealed class JumpscareTrigger : Component
+public sealed class JumpscareTrigger : Component, IPlacementCheck
 {
     public AudioSource JS_Sound = null!;
     public GameObject JS_Player = null!;
@@ -132,10 +145,12 @@ public sealed class JumpscareTrigger : Component
 
     protected override void OnDeactivated() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
     protected override void OnDestroyed() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
+
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => ScareFlash.Placement(this, JS_Player);
 }
 
 /// <summary>The same flash without a volume: it runs once, when the component starts.</summary>
-public sealed class JumpscareNew : Component
+public sealed class JumpscareNew : Component, IPlacementCheck
 {
     public AudioSource JS_Sound = null!;
     public GameObject JS_Player = null!;
@@ -160,10 +175,12 @@ public sealed class JumpscareNew : Component
 
     protected override void OnDeactivated() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
     protected override void OnDestroyed() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
+
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => ScareFlash.Placement(this, JS_Player);
 }
 
 /// <summary>Three flashes in a row, each with its own lead-in and length; runs once, when the component starts.</summary>
-public sealed class JumpscareMM : Component
+public sealed class JumpscareMM : Component, IPlacementCheck
 {
     public AudioSource JS_Sound = null!;
     public GameObject JS_Player = null!;
@@ -196,4 +213,6 @@ public sealed class JumpscareMM : Component
 
     protected override void OnDeactivated() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
     protected override void OnDestroyed() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
+
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => ScareFlash.Placement(this, JS_Player);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gloam.Platform.Animation;
 using Gloam.Platform.Audio;
 using Gloam.Platform.Scene;
+using Gloam.Platform.SceneFiles;
 
 namespace Gloam.Game.World;
 
@@ -57,7 +58,7 @@ public sealed class Drawer : Component
 /// simply does less. A dresser without an animator stays shut and a silent radio stays silent;
 /// neither is worth an error in the log every frame (<c>gloam check</c> warns about the animator).
 /// </summary>
-internal static class AnimatedProp
+internal static class SmallProp
 {
     public static void Show(Animator? animator, bool open)
     {
@@ -78,7 +79,7 @@ internal static class AnimatedProp
 }
 
 /// <summary>An animated drawer: mirrors <see cref="open"/> into its animator's "isOpen" every frame.</summary>
-public sealed class DrawerScript : Component
+public sealed class DrawerScript : Component, IPlacementCheck
 {
     public Animator newAnimator = null!;
     public bool open;
@@ -87,17 +88,19 @@ public sealed class DrawerScript : Component
 
     protected override void OnStart() => newAnimator = GetComponent<Animator>()!;
 
-    protected override void OnFrame() => AnimatedProp.Show(newAnimator, open);
+    protected override void OnFrame() => SmallProp.Show(newAnimator, open);
 
     public void ChangeDrawerState()
     {
         open = !open;
-        AnimatedProp.Sound(myFx, doorSound);
+        SmallProp.Sound(myFx, doorSound);
     }
+
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => SmallProp.Placement(this);
 }
 
 /// <summary>A coffin whose lid the animator opens and closes through "isOpen".</summary>
-public sealed class SarcScript : Component
+public sealed class SarcScript : Component, IPlacementCheck
 {
     public Animator newAnimator = null!;
     public bool open;
@@ -106,13 +109,15 @@ public sealed class SarcScript : Component
 
     protected override void OnStart() => newAnimator = GetComponent<Animator>()!;
 
-    protected override void OnFrame() => AnimatedProp.Show(newAnimator, open);
+    protected override void OnFrame() => SmallProp.Show(newAnimator, open);
 
     public void ChangeSarcState()
     {
         open = !open;
-        AnimatedProp.Sound(myFx, sarcSound);
+        SmallProp.Sound(myFx, sarcSound);
     }
+
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => SmallProp.Placement(this);
 }
 
 /// <summary>A radio: every use plays its clip again, on top of what is still playing.</summary>
@@ -125,6 +130,6 @@ public sealed class Radio : Component
     public void ChangeRadioState()
     {
         play = !play;
-        AnimatedProp.Sound(myFx, radioSound);
+        SmallProp.Sound(myFx, radioSound);
     }
 }

@@ -96,6 +96,12 @@ internal sealed partial class LoadSession
         foreach (var (draft, instance, objectId) in _made)
             foreach (var (name, value) in draft.Fields)
                 SetField(instance, draft.Type, name, value, objectId);
+
+        // Last, what a component can see wrong with where it sits: warnings only.
+        foreach (var (draft, instance, objectId) in _made)
+            if (instance is IPlacementCheck check)
+                foreach (var (field, message) in check.PlacementWarnings())
+                    Warn(draft.File, objectId, $"{draft.Type}.{field}", message);
     }
 
     private static bool InCycle(GameObject parent, GameObject child)
