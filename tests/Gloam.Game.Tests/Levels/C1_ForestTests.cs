@@ -78,7 +78,7 @@ public class C1_ForestTests
             .UntilScene("MenuLevel", timeout: 5);
         walk.Run();
 
-        Assert.Equal(6, w.Store.GetInt(ReleasedLevel.Level, -1));
+        Assert.Equal(5, w.Store.GetInt(ReleasedLevel.Level, -1));    // the campaign's last level: nothing new opens
         Assert.Contains("Four pages. Then the stones. Then home.", subtitles);
         Assert.Contains("Something is walking beside me.", subtitles);
         Assert.Empty(w.Engine.Faults);

@@ -76,7 +76,7 @@ public class C3_BriefcasesTests
             .UntilScene("C3_Finale", 3);
         run.Run();
 
-        Assert.Equal(22, w.Store.GetInt(ReleasedLevel.LevelNew2, -1));
+        Assert.Equal(23, w.Store.GetInt(ReleasedLevel.LevelNew2, -1));   // the finale opens on the level select
         Assert.Equal(3, BriefcaseMission.briefcaseCount);
         Assert.True(health.health > 0);
         MissionLevels.NoFaults(w.Engine);
