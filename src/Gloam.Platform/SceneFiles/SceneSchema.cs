@@ -197,7 +197,7 @@ public static class SceneSchema
             if (t == typeof(AudioClip)) return new JsonObject { ["description"] = "a sound's clip name, or null", ["type"] = new JsonArray("string", "null"), ["minLength"] = 1 };
             if (t == typeof(GameObject)) return Reference(@"^@[^/]+$", "\"@id\" or null");
             if (t == typeof(Transform)) return Reference(@"^@[^/]+(/Transform)?$", "\"@id\", \"@id/Transform\" or null");
-            if (typeof(Component).IsAssignableFrom(t)) return Reference(@"^@[^/]+(/[A-Za-z_][A-Za-z0-9_]*)?$", $"a {t.Name}: \"@id\", \"@id/Type\" or null");
+            if (typeof(Component).IsAssignableFrom(t)) return Reference(@"^@[^/]+(/[A-Za-z_][A-Za-z0-9_]*)?$", $"{t.Name}: \"@id\", \"@id/Type\" or null");
             if (t == typeof(EventList)) return new JsonObject { ["description"] = "calls \"@id/Type.Method\"", ["type"] = "array", ["items"] = Ref("call") };
             if (t.IsArray && t.GetArrayRank() == 1) return Items(t.GetElementType()!);
             if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return Items(t.GetGenericArguments()[0]);
