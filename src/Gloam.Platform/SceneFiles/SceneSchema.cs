@@ -168,10 +168,10 @@ public static class SceneSchema
             }
         }
 
-        private JsonNode Field(FieldInfo f)
+        private JsonObject Field(FieldInfo f)
         {
             var schema = Value(f.FieldType)!;
-            if (schema is JsonObject o && !o.ContainsKey("$ref") && !o.ContainsKey("description")) o["description"] = Word(f.FieldType);
+            if (!schema.ContainsKey("$ref") && !schema.ContainsKey("description")) schema["description"] = Word(f.FieldType);
             return schema;
         }
 

@@ -82,38 +82,38 @@ public sealed class DocExampleTests : IDisposable
         switch (Kind(json))
         {
             case "scene":
-            {
-                using var doc = JsonDocument.Parse(json, FileJson);
-                var name = doc.RootElement.TryGetProperty("scene", out var n) ? n.GetString()! : "example";
-                var path = Path.Combine(_temp, name + ".json");
-                File.WriteAllText(path, json);
-                var report = new SceneFileLoader(shipped.Folder, shipped.Tags).Check(path);
-                Assert.True(!report.HasErrors, $"{place}:\n" + string.Join("\n", report.Errors));
-                // The example names the schema, so an editor checks it too.
-                var schema = JsonSchema.FromText(File.ReadAllText(Path.Combine(shipped.Folder, SceneSchema.FileName)));
-                Assert.True(schema.Evaluate(doc.RootElement).IsValid, $"{place} does not meet {SceneSchema.FileName}");
-                break;
-            }
+                {
+                    using var doc = JsonDocument.Parse(json, FileJson);
+                    var name = doc.RootElement.TryGetProperty("scene", out var n) ? n.GetString()! : "example";
+                    var path = Path.Combine(_temp, name + ".json");
+                    File.WriteAllText(path, json);
+                    var report = new SceneFileLoader(shipped.Folder, shipped.Tags).Check(path);
+                    Assert.True(!report.HasErrors, $"{place}:\n" + string.Join("\n", report.Errors));
+                    // The example names the schema, so an editor checks it too.
+                    var schema = JsonSchema.FromText(File.ReadAllText(Path.Combine(shipped.Folder, SceneSchema.FileName)));
+                    Assert.True(schema.Evaluate(doc.RootElement).IsValid, $"{place} does not meet {SceneSchema.FileName}");
+                    break;
+                }
             case "build":
-            {
-                File.WriteAllText(Path.Combine(_temp, SceneLibrary.BuildFileName), json);
-                var lib = SceneLibrary.OpenForCheck(_temp);
-                foreach (var scene in lib.BuildOrder)
-                    File.WriteAllText(lib.PathOf(scene), $$"""{ "scene": "{{scene}}", "objects": [] }""");
-                var faults = lib.CheckAll().SelectMany(r => r.Errors).ToList();
-                Assert.True(faults.Count == 0, $"{place}:\n" + string.Join("\n", faults));
-                Assert.NotEmpty(lib.BuildOrder);
-                break;
-            }
+                {
+                    File.WriteAllText(Path.Combine(_temp, SceneLibrary.BuildFileName), json);
+                    var lib = SceneLibrary.OpenForCheck(_temp);
+                    foreach (var scene in lib.BuildOrder)
+                        File.WriteAllText(lib.PathOf(scene), $$"""{ "scene": "{{scene}}", "objects": [] }""");
+                    var faults = lib.CheckAll().SelectMany(r => r.Errors).ToList();
+                    Assert.True(faults.Count == 0, $"{place}:\n" + string.Join("\n", faults));
+                    Assert.NotEmpty(lib.BuildOrder);
+                    break;
+                }
             case "input script":
-            {
-                var path = Path.Combine(_temp, "run.json");
-                File.WriteAllText(path, json);
-                var script = InputScript.Load(path);
-                foreach (var (step, scene) in script.AwaitedScenes)
-                    Assert.True(shipped.BuildOrder.Contains(scene), $"{place}: step {step} waits for '{scene}', which the game does not have");
-                break;
-            }
+                {
+                    var path = Path.Combine(_temp, "run.json");
+                    File.WriteAllText(path, json);
+                    var script = InputScript.Load(path);
+                    foreach (var (step, scene) in script.AwaitedScenes)
+                        Assert.True(shipped.BuildOrder.Contains(scene), $"{place}: step {step} waits for '{scene}', which the game does not have");
+                    break;
+                }
             default:
                 Assert.Fail($"{place}: a JSON example that is neither a scene, a build file nor an input script; teach this test to check it");
                 break;
