@@ -204,4 +204,12 @@ public sealed class SceneSchemaTests : IDisposable
         Assert.False(report.HasErrors, string.Join("\n", report.Errors));
         Assert.True(SchemaAccepts(json));
     }
+
+    [Fact]
+    public void The_schema_beside_the_scenes_is_not_taken_for_a_scene_by_gloam_check()
+    {
+        var reports = ShippedScenes.Library().CheckAll();
+        Assert.DoesNotContain(reports, r => Path.GetFileName(r.File) == SceneSchema.FileName);
+        Assert.Empty(reports.SelectMany(r => r.Errors));
+    }
 }
