@@ -1,167 +1,211 @@
-using System.Diagnostics;
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Gloam.Platform.App;
 using Gloam.Platform.Physics;
 using Gloam.Platform.Scene;
 using Gloam.Platform.Sequences;
+using Gloam.Bench;
 
-// Frame-cost figures. Each ratio compares two cases measured in this same run.
-// Usage: dotnet run -c Release --project bench/Gloam.Bench [-- --quick]
+// Frame-cost figures. Each figure is a ratio of two cases measured side by side in this one run
+// (the Ratio column, against the case marked as baseline), so a busy machine slows both alike.
+// Usage: dotnet run -c Release --project bench/Gloam.Bench [-- --quick] [-- --filter '*Physics*']
+// The benchmarks run in this process, under the JIT settings the game itself runs with.
 var quick = args.Contains("--quick");
-var reps = quick ? 3 : 7;
-var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault() ?? "abcd";
+var job = (quick ? Job.ShortRun : Job.Default).WithToolchain(InProcessEmitToolchain.Instance);
+var config = DefaultConfig.Instance
+    .AddJob(job)
+    .AddDiagnoser(BenchmarkDotNet.Diagnosers.MemoryDiagnoser.Default)
+    .WithOrderer(new BenchmarkDotNet.Order.DefaultOrderer(BenchmarkDotNet.Order.SummaryOrderPolicy.Declared))
+    // Reports go beside the build, not into whatever folder the bench was started from.
+    .WithArtifactsPath(Path.Combine(AppContext.BaseDirectory, "BenchmarkDotNet.Artifacts"));
+var rest = args.Where(a => a != "--quick").ToArray();
+var summaries = BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(rest.Length > 0 ? rest : ["--filter", "*"], config);
 
-Console.WriteLine("Gloam frame-cost benchmark");
-Console.WriteLine($"(median of {reps} runs each; Release build recommended)");
+Console.WriteLine();
+Console.WriteLine("Gloam frame-cost goals (ratios from this run):");
+Goals.Report(summaries.SelectMany(s => s.Reports).ToList());
 
-// (a) engine frame vs a bare loop over the same components
-if (only.Contains('a'))
+namespace Gloam.Bench
 {
-    var w = new HeadlessWorld();
-    var comps = new List<Tick>();
-    for (var i = 0; i < 10_000; i++) comps.Add(w.Create("c" + i).AddComponent<Tick>());
-    w.Frames(3);
-    // Called through the base class, as the engine calls it: the same virtual method on the same objects.
-    Component[] arr = comps.ToArray();
-    const int frames = 200;
-    var (engine, bare) = FastestPair(reps * 3,
-        () => { for (var f = 0; f < frames; f++) w.Engine.Frame(0); },
-        () => { for (var f = 0; f < frames; f++) for (var i = 0; i < arr.Length; i++) arr[i].OnFrame(); });
-    engine /= frames; bare /= frames;
-    Report("(a) frame of 10,000 components vs bare loop", engine, bare, 1.5);
-}
-
-// (b) counting 10 tagged objects in a scene of 100,000 vs 100
-if (only.Contains('b'))
-{
-    double Count(int size)
+    /// <summary>The goals each pair of cases is held to, read from the run's summary.</summary>
+    internal static class Goals
     {
-        var w = new HeadlessWorld();
-        for (var i = 0; i < size - 10; i++) w.Create("o" + i);
-        for (var i = 0; i < 10; i++) w.Create("f" + i, "Flesh");
-        var sink = 0;
-        var t = Median(reps, () =>
+        public static void Report(IReadOnlyList<BenchmarkReport> reports)
         {
-            for (var k = 0; k < 100_000; k++)
+            BenchmarkReport? Case(string method) =>
+                reports.FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method && r.ResultStatistics != null);
+            double? Mean(string method) => Case(method)?.ResultStatistics!.Mean;
+            void Ratio(string what, string a, string b, double goal)
             {
-                var list = w.Scene.FindAllWithTag("Flesh");
-                for (var i = 0; i < list.Count; i++) if (list[i].activeInHierarchy) sink++;
+                if (Mean(a) is not { } ta || Mean(b) is not { } tb) return;
+                var ratio = ta / tb;
+                Console.WriteLine($"{what}: {ta / 1000:0.###} us vs {tb / 1000:0.###} us = {ratio:0.00}x (goal: at most {goal}x) {(ratio <= goal ? "ok" : "OVER")}");
             }
-        });
-        GC.KeepAlive(sink);
-        return t / 100_000;
-    }
-    var big = Count(100_000);
-    var small = Count(100);
-    Report("(b) count 10 tagged in 100,000 objects vs 100", big, small, 1.2);
-}
-
-// (c) physics step with 10,000 static trigger volumes and one moving body vs 100
-if (only.Contains('c'))
-{
-    double Step(int volumes)
-    {
-        var w = new HeadlessWorld();
-        var side = (int)Math.Ceiling(Math.Sqrt(volumes));
-        for (var i = 0; i < volumes; i++)
-        {
-            var v = w.Create("v" + i);
-            v.transform.position = new Vector3(i % side * 3f, 0, i / side * 3f);
-            v.AddComponent<BoxCollider>(b => b.isTrigger = true);
+            Ratio("(a) frame of 10,000 components vs bare loop", nameof(FrameCost.EngineFrame), nameof(FrameCost.BareLoop), 1.5);
+            Ratio("(b) count 10 tagged in 100,000 objects vs 100", nameof(TagCount.In100000Objects), nameof(TagCount.In100Objects), 1.2);
+            Ratio("(c) physics step, 10,000 trigger volumes vs 100", nameof(PhysicsStep.With10000Volumes), nameof(PhysicsStep.With100Volumes), 2.0);
+            var steady = Case(nameof(SteadyFrame.Frame));
+            if (steady?.GcStats.GetBytesAllocatedPerOperation(steady.BenchmarkCase) is { } bytes)
+                Console.WriteLine($"(d) bytes allocated per steady-state frame (1,000 objects, waiting sequences, bodies in volumes): {bytes} (goal: 0) {(bytes == 0 ? "ok" : "OVER")}");
         }
-        var body = w.Create("body");
-        body.transform.position = new Vector3(1.5f, 0, 1.5f);
-        body.AddComponent<SphereCollider>();
-        var rb = body.AddComponent<Rigidbody>(r => { r.useGravity = false; r.velocity = new Vector3(1, 0, 0.5f); });
-        w.Frames(5, 0.02);
-        const int steps = 500;
-        return Median(reps, () => { for (var s = 0; s < steps; s++) w.Engine.Frame(0.02); }) / steps;
     }
-    var big = Step(10_000);
-    var small = Step(100);
-    Report("(c) physics step, 10,000 trigger volumes vs 100", big, small, 2.0);
-}
 
-// (d) bytes allocated per steady-state frame
-if (only.Contains('d'))
-{
-    var w = new HeadlessWorld();
-    for (var i = 0; i < 1_000; i++)
+    /// <summary>(a) One engine frame of 10,000 components against a bare loop calling the same hook on them.</summary>
+    public class FrameCost
     {
-        var go = w.Create("o" + i, i % 10 == 0 ? "Flesh" : "Untagged");
-        go.transform.position = new Vector3(i % 40 * 4f, 0, i / 40 * 4f);
-        if (i % 4 == 0) go.AddComponent<Waiter>();
-        if (i % 4 == 1) go.AddComponent<Tick>();
-        if (i % 10 == 2) go.AddComponent<BoxCollider>(b => { b.isTrigger = true; b.size = new Vector3(3); });
-        if (i % 10 == 2) go.AddComponent<Stayer>();
+        private HeadlessWorld _world = null!;
+        private Component[] _components = null!;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            _world = new HeadlessWorld();
+            var list = new List<Component>();
+            for (var i = 0; i < 10_000; i++) list.Add(_world.Create("c" + i).AddComponent<Tick>());
+            _world.Frames(3);
+            // Called through the base class, as the engine calls it: the same virtual method on the same objects.
+            _components = list.ToArray();
+        }
+
+        [Benchmark]
+        public void EngineFrame() => _world.Engine.Frame(0);
+
+        [Benchmark(Baseline = true)]
+        public void BareLoop()
+        {
+            var arr = _components;
+            for (var i = 0; i < arr.Length; i++) arr[i].OnFrame();
+        }
     }
-    for (var i = 0; i < 20; i++)
+
+    /// <summary>(b) A mission's scan for 10 tagged objects in a scene of 100,000 objects against one of 100.</summary>
+    public class TagCount
     {
-        var body = w.Create("body" + i);
-        body.transform.position = new Vector3((i * 10 + 2) % 40 * 4f, 0, (i * 10 + 2) / 40 * 4f);
-        body.AddComponent<SphereCollider>(s => s.radius = 0.3f);
-        body.AddComponent<Rigidbody>(r => { r.isKinematic = true; });
-    }
-    w.Frames(120, 0.02);
-    const int frames = 600;
-    var before = GC.GetAllocatedBytesForCurrentThread();
-    for (var f = 0; f < frames; f++) w.Engine.Frame(0.02);
-    var after = GC.GetAllocatedBytesForCurrentThread();
-    var perFrame = (after - before) / (double)frames;
-    Console.WriteLine($"(d) bytes allocated per steady-state frame (1,000 objects, waiting sequences, bodies in volumes): {perFrame:0.#} (goal: 0) {(perFrame == 0 ? "ok" : "OVER")}");
-}
+        private HeadlessWorld _big = null!, _small = null!;
 
-static double Median(int reps, Action run)
-{
-    run(); // warm-up
-    var times = new List<double>();
-    for (var i = 0; i < reps; i++)
+        private static HeadlessWorld Scene(int size)
+        {
+            var w = new HeadlessWorld();
+            for (var i = 0; i < size - 10; i++) w.Create("o" + i);
+            for (var i = 0; i < 10; i++) w.Create("f" + i, "Flesh");
+            return w;
+        }
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            _big = Scene(100_000);
+            _small = Scene(100);
+        }
+
+        private static int Count(HeadlessWorld w)
+        {
+            var n = 0;
+            var list = w.Scene.FindAllWithTag("Flesh");
+            for (var i = 0; i < list.Count; i++) if (list[i].activeInHierarchy) n++;
+            return n;
+        }
+
+        [Benchmark]
+        public int In100000Objects() => Count(_big);
+
+        [Benchmark(Baseline = true)]
+        public int In100Objects() => Count(_small);
+    }
+
+    /// <summary>(c) A physics step with one moving body among 10,000 static trigger volumes against 100.</summary>
+    public class PhysicsStep
     {
-        var sw = Stopwatch.StartNew();
-        run();
-        times.Add(sw.Elapsed.TotalMilliseconds);
-    }
-    times.Sort();
-    return times[times.Count / 2];
-}
+        private HeadlessWorld _big = null!, _small = null!;
 
-// Alternates the two cases so that a busy machine slows both alike, and keeps the fastest
-// run of each: the one least disturbed by the rest of the machine.
-static (double, double) FastestPair(int reps, Action a, Action b)
-{
-    a(); b();
-    var ta = new List<double>(); var tb = new List<double>();
-    for (var i = 0; i < reps; i++)
+        private static HeadlessWorld World(int volumes)
+        {
+            var w = new HeadlessWorld();
+            var side = (int)Math.Ceiling(Math.Sqrt(volumes));
+            for (var i = 0; i < volumes; i++)
+            {
+                var v = w.Create("v" + i);
+                v.transform.position = new Vector3(i % side * 3f, 0, i / side * 3f);
+                v.AddComponent<BoxCollider>(b => b.isTrigger = true);
+            }
+            var body = w.Create("body");
+            body.transform.position = new Vector3(1.5f, 0, 1.5f);
+            body.AddComponent<SphereCollider>();
+            body.AddComponent<Rigidbody>(r => { r.useGravity = false; r.velocity = new Vector3(1, 0, 0.5f); });
+            w.Frames(5, 0.02);
+            return w;
+        }
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            _big = World(10_000);
+            _small = World(100);
+        }
+
+        [Benchmark]
+        public void With10000Volumes() => _big.Engine.Frame(0.02);
+
+        [Benchmark(Baseline = true)]
+        public void With100Volumes() => _small.Engine.Frame(0.02);
+    }
+
+    /// <summary>(d) A steady-state frame of a busy scene; the memory diagnoser's Allocated column must read zero.</summary>
+    public class SteadyFrame
     {
-        var sw = Stopwatch.StartNew(); a(); ta.Add(sw.Elapsed.TotalMilliseconds);
-        sw.Restart(); b(); tb.Add(sw.Elapsed.TotalMilliseconds);
+        private HeadlessWorld _world = null!;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            var w = new HeadlessWorld();
+            for (var i = 0; i < 1_000; i++)
+            {
+                var go = w.Create("o" + i, i % 10 == 0 ? "Flesh" : "Untagged");
+                go.transform.position = new Vector3(i % 40 * 4f, 0, i / 40 * 4f);
+                if (i % 4 == 0) go.AddComponent<Waiter>();
+                if (i % 4 == 1) go.AddComponent<Tick>();
+                if (i % 10 == 2) go.AddComponent<BoxCollider>(b => { b.isTrigger = true; b.size = new Vector3(3); });
+                if (i % 10 == 2) go.AddComponent<Stayer>();
+            }
+            for (var i = 0; i < 20; i++)
+            {
+                var body = w.Create("body" + i);
+                body.transform.position = new Vector3((i * 10 + 2) % 40 * 4f, 0, (i * 10 + 2) / 40 * 4f);
+                body.AddComponent<SphereCollider>(s => s.radius = 0.3f);
+                body.AddComponent<Rigidbody>(r => { r.isKinematic = true; });
+            }
+            w.Frames(120, 0.02);
+            _world = w;
+        }
+
+        [Benchmark]
+        public void Frame() => _world.Engine.Frame(0.02);
     }
-    return (ta.Min(), tb.Min());
-}
 
-static void Report(string what, double a, double b, double goal)
-{
-    var ratio = a / b;
-    Console.WriteLine($"{what}: {a * 1000:0.###} us vs {b * 1000:0.###} us = {ratio:0.00}x (goal: at most {goal}x) {(ratio <= goal ? "ok" : "OVER")}");
-}
-
-internal sealed class Tick : Component
-{
-    public int Count;
-    protected internal override void OnFrame() => Count++;
-}
-
-internal sealed class Waiter : Component
-{
-    protected internal override void OnStart() => StartSequence(Loop(), "Loop");
-    private IEnumerator<Wait> Loop()
+    internal sealed class Tick : Component
     {
-        while (true) yield return Wait.Seconds(1000);
+        public int Count;
+        protected internal override void OnFrame() => Count++;
     }
-}
 
-internal sealed class Stayer : Component
-{
-    public int Stays;
-    protected internal override void OnTriggerStay(Collider other) => Stays++;
+    internal sealed class Waiter : Component
+    {
+        protected internal override void OnStart() => StartSequence(Loop(), nameof(Loop));
+        private static IEnumerator<Wait> Loop()
+        {
+            while (true) yield return Wait.Seconds(10_000_000); // never resumes within a run
+        }
+    }
+
+    internal sealed class Stayer : Component
+    {
+        public int Stays;
+        protected internal override void OnTriggerStay(Collider other) => Stays++;
+    }
 }

@@ -61,6 +61,9 @@ internal sealed partial class LoadSession
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
         { "id", "name", "tag", "active", "layer", "parent", "position", "rotation", "scale", "components", "template", "with" };
 
+    /// <summary>Names the file's schema for editors; the loader has no use for it.</summary>
+    private const string SchemaKey = "$schema";
+
     private readonly SceneFileLoader _loader;
     private readonly string _file;
     private readonly GameScene _scene;
@@ -164,6 +167,9 @@ internal sealed partial class LoadSession
                         else Fault(_file, null, $"tags[{i}]", $"expected a tag name, got {SceneFileLoader.Describe(t)}");
                         i++;
                     }
+                    break;
+                case SchemaKey:
+                    if (p.Value.ValueKind != JsonValueKind.String) Fault(_file, null, SchemaKey, $"expected the path of {SceneSchema.FileName} as a string, got {SceneFileLoader.Describe(p.Value)}");
                     break;
                 case "objects":
                     if (p.Value.ValueKind != JsonValueKind.Array) { Fault(_file, null, "objects", $"expected an array of objects, got {SceneFileLoader.Describe(p.Value)}"); break; }
@@ -323,6 +329,7 @@ internal sealed partial class LoadSession
         foreach (var p in root.EnumerateObject())
         {
             if (p.Name == "objects") objects = p.Value;
+            else if (p.Name == SchemaKey && p.Value.ValueKind == JsonValueKind.String) { }
             else { Fault(path, null, p.Name, "unknown field of a template (expected \"objects\")"); ok = false; }
         }
         if (objects.ValueKind != JsonValueKind.Array || objects.GetArrayLength() == 0)

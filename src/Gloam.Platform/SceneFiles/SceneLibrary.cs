@@ -186,7 +186,7 @@ public sealed class SceneLibrary
             foreach (var path in Directory.GetFiles(Folder, "*.json").OrderBy(p => p, StringComparer.Ordinal))
             {
                 var stem = Path.GetFileNameWithoutExtension(path);
-                if (Path.GetFileName(path) == BuildFileName) continue;
+                if (Path.GetFileName(path) is BuildFileName or SceneSchema.FileName) continue;
                 var r = Loader.Check(path);
                 if (!_scenes.Contains(stem))
                 {

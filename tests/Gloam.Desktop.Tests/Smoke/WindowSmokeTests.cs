@@ -10,7 +10,7 @@ namespace Gloam.Desktop.Tests.Smoke;
 /// <summary>
 /// The real window under a virtual display with software OpenGL: screenshots of the main menu,
 /// a level and the window's test room, checked for what they must show. CI installs xvfb
-/// (.ci/run); elsewhere, without xvfb-run, these tests say so and pass.
+/// (.ci/run); elsewhere, without xvfb-run, these tests are reported as skipped.
 /// </summary>
 public sealed class WindowSmokeTests : IDisposable
 {
@@ -29,13 +29,9 @@ public sealed class WindowSmokeTests : IDisposable
         try { Directory.Delete(_temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private bool VirtualDisplayMissing()
-    {
-        if (GameProcess.Find("xvfb-run") != null) return false;
-        Assert.False(GameProcess.OnCi, "CI=true but xvfb-run is not installed; .ci/run installs it");
-        _out.WriteLine("xvfb-run is not installed: the window smoke test did not run (it is required when CI=true).");
-        return true;
-    }
+    /// <summary>Off CI a missing xvfb-run skips the test (<see cref="VirtualDisplayFactAttribute"/>); on CI it fails here.</summary>
+    private static void RequireVirtualDisplay() =>
+        Assert.True(GameProcess.Find("xvfb-run") != null, "CI=true but xvfb-run is not installed; .ci/run installs it");
 
     /// <summary>A progress store in which the consent dialog was already closed, so the menu itself shows.</summary>
     private string PrefsWithConsentGiven()
@@ -75,10 +71,10 @@ public sealed class WindowSmokeTests : IDisposable
         return draws;
     }
 
-    [Fact]
+    [VirtualDisplayFact]
     public void The_main_menu_shows_its_title_and_buttons_where_the_scene_puts_them()
     {
-        if (VirtualDisplayMissing()) return;
+        RequireVirtualDisplay();
         var prefs = PrefsWithConsentGiven();
         var png = Shoot("level0", prefs);
         Pixels.AssertNotBlank(png);
@@ -108,10 +104,10 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(Pixels.MeanLuma(png, beside) < background + 8, $"the area beside the buttons is not background ({Pixels.MeanLuma(png, beside):0})");
     }
 
-    [Fact]
+    [VirtualDisplayFact]
     public void What_the_menu_stores_in_its_first_frames_is_on_disk_when_the_window_ends()
     {
-        if (VirtualDisplayMissing()) return;
+        RequireVirtualDisplay();
         // Two frames are far less than the store's write delay: only the flush at the end can write them.
         var prefs = Path.Combine(_temp, "fresh");
         var r = GameProcess.Run(new[] { "--frames", "2", "--prefs", prefs }, underVirtualDisplay: true);
@@ -135,28 +131,28 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
-    [Fact]
+    [VirtualDisplayFact]
     public void A_scene_that_does_not_exist_is_named_and_the_game_exits_1()
     {
-        if (VirtualDisplayMissing()) return;
+        RequireVirtualDisplay();
         var r = GameProcess.Run(new[] { "--scene", "NoSuchPlace", "--frames", "5", "--prefs", Path.Combine(_temp, "prefs") }, underVirtualDisplay: true);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("'NoSuchPlace'", r.Stderr);
     }
 
-    [Fact]
+    [VirtualDisplayFact]
     public void The_first_level_shows_its_view_and_the_crosshair_in_the_middle()
     {
-        if (VirtualDisplayMissing()) return;
+        RequireVirtualDisplay();
         var png = Shoot("C1_Outskirts", PrefsWithConsentGiven());
         Pixels.AssertNotBlank(png);
         Pixels.AssertCrosshairAtCentre(png);
     }
 
-    [Fact]
+    [VirtualDisplayFact]
     public void The_test_room_is_not_mirrored_and_the_flashlight_lights_it()
     {
-        if (VirtualDisplayMissing()) return;
+        RequireVirtualDisplay();
         var prefs = PrefsWithConsentGiven();
         var lit = Shoot("WindowTestRoom", prefs);
         var dark = Shoot("WindowTestRoomDark", prefs);
