@@ -16,7 +16,18 @@ internal static unsafe class WindowStart
     private const string NoLibrary = "GLFW: Failed to initialize GLFW";
     private const string NoMonitor = "GLFW: Failed to get primary monitor";
     private const string NoWindow = "GLFW: Failed to initialize Window";
+    private const string NoGl = "GLAD: Cannot load OpenGL extensions";
     private const string LibraryError = "GLFW: Error: %i Description: %s";
+
+    // The window library's errors that mean no window with a GL context can be made (no GLX, no
+    // OpenGL 3.3, no pixel format at all). raylib then reads the missing window's position and
+    // crashes before it says "Failed to initialize Window", so these end the start themselves.
+    private static readonly string[] NoContextErrors =
+    {
+        "GLFW: Error: 65542 ", // the API (GLX, OpenGL) is not there
+        "GLFW: Error: 65543 ", // not the OpenGL version asked for
+        "GLFW: Error: 65545 ", // no pixel format the window could use
+    };
 
     private static string? _libraryError;
 
@@ -39,7 +50,7 @@ internal static unsafe class WindowStart
         var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
         if (format == LibraryError) _libraryError = message;
         if (format is NoLibrary or NoMonitor) Fail(GameWindow.NoDisplayMessage, GameWindow.ExitNoDisplay);
-        if (format == NoWindow)
+        if (format is NoWindow or NoGl || (format == LibraryError && NoContextErrors.Any(message.StartsWith)))
         {
             var why = _libraryError == null ? "" : $" ({_libraryError})";
             Fail($"gloam: the display could not give the game an OpenGL window{why}; use --headless to run without a window", GameWindow.ExitNoDisplay);

@@ -25,6 +25,28 @@ public sealed class WindowStartTests
         Assert.False(Directory.Exists(prefs), "nothing is stored when no window opened");
     }
 
+    [Fact]
+    public void A_display_without_opengl_ends_in_a_line_that_says_so_not_a_crash()
+    {
+        if (GameProcess.Find("xvfb-run") == null)
+        {
+            Assert.False(GameProcess.OnCi, "CI=true but xvfb-run is not installed; .ci/run installs it");
+            _out.WriteLine("xvfb-run is not installed: the display without OpenGL was not tried (it is required when CI=true).");
+            return;
+        }
+        var prefs = Path.Combine(Path.GetTempPath(), "gloam-noglx-" + Guid.NewGuid().ToString("N")[..8]);
+        var r = GameProcess.Run(new[] { "--prefs", prefs, "--frames", "5" }, underVirtualDisplay: true, psi =>
+        {
+            // The same virtual display with its GL extension switched off.
+            var screen = psi.ArgumentList.IndexOf("-screen 0 1280x720x24");
+            psi.ArgumentList[screen] = "-screen 0 1280x720x24 -extension GLX";
+        });
+        Assert.True(r.ExitCode == 3, $"the game exited {r.ExitCode}:\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("gloam: the display could not give the game an OpenGL window (", r.Stderr);
+        Assert.Contains("GLX", r.Stderr);
+        Assert.False(Directory.Exists(prefs), "nothing is stored when no window opened");
+    }
+
     /// <summary>
     /// An X server with no clients left resets itself; with -terminate Xvfb exits instead, which makes
     /// "the server was left empty" something a test can see. The probe must not leave it empty
