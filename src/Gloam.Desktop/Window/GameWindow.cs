@@ -36,16 +36,18 @@ internal static class GameWindow
             Console.Error.WriteLine(WindowOptions.Usage);
             return 2;
         }
-        if (!DisplayProbe.DisplayAvailable())
+        var display = DisplayProbe.Connect();
+        if (display == null)
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitNoDisplay;
         }
-
-        // A display that cannot be opened is reported in our one line, not in raylib's words.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(1280, 720, Title);
+        // The probe hangs up only once the window has its own connection to the display.
+        using (display)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+            WindowStart.Open(1280, 720, Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
