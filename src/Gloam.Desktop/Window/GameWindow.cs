@@ -59,7 +59,7 @@ internal static class GameWindow
             catch (Cli.GameBootException e)
             {
                 Console.Error.WriteLine($"gloam: {e.Message}");
-                return 2;
+                return e.ExitCode;
             }
             return session.Loop();
         }

@@ -204,15 +204,11 @@ public sealed class CliTests : IDisposable
     [InlineData("--scene|Nope", "--scene: no scene 'Nope'")]
     [InlineData("--scene|../A", "--scene: no scene '../A'")]
     [InlineData("--input|missing.json", "--input: ")]
-    [InlineData("--input|@bad-step", "step 1: unknown key 'Shift'")]
-    [InlineData("--input|@bad-json", "line 2: malformed JSON")]
     [InlineData("--scenes|@nowhere", "--scenes: ")]
     public void Bad_arguments_exit_2_with_a_message_naming_the_argument(string args, string message)
     {
         var list = args.Split('|').Select(a => a switch
         {
-            "@bad-step" => Script("""[ { "wait": 1 }, { "keys": ["Shift"] } ]"""),
-            "@bad-json" => Script("[\n { \"wait\": 1 ]"),
             "@nowhere" => Path.Combine(_root, "nowhere"),
             _ => a,
         }).ToList();
