@@ -78,7 +78,8 @@ internal static class RunCommand
             stdout.WriteLine($"gloam run: scenes {boot.Scenes.Folder}, progress {boot.PrefsFolder}, seed {o.Seed}");
             if (!boot.LoadFirstScene(scene))
             {
-                stdout.WriteLine($"gloam run: the scene '{scene}' could not be loaded");
+                var first = boot.Scenes.LastFaults.FirstOrDefault(f => f.IsError);
+                stderr.WriteLine(first != null ? $"gloam run: {first}" : $"gloam run: the scene '{scene}' could not be loaded");
                 return 1;
             }
 

@@ -135,7 +135,8 @@ internal static class GameWindow
             _engine.Scenes.LoadNow(_options.Scene);
             if (_engine.ActiveScene.name != _options.Scene)
             {
-                Console.Error.WriteLine($"gloam: the scene '{_options.Scene}' could not be started");
+                var first = _boot.Scenes.LastFaults.FirstOrDefault(f => f.IsError);
+                Console.Error.WriteLine(first != null ? $"gloam: {first}" : $"gloam: the scene '{_options.Scene}' could not be started");
                 return 1;
             }
 

@@ -221,6 +221,42 @@ public sealed class CliTests : IDisposable
         Assert.DoesNotContain('\n', e.ToString().Split("usage:")[0].TrimEnd());
     }
 
+    [Theory]
+    [InlineData("input", """[ { "wait": 1 }, { "keys": ["Shift"] } ]""", "step 1: unknown key 'Shift'")]
+    [InlineData("input", "[\n { \"wait\": 1 ]", "line 2: malformed JSON")]
+    [InlineData("input", "[\n { \"click\": \"\\ud800\" } ]", "line 2: a string holds an escape that is no text")]
+    [InlineData("input", "[ { \"wait\": 1, \"wait\": 2 } ]", "line 1: the key \"wait\" appears twice")]
+    [InlineData("build", """{ "scenes": ["A", "B"], "tags": ["Player"], "\udc00": [] }""", "line 1: a string holds an escape that is no text")]
+    [InlineData("scene", "{ \"scene\": \"A\",\n \"objects\": [ { \"id\": \"\\ud800\" } ] }", "line 2: a string holds an escape that is no text")]
+    public void A_fault_in_a_file_exits_1_with_one_line_naming_the_file_and_line(string file, string text, string message)
+    {
+        var path = file switch
+        {
+            "input" => Script(text),
+            "build" => Write("build.json", text),
+            _ => Write("A.json", text),
+        };
+        var (code, _, errors) = Headless("--scene", "A", "--frames", "2", "--input", file == "input" ? path : Script("[]"));
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(path, line);
+        Assert.Contains(message, line);
+
+        if (file == "input") return;
+        var (checkCode, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e));
+        Assert.Equal(1, checkCode);
+        Assert.Contains(output.Split('\n'), l => l.StartsWith(path + ": ", StringComparison.Ordinal) && l.Contains(message));
+    }
+
+    [Fact]
+    public void An_input_script_with_a_byte_order_mark_runs()
+    {
+        var path = Path.Combine(_root, "bom.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. """[ { "frames": 2, "hold": ["Use"] } ]"""u8]);
+        var (code, _, errors) = Headless("--scene", "B", "--input", path);
+        Assert.True(code == 0, errors);
+    }
+
     [Fact]
     public void Run_needs_headless()
     {
