@@ -8,7 +8,11 @@ namespace Gloam.Platform.App;
 /// </summary>
 public sealed class StartupNotices
 {
+    /// <summary>Seconds of real time the main menu shows the notices before they go.</summary>
+    public const double ShowSeconds = 20;
+
     private readonly List<string> _lines = new();
+    private double _onScreen;
 
     public IReadOnlyList<string> Lines => _lines;
 
@@ -26,4 +30,17 @@ public sealed class StartupNotices
     }
 
     public void MarkShown() => Shown = true;
+
+    /// <summary>
+    /// For the main menu, each frame it could show them: true while the notices are to be on
+    /// screen, counting <paramref name="realSeconds"/> towards <see cref="ShowSeconds"/>.
+    /// </summary>
+    public bool ShowFor(double realSeconds)
+    {
+        if (Shown || _lines.Count == 0) return false;
+        if (realSeconds > 0 && double.IsFinite(realSeconds)) _onScreen += realSeconds;
+        if (_onScreen < ShowSeconds) return true;
+        Shown = true;
+        return false;
+    }
 }

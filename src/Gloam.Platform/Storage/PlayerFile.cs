@@ -80,7 +80,7 @@ public sealed class PlayerFile
         var backup = Read(BackupPath, accept);
         if (backup.State == ReadState.Sound)
         {
-            Tell($"Your {_what} file was damaged; it is kept as {Path.GetFileName(keptAs)} and the game went on from its backup.",
+            Tell($"Your {_what} file could not be used; it is kept as {Path.GetFileName(keptAs)} and the game went on from its backup.",
                 $"The {_what} file {FilePath} is unusable ({main.Fault}); kept it as {keptAs} and went on from the backup {BackupPath}.");
             return Outcome.FromBackup;
         }
@@ -92,7 +92,7 @@ public sealed class PlayerFile
                 $"the backup is unusable too ({backup.Fault}), kept as {keptBackup}",
             _ => $"the backup is unusable too ({backup.Fault})",
         };
-        Tell($"Your {_what} file was damaged; it is kept as {Path.GetFileName(keptAs)} and the game started from the defaults.",
+        Tell($"Your {_what} file could not be used; it is kept as {Path.GetFileName(keptAs)} and the game started from the defaults.",
             $"The {_what} file {FilePath} is unusable ({main.Fault}); kept it as {keptAs}; {backupNote}. Starting from defaults.");
         if (_replaceCorrupt) TryDeleteKept(FilePath);
         if (backup.State != ReadState.Missing && backup.Bytes is not null) TryDeleteKept(BackupPath);

@@ -1,0 +1,80 @@
+using System.Reflection;
+using Gloam.Platform.App;
+
+namespace Gloam.Desktop.Window;
+
+/// <summary>
+/// What the window keeps in the data folder about its own run: the log file, the session marker
+/// that lets the next start tell of a crash, and the crash report of a fault nobody caught.
+/// </summary>
+internal sealed class SessionFiles : IDisposable
+{
+    /// <summary>The exit code of a run that stopped on a fault it did not expect.</summary>
+    public const int ExitCrashed = 70;
+
+    private readonly LogFile _logFile;
+    private readonly SessionMarker _marker;
+    private readonly Log _log;
+    private string? _reported;
+
+    public SessionFiles(string folder, Log log, StartupNotices notices, string firstScene)
+    {
+        Folder = Path.GetFullPath(folder);
+        _log = log;
+        _logFile = LogFile.Open(Folder, log);
+        _marker = SessionMarker.Begin(Folder, log, notices, _logFile.PreviousPath, $"version {Version}\nscene {firstScene}");
+        log.Info($"Gloam {Version}; data folder {Folder}; log file {_logFile.FilePath}");
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>The scene the player is in, for a crash report.</summary>
+    public Func<string?> Scene { get; set; } = () => null;
+
+    public static string Version { get; } =
+        typeof(SessionFiles).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(SessionFiles).Assembly.GetName().Version?.ToString() ?? "unknown";
+
+    /// <summary>Writes the crash report (once), notes it in the marker and the log, and prints the one line that says where.</summary>
+    public int Crashed(Exception fault)
+    {
+        if (_reported == null)
+        {
+            string? scene = null;
+            try { scene = Scene(); } catch (Exception) { /* the scene is the least of it now */ }
+            _reported = CrashReport.Write(Folder, Version, scene, fault) ?? "";
+            if (_reported.Length > 0) _marker.Crashed(_reported);
+            var line = _reported.Length > 0
+                ? $"gloam: the game stopped on a fault it did not expect; a report is in {_reported}"
+                : $"gloam: the game stopped on a fault it did not expect ({fault.GetType().Name}: {fault.Message}); no report could be written in {Folder}";
+            _log.Error(line);
+            Console.Error.WriteLine(line);
+        }
+        return ExitCrashed;
+    }
+
+    /// <summary>A crash before the window's session existed: the report goes to the data folder all the same.</summary>
+    public static int CrashedBeforeStart(string folder, string scene, Exception fault)
+    {
+        var path = CrashReport.Write(folder, Version, scene, fault);
+        Console.Error.WriteLine(path != null
+            ? $"gloam: the game stopped on a fault it did not expect; a report is in {path}"
+            : $"gloam: the game stopped on a fault it did not expect ({fault.GetType().Name}: {fault.Message})");
+        return ExitCrashed;
+    }
+
+    /// <summary>The window closed the usual way: the next start has nothing to tell.</summary>
+    public void EndedNormally() => _marker.End();
+
+    private void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
+    {
+        if (e.ExceptionObject is Exception x) Crashed(x);
+    }
+
+    public void Dispose()
+    {
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        _logFile.Dispose();
+    }
+}
