@@ -153,6 +153,11 @@ internal static class GameWindow
                 Files.EndedNormally();
                 return exit;
             }
+            catch (Exception e)
+            {
+                // Reported while the log file is still open; the marker stays, so the next start tells of it.
+                return Files.Crashed(e);
+            }
             finally { Shutdown(); }
         }
 

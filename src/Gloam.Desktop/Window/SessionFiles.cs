@@ -37,7 +37,9 @@ internal sealed class SessionFiles : IDisposable
         ?? typeof(SessionFiles).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     /// <summary>Writes the crash report (once), notes it in the marker and the log, and prints the one line that says where.</summary>
-    public int Crashed(Exception fault)
+    public int Crashed(Exception fault) => Crashed(fault, onMainThread: true);
+
+    private int Crashed(Exception fault, bool onMainThread)
     {
         if (_reported == null)
         {
@@ -48,8 +50,9 @@ internal sealed class SessionFiles : IDisposable
             var line = _reported.Length > 0
                 ? $"gloam: the game stopped on a fault it did not expect; a report is in {_reported}"
                 : $"gloam: the game stopped on a fault it did not expect ({fault.GetType().Name}: {fault.Message}); no report could be written in {Folder}";
-            _log.Error(line);
-            Console.Error.WriteLine(line);
+            // The log belongs to the main thread; from another thread the line goes to standard error only.
+            if (onMainThread) _log.Error(line);
+            else Console.Error.WriteLine(line);
         }
         return ExitCrashed;
     }
@@ -69,7 +72,7 @@ internal sealed class SessionFiles : IDisposable
 
     private void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
     {
-        if (e.ExceptionObject is Exception x) Crashed(x);
+        if (e.ExceptionObject is Exception x) Crashed(x, onMainThread: false);
     }
 
     public void Dispose()

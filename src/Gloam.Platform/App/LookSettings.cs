@@ -33,6 +33,7 @@ public sealed class LookSettings
     private bool _invertY;
     private bool _fullscreen;
     private bool _dirty;
+    private bool _failing;
     private double _dirtyAt;
     private double _clock;
 
@@ -141,11 +142,13 @@ public sealed class LookSettings
         if (_file.TryWrite(System.Text.Encoding.UTF8.GetBytes(json), out var error))
         {
             Writes++;
+            _failing = false;
             return true;
         }
         _dirty = true;
         _dirtyAt = _clock + 5; // try again in a while, not every frame
-        _log?.Warning($"Could not save the look settings to {FilePath}: {error}");
+        if (!_failing) _log?.Warning($"Could not save the look settings to {FilePath}: {error}; trying again every 5 s.");
+        _failing = true;
         return false;
     }
 

@@ -180,8 +180,9 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         if (!_file.TryWrite(bytes, out string error))
         {
             _retryAt = _clock + RetrySeconds;
+            // Said once per spell of failures, not every retry; the next success says so too.
+            if (!_failing) _log.Warning($"Could not save progress to {_path}: {error}. The values are kept in memory; retrying every {RetrySeconds:0} s.");
             _failing = true;
-            _log.Warning($"Could not save progress to {_path}: {error}. The values are kept in memory; retrying in {RetrySeconds:0} s.");
             return false;
         }
 

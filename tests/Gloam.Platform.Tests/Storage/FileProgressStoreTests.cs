@@ -476,9 +476,12 @@ public sealed class FileProgressStoreTests : IDisposable
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(MainFile, warning.Message);
 
-        // No hammering: frames within the retry pause do not try again.
+        // No hammering: frames within the retry pause do not try again, and a retry that fails says nothing new.
         for (int i = 0; i < 60; i++) store.Tick(Frame);
         Assert.Single(_log.Entries);
+        for (int i = 0; i < 12 * 60; i++) store.Tick(Frame);
+        Assert.Single(_log.Entries);
+        Assert.True(store.IsDirty);
 
         File.Delete(_folder.Path);
         Directory.Move(away, _folder.Path);
