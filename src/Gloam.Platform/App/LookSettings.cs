@@ -106,19 +106,20 @@ public sealed class LookSettings
     /// <summary>Takes the values of a checked document; null when they are all sound, else why not (and the defaults stay).</summary>
     private string? ReadFrom(JsonDocument doc)
     {
+        var s = this;
         try
         {
             var o = JsonNode.Parse(doc.RootElement.GetRawText()) as JsonObject ?? throw new InvalidDataException("not a JSON object");
-            _sensitivity = Read(o, "sensitivity", n => n.GetValue<float>(), DefaultSensitivity, v => float.IsFinite(v) ? Math.Clamp(v, MinSensitivity, MaxSensitivity) : throw new InvalidDataException("sensitivity is not a number"));
-            _invertY = Read(o, "invertY", n => n.GetValue<bool>(), false, v => v);
-            _fullscreen = Read(o, "fullscreen", n => n.GetValue<bool>(), false, v => v);
-            return null;
+            s._sensitivity = Read(o, "sensitivity", n => n.GetValue<float>(), DefaultSensitivity, v => float.IsFinite(v) ? Math.Clamp(v, MinSensitivity, MaxSensitivity) : throw new InvalidDataException("sensitivity is not a number"));
+            s._invertY = Read(o, "invertY", n => n.GetValue<bool>(), false, v => v);
+            s._fullscreen = Read(o, "fullscreen", n => n.GetValue<bool>(), false, v => v);
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
         {
-            _sensitivity = DefaultSensitivity; _invertY = false; _fullscreen = false;
+            s._sensitivity = DefaultSensitivity; s._invertY = false; s._fullscreen = false;
             return e.Message;
         }
+        return null;
     }
 
     /// <summary>Writes now if anything changed (scene change, exit).</summary>
