@@ -135,6 +135,7 @@ internal static class GameWindow
             Files.Scene = () => _engine.ActiveScene.name;
             _store = _boot.Store;
             _look = LookSettings.For(_engine);
+            Files.SaveOnCrash = () => { _store.Flush(); _look.Flush(); };
             _engine.Scenes.Register(TestRoom.Name, TestRoom.Build);
             _engine.Scenes.Register(TestRoom.DarkName, TestRoom.BuildDark);
 

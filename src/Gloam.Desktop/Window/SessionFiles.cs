@@ -23,11 +23,14 @@ internal sealed class SessionFiles : IDisposable
         _log = log;
         _logFile = LogFile.Open(Folder, log);
         _marker = SessionMarker.Begin(Folder, log, notices, _logFile.PreviousPath, $"version {Version}\nscene {firstScene}");
-        log.Info($"Gloam {Version}; data folder {Folder}; log file {_logFile.FilePath}");
+        log.Info($"Gloam {Version}; data folder {Folder}; {(_logFile.Writing ? $"log file {_logFile.FilePath}" : "no log file")}");
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
     }
 
     public string Folder { get; }
+
+    /// <summary>Saves what the player has, when a fault on another thread is about to end the process.</summary>
+    public Action? SaveOnCrash { get; set; }
 
     /// <summary>The scene the player is in, for a crash report.</summary>
     public Func<string?> Scene { get; set; } = () => null;
@@ -73,6 +76,9 @@ internal sealed class SessionFiles : IDisposable
     private void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
     {
         if (e.ExceptionObject is Exception x) Crashed(x, onMainThread: false);
+        // The runtime ends the process after this; what can still be saved is saved, whatever it costs.
+        try { SaveOnCrash?.Invoke(); }
+        catch (Exception) { }
     }
 
     public void Dispose()

@@ -51,7 +51,7 @@ public sealed class LogFile : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             // Said in the log itself (and so on standard error); there is no file to say it in.
-            log.Warning($"No log file this session: {path} cannot be written ({e.Message}).");
+            log.Warning($"No log file this session: {path} cannot be written ({e.Message.TrimEnd('.')}).");
             return new LogFile(log, path, null);
         }
     }

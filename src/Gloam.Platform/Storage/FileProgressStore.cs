@@ -68,7 +68,7 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         }
         catch (Exception ex) when (PlayerFile.IsDiskFault(ex))
         {
-            _log.Warning($"Could not create the progress folder {_folder}: {ex.Message}. Progress is kept in memory until it can be saved.");
+            _log.Warning($"Could not create the progress folder {_folder}: {ex.Message.TrimEnd('.')}. Progress is kept in memory until it can be saved.");
         }
         _file = new PlayerFile(_path, "progress", log, notices, MaxFileBytes);
         Load();
@@ -181,7 +181,7 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         {
             _retryAt = _clock + RetrySeconds;
             // Said once per spell of failures, not every retry; the next success says so too.
-            if (!_failing) _log.Warning($"Could not save progress to {_path}: {error}. The values are kept in memory; retrying every {RetrySeconds:0} s.");
+            if (!_failing) _log.Warning($"Could not save progress to {_path}: {error.TrimEnd('.')}. The values are kept in memory; retrying every {RetrySeconds:0} s.");
             _failing = true;
             return false;
         }
