@@ -126,7 +126,8 @@ public sealed class GameBoot : IDisposable
         foreach (var dir in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
             var path = Path.Combine(dir, "gloam.settings.json");
-            if (File.Exists(path)) return path;
+            // Anything under that name is meant as the settings: a folder or pipe there is an error, not the defaults.
+            if (Path.Exists(path)) return path;
         }
         return null;
     }
