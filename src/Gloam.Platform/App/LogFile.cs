@@ -43,9 +43,14 @@ public sealed class LogFile : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var previous = Path.Combine(Path.GetDirectoryName(path)!, PreviousFileName);
-            if (Storage.JsonFileReader.IsRegularFile(path)) File.Move(path, previous, overwrite: true);
+            if (Storage.JsonFileReader.IsRegularFile(path))
+            {
+                // The last session's log is worth keeping, but never worth a session without a log.
+                try { File.Move(path, previous, overwrite: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
             else if (Path.Exists(path)) throw new IOException($"{path} is not a regular file");
-            var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
             return new LogFile(log, path, new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -56,8 +56,11 @@ public sealed class SessionMarker
     {
         string text;
         try { text = Encoding.UTF8.GetString(Storage.JsonFileReader.ReadBytes(_path, MaxBytes)); }
-        catch (Storage.JsonFileException e) when (e.Fault == Storage.JsonFileFault.Missing) { return; }
-        catch (Storage.JsonFileException) { text = ""; }
+        catch (Storage.JsonFileException)
+        {
+            // Missing is the usual case; a folder or pipe under the name is no marker of ours.
+            return;
+        }
 
         var lines = text.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         // Another window of the game still running is not a crash.
@@ -80,7 +83,10 @@ public sealed class SessionMarker
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             if (Directory.Exists(_path)) return; // a folder in its way: no marker this session, nothing worse
-            File.WriteAllText(_path, text);
+            // Writing into a pipe would wait for a reader for ever: a pipe under the name goes first.
+            if (File.Exists(_path) && !Storage.JsonFileReader.IsRegularFile(_path)) File.Delete(_path);
+            using (var stream = new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.Read))
+                stream.Write(Encoding.UTF8.GetBytes(text));
             _open = true;
         }
         catch (Exception e) when (IsDiskFault(e)) { }

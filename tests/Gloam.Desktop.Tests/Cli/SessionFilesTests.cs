@@ -87,6 +87,35 @@ public sealed class SessionFilesTests : IDisposable
         Assert.Contains(report, Assert.Single(notices.Lines));
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData(SessionMarker.FileName, "pipe")]
+    [InlineData(SessionMarker.FileName, "folder")]
+    [InlineData(LogFile.FileName, "pipe")]
+    [InlineData(LogFile.FileName, "folder")]
+    [InlineData(LogFile.PreviousFileName, "folder")]
+    public async Task A_pipe_or_folder_under_the_session_files_names_never_holds_up_the_start(string name, string kind)
+    {
+        if (kind == "pipe" && !OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, LogFile.FileName), "the last session's log");
+        var path = Path.Combine(_folder, name);
+        if (File.Exists(path)) File.Delete(path);
+        if (kind == "pipe") Assert.Equal(0, MakeFifo(path, 0b110_100_100));
+        else Directory.CreateDirectory(path);
+
+        var (files, log, notices) = await Task.Run(() => Start()).WaitAsync(TimeSpan.FromSeconds(20));
+        log.Info("still logging");
+        files.EndedNormally();
+        files.Dispose();
+
+        Assert.Empty(notices.Lines);
+        if (name != LogFile.FileName) Assert.Contains("still logging", File.ReadAllText(Path.Combine(_folder, LogFile.FileName)));
+        else Assert.Contains(log.Entries, e => e.Message.StartsWith("No log file this session", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_main_menu_shows_the_notices_for_a_while_then_never_again()
     {
