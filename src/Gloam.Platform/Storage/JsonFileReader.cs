@@ -203,10 +203,10 @@ public static class JsonFileReader
 
     private static FileStream OpenWithoutWaiting(string path)
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
         {
             // O_NONBLOCK: opening a pipe for reading would otherwise wait for a writer that never comes.
-            var flags = OperatingSystem.IsLinux() ? LinuxNonBlock | LinuxCloseOnExec : BsdNonBlock | BsdCloseOnExec;
+            var flags = OperatingSystem.IsLinux() ? LinuxNonBlock | LinuxCloseOnExec : MacNonBlock | MacCloseOnExec;
             int fd;
             try { fd = Open(path, flags); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -225,7 +225,7 @@ public static class JsonFileReader
     }
 
     private const int LinuxNonBlock = 0x800, LinuxCloseOnExec = 0x80000;
-    private const int BsdNonBlock = 0x4, BsdCloseOnExec = 0x1000000;
+    private const int MacNonBlock = 0x4, MacCloseOnExec = 0x1000000;
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
