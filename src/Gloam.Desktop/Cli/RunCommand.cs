@@ -79,7 +79,7 @@ internal static class RunCommand
             if (!boot.LoadFirstScene(scene))
             {
                 var first = boot.Scenes.LastFaults.FirstOrDefault(f => f.IsError);
-                stderr.WriteLine(first != null ? $"gloam run: {first}" : $"gloam run: the scene '{scene}' could not be loaded");
+                stderr.WriteLine($"gloam run: the scene '{scene}' could not be loaded{(first != null ? $": {first}" : "")}");
                 return 1;
             }
 

@@ -171,7 +171,7 @@ internal static class GameWindow
             if (_engine.ActiveScene.name != _options.Scene)
             {
                 var first = _boot.Scenes.LastFaults.FirstOrDefault(f => f.IsError);
-                Console.Error.WriteLine(first != null ? $"gloam: {first}" : $"gloam: the scene '{_options.Scene}' could not be started");
+                Console.Error.WriteLine($"gloam: the scene '{_options.Scene}' could not be started{(first != null ? $": {first}" : "")}");
                 return 1;
             }
 
