@@ -46,8 +46,9 @@ internal static class CheckCommand
             }
         }
 
-        var faults = reports.SelectMany(r => r.Errors).ToList();
-        var warnings = reports.SelectMany(r => r.Warnings).ToList();
+        // A template's fault comes back with every scene that uses it: say it once.
+        var faults = reports.SelectMany(r => r.Errors).Distinct().ToList();
+        var warnings = reports.SelectMany(r => r.Warnings).Distinct().ToList();
         foreach (var f in faults) stdout.WriteLine(f);
         foreach (var w in warnings) stdout.WriteLine(w);
         var files = reports.Select(r => r.File).Distinct().Count();

@@ -22,14 +22,29 @@ public sealed class GameBootOptions
     public IAudioBackend? Audio { get; init; }
     public IAppServices? App { get; init; }
     public Log? Log { get; init; }
+    /// <summary>Where the progress store and the look settings tell the player what they set aside; default: a new list.</summary>
+    public StartupNotices? Notices { get; init; }
 }
 
 /// <summary>A start-up problem: which argument or file is at fault, and why.</summary>
 public sealed class GameBootException : Exception
 {
+    /// <summary>A wrong command line: exit code 2.</summary>
     public GameBootException(string place, string message) : base($"{place}: {message}") => Place = place;
 
+    private GameBootException(string place, string message, int exitCode) : base(message)
+    {
+        Place = place;
+        ExitCode = exitCode;
+    }
+
+    /// <summary>A fault in a file of the installation (settings, scenes): exit code 1. The message already names the file.</summary>
+    public static GameBootException InData(string file, string message) => new(file, message, 1);
+
     public string Place { get; }
+
+    /// <summary>2 for a wrong command line, 1 for a fault in the data.</summary>
+    public int ExitCode { get; } = 2;
 }
 
 /// <summary>
@@ -71,14 +86,15 @@ public sealed class GameBoot : IDisposable
         if (!Directory.Exists(folder)) throw new GameBootException("--scenes", $"the folder '{folder}' does not exist");
         SceneLibrary scenes;
         try { scenes = SceneLibrary.Open(folder); }
-        catch (SceneFileException e) { throw new GameBootException("--scenes", e.Message); }
+        catch (SceneFileException e) { throw GameBootException.InData(folder, e.Message); }
 
         var (_, settings) = LoadSettings(options.SettingsPath);
 
         var log = options.Log ?? new Log();
         var prefs = options.PrefsFolder ?? FileProgressStore.DefaultFolder();
+        var notices = options.Notices ?? new StartupNotices();
         FileProgressStore store;
-        try { store = new FileProgressStore(prefs, log); }
+        try { store = new FileProgressStore(prefs, log, notices: notices); }
         catch (ArgumentException e) { throw new GameBootException("--prefs", e.Message); }
 
         var engine = new Engine(new EngineOptions
@@ -91,6 +107,7 @@ public sealed class GameBoot : IDisposable
             Settings = settings,
             Seed = options.Seed,
         });
+        engine.SetService(notices);
         scenes.Install(engine);
         return new GameBoot(engine, scenes, store, settings, prefs);
     }
@@ -101,7 +118,7 @@ public sealed class GameBoot : IDisposable
     {
         path ??= FindSettings();
         try { return (path, path == null ? GameSettings.Default : GameSettings.Load(path)); }
-        catch (InvalidDataException e) { throw new GameBootException(path!, e.InnerException?.Message ?? e.Message); }
+        catch (InvalidDataException e) { throw GameBootException.InData(path!, e.Message); }
     }
 
     private static string? FindSettings()
@@ -109,7 +126,8 @@ public sealed class GameBoot : IDisposable
         foreach (var dir in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
             var path = Path.Combine(dir, "gloam.settings.json");
-            if (File.Exists(path)) return path;
+            // Anything under that name is meant as the settings: a folder or pipe there is an error, not the defaults.
+            if (Path.Exists(path)) return path;
         }
         return null;
     }

@@ -7,7 +7,8 @@ namespace Gloam.Desktop.Cli;
 /// <summary>
 /// <c>gloam run --headless --scene NAME [--frames N] [--input FILE] [--prefs DIR] [--scenes DIR] [--seed N]</c>:
 /// runs the game without a window at a fixed 1/60 s per frame, printing the log and every scene change.
-/// Exit code 0; 1 if the scene would not load or the input script's wait for a scene ran out; 2 for bad arguments.
+/// Exit code 0; 1 for a fault in a file (the input script, the settings, the scenes), a scene that would
+/// not load or an input script's wait for a scene that ran out; 2 for a wrong command line.
 /// </summary>
 internal static class RunCommand
 {
@@ -44,7 +45,7 @@ internal static class RunCommand
             catch (InputScriptException e)
             {
                 stderr.WriteLine($"gloam run: --input: {e.Message}");
-                return 2;
+                return e.Missing ? 2 : 1;
             }
         }
 
@@ -59,7 +60,7 @@ internal static class RunCommand
         catch (GameBootException e)
         {
             stderr.WriteLine($"gloam run: {e.Message}");
-            return 2;
+            return e.ExitCode;
         }
 
         using (boot)
@@ -77,7 +78,8 @@ internal static class RunCommand
             stdout.WriteLine($"gloam run: scenes {boot.Scenes.Folder}, progress {boot.PrefsFolder}, seed {o.Seed}");
             if (!boot.LoadFirstScene(scene))
             {
-                stdout.WriteLine($"gloam run: the scene '{scene}' could not be loaded");
+                var first = boot.Scenes.LastFaults.FirstOrDefault(f => f.IsError);
+                stderr.WriteLine($"gloam run: the scene '{scene}' could not be loaded{(first != null ? $": {first}" : "")}");
                 return 1;
             }
 

@@ -54,16 +54,22 @@ internal static class GameWindow
             return ExitNoDisplay;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Session? session = null;
         try
         {
-            Session session;
             try { session = new Session(options); }
             catch (Cli.GameBootException e)
             {
                 Console.Error.WriteLine($"gloam: {e.Message}");
-                return 2;
+                return e.ExitCode;
             }
             return session.Loop();
+        }
+        catch (Exception e) when (e is not Cli.GameBootException)
+        {
+            // A fault nobody caught: a short report in the data folder and one line saying where.
+            return session?.Files.Crashed(e)
+                ?? SessionFiles.CrashedBeforeStart(options.PrefsDir ?? FileProgressStore.DefaultFolder(), options.Scene, e);
         }
         finally
         {
@@ -89,30 +95,49 @@ internal static class GameWindow
         private bool _wasFocused = true;
         private bool _gentleNextFrame;
 
+        /// <summary>The log file, the session marker and the crash report of this run.</summary>
+        public SessionFiles Files { get; }
+
         /// <summary>Builds the game the same way the headless run does; throws <see cref="Cli.GameBootException"/> naming a bad option or file.</summary>
         public Session(WindowOptions options)
         {
             _options = options;
             var log = new Log();
             log.Written += e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+            // The log file and the session marker first, so what the store sets aside is in the file too.
+            var notices = new StartupNotices();
+            Files = new SessionFiles(options.PrefsDir ?? FileProgressStore.DefaultFolder(), log, notices, options.Scene);
 
-            var (settingsPath, settings) = Cli.GameBoot.LoadSettings(null);
-
-            _input = new RaylibInput(OverUi);
-            _audio = new RaylibAudio(log);
-            _boot = Cli.GameBoot.Create(new Cli.GameBootOptions
+            try
             {
-                PrefsFolder = options.PrefsDir,
-                SettingsPath = settingsPath,
-                Seed = Environment.TickCount,
-                Input = _input,
-                Audio = _audio,
-                App = new Platform.DesktopApp(settings, log),
-                Log = log,
-            });
+                var (settingsPath, settings) = Cli.GameBoot.LoadSettings(null);
+
+                _input = new RaylibInput(OverUi);
+                _audio = new RaylibAudio(log);
+                _boot = Cli.GameBoot.Create(new Cli.GameBootOptions
+                {
+                    PrefsFolder = options.PrefsDir,
+                    SettingsPath = settingsPath,
+                    Seed = Environment.TickCount,
+                    Input = _input,
+                    Audio = _audio,
+                    App = new Platform.DesktopApp(settings, log),
+                    Log = log,
+                    Notices = notices,
+                });
+            }
+            catch (Cli.GameBootException)
+            {
+                // A fault in a file of the installation is no crash: the next start has nothing to tell.
+                Files.EndedNormally();
+                Files.Dispose();
+                throw;
+            }
             _engine = _boot.Engine;
+            Files.Scene = () => _engine.ActiveScene.name;
             _store = _boot.Store;
             _look = LookSettings.For(_engine);
+            Files.SaveOnCrash = () => { _store.Flush(); _look.Flush(); };
             _engine.Scenes.Register(TestRoom.Name, TestRoom.Build);
             _engine.Scenes.Register(TestRoom.DarkName, TestRoom.BuildDark);
 
@@ -125,7 +150,17 @@ internal static class GameWindow
         public int Loop()
         {
             // Whatever ends the loop, even a fault in the window's own code, progress is flushed first.
-            try { return Play(); }
+            try
+            {
+                var exit = Play();
+                Files.EndedNormally();
+                return exit;
+            }
+            catch (Exception e)
+            {
+                // Reported while the log file is still open; the marker stays, so the next start tells of it.
+                return Files.Crashed(e);
+            }
             finally { Shutdown(); }
         }
 
@@ -137,7 +172,8 @@ internal static class GameWindow
             _engine.Scenes.LoadNow(_options.Scene);
             if (_engine.ActiveScene.name != _options.Scene)
             {
-                Console.Error.WriteLine($"gloam: the scene '{_options.Scene}' could not be started");
+                var first = _boot.Scenes.LastFaults.FirstOrDefault(f => f.IsError);
+                Console.Error.WriteLine($"gloam: the scene '{_options.Scene}' could not be started{(first != null ? $": {first}" : "")}");
                 return 1;
             }
 
@@ -305,6 +341,7 @@ internal static class GameWindow
             _audio.Dispose();
             _world.Dispose();
             _screen.Dispose();
+            Files.Dispose();
         }
     }
 }

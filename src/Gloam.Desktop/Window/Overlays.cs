@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Gloam.Platform;
+using Gloam.Platform.App;
 using Gloam.Platform.Kits.Ads;
 using Gloam.Platform.Kits.Consent;
 using Gloam.Platform.UI;
@@ -12,7 +13,8 @@ namespace Gloam.Desktop.Window;
 
 /// <summary>
 /// What covers the game: the advertisement with its countdown and skip button, and the consent
-/// dialog with its two links and close button. They take the mouse while they are up.
+/// dialog with its two links and close button. They take the mouse while they are up. On the main
+/// menu, once, a small note of what the start set aside (a damaged file, a session that crashed).
 /// </summary>
 internal static class Overlays
 {
@@ -24,8 +26,41 @@ internal static class Overlays
         var consent = ConsentDialogs.For(engine);
         if (consent.Current is { } dialog) Consent(consent, dialog, screen, w, h, scale, pointer, click);
 
+        // After the consent dialog, not under it: the note has its time when it can be read.
+        var notices = StartupNotices.For(engine);
+        if (consent.Current == null && engine.ActiveScene.name == MainMenuScene && notices.ShowFor(engine.Clock.unscaledDeltaTime))
+            Notices(notices, screen, w, h, scale, pointer, click);
+
         var ad = AdOverlay.For(engine);
         if (ad.IsShowing) Advert(ad, screen, w, h, scale, pointer, click);
+    }
+
+    private const string MainMenuScene = "level0";
+
+    /// <summary>A small box in the lower left corner; a click on it puts it away.</summary>
+    private static void Notices(StartupNotices notices, Renderer2D screen, int w, int h, float scale, Vector2 pointer, bool click)
+    {
+        var size = 15 * scale;
+        var row = size * 1.4f;
+        // Left of the menu's column of buttons, never over them.
+        var width = MathF.Max(MathF.Min(720 * scale, w / 2f - 190 * scale), 260 * scale);
+        var textWidth = width - 28 * scale;
+        // Rows each line takes once wrapped (a little slack for breaks at word ends).
+        var rows = notices.Lines.Select(l => Math.Max(1, (int)MathF.Ceiling(screen.Measure(l, size).X * 1.08f / textWidth))).ToList();
+        var box = new Rect(16 * scale, 0, width, 40 * scale + (rows.Sum() * row) + (rows.Count - 1) * 6 * scale);
+        box = box with { y = h - box.height - 16 * scale };
+        Raylib.DrawRectangleRec(Renderer2D.ToRect(box), new RlColor(16, 16, 20, 225));
+        Raylib.DrawRectangleLinesEx(Renderer2D.ToRect(box), MathF.Max(1, scale), new RlColor(170, 140, 90, 220));
+        screen.DrawText("Note", new Rect(box.x + 14 * scale, box.y + 6 * scale, textWidth, 26 * scale), 18 * scale,
+            new UiColor(0.9f, 0.78f, 0.55f), TextAnchor.MiddleLeft, false, true);
+        var y = box.y + 34 * scale;
+        for (var i = 0; i < notices.Lines.Count; i++)
+        {
+            screen.DrawText(notices.Lines[i], new Rect(box.x + 14 * scale, y, textWidth, rows[i] * row), size,
+                new UiColor(0.88f, 0.88f, 0.88f), TextAnchor.UpperLeft, true, false);
+            y += rows[i] * row + 6 * scale;
+        }
+        if (click && box.Contains(pointer)) notices.MarkShown();
     }
 
     private static Rect Centred(int w, int h, float scale, float rw, float rh, float dy = 0) =>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gloam.Platform.Storage;
 
 namespace Gloam.Platform.App;
 
@@ -58,21 +59,43 @@ public sealed record GameSettings
     public string PrivacyUrl => $"https://{SiteHost}/apps-privacy-policy/";
     public string MoreGamesUrl => $"https://{SecondSiteHost}/";
 
-    /// <summary>Reads the settings file; a missing file gives the defaults, a broken one an error naming it.</summary>
+    /// <summary>Anything bigger is not a settings file.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    /// <summary>Reads the settings file; a missing file gives the defaults, a broken one an
+    /// <see cref="InvalidDataException"/> whose message names the file and, where there is one, the line.</summary>
     public static GameSettings Load(string path)
     {
-        if (!File.Exists(path)) return Default;
+        byte[] bytes;
         try
         {
-            var s = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip })
-                    ?? throw new InvalidDataException("empty");
-            if (s.GameId.Length != 7 || !s.GameId.All(char.IsAsciiDigit))
-                throw new InvalidDataException("GameId must be seven digits");
-            return s;
+            bytes = JsonFileReader.ReadBytes(path, MaxFileBytes);
+            JsonFileReader.Parse(path, bytes).Dispose();
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException)
+        catch (JsonFileException e) when (e.Fault == JsonFileFault.Missing) { return Default; }
+        catch (JsonFileException e) { throw new InvalidDataException(e.Message, e); }
+
+        GameSettings? s;
+        try
         {
-            throw new InvalidDataException($"{path}: {e.Message}", e);
+            s = JsonSerializer.Deserialize<GameSettings>(JsonFileReader.WithoutByteOrderMark(bytes).Span, new JsonSerializerOptions
+            {
+                PropertyNameCaseInsensitive = true,
+                ReadCommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
         }
+        catch (JsonException e)
+        {
+            var line = e.LineNumber is { } l ? $"line {l + 1}: " : "";
+            var field = e.Path is { Length: > 2 } p ? $"{p.TrimStart('$', '.')}: " : "";
+            throw new InvalidDataException($"{path}: {line}{field}the value is not of the right kind", e);
+        }
+        if (s == null) throw new InvalidDataException($"{path}: the settings are an object {{ \"GameId\": \"1234567\", ... }}, not null");
+        if (s.GameId is not { Length: 7 } id || !id.All(char.IsAsciiDigit))
+            throw new InvalidDataException($"{path}: GameId must be seven digits in a string, like \"{Default.GameId}\"");
+        if (string.IsNullOrWhiteSpace(s.SiteHost)) throw new InvalidDataException($"{path}: SiteHost must name a host, like \"{Default.SiteHost}\"");
+        if (string.IsNullOrWhiteSpace(s.SecondSiteHost)) throw new InvalidDataException($"{path}: SecondSiteHost must name a host, like \"{Default.SecondSiteHost}\"");
+        return s;
     }
 }

@@ -11,9 +11,11 @@ namespace Gloam.Platform.App;
 /// and <see cref="invertY"/>; the window reads <see cref="fullscreen"/> every frame.
 /// <para>
 /// Changes are written a short while after the last one (a slider drag is one write, not sixty),
-/// at a scene change and on <see cref="Flush"/>; a write goes to a temporary file that is then
-/// renamed over the old one. A broken file is kept beside as <c>look.json.broken</c>, a warning is
-/// logged and the defaults are used. Without a folder the settings live in memory only.
+/// at a scene change and on <see cref="Flush"/>. Reading and writing go through
+/// <see cref="Storage.PlayerFile"/>, as the progress store does: a fresh temporary file renamed over
+/// the old one, which becomes <c>look.json.bak</c>; a broken file (or a folder or pipe in its place)
+/// is kept beside under a dated name, the game goes on from the backup or the defaults and says so
+/// once. Without a folder the settings live in memory only.
 /// </para>
 /// </summary>
 public sealed class LookSettings
@@ -22,18 +24,24 @@ public sealed class LookSettings
     public const float MinSensitivity = 0.1f, MaxSensitivity = 3f, DefaultSensitivity = 1f;
     private const double WriteDelaySeconds = 0.5;
 
+    /// <summary>Anything bigger is not look settings.</summary>
+    private const long MaxFileBytes = 64 * 1024;
+
     private readonly Log? _log;
+    private readonly Storage.PlayerFile? _file;
     private float _sensitivity = DefaultSensitivity;
     private bool _invertY;
     private bool _fullscreen;
     private bool _dirty;
+    private bool _failing;
     private double _dirtyAt;
     private double _clock;
 
-    private LookSettings(string? folder, Log? log)
+    private LookSettings(string? folder, Log? log, StartupNotices? notices = null)
     {
         Folder = folder == null ? null : Path.GetFullPath(folder);
         _log = log;
+        if (Folder != null) _file = new Storage.PlayerFile(Path.Combine(Folder, FileName), "look settings", log ?? new Log(), notices, MaxFileBytes);
     }
 
     /// <summary>The folder of the file, or null for settings kept in memory.</summary>
@@ -78,44 +86,40 @@ public sealed class LookSettings
     /// </summary>
     public static LookSettings For(Engine engine) => engine.Service(static e =>
     {
-        var s = e.Store is Storage.FileProgressStore f ? Load(f.Folder, e.Log) : InMemory();
+        var s = e.Store is Storage.FileProgressStore f ? Load(f.Folder, e.Log, StartupNotices.For(e)) : InMemory();
         s.Attach(e);
         return s;
     });
 
     public static LookSettings InMemory() => new(null, null);
 
-    /// <summary>Reads <see cref="FileName"/> from the folder; a missing file gives the defaults, a broken one a warning and the defaults.</summary>
-    public static LookSettings Load(string folder, Log log)
+    /// <summary>Reads <see cref="FileName"/> from the folder; a missing file gives the defaults, a broken one the backup or the defaults, said once.</summary>
+    public static LookSettings Load(string folder, Log log, StartupNotices? notices = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
-        var s = new LookSettings(folder, log);
-        var path = s.FilePath!;
-        string text;
+        var s = new LookSettings(folder, log, notices);
+        var outcome = s._file!.Load(doc => s.ReadFrom(doc));
+        if (outcome == Storage.PlayerFile.Outcome.FromBackup) s.Save();
+        return s;
+    }
+
+    /// <summary>Takes the values of a checked document; null when they are all sound, else why not (and the defaults stay).</summary>
+    private string? ReadFrom(JsonDocument doc)
+    {
+        var s = this;
         try
         {
-            if (!File.Exists(path)) return s;
-            if (new FileInfo(path).Length > 64 * 1024) throw new InvalidDataException("the file is too big to be look settings");
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            s.Broken(path, e.Message);
-            return s;
-        }
-        try
-        {
-            var o = JsonNode.Parse(text) as JsonObject ?? throw new InvalidDataException("not a JSON object");
+            var o = JsonNode.Parse(doc.RootElement.GetRawText()) as JsonObject ?? throw new InvalidDataException("not a JSON object");
             s._sensitivity = Read(o, "sensitivity", n => n.GetValue<float>(), DefaultSensitivity, v => float.IsFinite(v) ? Math.Clamp(v, MinSensitivity, MaxSensitivity) : throw new InvalidDataException("sensitivity is not a number"));
             s._invertY = Read(o, "invertY", n => n.GetValue<bool>(), false, v => v);
             s._fullscreen = Read(o, "fullscreen", n => n.GetValue<bool>(), false, v => v);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
         {
             s._sensitivity = DefaultSensitivity; s._invertY = false; s._fullscreen = false;
-            s.Broken(path, e.Message);
+            return e.Message;
         }
-        return s;
+        return null;
     }
 
     /// <summary>Writes now if anything changed (scene change, exit).</summary>
@@ -128,35 +132,25 @@ public sealed class LookSettings
     public bool Save()
     {
         _dirty = false;
-        if (Folder == null) return true;
-        var path = FilePath!;
-        var temp = path + ".tmp";
+        if (_file == null) return true;
+        if (_file.WritesDisabled) return false; // the unusable file in its place is left alone, as the start said
         var json = new JsonObject
         {
             ["sensitivity"] = Math.Round(_sensitivity, 4),
             ["invertY"] = _invertY,
             ["fullscreen"] = _fullscreen,
         }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        try
+        if (_file.TryWrite(System.Text.Encoding.UTF8.GetBytes(json), out var error))
         {
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(System.Text.Encoding.UTF8.GetBytes(json));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
             Writes++;
+            _failing = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
-            _dirty = true;
-            _dirtyAt = _clock + 5; // try again in a while, not every frame
-            _log?.Warning($"Could not save the look settings to {path}: {e.Message}");
-            return false;
-        }
+        _dirty = true;
+        _dirtyAt = _clock + 5; // try again in a while, not every frame
+        if (!_failing) _log?.Warning($"Could not save the look settings to {FilePath}: {error}; trying again every 5 s.");
+        _failing = true;
+        return false;
     }
 
     /// <summary>Advances the write delay by real seconds; writes once the settings have been quiet long enough.</summary>
@@ -176,14 +170,6 @@ public sealed class LookSettings
     {
         _dirtyAt = _clock;
         _dirty = true;
-    }
-
-    private void Broken(string path, string why)
-    {
-        var kept = path + ".broken";
-        try { File.Copy(path, kept, overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = "(could not keep a copy: " + e.Message + ")"; }
-        _log?.Warning($"The look settings in {path} could not be read ({why}); using the defaults. The old file is kept as {kept}.");
     }
 
     private static T Read<T, TRaw>(JsonObject o, string key, Func<JsonNode, TRaw> get, T fallback, Func<TRaw, T> check)

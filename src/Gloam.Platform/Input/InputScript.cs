@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Gloam.Platform.SceneFiles;
+using Gloam.Platform.Storage;
 using Gloam.Platform.UI;
 
 namespace Gloam.Platform.Input;
@@ -7,13 +8,17 @@ namespace Gloam.Platform.Input;
 /// <summary>A fault in an input script file, naming the file and the step.</summary>
 public sealed class InputScriptException : Exception
 {
-    public InputScriptException(string file, int? step, string message)
+    public InputScriptException(string file, int? step, string message, bool missing = false)
         : base(step is { } s ? $"{file}: step {s}: {message}" : $"{file}: {message}")
     {
         File = file;
         Step = step;
         Problem = message;
+        Missing = missing;
     }
+
+    /// <summary>True when there is no such file: the command line named it wrong, the data is not at fault.</summary>
+    public bool Missing { get; }
 
     public string File { get; }
     public int? Step { get; }
@@ -81,29 +86,22 @@ public sealed class InputScript : IInputSource
 
     public static InputScript Load(string path)
     {
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new InputScriptException(path, null, "the file does not exist");
-            if (info.Length > SceneFileLoader.MaxFileBytes) throw new InputScriptException(path, null, "the file is too large");
-            bytes = System.IO.File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new InputScriptException(path, null, "the file cannot be read: " + e.Message);
-        }
-        return Parse(path, bytes);
+        JsonDocument doc;
+        try { doc = JsonFileReader.Read(path, SceneFileLoader.MaxFileBytes); }
+        catch (JsonFileException e) { throw new InputScriptException(path, null, e.Where, e.Fault == JsonFileFault.Missing); }
+        return Parse(path, doc);
     }
 
     public static InputScript Parse(string file, byte[] bytes)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes, SceneFileLoader.JsonOptions); }
-        catch (JsonException e)
-        {
-            throw new InputScriptException(file, null, $"line {(e.LineNumber ?? 0) + 1}: malformed JSON");
-        }
+        try { doc = JsonFileReader.Parse(file, bytes); }
+        catch (JsonFileException e) { throw new InputScriptException(file, null, e.Where); }
+        return Parse(file, doc);
+    }
+
+    private static InputScript Parse(string file, JsonDocument doc)
+    {
         using (doc)
         {
             var root = doc.RootElement;

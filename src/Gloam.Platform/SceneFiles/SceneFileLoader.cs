@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Gloam.Platform.Scene;
+using Gloam.Platform.Storage;
 
 namespace Gloam.Platform.SceneFiles;
 
@@ -92,89 +93,23 @@ public sealed class SceneFileLoader
         return scene;
     }
 
-    internal static JsonDocumentOptions JsonOptions => new()
-    {
-        MaxDepth = MaxDepth,
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        AllowDuplicateProperties = false,
-    };
-
-    /// <summary>Reads a file as JSON, or reports why not (with the line for malformed JSON).</summary>
+    /// <summary>Reads a file as JSON through the careful reader, or reports why not (with the line where there is one).</summary>
     internal static JsonDocument? ReadJson(string path, byte[]? bytes, Action<string> fault)
     {
         try
         {
-            if (bytes == null)
+            if (bytes != null && bytes.Length > MaxFileBytes)
             {
-                var info = new FileInfo(path);
-                if (!info.Exists) { fault("the file does not exist"); return null; }
-                if (info.Length > MaxFileBytes) { fault($"the file is larger than {MaxFileBytes / (1024 * 1024)} MB"); return null; }
-                bytes = File.ReadAllBytes(path);
-            }
-            else if (bytes.Length > MaxFileBytes) { fault($"the file is larger than {MaxFileBytes / (1024 * 1024)} MB"); return null; }
-            ReadOnlyMemory<byte> mem = bytes;
-            if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) mem = mem[3..];
-            if (InvalidUtf8At(mem.Span) is { } bad)
-            {
-                fault($"line {LineAt(mem.Span, bad)}: the file is not UTF-8 text (a bad byte at offset {bad})");
+                fault($"the file is larger than {MaxFileBytes / (1024 * 1024)} MB");
                 return null;
             }
-            var doc = JsonDocument.Parse(mem, JsonOptions);
-            if (BadStringAt(mem.Span) is { } at)
-            {
-                doc.Dispose();
-                fault($"line {LineAt(mem.Span, at)}: a string holds an escape that is no text (a lone \\u surrogate)");
-                return null;
-            }
-            return doc;
+            return bytes == null ? JsonFileReader.Read(path, MaxFileBytes) : JsonFileReader.Parse(path, bytes);
         }
-        catch (JsonException e)
+        catch (JsonFileException e)
         {
-            var line = e.LineNumber is { } l ? $"line {l + 1}: " : "";
-            fault($"{line}malformed JSON: {FirstSentence(e.Message)}");
+            fault(e.Where);
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            fault($"the file cannot be read: {e.Message}");
-        }
-        return null;
-    }
-
-    /// <summary>Offset of the first byte that is not valid UTF-8, or null; the JSON reader leaves strings unchecked until read.</summary>
-    private static int? InvalidUtf8At(ReadOnlySpan<byte> bytes)
-    {
-        if (System.Text.Unicode.Utf8.IsValid(bytes)) return null;
-        var at = 0;
-        while (at < bytes.Length)
-        {
-            if (System.Text.Rune.DecodeFromUtf8(bytes[at..], out _, out var used) != System.Buffers.OperationStatus.Done) return at;
-            at += used;
-        }
-        return null;
-    }
-
-    /// <summary>Offset of the first string whose escapes do not make text (a lone surrogate), or null.</summary>
-    private static int? BadStringAt(ReadOnlySpan<byte> bytes)
-    {
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = MaxDepth });
-        while (reader.Read())
-        {
-            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
-            try { reader.GetString(); }
-            catch (InvalidOperationException) { return (int)reader.TokenStartIndex; }
-        }
-        return null;
-    }
-
-    private static int LineAt(ReadOnlySpan<byte> bytes, int offset) => bytes[..offset].Count((byte)'\n') + 1;
-
-    private static string FirstSentence(string message)
-    {
-        // System.Text.Json appends "Path: $ | LineNumber: n | BytePositionInLine: m." to its messages.
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        if (cut < 0) cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).TrimEnd();
     }
 
     internal static string Describe(JsonElement e) => e.ValueKind switch

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Security;
 using Gloam.Platform.App;
 
 namespace Gloam.Platform.Storage;
@@ -13,11 +11,18 @@ namespace Gloam.Platform.Storage;
 /// frame touches the disk once, not sixty times a second.
 /// </para>
 /// <para>
-/// A write goes to a temporary file that is synced, then renamed over the old file, whose
-/// previous version is kept as <c>progress.json.bak</c>; a crash, kill or full disk mid-write
-/// leaves the old file whole. A failed write is logged, keeps the values in memory and is
-/// retried, at most once every <see cref="RetrySeconds"/>. A corrupt file found at start is
-/// kept beside under a <c>.corrupt-</c> name and the store starts from the backup, or empty.
+/// Reading and writing go through <see cref="PlayerFile"/>: a write goes to a freshly named
+/// temporary file that is synced, then renamed over the old file, whose previous version is kept
+/// as <c>progress.json.bak</c>; a crash, kill or full disk mid-write leaves the old file whole.
+/// A failed write is logged, keeps the values in memory and is retried, at most once every
+/// <see cref="RetrySeconds"/>. A bad file found at start (or a folder or pipe in its place) is
+/// kept beside under a dated <c>.corrupt-</c> name and the store starts from the backup, or empty,
+/// and says so once in the log and in the start-up notices.
+/// </para>
+/// <para>
+/// A value read as the other type than it is stored as (a hand-edited <c>{"float": 5}</c> where
+/// the game reads a whole number) is read as the value it equals; one that has no such value gives
+/// the fallback. Either way one warning names the key and the stored value, so nothing goes unsaid.
 /// </para>
 /// Main thread only; nothing here is locked.
 /// </summary>
@@ -36,20 +41,16 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
     private readonly double _writeDelay;
     private readonly string _folder;
     private readonly string _path;
-    private readonly string _backupPath;
-    private readonly string _tempPath;
+    private readonly PlayerFile _file;
+    private readonly HashSet<string> _mismatchWarned = new(StringComparer.Ordinal);
 
     private double _clock;
     private double _dirtySince;
     private double _retryAt;
     private bool _dirty;
     private bool _failing;
-    // The file in place is a corrupt one we kept a copy of: overwrite it, never make it the backup.
-    private bool _replaceCorrupt;
-    // A corrupt file we could not move aside: leave it untouched rather than write over it.
-    private bool _writesDisabled;
 
-    public FileProgressStore(string folder, Log log, double writeDelaySeconds = 0.5)
+    public FileProgressStore(string folder, Log log, double writeDelaySeconds = 0.5, StartupNotices? notices = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         ArgumentNullException.ThrowIfNull(log);
@@ -60,18 +61,16 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         _writeDelay = writeDelaySeconds;
         _folder = Path.GetFullPath(folder);
         _path = Path.Combine(_folder, FileName);
-        _backupPath = _path + ".bak";
-        _tempPath = _path + ".tmp";
 
         try
         {
             Directory.CreateDirectory(_folder);
         }
-        catch (Exception ex) when (IsDiskFault(ex))
+        catch (Exception ex) when (PlayerFile.IsDiskFault(ex))
         {
-            _log.Warning($"Could not create the progress folder {_folder}: {ex.Message}. Progress is kept in memory until it can be saved.");
-            return;
+            _log.Warning($"Could not create the progress folder {_folder}: {ex.Message.TrimEnd('.')}. Progress is kept in memory until it can be saved.");
         }
+        _file = new PlayerFile(_path, "progress", log, notices, MaxFileBytes);
         Load();
     }
 
@@ -110,8 +109,31 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
     internal string FilePath => _path;
 
     public bool HasKey(string key) => _values.Has(key);
-    public int GetInt(string key, int fallback) => _values.GetInt(key, fallback);
-    public float GetFloat(string key, float fallback) => _values.GetFloat(key, fallback);
+    public int GetInt(string key, int fallback)
+    {
+        int value = _values.GetInt(key, fallback, out var mismatch);
+        if (mismatch != TypeMismatch.None) Mismatched(key, mismatch, StoredValue.OfInt(value), "a whole number");
+        return value;
+    }
+
+    public float GetFloat(string key, float fallback)
+    {
+        float value = _values.GetFloat(key, fallback, out var mismatch);
+        if (mismatch != TypeMismatch.None) Mismatched(key, mismatch, StoredValue.OfFloat(value), "a float");
+        return value;
+    }
+
+    /// <summary>A value of the other type (a hand-edited file): read as the value it equals where there is one; said once per key.</summary>
+    private void Mismatched(string key, TypeMismatch mismatch, StoredValue read, string wanted)
+    {
+        if (!_mismatchWarned.Add(key)) return;
+        var stored = _values.Peek(key);
+        if (mismatch == TypeMismatch.Converted)
+            _log.Warning($"Progress value \"{key}\" in {_path} is stored as {stored} where the game reads {wanted}; read it as {read}, and the next save of it stores that.");
+        else
+            _log.Warning($"Progress value \"{key}\" in {_path} is stored as {stored} where the game reads {wanted}, and it is not one; "
+                + "the game goes on without it, and a later save of that value replaces it (the old value is the one in this line).");
+    }
 
     public void SetInt(string key, int value)
     {
@@ -132,7 +154,7 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
     public void Tick(double realSeconds)
     {
         if (realSeconds > 0 && !double.IsInfinity(realSeconds)) _clock += realSeconds;
-        if (!_dirty || _writesDisabled) return;
+        if (!_dirty || _file.WritesDisabled) return;
         if (_clock - _dirtySince < _writeDelay || _clock < _retryAt) return;
         TryWrite();
     }
@@ -140,7 +162,7 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
     /// <summary>Saves now if anything is unsaved (scene change, exit).</summary>
     public void Flush()
     {
-        if (_dirty && !_writesDisabled) TryWrite();
+        if (_dirty && !_file.WritesDisabled) TryWrite();
     }
 
     public void Dispose() => Flush();
@@ -155,31 +177,16 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
     private bool TryWrite()
     {
         byte[] bytes = ProgressFileFormat.Write(_values);
-        try
+        if (!_file.TryWrite(bytes, out string error))
         {
-            Directory.CreateDirectory(_folder);
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            if (File.Exists(_path) && !_replaceCorrupt)
-                File.Replace(_tempPath, _path, _backupPath, ignoreMetadataErrors: true);
-            else
-                File.Move(_tempPath, _path, overwrite: true);
-            DirectorySync.TryFlush(_folder);
-        }
-        catch (Exception ex) when (IsDiskFault(ex))
-        {
-            TryDeleteTemp();
             _retryAt = _clock + RetrySeconds;
+            // Said once per spell of failures, not every retry; the next success says so too.
+            if (!_failing) _log.Warning($"Could not save progress to {_path}: {error.TrimEnd('.')}. The values are kept in memory; retrying every {RetrySeconds:0} s.");
             _failing = true;
-            _log.Warning($"Could not save progress to {_path}: {ex.Message}. The values are kept in memory; retrying in {RetrySeconds:0} s.");
             return false;
         }
 
         _dirty = false;
-        _replaceCorrupt = false;
         WritesToDisk++;
         if (_failing)
         {
@@ -189,156 +196,16 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         return true;
     }
 
-    private void TryDeleteTemp()
-    {
-        try
-        {
-            if (File.Exists(_tempPath)) File.Delete(_tempPath);
-        }
-        catch (Exception ex) when (IsDiskFault(ex))
-        {
-            // A stale temporary file is harmless: the next write truncates it.
-        }
-    }
-
     private void Load()
     {
-        var main = ReadFile(_path);
-        if (main.State == ReadState.Missing) return;
-        if (main.State == ReadState.Sound)
+        Dictionary<string, StoredValue>? values = null;
+        var outcome = _file.Load(doc => ProgressFileFormat.TryRead(doc, out values, out string fault) ? null : fault);
+        if (outcome is PlayerFile.Outcome.Sound or PlayerFile.Outcome.FromBackup) _values.ReplaceWith(values!);
+        if (outcome == PlayerFile.Outcome.FromBackup)
         {
-            _values.ReplaceWith(main.Values!);
-            return;
-        }
-
-        if (!TryKeepCorrupt(_path, main.Bytes, out string keptAs, out string keepError))
-        {
-            _writesDisabled = true;
-            _log.Warning($"Progress file {_path} is unusable ({main.Fault}) and could not be kept aside ({keepError}). "
-                + "Starting from defaults; the file is left untouched and progress is not saved this session.");
-            return;
-        }
-        // After a copy the corrupt file is still in place; the next write goes over it.
-        _replaceCorrupt = main.Bytes is not null;
-
-        var backup = ReadFile(_backupPath);
-        if (backup.State == ReadState.Sound)
-        {
-            _values.ReplaceWith(backup.Values!);
-            _log.Warning($"Progress file {_path} is unusable ({main.Fault}); kept it as {keptAs} and went on from the backup {_backupPath}.");
             // Put the restored values back in place now, so a quit before the next change keeps them.
             MarkDirty();
             TryWrite();
-            return;
-        }
-
-        string backupNote = backup.State switch
-        {
-            ReadState.Missing => "there is no backup",
-            _ when TryKeepCorrupt(_backupPath, backup.Bytes, out string keptBackup, out _) =>
-                $"the backup is unusable too ({backup.Fault}), kept as {keptBackup}",
-            _ => $"the backup is unusable too ({backup.Fault})",
-        };
-        _log.Warning($"Progress file {_path} is unusable ({main.Fault}); kept it as {keptAs}; {backupNote}. Starting from defaults.");
-        if (_replaceCorrupt) TryDeleteKept(_path);
-        if (backup.State != ReadState.Missing && backup.Bytes is not null) TryDeleteKept(_backupPath);
-    }
-
-    /// <summary>Removes a corrupt file whose copy now exists, so the next start does not copy it again.</summary>
-    private void TryDeleteKept(string path)
-    {
-        try
-        {
-            File.Delete(path);
-            if (path == _path) _replaceCorrupt = false;
-        }
-        catch (Exception ex) when (IsDiskFault(ex))
-        {
-            // Left in place; _replaceCorrupt keeps the next write from making it the backup.
         }
     }
-
-    /// <summary>
-    /// Keeps a corrupt file under a fresh <c>.corrupt-</c> name, never over an older one.
-    /// With its bytes in hand we write a synced copy and the original stays until the copy
-    /// exists; without them (unreadable) we rename it, which loses nothing either.
-    /// </summary>
-    private bool TryKeepCorrupt(string path, byte[]? bytes, out string keptAs, out string error)
-    {
-        string stem = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        error = "";
-        for (int n = 0; n < 1000; n++)
-        {
-            keptAs = n == 0 ? stem : $"{stem}-{n}";
-            if (File.Exists(keptAs) || Directory.Exists(keptAs)) continue;
-            try
-            {
-                if (bytes is not null)
-                {
-                    using var copy = new FileStream(keptAs, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                    copy.Write(bytes);
-                    copy.Flush(flushToDisk: true);
-                }
-                else
-                {
-                    File.Move(path, keptAs, overwrite: false);
-                }
-                DirectorySync.TryFlush(_folder);
-                return true;
-            }
-            catch (IOException) when (File.Exists(keptAs) && bytes is null)
-            {
-                // Lost a race for the name; try the next one.
-            }
-            catch (Exception ex) when (IsDiskFault(ex))
-            {
-                if (bytes is not null) TryDeleteHalfCopy(keptAs);
-                error = ex.Message;
-                keptAs = "";
-                return false;
-            }
-        }
-        keptAs = "";
-        error = "no free name for the copy";
-        return false;
-    }
-
-    private static void TryDeleteHalfCopy(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception ex) when (IsDiskFault(ex)) { }
-    }
-
-    private enum ReadState { Missing, Sound, Corrupt }
-
-    private readonly record struct ReadResult(ReadState State, Dictionary<string, StoredValue>? Values, byte[]? Bytes, string Fault);
-
-    private static ReadResult ReadFile(string path)
-    {
-        if (!File.Exists(path) && !Directory.Exists(path)) return new(ReadState.Missing, null, null, "");
-        byte[] bytes;
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes)
-                return new(ReadState.Corrupt, null, null, $"the file is {stream.Length} bytes, too large for progress");
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-        }
-        catch (FileNotFoundException)
-        {
-            return new(ReadState.Missing, null, null, "");
-        }
-        catch (Exception ex) when (IsDiskFault(ex))
-        {
-            return new(ReadState.Corrupt, null, null, $"cannot be read: {ex.Message}");
-        }
-
-        return ProgressFileFormat.TryRead(bytes, out var values, out string fault)
-            ? new(ReadState.Sound, values, bytes, "")
-            : new(ReadState.Corrupt, null, bytes, fault);
-    }
-
-    private static bool IsDiskFault(Exception ex) =>
-        ex is IOException or UnauthorizedAccessException or NotSupportedException or SecurityException;
 }

@@ -2,17 +2,18 @@ namespace Gloam.Platform.Storage;
 
 /// <summary>
 /// The player's persisted preferences: campaign progress, volume, consent.
-/// Keys are case-sensitive; every value is an int or a float and keeps that type.
+/// Keys are case-sensitive; every value is an int or a float and keeps that type. A read of the
+/// other type (only a hand-edited file holds one) gives the value it equals exactly, else the fallback.
 /// </summary>
 public interface IProgressStore
 {
     /// <summary>True when the key holds a value of either type.</summary>
     bool HasKey(string key);
 
-    /// <summary>The stored int, or <paramref name="fallback"/> when the key is absent or holds a float.</summary>
+    /// <summary>The stored int, or <paramref name="fallback"/> when the key is absent or holds a float that is no whole number.</summary>
     int GetInt(string key, int fallback);
 
-    /// <summary>The stored float, or <paramref name="fallback"/> when the key is absent or holds an int.</summary>
+    /// <summary>The stored float, or <paramref name="fallback"/> when the key is absent or holds an int no float equals.</summary>
     float GetFloat(string key, float fallback);
 
     /// <summary>Seen by every later read at once; the store decides when it reaches the disk.</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Gloam.Platform.Storage;
@@ -13,8 +12,6 @@ namespace Gloam.Platform.Storage;
 internal static class ProgressFileFormat
 {
     public const int Version = 1;
-
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static byte[] Write(ProgressValues values)
     {
@@ -50,77 +47,47 @@ internal static class ProgressFileFormat
     }
 
     /// <summary>
-    /// Reads a whole file. Any fault (not UTF-8, bad JSON, wrong shape, a value of the wrong type)
-    /// rejects the whole file: half a progress table is worse than a clean fallback.
+    /// Reads a whole file, already checked by <see cref="JsonFileReader"/> (UTF-8, a byte-order mark,
+    /// duplicate keys, lone surrogates). Any fault of shape (a value of an unknown type, a number
+    /// out of range) rejects the whole file: half a progress table is worse than the backup.
     /// </summary>
-    public static bool TryRead(byte[] bytes, out Dictionary<string, StoredValue> values, out string fault)
+    public static bool TryRead(JsonDocument doc, out Dictionary<string, StoredValue> values, out string fault)
     {
         values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         fault = "";
-        ReadOnlyMemory<byte> data = bytes;
-        if (data.Span.StartsWith("\xEF\xBB\xBF"u8)) data = data[3..];
-        if (data.IsEmpty || data.Span.IndexOfAnyExcept(" \t\r\n"u8) < 0)
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            fault = "the file is empty";
+            fault = "the top level is not an object";
             return false;
         }
-        try
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+            || !version.TryGetInt32(out int versionNumber))
         {
-            StrictUtf8.GetCharCount(data.Span);
-        }
-        catch (DecoderFallbackException)
-        {
-            fault = "the file is not UTF-8 text";
+            fault = "\"version\" is missing or not a whole number";
             return false;
         }
-
-        JsonDocument doc;
-        try
+        if (versionNumber != Version)
         {
-            doc = JsonDocument.Parse(data);
-        }
-        catch (JsonException ex)
-        {
-            fault = $"bad JSON ({ex.Message})";
+            fault = $"unknown version {versionNumber}";
             return false;
         }
-
-        using (doc)
+        if (!root.TryGetProperty("values", out var table) || table.ValueKind != JsonValueKind.Object)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            fault = "\"values\" is missing or not an object";
+            return false;
+        }
+        foreach (var entry in table.EnumerateObject())
+        {
+            if (!TryReadValue(entry.Value, out var value, out string why))
             {
-                fault = "the top level is not an object";
+                fault = $"value \"{entry.Name}\": {why}";
                 return false;
             }
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
-                || !version.TryGetInt32(out int versionNumber))
+            if (!values.TryAdd(entry.Name, value))
             {
-                fault = "\"version\" is missing or not a whole number";
+                fault = $"value \"{entry.Name}\" appears twice";
                 return false;
-            }
-            if (versionNumber != Version)
-            {
-                fault = $"unknown version {versionNumber}";
-                return false;
-            }
-            if (!root.TryGetProperty("values", out var table) || table.ValueKind != JsonValueKind.Object)
-            {
-                fault = "\"values\" is missing or not an object";
-                return false;
-            }
-            foreach (var entry in table.EnumerateObject())
-            {
-                if (!TryReadValue(entry.Value, out var value, out string why))
-                {
-                    fault = $"value \"{entry.Name}\": {why}";
-                    return false;
-                }
-                if (!values.TryAdd(entry.Name, value))
-                {
-                    fault = $"value \"{entry.Name}\" appears twice";
-                    return false;
-                }
             }
         }
         return true;

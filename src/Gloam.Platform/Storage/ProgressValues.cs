@@ -2,6 +2,9 @@ using System.Runtime.InteropServices;
 
 namespace Gloam.Platform.Storage;
 
+/// <summary>How a read met a value of the other type.</summary>
+internal enum TypeMismatch { None, Converted, NotConvertible }
+
 /// <summary>
 /// The in-memory table both stores share. Setters report whether anything really changed,
 /// so a raise repeated every frame with the same value costs a lookup and nothing more.
@@ -18,17 +21,48 @@ internal sealed class ProgressValues
         return _values.ContainsKey(key);
     }
 
-    public int GetInt(string key, int fallback)
+    public int GetInt(string key, int fallback) => GetInt(key, fallback, out _);
+
+    public float GetFloat(string key, float fallback) => GetFloat(key, fallback, out _);
+
+    /// <summary>
+    /// The stored int. A float under the key (a hand-edited file) is read as the int it equals when
+    /// it is a whole number in range (<see cref="TypeMismatch.Converted"/>), else the fallback.
+    /// </summary>
+    public int GetInt(string key, int fallback, out TypeMismatch mismatch)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _values.TryGetValue(key, out var v) && !v.IsFloat ? v.Int : fallback;
+        mismatch = TypeMismatch.None;
+        if (!_values.TryGetValue(key, out var v)) return fallback;
+        if (!v.IsFloat) return v.Int;
+        var f = v.Float;
+        if (float.IsFinite(f) && MathF.Round(f) == f && f >= int.MinValue && f < 2147483648f)
+        {
+            mismatch = TypeMismatch.Converted;
+            return (int)f;
+        }
+        mismatch = TypeMismatch.NotConvertible;
+        return fallback;
     }
 
-    public float GetFloat(string key, float fallback)
+    /// <summary>The stored float; an int under the key is read as the float it equals when that is exact, else the fallback.</summary>
+    public float GetFloat(string key, float fallback, out TypeMismatch mismatch)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _values.TryGetValue(key, out var v) && v.IsFloat ? v.Float : fallback;
+        mismatch = TypeMismatch.None;
+        if (!_values.TryGetValue(key, out var v)) return fallback;
+        if (v.IsFloat) return v.Float;
+        if (Math.Abs((long)v.Int) <= 1 << 24)
+        {
+            mismatch = TypeMismatch.Converted;
+            return v.Int;
+        }
+        mismatch = TypeMismatch.NotConvertible;
+        return fallback;
     }
+
+    /// <summary>The stored value, for messages.</summary>
+    public StoredValue? Peek(string key) => _values.TryGetValue(key, out var v) ? v : null;
 
     /// <summary>Stores the value; false when the key already held exactly this value and type.</summary>
     public bool Set(string key, StoredValue value)

@@ -204,15 +204,11 @@ public sealed class CliTests : IDisposable
     [InlineData("--scene|Nope", "--scene: no scene 'Nope'")]
     [InlineData("--scene|../A", "--scene: no scene '../A'")]
     [InlineData("--input|missing.json", "--input: ")]
-    [InlineData("--input|@bad-step", "step 1: unknown key 'Shift'")]
-    [InlineData("--input|@bad-json", "line 2: malformed JSON")]
     [InlineData("--scenes|@nowhere", "--scenes: ")]
     public void Bad_arguments_exit_2_with_a_message_naming_the_argument(string args, string message)
     {
         var list = args.Split('|').Select(a => a switch
         {
-            "@bad-step" => Script("""[ { "wait": 1 }, { "keys": ["Shift"] } ]"""),
-            "@bad-json" => Script("[\n { \"wait\": 1 ]"),
             "@nowhere" => Path.Combine(_root, "nowhere"),
             _ => a,
         }).ToList();
@@ -223,6 +219,42 @@ public sealed class CliTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains(message, e.ToString());
         Assert.DoesNotContain('\n', e.ToString().Split("usage:")[0].TrimEnd());
+    }
+
+    [Theory]
+    [InlineData("input", """[ { "wait": 1 }, { "keys": ["Shift"] } ]""", "step 1: unknown key 'Shift'")]
+    [InlineData("input", "[\n { \"wait\": 1 ]", "line 2: malformed JSON")]
+    [InlineData("input", "[\n { \"click\": \"\\ud800\" } ]", "line 2: a string holds an escape that is no text")]
+    [InlineData("input", "[ { \"wait\": 1, \"wait\": 2 } ]", "line 1: the key \"wait\" appears twice")]
+    [InlineData("build", """{ "scenes": ["A", "B"], "tags": ["Player"], "\udc00": [] }""", "line 1: a string holds an escape that is no text")]
+    [InlineData("scene", "{ \"scene\": \"A\",\n \"objects\": [ { \"id\": \"\\ud800\" } ] }", "line 2: a string holds an escape that is no text")]
+    public void A_fault_in_a_file_exits_1_with_one_line_naming_the_file_and_line(string file, string text, string message)
+    {
+        var path = file switch
+        {
+            "input" => Script(text),
+            "build" => Write("build.json", text),
+            _ => Write("A.json", text),
+        };
+        var (code, _, errors) = Headless("--scene", "A", "--frames", "2", "--input", file == "input" ? path : Script("[]"));
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(path, line);
+        Assert.Contains(message, line);
+
+        if (file == "input") return;
+        var (checkCode, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e));
+        Assert.Equal(1, checkCode);
+        Assert.Contains(output.Split('\n'), l => l.StartsWith(path + ": ", StringComparison.Ordinal) && l.Contains(message));
+    }
+
+    [Fact]
+    public void An_input_script_with_a_byte_order_mark_runs()
+    {
+        var path = Path.Combine(_root, "bom.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. """[ { "frames": 2, "hold": ["Use"] } ]"""u8]);
+        var (code, _, errors) = Headless("--scene", "B", "--input", path);
+        Assert.True(code == 0, errors);
     }
 
     [Fact]

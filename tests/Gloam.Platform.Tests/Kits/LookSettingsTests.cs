@@ -47,12 +47,13 @@ public class LookSettingsTests
         var warning = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(LookSettings.FileName, warning.Message);
-        Assert.Equal(content, File.ReadAllText(dir.File(LookSettings.FileName + ".broken")));
+        string Kept() => File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, LookSettings.FileName + ".corrupt-*")));
+        Assert.Equal(content, Kept());
 
         s.invertY = true;
         s.Save();
         Assert.True(LookSettings.Load(dir.Path, new Log()).invertY);
-        Assert.Equal(content, File.ReadAllText(dir.File(LookSettings.FileName + ".broken")));
+        Assert.Equal(content, Kept());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Gloam.Platform.App;
 using Gloam.Platform.Storage;
@@ -45,12 +46,8 @@ public sealed class FileProgressStoreTests : IDisposable
         Assert.Equal(int.MinValue, reopened.GetInt("Min", 0));
         Assert.Equal(int.MaxValue, reopened.GetInt("Max", 0));
         Assert.False(reopened.HasKey("Gone"));
-        Assert.Equal(-1f, reopened.GetFloat("Level", -1f));
         for (int i = 0; i < floats.Length; i++)
-        {
             Assert.Equal(Bits(floats[i]), Bits(reopened.GetFloat("F" + i, 42f)));
-            Assert.Equal(-1, reopened.GetInt("F" + i, -1));
-        }
         Assert.False(reopened.IsDirty);
         Assert.Empty(_log.Entries);
     }
@@ -233,6 +230,10 @@ public sealed class FileProgressStoreTests : IDisposable
         { "float out of range", """{"version":1,"values":{"MusicVolume":{"float":1e999}}}"""u8.ToArray() },
         { "two types", """{"version":1,"values":{"Level":{"int":3,"float":3}}}"""u8.ToArray() },
         { "unknown version", """{"version":2,"values":{}}"""u8.ToArray() },
+        { "lone surrogate in a key", """{"version":1,"values":{"\ud800":{"int":1}}}"""u8.ToArray() },
+        { "lone surrogate in a value", """{"version":1,"values":{"MusicVolume":{"float":"\udfff"}}}"""u8.ToArray() },
+        { "duplicate key", """{"version":1,"values":{"Level":{"int":3},"Level":{"int":9}}}"""u8.ToArray() },
+        { "two byte-order marks", [0xEF, 0xBB, 0xBF, .. SoundFile.Prepend((byte)0xBF).Prepend((byte)0xBB).Prepend((byte)0xEF)] },
     };
 
     [Theory]
@@ -284,6 +285,91 @@ public sealed class FileProgressStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_sound_file_that_starts_with_a_byte_order_mark_keeps_the_progress()
+    {
+        File.WriteAllBytes(MainFile, [0xEF, 0xBB, 0xBF, .. SoundFile]);
+
+        using var store = Open();
+
+        Assert.Equal(3, store.GetInt("Level", 0));
+        Assert.Equal(0.5f, store.GetFloat("MusicVolume", 0f));
+        Assert.Empty(_log.Entries);
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.corrupt-*"));
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Fact]
+    public async Task A_pipe_in_the_place_of_the_file_is_moved_aside_without_waiting_and_the_backup_is_used()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        WriteTwoVersions();                      // main: Level 5, backup: Level 4
+        File.Delete(MainFile);
+        Assert.Equal(0, MakeFifo(MainFile, 0b110_100_100));
+
+        var notices = new StartupNotices();
+        var opening = Task.Run(() => new FileProgressStore(_folder.Path, _log, notices: notices));
+        using var store = await opening.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(4, store.GetInt("Level", 0));
+        Assert.Contains(MainFile, Assert.Single(_log.Entries).Message);
+        Assert.Contains("backup", Assert.Single(notices.Lines));
+        Assert.Single(Directory.GetFiles(_folder.Path, FileProgressStore.FileName + ".corrupt-*"));
+        Assert.Equal(4, Open(new Log()).GetInt("Level", 0));
+    }
+
+    public static TheoryData<string, string, float, float, string> WrongTypes() => new()
+    {
+        // file value, read as, what the game reads, fallback, a word the warning must hold
+        { """{"float":5}""", "int", 5, -1, "read it as int 5" },
+        { """{"float":-0.0}""", "int", 0, -1, "read it as int 0" },
+        { """{"float":5.5}""", "int", -1, -1, "5.5" },
+        { """{"float":3e9}""", "int", -1, -1, "3E+09" },
+        { """{"float":"NaN"}""", "int", -1, -1, "NaN" },
+        { """{"int":1}""", "float", 1, 0.75f, "read it as float 1" },
+        { """{"int":16777217}""", "float", 0.75f, 0.75f, "16777217" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongTypes))]
+    public void A_value_of_the_other_type_is_read_as_what_it_equals_or_named_in_a_warning_never_dropped_unsaid(
+        string stored, string readAs, float expected, float fallback, string warned)
+    {
+        File.WriteAllText(MainFile, """{"version":1,"values":{"Level":""" + stored + "}}");
+        using var store = Open();
+
+        for (int i = 0; i < 3; i++)
+        {
+            float got = readAs == "int" ? store.GetInt("Level", (int)fallback) : store.GetFloat("Level", fallback);
+            Assert.Equal(expected, got);
+        }
+
+        var warning = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("\"Level\"", warning.Message);
+        Assert.Contains(warned, warning.Message);
+        Assert.False(store.IsDirty, "reading alone changes nothing on disk");
+    }
+
+    [Fact]
+    public void A_damaged_file_is_told_once_in_the_start_up_notices()
+    {
+        WriteTwoVersions();
+        File.WriteAllText(MainFile, "{ broken");
+        var notices = new StartupNotices();
+
+        using (var store = new FileProgressStore(_folder.Path, _log, notices: notices))
+            Assert.Equal(4, store.GetInt("Level", 0));
+        Assert.Single(notices.Lines);
+        Assert.Single(_log.Entries);
+
+        var again = new StartupNotices();
+        using (new FileProgressStore(_folder.Path, new Log(), notices: again)) { }
+        Assert.Empty(again.Lines);
+    }
+
+    [Fact]
     public void A_kept_copy_is_never_overwritten_by_a_later_one()
     {
         byte[] first = "first broken"u8.ToArray();
@@ -302,7 +388,7 @@ public sealed class FileProgressStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_can_be_neither_read_nor_kept_aside_is_left_untouched()
+    public void A_folder_in_the_place_of_the_file_is_moved_aside_whole_and_saving_goes_on()
     {
         Directory.CreateDirectory(MainFile);
         File.WriteAllText(Path.Combine(MainFile, "inside"), "keep me");
@@ -315,11 +401,57 @@ public sealed class FileProgressStoreTests : IDisposable
             Assert.False(store.HasKey("Level"));
 
             store.SetInt("Level", 2);
-            Assert.Equal(2, store.GetInt("Level", 0));
             store.Flush();
-            Assert.Equal(0, store.WritesToDisk);
+            Assert.Equal(1, store.WritesToDisk);
         }
-        Assert.Equal("keep me", File.ReadAllText(Path.Combine(MainFile, "inside")));
+        Assert.Equal(2, Open(new Log()).GetInt("Level", 0));
+        var kept = Assert.Single(Directory.GetDirectories(_folder.Path, FileProgressStore.FileName + ".corrupt-*"));
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(kept, "inside")));
+    }
+
+    public static TheoryData<string> StrayThings() => new() { ".tmp", ".bak", "" };
+
+    [Theory]
+    [MemberData(nameof(StrayThings))]
+    public void A_stray_folder_appearing_during_play_never_stops_saving_and_is_named_once(string suffix)
+    {
+        var store = Open();
+        store.SetInt("Level", 1);
+        store.Flush();
+        store.SetInt("Level", 2);
+        store.Flush();
+
+        // Something made a folder where the store writes (the old temporary name, the backup, the file itself).
+        string stray = MainFile + suffix;
+        if (File.Exists(stray)) File.Delete(stray);
+        Directory.CreateDirectory(stray);
+        File.WriteAllText(Path.Combine(stray, "inside"), "not ours");
+
+        for (int level = 3; level <= 5; level++)
+        {
+            store.SetInt("Level", level);
+            store.Flush();
+        }
+        store.Dispose();
+
+        Assert.Equal(5, store.WritesToDisk);
+        Assert.False(store.IsDirty);
+        Assert.Equal(5, Open(new Log()).GetInt("Level", 0));
+        Assert.Equal(4, ReadBackupLevel());
+        // The stray folder is never lost or written into; a moved one is said once, with its place.
+        var strayFolders = Directory.GetDirectories(_folder.Path).Where(d => File.Exists(Path.Combine(d, "inside"))).ToList();
+        Assert.Equal("not ours", File.ReadAllText(Path.Combine(Assert.Single(strayFolders), "inside")));
+        Assert.True(_log.Entries.Count <= 1, string.Join("\n", _log.Entries));
+        if (_log.Entries.Count == 1) Assert.Contains(stray, _log.Entries[0].Message);
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.tmp*"));
+    }
+
+    private int ReadBackupLevel()
+    {
+        using var folder = new TempFolder();
+        File.Copy(BackupFile, folder.File(FileProgressStore.FileName));
+        using var backup = new FileProgressStore(folder.Path, new Log());
+        return backup.GetInt("Level", 0);
     }
 
     [Fact]
@@ -330,9 +462,10 @@ public sealed class FileProgressStoreTests : IDisposable
         store.Flush();
         byte[] before = File.ReadAllBytes(MainFile);
 
-        // A folder where the temporary file must go makes every write fail.
-        string blocker = MainFile + ".tmp";
-        Directory.CreateDirectory(blocker);
+        // The data folder goes away (a drive unplugged) and a file stands at its path: every write fails.
+        string away = _folder.Path + ".away";
+        Directory.Move(_folder.Path, away);
+        File.WriteAllText(_folder.Path, "in the way");
         store.SetInt("Level", 2);
         store.Flush();
 
@@ -342,14 +475,17 @@ public sealed class FileProgressStoreTests : IDisposable
         var warning = Assert.Single(_log.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(MainFile, warning.Message);
-        Assert.Equal(before, File.ReadAllBytes(MainFile));
-        Assert.Equal(1, Open(new Log()).GetInt("Level", 0));
 
-        // No hammering: frames within the retry pause do not try again.
+        // No hammering: frames within the retry pause do not try again, and a retry that fails says nothing new.
         for (int i = 0; i < 60; i++) store.Tick(Frame);
         Assert.Single(_log.Entries);
+        for (int i = 0; i < 12 * 60; i++) store.Tick(Frame);
+        Assert.Single(_log.Entries);
+        Assert.True(store.IsDirty);
 
-        Directory.Delete(blocker);
+        File.Delete(_folder.Path);
+        Directory.Move(away, _folder.Path);
+        Assert.Equal(before, File.ReadAllBytes(MainFile));
         for (int i = 0; i < 6 * 60; i++) store.Tick(Frame);
 
         Assert.Equal(2, store.WritesToDisk);

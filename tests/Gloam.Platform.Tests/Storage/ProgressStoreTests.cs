@@ -41,14 +41,16 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.False(store.HasKey("level"));
         Assert.Equal(3, store.GetInt("Level", -1));
         Assert.Equal(-1, store.GetInt("level", -1));
-        // The other type reads as absent.
-        Assert.Equal(9f, store.GetFloat("Level", 9f));
+        // The other type reads as the value it equals, where there is one.
+        Assert.Equal(3f, store.GetFloat("Level", 9f));
         Assert.Equal(7, store.GetInt("MusicVolume", 7));
 
         // Writing the other type replaces the value and its type.
         store.SetFloat("Level", 2.5f);
         Assert.Equal(2.5f, store.GetFloat("Level", 0f));
         Assert.Equal(-1, store.GetInt("Level", -1));
+        store.SetFloat("Level", 4f);
+        Assert.Equal(4, store.GetInt("Level", -1));
 
         store.DeleteAll();
         Assert.False(store.HasKey("Level"));
