@@ -19,7 +19,7 @@ public class C1_OutskirtsTests
         ComponentRegistry.Register(GameAssembly.Assembly);
         EnterUnlockLevel.releasedLevelStatic = 1;
         var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
-        var w = new HeadlessWorld();
+        var w = GoldenTrace.World();
         SceneLibrary.Open(folder).Load(w.Engine, "C1_Outskirts");
         return w;
     }
@@ -54,6 +54,7 @@ public class C1_OutskirtsTests
         Assert.Equal(2, w.Store.GetInt(ReleasedLevel.Level, -1));
         Assert.True(health.health > 0, "the player survived");
         Assert.Empty(w.Engine.Faults);
+        GoldenTrace.Verify(w);
     }
 
     [Fact]
@@ -82,5 +83,6 @@ public class C1_OutskirtsTests
         Assert.Null(w.Scene.Find("MissionFailed"));
         Assert.Equal(1f, w.Engine.Clock.timeScale);
         Assert.Equal(3, w.Scene.CountWithTag("Flesh"));
+        GoldenTrace.Verify(w);
     }
 }
