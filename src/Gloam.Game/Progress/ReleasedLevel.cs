@@ -1,10 +1,11 @@
+using Gloam.Platform.Scene;
 using Gloam.Platform.Storage;
 
 namespace Gloam.Game.Progress;
 
 /// <summary>
-/// The two rules every released-level mirror follows. Each class keeps its own static mirror
-/// and passes it here by reference; mirrors of different classes only meet through the store.
+/// The two rules every released-level mirror follows. Each class keeps its own class-wide mirror;
+/// mirrors of different classes only meet through the store.
 /// </summary>
 public static class ReleasedLevel
 {
@@ -32,4 +33,17 @@ public static class ReleasedLevel
         store.SetInt(key, mirror);
         return true;
     }
+}
+
+/// <summary>One class's mirror: its campaign's key, its value at start, and the level number it raises with.</summary>
+public sealed record MirrorRule(Type Type, string Key, int Initial, ClassValue Mirror, FieldOf<Component, int> Candidate)
+{
+    /// <summary>When a component of the class is created.</summary>
+    public void Load(IProgressStore store) => ReleasedLevel.Load(store, Key, ref Mirror());
+
+    /// <summary>The raise with the component's own level number.</summary>
+    public bool Raise(IProgressStore store, Component c) => ReleasedLevel.Raise(store, Key, ref Mirror(), Candidate(c));
+
+    internal static MirrorRule For<T>(string key, int initial, ClassValue mirror, FieldOf<T, int> candidate) where T : Component =>
+        new(typeof(T), key, initial, mirror, c => ref candidate((T)c));
 }
