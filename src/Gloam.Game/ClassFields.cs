@@ -1,10 +1,23 @@
+using Gloam.Platform;
+using Gloam.Platform.Scene;
+
 namespace Gloam.Game;
 
-// How the family tables reach a member's own fields and its class-wide value without reflection
-// in the frame loop: each row hands over a small accessor that returns the field by reference.
+// How the family tables reach a member's own fields without reflection in the frame loop: each
+// row hands over a small accessor that returns the field by reference.
 
 /// <summary>Reaches one field of a component of a family, by reference.</summary>
 public delegate ref TValue FieldOf<in TComponent, TValue>(TComponent component);
 
-/// <summary>Reaches a class's class-wide value, by reference.</summary>
-public delegate ref int ClassValue();
+/// <summary>
+/// A class-wide counter read or written by its class's name (<c>AmmoMission.ammoCount</c>): the
+/// slot of that class in the engine made or run last on this thread. Components reach their own
+/// class's slot through their own engine.
+/// </summary>
+public static class ClassWide
+{
+    public static ref int Of<T>() where T : Component => ref Engine.Current.ClassWide.Of(typeof(T));
+
+    /// <summary>The counter of class <typeparamref name="T"/> in <paramref name="engine"/>.</summary>
+    public static ref int Of<T>(Engine engine) where T : Component => ref engine.ClassWide.Of(typeof(T));
+}

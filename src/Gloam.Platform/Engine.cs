@@ -48,8 +48,11 @@ public sealed class Engine
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Fault> _faults = new();
 
+    [ThreadStatic] private static Engine? _current;
+
     public Engine(EngineOptions? options = null)
     {
+        _current = this;
         options ??= new EngineOptions();
         Log = options.Log ?? new Log();
         Store = options.Store ?? new MemoryProgressStore();
@@ -76,6 +79,15 @@ public sealed class Engine
     public AudioSystem Audio { get; }
     public Gui Gui { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>The class-wide values of component classes in this run.</summary>
+    public ClassWideValues ClassWide { get; } = new();
+
+    /// <summary>
+    /// The engine made or run last on this thread: what a class-wide value read by its class's
+    /// name (outside any component) refers to. Components use their own <see cref="Component.Engine"/>.
+    /// </summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("no engine has been made on this thread");
 
     /// <summary>Global physics settings that outlive scenes.</summary>
     public PhysicsSettings PhysicsSettings { get; } = new();
@@ -110,6 +122,7 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="realSeconds"/> real time.</summary>
     public void Frame(double realSeconds = 1.0 / 60.0)
     {
+        _current = this;
         var clock = Clock;
         if (Suspended)
         {

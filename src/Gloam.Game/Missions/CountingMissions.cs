@@ -1,12 +1,11 @@
-using Gloam.Game.Triggers;
 using Gloam.Platform.Scene;
 using Gloam.Platform.UI;
 
 namespace Gloam.Game.Missions;
 
 // The counting missions the levels place. Each class holds only its fields and names its
-// increment; the tag it scans, where its counts live and what it switches is its row in
-// CountingTable.
+// increment; its class-wide counter lives in the engine's slot for the class, read here by its
+// name. The tag it scans and what it switches is its row in CountingTable.
 
 /// <summary>Ammunition crates collected; done when no "Ammo" is left.</summary>
 public sealed class AmmoMission : CountingMission
@@ -14,7 +13,7 @@ public sealed class AmmoMission : CountingMission
     internal int briefcase;
     public GameObject ObjTrigger = null!;
     internal Text text = null!;
-    public static int ammoCount;
+    public static int ammoCount { get => ClassWide.Of<AmmoMission>(); set => ClassWide.Of<AmmoMission>() = value; }
 
     public void SaveCivilian() => Count();
 }
@@ -25,7 +24,7 @@ public sealed class BriefcaseMission : CountingMission
     internal int briefcase;
     public GameObject ObjTrigger = null!;
     internal Text text = null!;
-    public static int briefcaseCount;
+    public static int briefcaseCount { get => ClassWide.Of<BriefcaseMission>(); set => ClassWide.Of<BriefcaseMission>() = value; }
 
     public void SaveCivilian() => Count();
 }
@@ -36,7 +35,7 @@ public sealed class CivilianSaveMission : CountingMission
     internal int civilian;
     public GameObject ObjTrigger = null!;
     internal Text text = null!;
-    public static int saveCount;
+    public static int saveCount { get => ClassWide.Of<CivilianSaveMission>(); set => ClassWide.Of<CivilianSaveMission>() = value; }
 
     public void SaveCivilian() => Count();
 }
@@ -47,7 +46,7 @@ public sealed class DefuseBombMission : CountingMission
     internal int bomb;
     public GameObject ObjTrigger = null!;
     internal Text text = null!;
-    public static int bombCount;
+    public static int bombCount { get => ClassWide.Of<DefuseBombMission>(); set => ClassWide.Of<DefuseBombMission>() = value; }
 
     public void SaveCivilian() => Count();
 }
@@ -60,7 +59,7 @@ public sealed class DefuseBombMission2 : CountingMission
     public GameObject ObjTrigger1 = null!;
     public GameObject ObjTrigger2 = null!;
     internal Text text = null!;
-    public static int bombCount;
+    public static int bombCount { get => ClassWide.Of<DefuseBombMission2>(); set => ClassWide.Of<DefuseBombMission2>() = value; }
 
     public void SaveCivilian() => Count();
 }
@@ -71,7 +70,7 @@ public sealed class EnemyKillMission : CountingMission
     internal int enemy;
     public GameObject ObjTrigger = null!;
     internal Text text = null!;
-    public static int killCount;
+    public static int killCount { get => ClassWide.Of<EnemyKillMission>(); set => ClassWide.Of<EnemyKillMission>() = value; }
 
     public void CountingKills() => Count();
 }
@@ -82,7 +81,7 @@ public sealed class BossKillMission : CountingMission
     internal int enemy;
     public GameObject ObjTrigger = null!;
     internal Text text = null!;
-    public static int killCount;
+    public static int killCount { get => ClassWide.Of<BossKillMission>(); set => ClassWide.Of<BossKillMission>() = value; }
 
     public void CountingKills() => Count();
 }
@@ -93,7 +92,7 @@ public sealed class FoodMission : CountingMission
     internal int briefcase;
     public GameObject ObjTrigger = null!;
     internal Text text = null!;
-    public static int foodCount;
+    public static int foodCount { get => ClassWide.Of<FoodMission>(); set => ClassWide.Of<FoodMission>() = value; }
 
     public void SaveCivilian() => Count();
 }
@@ -104,7 +103,7 @@ public sealed class GasMission : CountingMission
     internal int briefcase;
     public GameObject ObjTrigger = null!;
     internal Text text = null!;
-    public static int gasCount;
+    public static int gasCount { get => ClassWide.Of<GasMission>(); set => ClassWide.Of<GasMission>() = value; }
 
     public void SaveCivilian() => Count();
 }
@@ -119,7 +118,7 @@ public sealed class PageMission : CountingMission
     public GameObject ObjTrigger3 = null!;
     public GameObject ObjTrigger4 = null!;
     internal Text text = null!;
-    public static int pageCount;
+    public static int pageCount { get => ClassWide.Of<PageMission>(); set => ClassWide.Of<PageMission>() = value; }
 
     public void PagePickup() => Count();
 }

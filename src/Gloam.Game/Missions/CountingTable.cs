@@ -6,7 +6,7 @@ namespace Gloam.Game.Missions;
 
 /// <summary>How one counting-mission class behaves: the tag it scans, its fields, and what it switches while none is left.</summary>
 public sealed record CountingRule(
-    Type Type, string Tag, FieldOf<Component, int> Remaining, FieldOf<Component, Text> Label, ClassValue Counter, SwitchList WhenNoneLeft);
+    Type Type, string Tag, FieldOf<Component, int> Remaining, FieldOf<Component, Text> Label, SwitchList WhenNoneLeft);
 
 /// <summary>
 /// Every counting mission's settings in one place: the tag it scans, its remaining-count, label
@@ -23,23 +23,23 @@ public static class CountingTable
 
     static CountingTable()
     {
-        Row<AmmoMission>("Ammo", m => ref m.briefcase, m => ref m.text, () => ref AmmoMission.ammoCount, On("ObjTrigger"));
-        Row<BriefcaseMission>("Briefcase", m => ref m.briefcase, m => ref m.text, () => ref BriefcaseMission.briefcaseCount, On("ObjTrigger"));
-        Row<CivilianSaveMission>("Civilian", m => ref m.civilian, m => ref m.text, () => ref CivilianSaveMission.saveCount, On("ObjTrigger"));
-        Row<DefuseBombMission>("Bomb", m => ref m.bomb, m => ref m.text, () => ref DefuseBombMission.bombCount, On("ObjTrigger"));
-        Row<DefuseBombMission2>("Bomb", m => ref m.bomb, m => ref m.text, () => ref DefuseBombMission2.bombCount,
+        Row<AmmoMission>("Ammo", m => ref m.briefcase, m => ref m.text, On("ObjTrigger"));
+        Row<BriefcaseMission>("Briefcase", m => ref m.briefcase, m => ref m.text, On("ObjTrigger"));
+        Row<CivilianSaveMission>("Civilian", m => ref m.civilian, m => ref m.text, On("ObjTrigger"));
+        Row<DefuseBombMission>("Bomb", m => ref m.bomb, m => ref m.text, On("ObjTrigger"));
+        Row<DefuseBombMission2>("Bomb", m => ref m.bomb, m => ref m.text,
             On("ObjTrigger"), On("ObjTrigger1"), Off("ObjTrigger2"));
-        Row<EnemyKillMission>("Flesh", m => ref m.enemy, m => ref m.text, () => ref EnemyKillMission.killCount, On("ObjTrigger"));
-        Row<BossKillMission>("Objective", m => ref m.enemy, m => ref m.text, () => ref BossKillMission.killCount, On("ObjTrigger"));
-        Row<FoodMission>("Food", m => ref m.briefcase, m => ref m.text, () => ref FoodMission.foodCount, On("ObjTrigger"));
-        Row<GasMission>("Gasoline", m => ref m.briefcase, m => ref m.text, () => ref GasMission.gasCount, On("ObjTrigger"));
-        Row<PageMission>("Page", m => ref m.page, m => ref m.text, () => ref PageMission.pageCount,
+        Row<EnemyKillMission>("Flesh", m => ref m.enemy, m => ref m.text, On("ObjTrigger"));
+        Row<BossKillMission>("Objective", m => ref m.enemy, m => ref m.text, On("ObjTrigger"));
+        Row<FoodMission>("Food", m => ref m.briefcase, m => ref m.text, On("ObjTrigger"));
+        Row<GasMission>("Gasoline", m => ref m.briefcase, m => ref m.text, On("ObjTrigger"));
+        Row<PageMission>("Page", m => ref m.page, m => ref m.text,
             On("ObjTrigger"), On("ObjTrigger1"), Off("ObjTrigger2"), Off("ObjTrigger3"), On("ObjTrigger4"));
     }
 
-    private static void Row<T>(string tag, FieldOf<T, int> remaining, FieldOf<T, Text> label, ClassValue counter, params Switch[] whenNoneLeft)
+    private static void Row<T>(string tag, FieldOf<T, int> remaining, FieldOf<T, Text> label, params Switch[] whenNoneLeft)
         where T : CountingMission =>
-        _rules.Add(typeof(T), new CountingRule(typeof(T), tag, c => ref remaining((T)c), c => ref label((T)c), counter, new SwitchList(typeof(T), whenNoneLeft)));
+        _rules.Add(typeof(T), new CountingRule(typeof(T), tag, c => ref remaining((T)c), c => ref label((T)c), new SwitchList(typeof(T), whenNoneLeft)));
 
     public static CountingRule For(Type t) => _rules.For(t);
 }
@@ -69,20 +69,23 @@ public abstract class CountingMission : Component
     }
 
     /// <summary>The class's increment: one more on the counter every mission of this class shows.</summary>
-    protected void Count() => Rule.Counter()++;
+    protected void Count() => Counter++;
+
+    /// <summary>This class's counter, in this run.</summary>
+    private ref int Counter => ref Engine.ClassWide.Of(GetType());
 
     protected override void OnStart()
     {
         var rule = Rule;
         rule.Label(this) = Label(this);
-        rule.Counter() = 0;
+        Counter = 0;
     }
 
     protected override void OnFrame()
     {
         var rule = Rule;
         ref var remaining = ref rule.Remaining(this);
-        remaining = ShowAndScan(this, rule.Label(this), rule.Counter(), rule.Tag);
+        remaining = ShowAndScan(this, rule.Label(this), Counter, rule.Tag);
         if (remaining <= 0) rule.WhenNoneLeft.Apply(this);
     }
 }

@@ -14,11 +14,11 @@ public static class CampaignButtonTable
 
     static CampaignButtonTable()
     {
-        Row<ButtonSettings>(MirrorRule.For<ButtonSettings>(ReleasedLevel.Level, 1, () => ref ButtonSettings.releasedLevelStatic, b => ref b.releasedLevel),
+        Row<ButtonSettings>(MirrorTable.For(typeof(ButtonSettings)),
             b => ref b.nextLevel);
-        Row<ButtonSettings1>(MirrorRule.For<ButtonSettings1>(ReleasedLevel.LevelNew, 16, () => ref ButtonSettings1.releasedLevelStatic1, b => ref b.releasedLevel1),
+        Row<ButtonSettings1>(MirrorTable.For(typeof(ButtonSettings1)),
             b => ref b.nextLevel1);
-        Row<ButtonSettings2>(MirrorRule.For<ButtonSettings2>(ReleasedLevel.LevelNew2, 21, () => ref ButtonSettings2.releasedLevelStatic2, b => ref b.releasedLevel2),
+        Row<ButtonSettings2>(MirrorTable.For(typeof(ButtonSettings2)),
             b => ref b.nextLevel2);
     }
 
@@ -35,13 +35,13 @@ public abstract class CampaignButton : Component
 
     public CampaignButtonRule Rule => _rule ??= CampaignButtonTable.For(GetType());
 
-    protected override void OnCreate() => Rule.Mirror.Load(Store);
+    protected override void OnCreate() => Rule.Mirror.Load(this);
 
     /// <summary>The load only happens when the frame ends, so the raise still lands first.</summary>
     protected void NextLevel()
     {
         Scenes.LoadScene(Rule.NextLevel(this));
-        Rule.Mirror.Raise(Store, this);
+        Rule.Mirror.Raise(this);
     }
 
     protected void MainMenu() => Scenes.LoadScene("level0");

@@ -9,7 +9,7 @@ public sealed class ButtonSettings : CampaignButton
 {
     public int releasedLevel;
     public string nextLevel = "";
-    public static int releasedLevelStatic = 1;
+    public static int releasedLevelStatic { get => MirrorTable.Of<ButtonSettings>(); set => MirrorTable.Of<ButtonSettings>() = value; }
 
     public void ButtonNextLevel() => NextLevel();
     public void ButtonMenu() => MainMenu();
@@ -20,7 +20,7 @@ public sealed class ButtonSettings1 : CampaignButton
 {
     public int releasedLevel1;
     public string nextLevel1 = "";
-    public static int releasedLevelStatic1 = 16;
+    public static int releasedLevelStatic1 { get => MirrorTable.Of<ButtonSettings1>(); set => MirrorTable.Of<ButtonSettings1>() = value; }
 
     public void ButtonNextLevel1() => NextLevel();
     public void ButtonMenu1() => MainMenu();
@@ -31,7 +31,7 @@ public sealed class ButtonSettings2 : CampaignButton
 {
     public int releasedLevel2;
     public string nextLevel2 = "";
-    public static int releasedLevelStatic2 = 21;
+    public static int releasedLevelStatic2 { get => MirrorTable.Of<ButtonSettings2>(); set => MirrorTable.Of<ButtonSettings2>() = value; }
 
     public void ButtonNextLevel2() => NextLevel();
     public void ButtonMenu2() => MainMenu();

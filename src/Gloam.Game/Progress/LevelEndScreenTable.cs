@@ -18,11 +18,11 @@ public static class LevelEndScreenTable
 
     static LevelEndScreenTable()
     {
-        Row<LevelEndNextMM>(MirrorRule.For<LevelEndNextMM>(ReleasedLevel.Level, 1, () => ref LevelEndNextMM.releasedLevelStatic, s => ref s.releasedLevel),
+        Row<LevelEndNextMM>(MirrorTable.For(typeof(LevelEndNextMM)),
             s => ref s.LevelSound, s => ref s.nextLevel, "MenuLevel", "ShowRewardedAds");
-        Row<LevelEndNextMM1>(MirrorRule.For<LevelEndNextMM1>(ReleasedLevel.LevelNew, 16, () => ref LevelEndNextMM1.releasedLevelStatic1, s => ref s.releasedLevel1),
+        Row<LevelEndNextMM1>(MirrorTable.For(typeof(LevelEndNextMM1)),
             s => ref s.LevelSound, s => ref s.nextLevel1, "level0", null);
-        Row<LevelEndNextMM2>(MirrorRule.For<LevelEndNextMM2>(ReleasedLevel.LevelNew2, 21, () => ref LevelEndNextMM2.releasedLevelStatic2, s => ref s.releasedLevel2),
+        Row<LevelEndNextMM2>(MirrorTable.For(typeof(LevelEndNextMM2)),
             s => ref s.LevelSound, s => ref s.nextLevel2, "level0", null);
     }
 
@@ -43,7 +43,7 @@ public abstract class LevelEndScreen : Component
 
     public LevelEndScreenRule Rule => _rule ??= LevelEndScreenTable.For(GetType());
 
-    protected override void OnCreate() => Rule.Mirror.Load(Store);
+    protected override void OnCreate() => Rule.Mirror.Load(this);
 
     protected override void OnFrame()
     {
@@ -53,7 +53,7 @@ public abstract class LevelEndScreen : Component
     }
 
     /// <summary>The campaign's raise with this screen's level number.</summary>
-    protected void Raise() => Rule.Mirror.Raise(Store, this);
+    protected void Raise() => Rule.Mirror.Raise(this);
 
     /// <summary>The next-level button.</summary>
     protected void StartNext()

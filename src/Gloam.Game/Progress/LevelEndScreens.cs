@@ -11,7 +11,7 @@ public sealed class LevelEndNextMM : LevelEndScreen
     public GameObject LevelSound = null!;
     public int releasedLevel;
     public string nextLevel = "";
-    public static int releasedLevelStatic = 1;
+    public static int releasedLevelStatic { get => MirrorTable.Of<LevelEndNextMM>(); set => MirrorTable.Of<LevelEndNextMM>() = value; }
 
     public void NextMission() => Raise();
     /// <summary>The log line marks where a rewarded advert used to go; none is shown.</summary>
@@ -25,7 +25,7 @@ public sealed class LevelEndNextMM1 : LevelEndScreen
     public GameObject LevelSound = null!;
     public int releasedLevel1;
     public string nextLevel1 = "";
-    public static int releasedLevelStatic1 = 16;
+    public static int releasedLevelStatic1 { get => MirrorTable.Of<LevelEndNextMM1>(); set => MirrorTable.Of<LevelEndNextMM1>() = value; }
 
     public void NextMission1() => Raise();
     public void StartNewLevel1() => StartNext();
@@ -38,7 +38,7 @@ public sealed class LevelEndNextMM2 : LevelEndScreen
     public GameObject LevelSound = null!;
     public int releasedLevel2;
     public string nextLevel2 = "";
-    public static int releasedLevelStatic2 = 21;
+    public static int releasedLevelStatic2 { get => MirrorTable.Of<LevelEndNextMM2>(); set => MirrorTable.Of<LevelEndNextMM2>() = value; }
 
     public void NextMission2() => Raise();
     public void StartNewLevel2() => StartNext();

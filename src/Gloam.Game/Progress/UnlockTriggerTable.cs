@@ -29,13 +29,13 @@ public static class UnlockTriggerTable
     static UnlockTriggerTable()
     {
         Row<EndUnlockLevel>(UnlockFires.PlayerHoldingUse,
-            MirrorRule.For<EndUnlockLevel>(ReleasedLevel.Level, 1, () => ref EndUnlockLevel.releasedLevelStatic, t => ref t.releasedLevel),
+            MirrorTable.For(typeof(EndUnlockLevel)),
             t => ref t.nextLevel, t => ref t.animator);
         Row<EnterUnlockLevel>(UnlockFires.PlayerEnters,
-            MirrorRule.For<EnterUnlockLevel>(ReleasedLevel.Level, 1, () => ref EnterUnlockLevel.releasedLevelStatic, t => ref t.releasedLevel),
+            MirrorTable.For(typeof(EnterUnlockLevel)),
             t => ref t.nextLevel, t => ref t.animator);
         Row<EndAutoUnlockLevel>(UnlockFires.EveryFrame,
-            MirrorRule.For<EndAutoUnlockLevel>(ReleasedLevel.Level, 1, () => ref EndAutoUnlockLevel.releasedLevelStatic, t => ref t.releasedLevel),
+            MirrorTable.For(typeof(EndAutoUnlockLevel)),
             t => ref t.nextLevel, t => ref t.animator);
         Row<EndUnlockLevelNew>(UnlockFires.PlayerHoldingUse, null, t => ref t.nextLevel, t => ref t.animator);
     }
@@ -58,7 +58,7 @@ public abstract class UnlockTrigger : Component
 
     public UnlockRule Rule => _rule ??= UnlockTriggerTable.For(GetType());
 
-    protected override void OnCreate() => Rule.Mirror?.Load(Store);
+    protected override void OnCreate() => Rule.Mirror?.Load(this);
 
     protected override void OnTriggerStay(Collider other)
     {
@@ -83,7 +83,7 @@ public abstract class UnlockTrigger : Component
     private void Exit()
     {
         FadeToLevel();
-        Rule.Mirror?.Raise(Store, this);
+        Rule.Mirror?.Raise(this);
     }
 
     public void FadeToLevel() => Rule.Animator(this).SetTrigger("FadeOut");

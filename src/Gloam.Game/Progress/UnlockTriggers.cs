@@ -5,13 +5,20 @@ namespace Gloam.Game.Progress;
 // The level exits that fade out, release the next level and load it when the fade ends. Each
 // class holds only its fields; what fires it and whether it raises is its row in UnlockTriggerTable.
 
+/// <summary>A level exit the player uses that releases nothing: it only fades and moves on.</summary>
+public sealed class EndUnlockLevelNew : UnlockTrigger
+{
+    public string nextLevel = "";
+    public Animator animator = null!;
+}
+
 /// <summary>Level exit the player uses: hold "Use" inside the volume to fade out and release the next level.</summary>
 public sealed class EndUnlockLevel : UnlockTrigger
 {
     public int releasedLevel;
     public string nextLevel = "";
     public Animator animator = null!;
-    public static int releasedLevelStatic = 1;
+    public static int releasedLevelStatic { get => MirrorTable.Of<EndUnlockLevel>(); set => MirrorTable.Of<EndUnlockLevel>() = value; }
 
     public void ButtonMenu() => LevelSelect();
 }
@@ -22,7 +29,7 @@ public sealed class EnterUnlockLevel : UnlockTrigger
     public int releasedLevel;
     public string nextLevel = "";
     public Animator animator = null!;
-    public static int releasedLevelStatic = 1;
+    public static int releasedLevelStatic { get => MirrorTable.Of<EnterUnlockLevel>(); set => MirrorTable.Of<EnterUnlockLevel>() = value; }
 
     public void ButtonMenu() => LevelSelect();
 }
@@ -33,14 +40,7 @@ public sealed class EndAutoUnlockLevel : UnlockTrigger
     public int releasedLevel;
     public string nextLevel = "";
     public Animator animator = null!;
-    public static int releasedLevelStatic = 1;
+    public static int releasedLevelStatic { get => MirrorTable.Of<EndAutoUnlockLevel>(); set => MirrorTable.Of<EndAutoUnlockLevel>() = value; }
 
     public void ButtonMenu() => LevelSelect();
-}
-
-/// <summary>Like <see cref="EndUnlockLevel"/> but releases nothing: it only fades and moves on.</summary>
-public sealed class EndUnlockLevelNew : UnlockTrigger
-{
-    public string nextLevel = "";
-    public Animator animator = null!;
 }

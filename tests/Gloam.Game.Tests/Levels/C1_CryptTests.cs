@@ -38,7 +38,6 @@ public class C1_CryptTests
     [Fact]
     public void ThePlayerFindsTheKeysLightsTheDarkPullsTheLeverAndClearsTheOssuary()
     {
-        ProgressKit.FreshMirrors();
         var lib = Library();
         var w = GoldenTrace.World();
         lib.Load(w.Engine, "C1_Crypt");

@@ -26,7 +26,6 @@ public class C1_ForestTests
     [Fact]
     public void ThePlayerGathersThePagesAmongTheWalkersWakesTheStonesAndDrivesOut()
     {
-        ProgressKit.FreshMirrors();
         var lib = Library();
         var w = GoldenTrace.World();
         lib.Load(w.Engine, "C1_Forest");

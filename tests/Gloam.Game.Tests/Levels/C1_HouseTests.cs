@@ -28,7 +28,6 @@ public class C1_HouseTests
     [Fact]
     public void ThePlayerWalksThroughTheHouseAndItsScaresIntoTheCrypt()
     {
-        ProgressKit.FreshMirrors();
         var lib = Library();
         var w = GoldenTrace.World();
         lib.Load(w.Engine, "C1_House");

@@ -17,7 +17,6 @@ public class C1_OutskirtsTests
     private static HeadlessWorld Level()
     {
         ComponentRegistry.Register(GameAssembly.Assembly);
-        EnterUnlockLevel.releasedLevelStatic = 1;
         var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
         var w = GoldenTrace.World();
         SceneLibrary.Open(folder).Load(w.Engine, "C1_Outskirts");

@@ -15,10 +15,6 @@ internal static class MissionLevels
     public static HeadlessWorld Load(string scene, params string[] nextScenes)
     {
         ComponentRegistry.Register(GameAssembly.Assembly);
-        EnterUnlockLevel.releasedLevelStatic = 1;
-        LevelEndNextMM.releasedLevelStatic = 1;
-        LevelEndNextMM1.releasedLevelStatic1 = 16;
-        LevelEndNextMM2.releasedLevelStatic2 = 21;
         var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
         var lib = SceneLibrary.Open(folder);
         var w = GoldenTrace.World();

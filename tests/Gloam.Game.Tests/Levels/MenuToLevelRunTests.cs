@@ -9,7 +9,6 @@ public class MenuToLevelRunTests
     [Fact]
     public void The_committed_run_from_the_level_select_plays_the_first_level_as_it_always_has()
     {
-        ProgressKit.FreshMirrors();
         var lib = ShippedScenes.Library();
         var script = InputScript.Load(Path.Combine(lib.Folder, "runs", "menu-to-level.json"));
         var w = GoldenTrace.World();

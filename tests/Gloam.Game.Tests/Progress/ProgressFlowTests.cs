@@ -61,7 +61,6 @@ public sealed class ProgressFlowTests : IDisposable
     [Fact]
     public void A_click_on_level_1_leads_through_its_end_which_persists_Level_and_loads_the_next_level()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         SceneLibrary.Open(_dir.FullName).Load(w.Engine, "MenuLevel");
         var script = InputScript.Parse("menu-to-level", System.Text.Encoding.UTF8.GetBytes("""
@@ -86,7 +85,6 @@ public sealed class ProgressFlowTests : IDisposable
     [Fact]
     public void A_level_end_screen_shown_by_the_clear_freezes_the_level_releases_the_next_and_its_button_moves_on()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         SceneLibrary.Open(_dir.FullName).Load(w.Engine, "C1_SupplyRun");
         w.Seconds(6.5);
@@ -104,7 +102,6 @@ public sealed class ProgressFlowTests : IDisposable
     [Fact]
     public void A_level_entered_with_time_frozen_by_a_level_end_screen_still_runs_to_its_end()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         w.Engine.Clock.timeScale = 0;
         SceneLibrary.Open(_dir.FullName).Load(w.Engine, "C1_Outskirts");
@@ -116,7 +113,6 @@ public sealed class ProgressFlowTests : IDisposable
     [Fact]
     public void A_replayed_first_level_fades_and_moves_on_without_lowering_the_stored_progress()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         w.Store.SetInt(ReleasedLevel.Level, 4);
         SceneLibrary.Open(_dir.FullName).Load(w.Engine, "C1_Outskirts");
