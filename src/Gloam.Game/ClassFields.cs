@@ -11,8 +11,8 @@ public delegate ref TValue FieldOf<in TComponent, TValue>(TComponent component);
 
 /// <summary>
 /// A class-wide counter read or written by its class's name (<c>AmmoMission.ammoCount</c>): the
-/// slot of that class in the engine made or run last on this thread. Components reach their own
-/// class's slot through their own engine.
+/// slot of that class in <see cref="Engine.Current"/>, the engine that last ran on this thread.
+/// Components reach their own class's slot through their own engine.
 /// </summary>
 public static class ClassWide
 {

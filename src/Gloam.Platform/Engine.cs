@@ -52,7 +52,6 @@ public sealed class Engine
 
     public Engine(EngineOptions? options = null)
     {
-        _current = this;
         options ??= new EngineOptions();
         Log = options.Log ?? new Log();
         Store = options.Store ?? new MemoryProgressStore();
@@ -84,10 +83,13 @@ public sealed class Engine
     public ClassWideValues ClassWide { get; } = new();
 
     /// <summary>
-    /// The engine made or run last on this thread: what a class-wide value read by its class's
-    /// name (outside any component) refers to. Components use their own <see cref="Component.Engine"/>.
+    /// The engine that last ran a frame or loaded a scene on this thread: what a class-wide value
+    /// read by its class's name (outside any component) refers to. Components use their own
+    /// <see cref="Component.Engine"/>; an engine made only to check files never becomes current.
     /// </summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("no engine has been made on this thread");
+    public static Engine Current => _current ?? throw new InvalidOperationException("no engine has run on this thread");
+
+    internal void MakeCurrent() => _current = this;
 
     /// <summary>Global physics settings that outlive scenes.</summary>
     public PhysicsSettings PhysicsSettings { get; } = new();
@@ -122,7 +124,7 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="realSeconds"/> real time.</summary>
     public void Frame(double realSeconds = 1.0 / 60.0)
     {
-        _current = this;
+        MakeCurrent();
         var clock = Clock;
         if (Suspended)
         {

@@ -75,7 +75,7 @@ public static class MirrorTable
 
     public static MirrorRule For(Type t) => _rules.For(t);
 
-    /// <summary>A mirror read or written by its class's name: its slot in the engine made or run last on this thread.</summary>
+    /// <summary>A mirror read or written by its class's name: its slot in <see cref="Engine.Current"/>.</summary>
     public static ref int Of<T>() where T : Component => ref For(typeof(T)).Of(Engine.Current);
 
     /// <summary>The mirror of class <typeparamref name="T"/> in <paramref name="engine"/>.</summary>

@@ -62,6 +62,7 @@ public sealed class SceneManager
     /// <summary>Loads a scene at once, outside a frame (start-up, tests).</summary>
     public void LoadNow(string name)
     {
+        _engine.MakeCurrent();
         _pending = name;
         ApplyPending();
     }
