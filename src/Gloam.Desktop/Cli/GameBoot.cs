@@ -63,8 +63,6 @@ public sealed class GameBoot : IDisposable
     {
         options ??= new GameBootOptions();
         RegisterComponents();
-        // Headless runs hear nothing, but sources still last as long as the window's sounds do.
-        Audio.ClipSynth.RegisterLengths();
 
         var folder = SceneLibrary.Locate(options.ScenesFolder)
                      ?? throw new GameBootException("--scenes", $"no scenes folder with {SceneLibrary.BuildFileName} beside the program or above {Directory.GetCurrentDirectory()}; name one with --scenes DIR");
@@ -91,6 +89,8 @@ public sealed class GameBoot : IDisposable
             Settings = settings,
             Seed = options.Seed,
         });
+        // Headless runs hear nothing, but sources still last as long as the window's sounds do.
+        Audio.ClipSynth.RegisterLengths(engine.Audio);
         scenes.Install(engine);
         return new GameBoot(engine, scenes, store, settings, prefs);
     }
