@@ -4,6 +4,7 @@ using Gloam.Platform.Audio;
 using Gloam.Platform.Input;
 using Gloam.Platform.Physics;
 using Gloam.Platform.Scene;
+using Gloam.Platform.SceneFiles;
 using Gloam.Platform.Sequences;
 using Gloam.Platform.Storage;
 using Gloam.Platform.Time;
@@ -59,6 +60,7 @@ public sealed class Engine
         if (options.Input != null) Input.Source = options.Input;
         App = options.App ?? new HeadlessApp(options.Settings, Log);
         Settings = options.Settings ?? GameSettings.Default;
+        Components = options.Components ?? new ComponentRegistry();
         Random = new Random(options.Seed);
         Sequences = new Scheduler(this);
         Audio = new AudioSystem(this, options.AudioBackend ?? new HeadlessAudioBackend());
@@ -78,6 +80,9 @@ public sealed class Engine
     public AudioSystem Audio { get; }
     public Gui Gui { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>The component classes scene files may name in this engine.</summary>
+    public ComponentRegistry Components { get; }
 
     /// <summary>The class-wide values of component classes in this run.</summary>
     public ClassWideValues ClassWide { get; } = new();
@@ -360,5 +365,7 @@ public sealed class EngineOptions
     public IAudioBackend? AudioBackend { get; init; }
     public IAppServices? App { get; init; }
     public GameSettings? Settings { get; init; }
+    /// <summary>The component classes scene files may name (default: the platform's own).</summary>
+    public ComponentRegistry? Components { get; init; }
     public int Seed { get; init; } = 1;
 }

@@ -22,6 +22,8 @@ public sealed class GameBootOptions
     public IAudioBackend? Audio { get; init; }
     public IAppServices? App { get; init; }
     public Log? Log { get; init; }
+    /// <summary>The component classes the scenes may name; default: the platform's and the game's.</summary>
+    public ComponentRegistry? Components { get; init; }
 }
 
 /// <summary>A start-up problem: which argument or file is at fault, and why.</summary>
@@ -55,20 +57,19 @@ public sealed class GameBoot : IDisposable
     public string PrefsFolder { get; }
     public Log Log => Engine.Log;
 
-    /// <summary>Registers the game's component classes with the scene loader (idempotent).</summary>
-    public static void RegisterComponents() => ComponentRegistry.Register(GameAssembly.Assembly);
+    /// <summary>The component classes the game's scene files may name: the platform's and the game's.</summary>
+    public static ComponentRegistry GameComponents() => new(GameAssembly.Assembly);
 
     /// <summary>Builds the engine; throws <see cref="GameBootException"/> naming the option or file at fault.</summary>
     public static GameBoot Create(GameBootOptions? options = null)
     {
         options ??= new GameBootOptions();
-        RegisterComponents();
 
         var folder = SceneLibrary.Locate(options.ScenesFolder)
                      ?? throw new GameBootException("--scenes", $"no scenes folder with {SceneLibrary.BuildFileName} beside the program or above {Directory.GetCurrentDirectory()}; name one with --scenes DIR");
         if (!Directory.Exists(folder)) throw new GameBootException("--scenes", $"the folder '{folder}' does not exist");
         SceneLibrary scenes;
-        try { scenes = SceneLibrary.Open(folder); }
+        try { scenes = SceneLibrary.Open(folder, options.Components ?? GameComponents()); }
         catch (SceneFileException e) { throw new GameBootException("--scenes", e.Message); }
 
         var (_, settings) = LoadSettings(options.SettingsPath);

@@ -16,10 +16,8 @@ public class C1_OutskirtsTests
 
     private static HeadlessWorld Level()
     {
-        ComponentRegistry.Register(GameAssembly.Assembly);
-        var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
         var w = GoldenTrace.World();
-        SceneLibrary.Open(folder).Load(w.Engine, "C1_Outskirts");
+        ShippedScenes.Library().Load(w.Engine, "C1_Outskirts");
         return w;
     }
 

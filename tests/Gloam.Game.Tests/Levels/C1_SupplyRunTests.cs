@@ -14,9 +14,7 @@ internal static class MissionLevels
 {
     public static HeadlessWorld Load(string scene, params string[] nextScenes)
     {
-        ComponentRegistry.Register(GameAssembly.Assembly);
-        var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
-        var lib = SceneLibrary.Open(folder);
+        var lib = ShippedScenes.Library();
         var w = GoldenTrace.World();
         lib.Load(w.Engine, scene);
         // A next level that another team has not shipped yet still has to be reachable by name.
