@@ -185,7 +185,7 @@ public sealed class Engine
         Audio.Update(real);
         scene.ProcessRemovals();
         Scenes.ApplyPending();
-        (Store as FileProgressStore)?.Tick(real);
+        Store.Tick(real);
         FrameEnded?.Invoke();
     }
 

@@ -78,7 +78,7 @@ public sealed class LookSettings
     /// </summary>
     public static LookSettings For(Engine engine) => engine.Service(static e =>
     {
-        var s = e.Store is Storage.FileProgressStore f ? Load(f.Folder, e.Log) : InMemory();
+        var s = e.Store.Folder is { } folder ? Load(folder, e.Log) : InMemory();
         s.Attach(e);
         return s;
     });
