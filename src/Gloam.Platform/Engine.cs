@@ -15,7 +15,39 @@ namespace Gloam.Platform;
 /// <summary>A fault caught by the engine's guard: a level-data error or a component's bug.</summary>
 public sealed record Fault(string Component, string Object, string Scene, string Hook, Exception Exception)
 {
+    /// <summary>An empty or removed reference: what a level left unset shows up as.</summary>
     public bool IsLevelData => Exception is MissingReferenceException or NullReferenceException;
+
+    /// <summary>The method the exception came out of ("DoorScript.OnFrame"), for the reader of the log.</summary>
+    public string Where => TopFrame(Exception);
+
+    /// <summary>
+    /// What went wrong, for the log. Our own missing-reference message says which reference; an
+    /// empty .NET reference says where, since it may be a field the level left empty or a bug there;
+    /// anything else keeps its type and where it was thrown.
+    /// </summary>
+    public string Description => Exception switch
+    {
+        MissingReferenceException m => m.Message,
+        NullReferenceException => $"NullReferenceException at {Where}: a reference is empty (a field the level left unset, or a fault in that code)",
+        var e => $"{e.GetType().Name} at {Where}: {e.Message}",
+    };
+
+    private static string TopFrame(Exception e)
+    {
+        var method = new System.Diagnostics.StackTrace(e, false).GetFrames().Select(f => f.GetMethod()).FirstOrDefault(m => m != null);
+        if (method == null) return "?";
+        var type = method.DeclaringType;
+        var name = method.Name;
+        // Sequences and lambdas run in classes the compiler makes inside ours: <WaitForSec>d__4.MoveNext.
+        while (type is { DeclaringType: { } outer } && type.Name.StartsWith('<'))
+        {
+            if (name == "MoveNext" && type.Name.IndexOf('>') is > 1 and var close) name = type.Name[1..close];
+            type = outer;
+        }
+        if (name.StartsWith('<') && name.IndexOf('>') is > 1 and var end) name = name[1..end];
+        return $"{type?.Name ?? "?"}.{name}";
+    }
 }
 
 /// <summary>
@@ -151,7 +183,7 @@ public sealed class Engine
         clock.deltaTime = (float)delta;
 
         var scene = Scenes.Active;
-        scene.FrameCursor = -1;
+        scene.Phase = FramePhase.BeforeFramePass;
         scene.StartPending();
 
         _accumulator += delta;
@@ -167,18 +199,20 @@ public sealed class Engine
 
         scene.StartPending();
         Ui.HandlePointer(this, scene);
+        scene.Phase = FramePhase.FramePass;
+        scene.FrameCursor = -1;
         RunFrameHooks(scene);
-        scene.FrameCursor = int.MaxValue;
+        scene.Phase = FramePhase.LatePasses;
         Sequences.ResumeDue();
         RunLateFrameHooks(scene);
-        scene.FrameCursor = -2;
+        scene.Phase = FramePhase.HooksOver;
 
         Gui.BeginFrame();
         var gui = scene.GuiHooks;
         for (var i = 0; i < gui.Count; i++)
         {
             var c = gui[i];
-            if (c.IsRemoved || !c.Started || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            if (!c.MayRun || !c.Started) continue;
             Guard(c, HookKind.Gui);
         }
 
@@ -207,7 +241,7 @@ public sealed class Engine
             for (var i = 0; i < n; i++)
             {
                 var c = list[i];
-                if (c.IsRemoved || !c.Started || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+                if (!c.MayRun || !c.Started) continue;
                 Guard(c, HookKind.PhysicsStep);
             }
             scene.Physics.Step(GameClock.FixedStep);
@@ -250,8 +284,7 @@ public sealed class Engine
         for (var i = from; i < items.Length; i++)
         {
             var c = items[i];
-            // A removed component never reads as active.
-            if (!c.ActiveMirror || !c.enabled) continue;
+            if (!c.MayRun) continue;
             scene.FrameCursor = i;
             if (!c.Started)
             {
@@ -277,8 +310,9 @@ public sealed class Engine
             for (var i = 0; i < late.Count; i++)
             {
                 var c = late[i];
-                if (!c.ActiveMirror || c.IsRemoved || !c.enabled || c.LastFrameRun == frame) continue;
-                if (!c.Started) { scene.StartNow(c); if (c.IsRemoved || !c.ActiveMirror) continue; }
+                if (!c.MayRun || c.LastFrameRun == frame) continue;
+                // Its start may switch its own object off: then it does not get its frame.
+                if (!c.Started) { scene.StartNow(c); if (!c.ActiveMirror) continue; }
                 c.LastFrameRun = frame;
                 try { c.OnFrame(); }
                 catch (Exception e) { Report(c, "Frame", e); }
@@ -311,7 +345,7 @@ public sealed class Engine
 
     internal void GuardTrigger(Component c, HookKind hook, Collider other)
     {
-        if (c.IsRemoved || !c.enabled || !c.Created) return;
+        if (!c.MayRun || !c.Created) return;
         if (!c.Started) c.Scene.StartNow(c);
         try
         {
@@ -352,8 +386,7 @@ public sealed class Engine
         var fault = new Fault(type, obj, sceneName, hook, e);
         if (_faults.Count < 1000) _faults.Add(fault);
         var kind = fault.IsLevelData ? "Level-data error" : "Error";
-        var msg = e is NullReferenceException ? "a designer reference is empty" : e.Message;
-        Log.Error($"{kind} in {type} on '{obj}' in scene '{sceneName}' ({hook}): {msg}");
+        Log.Error($"{kind} in {type} on '{obj}' in scene '{sceneName}' ({hook}): {fault.Description}");
     }
 }
 
