@@ -223,6 +223,20 @@ public sealed class Engine
         FrameEnded?.Invoke();
     }
 
+    /// <summary>
+    /// The application lost the player's attention (the window lost focus): every active, enabled
+    /// <see cref="IFocusListener"/> of the scene hears it, each inside the guard.
+    /// </summary>
+    public void LoseFocus()
+    {
+        foreach (var listener in ActiveScene.FindComponents<IFocusListener>().ToList())
+        {
+            var c = (Component)listener;
+            if (!c.MayRun) continue;
+            GuardCall(c, "focus lost", listener.OnFocusLost);
+        }
+    }
+
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
     public void Run(double seconds, double frameSeconds = 1.0 / 60.0)
     {
