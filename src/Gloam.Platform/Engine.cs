@@ -51,7 +51,9 @@ public sealed record Fault(string Component, string Object, string Scene, string
 }
 
 /// <summary>
-/// The engine: clocks, input, the active scene, sequences, audio, UI and the frame loop.
+/// The engine: clocks, input, the active scene, sequences, audio, UI and the frame loop, and
+/// what one run of the game shares: the component classes scenes may name and the class-wide
+/// values of component classes (nothing of it is process-wide, so engines can run side by side).
 ///
 /// One frame (<see cref="Frame"/>), in this order:
 ///  1. input is sampled;
