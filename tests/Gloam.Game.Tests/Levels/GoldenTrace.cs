@@ -42,6 +42,8 @@ internal sealed class GoldenTrace
 
     private readonly Dictionary<GameObject, (bool Active, string? Text)> _seen = new();
     private GameScene? _sceneSeen;
+    private readonly HashSet<GameObject> _now = new();
+    private readonly List<GameObject> _gone = new();
 
     /// <summary>After each frame: what changed among the scene's objects since the last one (a new scene is taken as it is).</summary>
     private void CompareObjects()
@@ -49,7 +51,8 @@ internal sealed class GoldenTrace
         var scene = _engine!.ActiveScene;
         var fresh = !ReferenceEquals(scene, _sceneSeen);
         if (fresh) { _seen.Clear(); _sceneSeen = scene; }
-        var now = new HashSet<GameObject>();
+        var now = _now;
+        now.Clear();
         foreach (var o in scene.Objects)
         {
             if (!o.IsAlive) continue;
@@ -66,7 +69,9 @@ internal sealed class GoldenTrace
                 if (before.Text != state.Item2) Add(FrameNow, $"object {label} text \"{state.Item2?.ReplaceLineEndings("\\n")}\"");
             }
         }
-        foreach (var o in _seen.Keys.Where(o => !now.Contains(o)).ToList())
+        _gone.Clear();
+        foreach (var o in _seen.Keys) if (!now.Contains(o)) _gone.Add(o);
+        foreach (var o in _gone)
         {
             Add(FrameNow, $"object {o.Id ?? o.name} gone");
             _seen.Remove(o);
