@@ -9,8 +9,9 @@ public sealed record CountingRule(
     Type Type, string Tag, FieldOf<Component, int> Remaining, FieldOf<Component, Text> Label, SwitchList WhenNoneLeft);
 
 /// <summary>
-/// Every counting mission's settings in one place: the tag it scans, its remaining-count, label
-/// and class-wide counter fields, and what it switches, in order, while none is left.
+/// Every counting mission's settings in one place: the tag it scans, its remaining-count and label
+/// fields, and what it switches, in order, while none is left. Its class-wide counter is the
+/// engine's slot for its class.
 /// </summary>
 public static class CountingTable
 {
