@@ -4,6 +4,7 @@ using Gloam.Platform.Audio;
 using Gloam.Platform.Input;
 using Gloam.Platform.Physics;
 using Gloam.Platform.Scene;
+using Gloam.Platform.SceneFiles;
 using Gloam.Platform.Sequences;
 using Gloam.Platform.Storage;
 using Gloam.Platform.Time;
@@ -14,11 +15,45 @@ namespace Gloam.Platform;
 /// <summary>A fault caught by the engine's guard: a level-data error or a component's bug.</summary>
 public sealed record Fault(string Component, string Object, string Scene, string Hook, Exception Exception)
 {
+    /// <summary>An empty or removed reference: what a level left unset shows up as.</summary>
     public bool IsLevelData => Exception is MissingReferenceException or NullReferenceException;
+
+    /// <summary>The method the exception came out of ("DoorScript.OnFrame"), for the reader of the log.</summary>
+    public string Where => TopFrame(Exception);
+
+    /// <summary>
+    /// What went wrong, for the log. Our own missing-reference message says which reference; an
+    /// empty .NET reference says where, since it may be a field the level left empty or a bug there;
+    /// anything else keeps its type and where it was thrown.
+    /// </summary>
+    public string Description => Exception switch
+    {
+        MissingReferenceException m => m.Message,
+        NullReferenceException => $"NullReferenceException at {Where}: a reference is empty (a field the level left unset, or a fault in that code)",
+        var e => $"{e.GetType().Name} at {Where}: {e.Message}",
+    };
+
+    private static string TopFrame(Exception e)
+    {
+        var method = new System.Diagnostics.StackTrace(e, false).GetFrames().Select(f => f.GetMethod()).FirstOrDefault(m => m != null);
+        if (method == null) return "?";
+        var type = method.DeclaringType;
+        var name = method.Name;
+        // Sequences and lambdas run in classes the compiler makes inside ours: <WaitForSec>d__4.MoveNext.
+        while (type is { DeclaringType: { } outer } && type.Name.StartsWith('<'))
+        {
+            if (name == "MoveNext" && type.Name.IndexOf('>') is > 1 and var close) name = type.Name[1..close];
+            type = outer;
+        }
+        if (name.StartsWith('<') && name.IndexOf('>') is > 1 and var end) name = name[1..end];
+        return $"{type?.Name ?? "?"}.{name}";
+    }
 }
 
 /// <summary>
-/// The engine: clocks, input, the active scene, sequences, audio, UI and the frame loop.
+/// The engine: clocks, input, the active scene, sequences, audio, UI and the frame loop, and
+/// what one run of the game shares: the component classes scenes may name and the class-wide
+/// values of component classes (nothing of it is process-wide, so engines can run side by side).
 ///
 /// One frame (<see cref="Frame"/>), in this order:
 ///  1. input is sampled;
@@ -48,6 +83,8 @@ public sealed class Engine
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Fault> _faults = new();
 
+    [ThreadStatic] private static Engine? _current;
+
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
@@ -57,6 +94,7 @@ public sealed class Engine
         if (options.Input != null) Input.Source = options.Input;
         App = options.App ?? new HeadlessApp(options.Settings, Log);
         Settings = options.Settings ?? GameSettings.Default;
+        Components = options.Components ?? new ComponentRegistry();
         Random = new Random(options.Seed);
         Sequences = new Scheduler(this);
         Audio = new AudioSystem(this, options.AudioBackend ?? new HeadlessAudioBackend());
@@ -76,6 +114,21 @@ public sealed class Engine
     public AudioSystem Audio { get; }
     public Gui Gui { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>The component classes scene files may name in this engine.</summary>
+    public ComponentRegistry Components { get; }
+
+    /// <summary>The class-wide values of component classes in this run.</summary>
+    public ClassWideValues ClassWide { get; } = new();
+
+    /// <summary>
+    /// The engine that last ran a frame or loaded a scene on this thread: what a class-wide value
+    /// read by its class's name (outside any component) refers to. Components use their own
+    /// <see cref="Component.Engine"/>; an engine made only to check files never becomes current.
+    /// </summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("no engine has run on this thread");
+
+    internal void MakeCurrent() => _current = this;
 
     /// <summary>Global physics settings that outlive scenes.</summary>
     public PhysicsSettings PhysicsSettings { get; } = new();
@@ -110,6 +163,7 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="realSeconds"/> real time.</summary>
     public void Frame(double realSeconds = 1.0 / 60.0)
     {
+        MakeCurrent();
         var clock = Clock;
         if (Suspended)
         {
@@ -131,7 +185,7 @@ public sealed class Engine
         clock.deltaTime = (float)delta;
 
         var scene = Scenes.Active;
-        scene.FrameCursor = -1;
+        scene.Phase = FramePhase.BeforeFramePass;
         scene.StartPending();
 
         _accumulator += delta;
@@ -147,26 +201,42 @@ public sealed class Engine
 
         scene.StartPending();
         Ui.HandlePointer(this, scene);
+        scene.Phase = FramePhase.FramePass;
+        scene.FrameCursor = -1;
         RunFrameHooks(scene);
-        scene.FrameCursor = int.MaxValue;
+        scene.Phase = FramePhase.LatePasses;
         Sequences.ResumeDue();
         RunLateFrameHooks(scene);
-        scene.FrameCursor = -2;
+        scene.Phase = FramePhase.HooksOver;
 
         Gui.BeginFrame();
         var gui = scene.GuiHooks;
         for (var i = 0; i < gui.Count; i++)
         {
             var c = gui[i];
-            if (c.IsRemoved || !c.Started || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            if (!c.MayRun || !c.Started) continue;
             Guard(c, HookKind.Gui);
         }
 
         Audio.Update(real);
         scene.ProcessRemovals();
         Scenes.ApplyPending();
-        (Store as FileProgressStore)?.Tick(real);
+        Store.Tick(real);
         FrameEnded?.Invoke();
+    }
+
+    /// <summary>
+    /// The application lost the player's attention (the window lost focus): every active, enabled
+    /// <see cref="IFocusListener"/> of the scene hears it, each inside the guard.
+    /// </summary>
+    public void LoseFocus()
+    {
+        foreach (var listener in ActiveScene.FindComponents<IFocusListener>().ToList())
+        {
+            var c = (Component)listener;
+            if (!c.MayRun) continue;
+            GuardCall(c, "focus lost", listener.OnFocusLost);
+        }
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
@@ -187,7 +257,7 @@ public sealed class Engine
             for (var i = 0; i < n; i++)
             {
                 var c = list[i];
-                if (c.IsRemoved || !c.Started || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+                if (!c.MayRun || !c.Started) continue;
                 Guard(c, HookKind.PhysicsStep);
             }
             scene.Physics.Step(GameClock.FixedStep);
@@ -230,8 +300,7 @@ public sealed class Engine
         for (var i = from; i < items.Length; i++)
         {
             var c = items[i];
-            // A removed component never reads as active.
-            if (!c.ActiveMirror || !c.enabled) continue;
+            if (!c.MayRun) continue;
             scene.FrameCursor = i;
             if (!c.Started)
             {
@@ -257,8 +326,9 @@ public sealed class Engine
             for (var i = 0; i < late.Count; i++)
             {
                 var c = late[i];
-                if (!c.ActiveMirror || c.IsRemoved || !c.enabled || c.LastFrameRun == frame) continue;
-                if (!c.Started) { scene.StartNow(c); if (c.IsRemoved || !c.ActiveMirror) continue; }
+                if (!c.MayRun || c.LastFrameRun == frame) continue;
+                // Its start may switch its own object off: then it does not get its frame.
+                if (!c.Started) { scene.StartNow(c); if (!c.ActiveMirror) continue; }
                 c.LastFrameRun = frame;
                 try { c.OnFrame(); }
                 catch (Exception e) { Report(c, "Frame", e); }
@@ -291,7 +361,7 @@ public sealed class Engine
 
     internal void GuardTrigger(Component c, HookKind hook, Collider other)
     {
-        if (c.IsRemoved || !c.enabled || !c.Created) return;
+        if (!c.MayRun || !c.Created) return;
         if (!c.Started) c.Scene.StartNow(c);
         try
         {
@@ -332,8 +402,7 @@ public sealed class Engine
         var fault = new Fault(type, obj, sceneName, hook, e);
         if (_faults.Count < 1000) _faults.Add(fault);
         var kind = fault.IsLevelData ? "Level-data error" : "Error";
-        var msg = e is NullReferenceException ? "a designer reference is empty" : e.Message;
-        Log.Error($"{kind} in {type} on '{obj}' in scene '{sceneName}' ({hook}): {msg}");
+        Log.Error($"{kind} in {type} on '{obj}' in scene '{sceneName}' ({hook}): {fault.Description}");
     }
 }
 
@@ -345,5 +414,7 @@ public sealed class EngineOptions
     public IAudioBackend? AudioBackend { get; init; }
     public IAppServices? App { get; init; }
     public GameSettings? Settings { get; init; }
+    /// <summary>The component classes scene files may name (default: the platform's own).</summary>
+    public ComponentRegistry? Components { get; init; }
     public int Seed { get; init; } = 1;
 }

@@ -10,7 +10,6 @@ public sealed class PlacementWarningTests : IDisposable
     public PlacementWarningTests()
     {
         Directory.CreateDirectory(_folder);
-        ComponentRegistry.Register(GameAssembly.Assembly);
     }
 
     public void Dispose()
@@ -31,7 +30,7 @@ public sealed class PlacementWarningTests : IDisposable
               {{objects}}
             ] }
             """);
-        var report = new SceneFileLoader(_folder).Check(path);
+        var report = new SceneFileLoader(_folder, components: ShippedScenes.Components()).Check(path);
         Assert.Empty(report.Errors);
         return report.Warnings.Select(w => $"{w.Object} {w.Field}").ToList();
     }

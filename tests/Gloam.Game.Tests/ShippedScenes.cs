@@ -5,10 +5,12 @@ namespace Gloam.Game.Tests;
 /// <summary>The committed scenes folder, with the game's components registered for the loader.</summary>
 internal static class ShippedScenes
 {
+    /// <summary>The component classes the game's scenes may name.</summary>
+    public static ComponentRegistry Components() => new(GameAssembly.Assembly);
+
     public static SceneLibrary Library()
     {
-        ComponentRegistry.Register(GameAssembly.Assembly);
         var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
-        return SceneLibrary.Open(folder);
+        return SceneLibrary.Open(folder, Components());
     }
 }

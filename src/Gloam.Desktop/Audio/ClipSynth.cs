@@ -38,9 +38,9 @@ public static class ClipSynth
     };
 
     /// <summary>Tells the engine how long each clip lasts (sources report isPlaying from it).</summary>
-    public static void RegisterLengths()
+    public static void RegisterLengths(AudioSystem audio)
     {
-        foreach (var (name, seconds, _) in Catalogue) AudioClip.Register(name, seconds);
+        foreach (var (name, seconds, _) in Catalogue) audio.RegisterLength(name, seconds);
     }
 
     public static IEnumerable<SynthClip> MakeAll()

@@ -13,9 +13,10 @@ internal static class CheckCommand
 {
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <param name="components">The component classes the scenes may name (default: the game's).</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, ComponentRegistry? components = null)
     {
-        GameBoot.RegisterComponents();
+        components ??= GameBoot.GameComponents();
         var paths = args.ToList();
         foreach (var a in paths.Where(a => a.StartsWith("--", StringComparison.Ordinal)))
         {
@@ -37,8 +38,8 @@ internal static class CheckCommand
         var reports = new List<SceneLoadReport>();
         foreach (var p in paths)
         {
-            if (Directory.Exists(p)) reports.AddRange(CheckFolder(p));
-            else if (File.Exists(p)) reports.Add(CheckFile(p));
+            if (Directory.Exists(p)) reports.AddRange(CheckFolder(p, components));
+            else if (File.Exists(p)) reports.Add(CheckFile(p, components));
             else
             {
                 stderr.WriteLine($"gloam check: {p}: no such file or folder");
@@ -56,18 +57,18 @@ internal static class CheckCommand
         return faults.Count > 0 ? 1 : 0;
     }
 
-    private static IEnumerable<SceneLoadReport> CheckFolder(string folder)
+    private static IEnumerable<SceneLoadReport> CheckFolder(string folder, ComponentRegistry components)
     {
         if (!File.Exists(Path.Combine(folder, SceneLibrary.BuildFileName)))
         {
             // A folder of scene files without build order: each file on its own, with no project tags.
-            var loader = new SceneFileLoader(folder);
+            var loader = new SceneFileLoader(folder, components: components);
             var files = Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToList();
             if (files.Count == 0)
                 return new[] { new SceneLoadReport(folder, null, new[] { new SceneFault(folder, null, null, $"no scene files and no {SceneLibrary.BuildFileName} here") }) };
             return files.Select(loader.Check).ToList();
         }
-        var lib = SceneLibrary.OpenForCheck(folder);
+        var lib = SceneLibrary.OpenForCheck(folder, components);
         var reports = lib.CheckAll().ToList();
         var runs = Path.Combine(folder, "runs");
         if (Directory.Exists(runs))
@@ -94,14 +95,14 @@ internal static class CheckCommand
         return new SceneLoadReport(path, null, faults);
     }
 
-    private static SceneLoadReport CheckFile(string path)
+    private static SceneLoadReport CheckFile(string path, ComponentRegistry components)
     {
         var dir = Path.GetDirectoryName(path) is { Length: > 0 } d ? d : ".";
         if (Path.GetFileName(dir) == "templates" && Path.GetDirectoryName(dir) is { } libDir
             && File.Exists(Path.Combine(libDir, SceneLibrary.BuildFileName)))
-            return SceneLibrary.OpenForCheck(libDir).Loader.CheckTemplate(Path.GetFileNameWithoutExtension(path));
+            return SceneLibrary.OpenForCheck(libDir, components).Loader.CheckTemplate(Path.GetFileNameWithoutExtension(path));
         if (File.Exists(Path.Combine(dir, SceneLibrary.BuildFileName)))
-            return SceneLibrary.OpenForCheck(dir).Loader.Check(path);
-        return new SceneFileLoader(dir).Check(path);
+            return SceneLibrary.OpenForCheck(dir, components).Loader.Check(path);
+        return new SceneFileLoader(dir, components: components).Check(path);
     }
 }

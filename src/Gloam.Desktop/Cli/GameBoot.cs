@@ -24,6 +24,8 @@ public sealed class GameBootOptions
     public Log? Log { get; init; }
     /// <summary>Where the progress store and the look settings tell the player what they set aside; default: a new list.</summary>
     public StartupNotices? Notices { get; init; }
+    /// <summary>The component classes the scenes may name; default: the platform's and the game's.</summary>
+    public ComponentRegistry? Components { get; init; }
 }
 
 /// <summary>A start-up problem: which argument or file is at fault, and why.</summary>
@@ -70,22 +72,19 @@ public sealed class GameBoot : IDisposable
     public string PrefsFolder { get; }
     public Log Log => Engine.Log;
 
-    /// <summary>Registers the game's component classes with the scene loader (idempotent).</summary>
-    public static void RegisterComponents() => ComponentRegistry.Register(GameAssembly.Assembly);
+    /// <summary>The component classes the game's scene files may name: the platform's and the game's.</summary>
+    public static ComponentRegistry GameComponents() => new(GameAssembly.Assembly);
 
     /// <summary>Builds the engine; throws <see cref="GameBootException"/> naming the option or file at fault.</summary>
     public static GameBoot Create(GameBootOptions? options = null)
     {
         options ??= new GameBootOptions();
-        RegisterComponents();
-        // Headless runs hear nothing, but sources still last as long as the window's sounds do.
-        Audio.ClipSynth.RegisterLengths();
 
         var folder = SceneLibrary.Locate(options.ScenesFolder)
                      ?? throw new GameBootException("--scenes", $"no scenes folder with {SceneLibrary.BuildFileName} beside the program or above {Directory.GetCurrentDirectory()}; name one with --scenes DIR");
         if (!Directory.Exists(folder)) throw new GameBootException("--scenes", $"the folder '{folder}' does not exist");
         SceneLibrary scenes;
-        try { scenes = SceneLibrary.Open(folder); }
+        try { scenes = SceneLibrary.Open(folder, options.Components ?? GameComponents()); }
         catch (SceneFileException e) { throw GameBootException.InData(folder, e.Message); }
 
         var (_, settings) = LoadSettings(options.SettingsPath);
@@ -108,6 +107,8 @@ public sealed class GameBoot : IDisposable
             Seed = options.Seed,
         });
         engine.SetService(notices);
+        // Headless runs hear nothing, but sources still last as long as the window's sounds do.
+        Audio.ClipSynth.RegisterLengths(engine.Audio);
         scenes.Install(engine);
         return new GameBoot(engine, scenes, store, settings, prefs);
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gloam.Platform.App;
 using Gloam.Platform.Input;
+using Gloam.Platform.SceneFiles;
 
 namespace Gloam.Desktop.Cli;
 
@@ -27,7 +28,8 @@ internal static class RunCommand
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <param name="components">The component classes the scenes may name (default: the game's).</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, ComponentRegistry? components = null)
     {
         Options o;
         try { o = Parse(args); }
@@ -55,7 +57,7 @@ internal static class RunCommand
         GameBoot boot;
         try
         {
-            boot = GameBoot.Create(new GameBootOptions { ScenesFolder = o.Scenes, PrefsFolder = o.Prefs, Seed = o.Seed, Log = log, App = new HeadlessApp() });
+            boot = GameBoot.Create(new GameBootOptions { ScenesFolder = o.Scenes, PrefsFolder = o.Prefs, Seed = o.Seed, Log = log, App = new HeadlessApp(), Components = components });
         }
         catch (GameBootException e)
         {

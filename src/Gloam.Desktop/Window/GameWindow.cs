@@ -220,7 +220,7 @@ internal static class GameWindow
         private void Focus(ref double real)
         {
             var focused = Raylib.IsWindowFocused();
-            if (_wasFocused && !focused) PauseLevel();
+            if (_wasFocused && !focused) _engine.LoseFocus();
             if (!_wasFocused && focused)
             {
                 _gentleNextFrame = true;
@@ -231,15 +231,6 @@ internal static class GameWindow
             {
                 real = Math.Min(real, 1.0 / 60.0);
                 _gentleNextFrame = false;
-            }
-        }
-
-        private void PauseLevel()
-        {
-            foreach (var pm in _engine.ActiveScene.FindComponents<Game.Shell.PauseMenu>())
-            {
-                if (pm.isPaused || !pm.enabled || _engine.Clock.timeScale == 0) continue;
-                _engine.GuardCall(pm, "window lost focus", pm.PauseGame);
             }
         }
 

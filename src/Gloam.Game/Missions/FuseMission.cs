@@ -17,18 +17,18 @@ public sealed class FuseMission : Component
     public GameObject Obj1 = null!;
     public GameObject Obj2 = null!;
     private Text text = null!;
-    public static int fuseCount;
+    public static int fuseCount { get => ClassWide.Of<FuseMission>(); set => ClassWide.Of<FuseMission>() = value; }
 
     /// <summary>What the latest scan found.</summary>
     public int Remaining => fuse;
 
-    protected override void OnStart() { text = CountingMission.Label(this); fuseCount = 0; }
+    protected override void OnStart() { text = CountingMission.Label(this); ClassWide.Of<FuseMission>(Engine) = 0; }
 
-    public void GetThoseFuses() => fuseCount++;
+    public void GetThoseFuses() => ClassWide.Of<FuseMission>(Engine)++;
 
     protected override void OnFrame()
     {
-        fuse = CountingMission.ShowAndScan(this, text, fuseCount, "Fuse");
+        fuse = CountingMission.ShowAndScan(this, text, ClassWide.Of<FuseMission>(Engine), "Fuse");
         if (fuse <= 0)
         {
             textObj.SetActive(true);

@@ -20,18 +20,18 @@ public sealed class MissionCanvas : Component
     public GameObject T2 = null!;
     public GameObject T3 = null!;
     private Text text = null!;
-    public static int objCount;
+    public static int objCount { get => ClassWide.Of<MissionCanvas>(); set => ClassWide.Of<MissionCanvas>() = value; }
 
     /// <summary>What the latest scan found.</summary>
     public int Remaining => obj;
 
-    protected override void OnStart() { text = CountingMission.Label(this); objCount = 0; }
+    protected override void OnStart() { text = CountingMission.Label(this); ClassWide.Of<MissionCanvas>(Engine) = 0; }
 
-    public void GetObjItems() => objCount++;
+    public void GetObjItems() => ClassWide.Of<MissionCanvas>(Engine)++;
 
     protected override void OnFrame()
     {
-        obj = CountingMission.ShowAndScan(this, text, objCount, "Objective");
+        obj = CountingMission.ShowAndScan(this, text, ClassWide.Of<MissionCanvas>(Engine), "Objective");
         if (obj <= 0) StartSequence(ObjCompleted(), nameof(ObjCompleted));
     }
 
@@ -55,18 +55,18 @@ public sealed class MissionKeyCanvas : Component
     public GameObject Obj1 = null!;
     public GameObject Obj2 = null!;
     private Text text = null!;
-    public static int objCount;
+    public static int objCount { get => ClassWide.Of<MissionKeyCanvas>(); set => ClassWide.Of<MissionKeyCanvas>() = value; }
 
     /// <summary>What the latest scan found.</summary>
     public int Remaining => obj;
 
-    protected override void OnStart() { text = CountingMission.Label(this); objCount = 0; }
+    protected override void OnStart() { text = CountingMission.Label(this); ClassWide.Of<MissionKeyCanvas>(Engine) = 0; }
 
-    public void GetObjItems() => objCount++;
+    public void GetObjItems() => ClassWide.Of<MissionKeyCanvas>(Engine)++;
 
     protected override void OnFrame()
     {
-        obj = CountingMission.ShowAndScan(this, text, objCount, "Objective");
+        obj = CountingMission.ShowAndScan(this, text, ClassWide.Of<MissionKeyCanvas>(Engine), "Objective");
         if (obj <= 0) StartSequence(ObjCompleted(), nameof(ObjCompleted));
     }
 

@@ -2,91 +2,45 @@ using Gloam.Platform.Scene;
 
 namespace Gloam.Game.Progress;
 
-/// <summary>
-/// Campaign 1's "level won" panel. While shown it holds the game still, keeps the level's sound
-/// off and raises the campaign's progress, every frame, until the player picks a button.
-/// </summary>
-public sealed class LevelEndNextMM : Component
+// The "level won" panels, one per campaign. Each class holds only its fields and names its
+// operations; its key, mirror and menu are its row in LevelEndScreenTable.
+
+/// <summary>Campaign 1's "level won" panel.</summary>
+public sealed class LevelEndNextMM : LevelEndScreen
 {
     public GameObject LevelSound = null!;
     public int releasedLevel;
     public string nextLevel = "";
+    public static int releasedLevelStatic { get => MirrorTable.Of<LevelEndNextMM>(); set => MirrorTable.Of<LevelEndNextMM>() = value; }
 
-    public static int releasedLevelStatic = 1;
-
-    protected override void OnCreate() => ReleasedLevel.Load(Store, ReleasedLevel.Level, ref releasedLevelStatic);
-
-    protected override void OnFrame()
-    {
-        Time.timeScale = 0f;
-        LevelSound.SetActive(false);
-        NextMission();
-    }
-
-    public void NextMission() => ReleasedLevel.Raise(Store, ReleasedLevel.Level, ref releasedLevelStatic, releasedLevel);
-
-    /// <summary>Next level. The log line marks where a rewarded advert used to go; none is shown.</summary>
-    public void StartNewLevel()
-    {
-        Log.Info("ShowRewardedAds");
-        Scenes.LoadScene(nextLevel);
-    }
-
-    public void mainMenu() => Scenes.LoadScene("level0");
-
-    public void ButtonMenu() => Scenes.LoadScene("MenuLevel");
+    public void NextMission() => Raise();
+    /// <summary>The log line marks where a rewarded advert used to go; none is shown.</summary>
+    public void StartNewLevel() => StartNext();
+    public void ButtonMenu() => Menu();
 }
 
 /// <summary>Campaign 2's "level won" panel.</summary>
-public sealed class LevelEndNextMM1 : Component
+public sealed class LevelEndNextMM1 : LevelEndScreen
 {
     public GameObject LevelSound = null!;
     public int releasedLevel1;
     public string nextLevel1 = "";
+    public static int releasedLevelStatic1 { get => MirrorTable.Of<LevelEndNextMM1>(); set => MirrorTable.Of<LevelEndNextMM1>() = value; }
 
-    public static int releasedLevelStatic1 = 16;
-
-    protected override void OnCreate() => ReleasedLevel.Load(Store, ReleasedLevel.LevelNew, ref releasedLevelStatic1);
-
-    protected override void OnFrame()
-    {
-        Time.timeScale = 0f;
-        LevelSound.SetActive(false);
-        NextMission1();
-    }
-
-    public void NextMission1() => ReleasedLevel.Raise(Store, ReleasedLevel.LevelNew, ref releasedLevelStatic1, releasedLevel1);
-
-    public void StartNewLevel1() => Scenes.LoadScene(nextLevel1);
-
-    public void mainMenu() => Scenes.LoadScene("level0");
-
-    public void ButtonMenu1() => Scenes.LoadScene("level0");
+    public void NextMission1() => Raise();
+    public void StartNewLevel1() => StartNext();
+    public void ButtonMenu1() => Menu();
 }
 
 /// <summary>Campaign 3's "level won" panel.</summary>
-public sealed class LevelEndNextMM2 : Component
+public sealed class LevelEndNextMM2 : LevelEndScreen
 {
     public GameObject LevelSound = null!;
     public int releasedLevel2;
     public string nextLevel2 = "";
+    public static int releasedLevelStatic2 { get => MirrorTable.Of<LevelEndNextMM2>(); set => MirrorTable.Of<LevelEndNextMM2>() = value; }
 
-    public static int releasedLevelStatic2 = 21;
-
-    protected override void OnCreate() => ReleasedLevel.Load(Store, ReleasedLevel.LevelNew2, ref releasedLevelStatic2);
-
-    protected override void OnFrame()
-    {
-        Time.timeScale = 0f;
-        LevelSound.SetActive(false);
-        NextMission2();
-    }
-
-    public void NextMission2() => ReleasedLevel.Raise(Store, ReleasedLevel.LevelNew2, ref releasedLevelStatic2, releasedLevel2);
-
-    public void StartNewLevel2() => Scenes.LoadScene(nextLevel2);
-
-    public void mainMenu() => Scenes.LoadScene("level0");
-
-    public void ButtonMenu2() => Scenes.LoadScene("level0");
+    public void NextMission2() => Raise();
+    public void StartNewLevel2() => StartNext();
+    public void ButtonMenu2() => Menu();
 }

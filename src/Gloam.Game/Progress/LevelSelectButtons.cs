@@ -22,7 +22,7 @@ public sealed class LevelManagerUnlocked : Component
 
     protected override void OnStart()
     {
-        if (ButtonSettings.releasedLevelStatic < Level) Levellocked();
+        if (MirrorTable.Of<ButtonSettings>(Engine) < Level) Levellocked();
         else Levelunlocked();
     }
 
@@ -54,7 +54,7 @@ public sealed class LevelManagerUnlocked1 : Component
     protected override void OnStart()
     {
         if (Input.GetKeyDown(KeyCode.P)) Store.DeleteAll();
-        if (ButtonSettings1.releasedLevelStatic1 < LevelNew) Levellocked1();
+        if (MirrorTable.Of<ButtonSettings1>(Engine) < LevelNew) Levellocked1();
         else Levelunlocked1();
     }
 
@@ -81,7 +81,7 @@ public sealed class LevelManagerUnlocked2 : Component
 
     protected override void OnStart()
     {
-        if (ButtonSettings2.releasedLevelStatic2 < LevelNew2) Levellocked2();
+        if (MirrorTable.Of<ButtonSettings2>(Engine) < LevelNew2) Levellocked2();
         else Levelunlocked2();
     }
 

@@ -10,14 +10,14 @@ public sealed class SlideButton : Component
     public GameObject slideImage = null!;
     public GameObject loadingImage = null!;
 
-    public static int releasedLevelStatic = 1;
+    public static int releasedLevelStatic { get => MirrorTable.Of<SlideButton>(); set => MirrorTable.Of<SlideButton>() = value; }
 
-    protected override void OnCreate() => ReleasedLevel.Load(Store, ReleasedLevel.Level, ref releasedLevelStatic);
+    protected override void OnCreate() => MirrorTable.For(typeof(SlideButton)).Load(this);
 
     public void ButtonNextLevel()
     {
         Scenes.LoadScene(nextLevel);
-        if (ReleasedLevel.Raise(Store, ReleasedLevel.Level, ref releasedLevelStatic, releasedLevel))
+        if (MirrorTable.For(typeof(SlideButton)).Raise(this))
         {
             slideImage.SetActive(false);
             loadingImage.SetActive(true);

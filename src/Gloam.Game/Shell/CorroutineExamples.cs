@@ -13,8 +13,8 @@ public sealed class CorroutineExamples : Component
     protected override void OnFrame()
     {
         if (!Input.GetButtonDown("Fire")) return;
-        if (startCou) StartSequence("CoroutineExample");
-        else StopSequence("CoroutineExample");
+        if (startCou) StartSequence(nameof(CoroutineExample));
+        else StopSequence(nameof(CoroutineExample));
         startCou = !startCou;
     }
 
@@ -26,6 +26,6 @@ public sealed class CorroutineExamples : Component
         Log.Info("2");
         yield return OneSecond;
         Log.Info("3");
-        StartSequence("CoroutineExample");
+        StartSequence(nameof(CoroutineExample));
     }
 }

@@ -1,3 +1,4 @@
+using Gloam.Platform.App;
 using Gloam.Platform.Input;
 using Gloam.Platform.Kits.Ads;
 using Gloam.Platform.Scene;
@@ -7,9 +8,10 @@ namespace Gloam.Game.Shell;
 /// <summary>
 /// A level's pause menu: full time and sound when the level starts, an interstitial request,
 /// and pause/resume on Escape, Tab or its buttons. Pausing silences the level by switching its
-/// sound object off; the master volume is left alone.
+/// sound object off; the master volume is left alone. A level that loses the window's focus
+/// pauses too, unless it is already still.
 /// </summary>
-public sealed class PauseMenu : Component
+public sealed class PauseMenu : Component, IFocusListener
 {
     public GameObject pauseMenu = null!;
     public bool isPaused = false;
@@ -28,6 +30,12 @@ public sealed class PauseMenu : Component
         // Each key toggles once; both in one frame pause and resume again.
         if (Input.GetKeyDown(KeyCode.Escape)) Toggle();
         if (Input.GetKeyDown(KeyCode.Tab)) Toggle();
+    }
+
+    public void OnFocusLost()
+    {
+        if (isPaused || Time.timeScale == 0) return;
+        PauseGame();
     }
 
     private void Toggle()

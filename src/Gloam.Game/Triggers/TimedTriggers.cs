@@ -22,7 +22,7 @@ public sealed class TimeTrigger : Component
     {
         if (!Input.GetButton("Use")) return;
         if (!other.CompareTag("Player")) return;
-        StartSequence("EndJump");
+        StartSequence(nameof(EndJump));
     }
 
     private IEnumerator<Wait> EndJump()
@@ -47,7 +47,7 @@ public sealed class TimeTextTrigger : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        StartSequence("EndJump");
+        StartSequence(nameof(EndJump));
     }
 
     private IEnumerator<Wait> EndJump()
@@ -69,7 +69,7 @@ public sealed class TimeEndTrigger : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        StartSequence("EndJump");
+        StartSequence(nameof(EndJump));
     }
 
     private IEnumerator<Wait> EndJump()

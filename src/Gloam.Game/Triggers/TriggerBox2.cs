@@ -74,7 +74,7 @@ public sealed class TriggerBox2 : Component
         if (showText != DefaultText)
         {
             gotext = true;
-            StartSequence("textCount");
+            StartSequence(nameof(textCount));
         }
         if (sendMessage.Length > 0 && IsSet(messageTarget))
             messageTarget.SendMessage(sendMessage);

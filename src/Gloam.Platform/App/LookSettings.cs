@@ -86,7 +86,7 @@ public sealed class LookSettings
     /// </summary>
     public static LookSettings For(Engine engine) => engine.Service(static e =>
     {
-        var s = e.Store is Storage.FileProgressStore f ? Load(f.Folder, e.Log, StartupNotices.For(e)) : InMemory();
+        var s = e.Store.Folder is { } folder ? Load(folder, e.Log, StartupNotices.For(e)) : InMemory();
         s.Attach(e);
         return s;
     });

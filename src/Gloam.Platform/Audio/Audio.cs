@@ -5,19 +5,12 @@ namespace Gloam.Platform.Audio;
 
 /// <summary>
 /// A sound, named after one of the game's synthesised clips ("door_creak", "sting", ...).
-/// Scene files refer to clips by name.
+/// Scene files refer to clips by name; without a <paramref name="length"/> of its own a clip lasts
+/// as long as the engine's audio knows that name to last (<see cref="AudioSystem.LengthOf"/>).
 /// </summary>
-public sealed record AudioClip(string name, float length)
+public sealed record AudioClip(string name, float? length = null)
 {
-    private static readonly Dictionary<string, float> KnownLengths = new(StringComparer.Ordinal);
-
-    /// <summary>Registers a clip's length in seconds (the desktop build does so for its synthesised clips).</summary>
-    public static void Register(string name, float length) { lock (KnownLengths) KnownLengths[name] = length; }
-
-    public static AudioClip Named(string name)
-    {
-        lock (KnownLengths) return new AudioClip(name, KnownLengths.TryGetValue(name, out var l) ? l : 1f);
-    }
+    public static AudioClip Named(string name) => new(name);
 }
 
 /// <summary>Plays clips. Deactivating its object stops it; <see cref="playOnAwake"/> plays on every activation.</summary>
@@ -40,7 +33,7 @@ public sealed class AudioSource : Component
     {
         Check();
         if (clip == null || !gameObject.activeInHierarchy) return;
-        PlayingUntil = loop ? double.PositiveInfinity : Engine.Clock.unscaledTime + clip.length;
+        PlayingUntil = loop ? double.PositiveInfinity : Engine.Clock.unscaledTime + Engine.Audio.LengthOf(clip);
         Engine.Audio.Backend.Play(new SoundEvent(this, clip, volume, false, transform.position));
     }
 
@@ -107,6 +100,7 @@ public sealed class AudioSystem
 {
     private readonly Engine _engine;
     private float _master = 1f;
+    private readonly Dictionary<string, float> _lengths = new(StringComparer.Ordinal);
 
     internal AudioSystem(Engine engine, IAudioBackend backend) { _engine = engine; Backend = backend; }
 
@@ -118,6 +112,12 @@ public sealed class AudioSystem
         get => _master;
         set { _master = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); Backend.SetMasterVolume(_master); }
     }
+
+    /// <summary>Registers how long the clip of that name lasts, in seconds (the desktop build does so for its synthesised clips).</summary>
+    public void RegisterLength(string name, float seconds) => _lengths[name] = seconds;
+
+    /// <summary>The clip's own length, else the one registered for its name, else 1 s.</summary>
+    public float LengthOf(AudioClip clip) => clip.length ?? (_lengths.TryGetValue(clip.name, out var l) ? l : 1f);
 
     /// <summary>
     /// Plays a clip once at a world position, fully positional, from a temporary source object
@@ -131,7 +131,7 @@ public sealed class AudioSystem
         go.transform.position = position;
         var src = go.AddComponent<AudioSource>(s => { s.clip = clip; s.volume = volume; s.spatialBlend = 1f; });
         src.Play();
-        scene.Destroy(go, Math.Max(clip.length, 0.05f) * Math.Max(_engine.Clock.timeScale, 0.0001f));
+        scene.Destroy(go, Math.Max(LengthOf(clip), 0.05f) * Math.Max(_engine.Clock.timeScale, 0.0001f));
     }
 
     internal void Update(double real) => Backend.Update(_engine);

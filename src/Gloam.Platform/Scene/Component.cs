@@ -23,6 +23,13 @@ public abstract class Component
     internal long LastFrameRun = -1;
     /// <summary>Mirror of the object's activeInHierarchy, kept by the scene, so the frame loop reads one object.</summary>
     internal bool ActiveMirror;
+
+    /// <summary>
+    /// May the engine call this component's hooks now: it is not removed, it is enabled, and its
+    /// object is active in the hierarchy. Every hook the engine calls asks this first; each kind of
+    /// call adds only where the component must stand in its life (created, started, not yet run this frame).
+    /// </summary>
+    internal bool MayRun => ActiveMirror && enabled;
     /// <summary>Index in the scene's frame-hook list, or -1.</summary>
     internal int FrameSlot = -1;
     internal HookMask Hooks;

@@ -17,9 +17,21 @@ public sealed class GameScene
     internal readonly List<Component> FrameHooks = new();
     /// <summary>Components that became active after the frame pass went by them: they act later in the same frame.</summary>
     internal readonly List<Component> LateFrame = new();
-    /// <summary>Where the frame pass stands: -1 before it, the index during it, int.MaxValue after it
-    /// until the late passes end, -2 once the frame's hooks are over.</summary>
-    internal int FrameCursor = -1;
+    /// <summary>Which part of the frame the scene's hooks are in.</summary>
+    internal FramePhase Phase = FramePhase.BeforeFramePass;
+    /// <summary>During <see cref="FramePhase.FramePass"/>: the index of the component being called.</summary>
+    internal int FrameCursor;
+
+    /// <summary>
+    /// The frame pass has already gone by this component in this frame (it is at or behind the
+    /// cursor, or the pass is over and the late passes run): activated now it acts in a late pass.
+    /// </summary>
+    internal bool PassedBy(Component c) => c.FrameSlot >= 0 && Phase switch
+    {
+        FramePhase.FramePass => c.FrameSlot <= FrameCursor,
+        FramePhase.LatePasses => true,
+        _ => false,
+    };
     internal readonly List<Component> PhysicsHooks = new();
     internal readonly List<Component> GuiHooks = new();
     internal readonly List<Component> PendingStart = new();
@@ -86,7 +98,7 @@ public sealed class GameScene
         {
             if (c.IsRemoved) continue;
             c.ActiveMirror = true;
-            if (c.FrameSlot >= 0 && c.FrameSlot <= FrameCursor) LateFrame.Add(c);
+            if (PassedBy(c)) LateFrame.Add(c);
             if (!c.Created) QueueCreate(c);
             else if (c.Hooks.Has(HookKind.Activated)) Engine.Guard(c, HookKind.Activated);
             if (c is Collider col) Physics.OnColliderActivated(col);
@@ -101,7 +113,7 @@ public sealed class GameScene
         {
             c.ActiveMirror = false;
             // Passed by this frame's pass already: if it comes back this frame it must not run twice.
-            if (c.FrameSlot >= 0 && c.FrameSlot <= FrameCursor) c.LastFrameRun = Engine.Clock.frameCount;
+            if (PassedBy(c)) c.LastFrameRun = Engine.Clock.frameCount;
             if (c.IsRemoved) continue;
             Engine.Sequences.StopAll(c);
             if (c is Collider col) Physics.OnColliderDeactivated(col);
@@ -134,7 +146,7 @@ public sealed class GameScene
                 {
                     c.FrameSlot = FrameHooks.Count;
                     FrameHooks.Add(c);
-                    if (c.FrameSlot <= FrameCursor) LateFrame.Add(c);
+                    if (PassedBy(c)) LateFrame.Add(c);
                 }
                 if (c.Hooks.Has(HookKind.PhysicsStep)) PhysicsHooks.Add(c);
                 if (c.Hooks.Has(HookKind.Gui)) GuiHooks.Add(c);
@@ -359,4 +371,17 @@ public sealed class GameScene
         go.SetActiveSilently(src.activeSelf);
         return go;
     }
+}
+
+/// <summary>The parts of a frame in which components' hooks run, as far as late activations care.</summary>
+internal enum FramePhase
+{
+    /// <summary>Input, time, physics steps and starts: the frame pass has not begun.</summary>
+    BeforeFramePass,
+    /// <summary>Every active component's frame hook, in list order; <see cref="GameScene.FrameCursor"/> says where.</summary>
+    FramePass,
+    /// <summary>The pass is over: due sequence waits resume, and what they activate acts in late passes.</summary>
+    LatePasses,
+    /// <summary>The GUI, removals and the scene load: no frame hook runs again this frame.</summary>
+    HooksOver,
 }

@@ -62,6 +62,7 @@ public sealed class SceneManager
     /// <summary>Loads a scene at once, outside a frame (start-up, tests).</summary>
     public void LoadNow(string name)
     {
+        _engine.MakeCurrent();
         _pending = name;
         ApplyPending();
     }
@@ -104,7 +105,7 @@ public sealed class SceneManager
         _engine.Sequences.Clear();
         _engine.Audio.StopAll();
         old.Unload();
-        (_engine.Store as Storage.FileProgressStore)?.Flush();
+        _engine.Store.Flush();
         Active = next;
         _engine.Log.Info($"Scene loaded: {name}");
         next.FinishBuilding();

@@ -6,23 +6,33 @@ namespace Gloam.Platform.SceneFiles;
 /// <summary>
 /// The closed set of component classes a scene file may name: every component class of the
 /// platform and of the assemblies registered here (the game registers its own at start-up).
+/// Each engine has its own (<see cref="Engine.Components"/>), and so has each scene loader,
+/// which hands its classes to the engine it loads a scene into.
 /// Types are found by their simple class name; a name from a file is never handed to the runtime.
 /// </summary>
-public static class ComponentRegistry
+public sealed class ComponentRegistry
 {
-    private static readonly object Gate = new();
-    private static readonly HashSet<Assembly> Assemblies = new();
-    private static readonly Dictionary<string, List<Type>> ByName = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+    private readonly List<Assembly> _assemblies = new();
+    private readonly Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
 
-    static ComponentRegistry() => Register(typeof(Component).Assembly);
+    /// <summary>A registry of the platform's own component classes.</summary>
+    public ComponentRegistry() => Register(typeof(Component).Assembly);
+
+    /// <summary>A registry of the platform's classes and those of <paramref name="assemblies"/>.</summary>
+    public ComponentRegistry(params Assembly[] assemblies) : this()
+    {
+        foreach (var a in assemblies) Register(a);
+    }
 
     /// <summary>Adds every component class of <paramref name="assembly"/>. Registering twice is harmless.</summary>
-    public static void Register(Assembly assembly)
+    public void Register(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        lock (Gate)
+        lock (_gate)
         {
-            if (!Assemblies.Add(assembly)) return;
+            if (_assemblies.Contains(assembly)) return;
+            _assemblies.Add(assembly);
             Type?[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types; }
@@ -30,27 +40,35 @@ public static class ComponentRegistry
             {
                 if (t == null || t.IsGenericTypeDefinition || t.ContainsGenericParameters) continue;
                 if (!typeof(Component).IsAssignableFrom(t)) continue;
-                if (!ByName.TryGetValue(t.Name, out var list)) ByName[t.Name] = list = new List<Type>();
+                if (!_byName.TryGetValue(t.Name, out var list)) _byName[t.Name] = list = new List<Type>();
                 if (!list.Contains(t)) list.Add(t);
             }
         }
     }
 
-    public static bool IsRegistered(Assembly assembly)
+    /// <summary>Adds every assembly that <paramref name="other"/> knows.</summary>
+    public void Include(ComponentRegistry other)
     {
-        lock (Gate) return Assemblies.Contains(assembly);
+        Assembly[] theirs;
+        lock (other._gate) theirs = other._assemblies.ToArray();
+        foreach (var a in theirs) Register(a);
+    }
+
+    public bool IsRegistered(Assembly assembly)
+    {
+        lock (_gate) return _assemblies.Contains(assembly);
     }
 
     /// <summary>
     /// The component class of that simple name (abstract ones included, for references such as
     /// "@door/Collider"), or an explanation of why there is none.
     /// </summary>
-    public static Type? Find(string name, out string? problem)
+    public Type? Find(string name, out string? problem)
     {
         problem = null;
-        lock (Gate)
+        lock (_gate)
         {
-            if (ByName.TryGetValue(name, out var list))
+            if (_byName.TryGetValue(name, out var list))
             {
                 if (list.Count == 1) return list[0];
                 problem = $"the component name '{name}' is ambiguous ({string.Join(", ", list.Select(t => t.FullName))})";
@@ -62,8 +80,8 @@ public static class ComponentRegistry
     }
 
     /// <summary>Every registered component name, sorted (for messages and tools).</summary>
-    public static IReadOnlyList<string> Names
+    public IReadOnlyList<string> Names
     {
-        get { lock (Gate) return ByName.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList(); }
+        get { lock (_gate) return _byName.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList(); }
     }
 }

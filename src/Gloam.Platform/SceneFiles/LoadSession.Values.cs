@@ -398,7 +398,7 @@ internal sealed partial class LoadSession
 
     // ---- nested designer data -----------------------------------------------------------
 
-    private static bool IsDesignerData(Type t) =>
+    private bool IsDesignerData(Type t) =>
         t.IsClass && !t.IsAbstract && !IsReference(t) && t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t)
         && t.GetConstructor(Type.EmptyTypes) != null
         && (t.Assembly == typeof(Component).Assembly || ComponentRegistry.IsRegistered(t.Assembly));

@@ -42,20 +42,25 @@ public sealed class SceneFileLoader
 
     /// <param name="scenesFolder">The folder holding the scenes and their <c>templates/</c>.</param>
     /// <param name="projectTags">The tags every scene may use (from build.json).</param>
-    public SceneFileLoader(string scenesFolder, IEnumerable<string>? projectTags = null)
+    /// <param name="components">The component classes the files may name (default: the platform's own);
+    /// a load hands them to the engine it loads into.</param>
+    public SceneFileLoader(string scenesFolder, IEnumerable<string>? projectTags = null, ComponentRegistry? components = null)
     {
         Folder = scenesFolder;
+        Components = components ?? new ComponentRegistry();
         _projectTags = new HashSet<string>(projectTags ?? Array.Empty<string>(), StringComparer.Ordinal);
     }
 
     public string Folder { get; }
     public IReadOnlyCollection<string> ProjectTags => _projectTags;
+    public ComponentRegistry Components { get; }
 
     /// <summary>Loads a scene file into a building scene; throws <see cref="SceneFileException"/> on any fault.</summary>
     public SceneLoadReport Load(string path, GameScene into)
     {
         ArgumentNullException.ThrowIfNull(into);
         if (!into.Building) throw new ArgumentException("the scene must be building (GameScene.BeginBuilding)", nameof(into));
+        into.Engine.Components.Include(Components);
         var report = new LoadSession(this, path, into).Run(null);
         if (report.HasErrors) throw new SceneFileException(report.Faults);
         return report;
@@ -66,6 +71,7 @@ public sealed class SceneFileLoader
     {
         ArgumentNullException.ThrowIfNull(into);
         if (!into.Building) throw new ArgumentException("the scene must be building (GameScene.BeginBuilding)", nameof(into));
+        into.Engine.Components.Include(Components);
         var report = new LoadSession(this, path, into).Run(bytes);
         if (report.HasErrors) throw new SceneFileException(report.Faults);
         return report;
@@ -86,9 +92,9 @@ public sealed class SceneFileLoader
     internal bool TagAllowed(string tag, HashSet<string> sceneTags) =>
         tag == GameObject.Untagged || _projectTags.Contains(tag) || sceneTags.Contains(tag);
 
-    private static GameScene ScratchScene()
+    private GameScene ScratchScene()
     {
-        var scene = new GameScene(new Engine(), "check");
+        var scene = new GameScene(new Engine(new EngineOptions { Components = Components }), "check");
         scene.BeginBuilding();
         return scene;
     }

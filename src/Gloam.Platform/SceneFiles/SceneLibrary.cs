@@ -15,13 +15,13 @@ public sealed class SceneLibrary
     private readonly List<string> _tags;
     private readonly List<SceneFault> _buildFaults;
 
-    private SceneLibrary(string folder, List<string> scenes, List<string> tags, List<SceneFault> buildFaults)
+    private SceneLibrary(string folder, List<string> scenes, List<string> tags, List<SceneFault> buildFaults, ComponentRegistry? components)
     {
         Folder = folder;
         _scenes = scenes;
         _tags = tags;
         _buildFaults = buildFaults;
-        Loader = new SceneFileLoader(folder, tags);
+        Loader = new SceneFileLoader(folder, tags, components);
     }
 
     /// <summary>The folder as it was given (fault messages name files under it).</summary>
@@ -34,16 +34,19 @@ public sealed class SceneLibrary
     /// <summary>The faults of the last load through <see cref="Install"/>ed source (empty after a good load).</summary>
     public IReadOnlyList<SceneFault> LastFaults { get; private set; } = Array.Empty<SceneFault>();
 
-    /// <summary>Opens a scenes folder; a missing or broken build.json throws <see cref="SceneFileException"/>.</summary>
-    public static SceneLibrary Open(string folder)
+    /// <summary>
+    /// Opens a scenes folder whose scenes may name the classes of <paramref name="components"/>
+    /// (default: the platform's own); a missing or broken build.json throws <see cref="SceneFileException"/>.
+    /// </summary>
+    public static SceneLibrary Open(string folder, ComponentRegistry? components = null)
     {
-        var lib = OpenForCheck(folder);
+        var lib = OpenForCheck(folder, components);
         if (lib._buildFaults.Any(f => f.IsError)) throw new SceneFileException(lib._buildFaults);
         return lib;
     }
 
     /// <summary>Opens a scenes folder even when build.json is faulty; its faults come out of <see cref="CheckAll"/>.</summary>
-    public static SceneLibrary OpenForCheck(string folder)
+    public static SceneLibrary OpenForCheck(string folder, ComponentRegistry? components = null)
     {
         var faults = new List<SceneFault>();
         var file = Path.Combine(folder, BuildFileName);
@@ -54,7 +57,7 @@ public sealed class SceneLibrary
         {
             using (doc) ReadBuild(doc.RootElement, file, scenes, tags, faults);
         }
-        return new SceneLibrary(folder, scenes, tags, faults);
+        return new SceneLibrary(folder, scenes, tags, faults, components);
     }
 
     private static void ReadBuild(JsonElement root, string file, List<string> scenes, List<string> tags, List<SceneFault> faults)

@@ -24,4 +24,13 @@ public interface IProgressStore
 
     /// <summary>Removes every key.</summary>
     void DeleteAll();
+
+    /// <summary>Once a frame, with the frame's real seconds: a store that saves later gets its chance. Nothing by default.</summary>
+    void Tick(double realSeconds) { }
+
+    /// <summary>Saves what is unsaved now (a scene change, the end of the game). Nothing by default.</summary>
+    void Flush() { }
+
+    /// <summary>The folder the store keeps its file in, where other player files go beside it; null when it is not on disk.</summary>
+    string? Folder => null;
 }

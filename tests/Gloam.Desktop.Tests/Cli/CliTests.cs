@@ -39,11 +39,20 @@ public sealed class RunProbe : Component
 /// <summary>The executable's verbs, run in-process against scene folders written by each test.</summary>
 public sealed class CliTests : IDisposable
 {
+    /// <summary>The game's classes and this file's probes, which the test scenes name.</summary>
+    private static readonly ComponentRegistry Components = WithProbes();
+
+    private static ComponentRegistry WithProbes()
+    {
+        var r = GameBoot.GameComponents();
+        r.Register(typeof(SceneHop).Assembly);
+        return r;
+    }
+
     private readonly string _root = Path.Combine(Path.GetTempPath(), "gloam-cli-" + Guid.NewGuid().ToString("N"));
 
     public CliTests()
     {
-        ComponentRegistry.Register(typeof(SceneHop).Assembly);
         Directory.CreateDirectory(Scenes);
         Directory.CreateDirectory(Prefs);
         Write("build.json", """{ "scenes": ["A", "B"], "tags": ["Player"] }""");
@@ -81,7 +90,7 @@ public sealed class CliTests : IDisposable
     }
 
     private (int, string, string) Headless(params string[] args) =>
-        Run((o, e) => RunCommand.Run(new[] { "--headless", "--scenes", Scenes, "--prefs", Prefs }.Concat(args).ToArray(), o, e));
+        Run((o, e) => RunCommand.Run(new[] { "--headless", "--scenes", Scenes, "--prefs", Prefs }.Concat(args).ToArray(), o, e, Components));
 
     public void Dispose()
     {
@@ -92,7 +101,7 @@ public sealed class CliTests : IDisposable
     public void Check_passes_a_sound_folder_and_lists_warnings()
     {
         Write("B.json", """{ "scene": "B", "objects": [ { "id": "p", "components": [ { "type": "SceneHop" }, { "type": "Button", "onClick": [null] } ] } ] }""");
-        var (code, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e));
+        var (code, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e, Components));
         Assert.Equal(0, code);
         Assert.Contains("B.json: object 'p': field 'Button.onClick[0]': warning: empty call", output);
         Assert.Contains("3 file(s), 0 fault(s), 1 warning(s)", output);
@@ -102,14 +111,14 @@ public sealed class CliTests : IDisposable
     public void Check_of_a_broken_scene_exits_1_and_names_file_object_and_field()
     {
         Write("B.json", """{ "scene": "B", "objects": [ { "id": "p", "tag": "Enemy", "components": [ { "type": "BoxCollider", "size": [1, 2] } ] } ] }""");
-        var (code, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e));
+        var (code, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e, Components));
         Assert.Equal(1, code);
         Assert.Contains($"{Path.Combine(Scenes, "B.json")}: object 'p': field 'BoxCollider.size': expected [x, y, z], got an array of 2", output);
         Assert.Contains($"{Path.Combine(Scenes, "B.json")}: object 'p': field 'tag': the tag 'Enemy' is not defined", output);
         Assert.Contains("2 fault(s)", output);
 
         // One file alone is checked against its folder's build.json too.
-        var (single, singleOut, _) = Run((o, e) => CheckCommand.Run(new[] { Path.Combine(Scenes, "A.json") }, o, e));
+        var (single, singleOut, _) = Run((o, e) => CheckCommand.Run(new[] { Path.Combine(Scenes, "A.json") }, o, e, Components));
         Assert.Equal((0, true), (single, singleOut.Contains("1 file(s), 0 fault(s)")));
     }
 
@@ -120,7 +129,7 @@ public sealed class CliTests : IDisposable
         Write(Path.Combine("runs", "good.json"), """[ { "until": "scene:B" } ]""");
         Write(Path.Combine("runs", "lost.json"), """[ { "wait": 1 }, { "until": "scene:C9" } ]""");
         Write(Path.Combine("runs", "bad.json"), """[ { "hold": "Use" } ]""");
-        var (code, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e));
+        var (code, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e, Components));
         Assert.Equal(1, code);
         Assert.Contains($"{Path.Combine(Scenes, "runs", "lost.json")}: object 'step 1': field 'until': the scene 'C9' is not in build.json", output);
         Assert.Contains($"{Path.Combine(Scenes, "runs", "bad.json")}: object 'step 0': \"hold\" is an array of names", output);
@@ -130,7 +139,7 @@ public sealed class CliTests : IDisposable
     [Fact]
     public void Check_of_a_path_that_does_not_exist_exits_2()
     {
-        var (code, _, errors) = Run((o, e) => CheckCommand.Run(new[] { Path.Combine(_root, "nowhere") }, o, e));
+        var (code, _, errors) = Run((o, e) => CheckCommand.Run(new[] { Path.Combine(_root, "nowhere") }, o, e, Components));
         Assert.Equal(2, code);
         Assert.Contains("nowhere: no such file or folder", errors);
     }
@@ -215,7 +224,7 @@ public sealed class CliTests : IDisposable
         if (!list.Contains("--scene")) list.AddRange(new[] { "--scene", "A" });
         var o = new StringWriter();
         var e = new StringWriter();
-        var code = RunCommand.Run(new[] { "--headless", "--prefs", Prefs }.Concat(list.Contains("--scenes") ? Array.Empty<string>() : new[] { "--scenes", Scenes }).Concat(list).ToArray(), o, e);
+        var code = RunCommand.Run(new[] { "--headless", "--prefs", Prefs }.Concat(list.Contains("--scenes") ? Array.Empty<string>() : new[] { "--scenes", Scenes }).Concat(list).ToArray(), o, e, Components);
         Assert.Equal(2, code);
         Assert.Contains(message, e.ToString());
         Assert.DoesNotContain('\n', e.ToString().Split("usage:")[0].TrimEnd());
@@ -260,7 +269,7 @@ public sealed class CliTests : IDisposable
     [Fact]
     public void Run_needs_headless()
     {
-        var (code, _, errors) = Run((o, e) => RunCommand.Run(new[] { "--scene", "A", "--scenes", Scenes }, o, e));
+        var (code, _, errors) = Run((o, e) => RunCommand.Run(new[] { "--scene", "A", "--scenes", Scenes }, o, e, Components));
         Assert.Equal(2, code);
         Assert.Contains("--headless: required", errors);
     }

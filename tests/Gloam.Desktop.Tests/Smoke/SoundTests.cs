@@ -37,9 +37,11 @@ public sealed class SoundTests
     [Fact]
     public void Registering_tells_the_engine_each_clip_length()
     {
-        ClipSynth.RegisterLengths();
+        var engine = new Gloam.Platform.Engine();
+        ClipSynth.RegisterLengths(engine.Audio);
         foreach (var (name, seconds, _) in ClipSynth.Catalogue)
-            Assert.Equal(seconds, AudioClip.Named(name).length);
+            Assert.Equal(seconds, engine.Audio.LengthOf(AudioClip.Named(name)));
+        Assert.Equal(1f, new Gloam.Platform.Engine().Audio.LengthOf(AudioClip.Named("door_creak"))); // another run knows none of them
     }
 
     [Fact]

@@ -61,9 +61,8 @@ public sealed class WindowSmokeTests : IDisposable
     /// <summary>Where the UI elements of a scene lie on a 1280x720 screen after the same frames, run headless.</summary>
     private static List<UiDraw> LayoutOf(string scene, IProgressStore store)
     {
-        ComponentRegistry.Register(typeof(Game.Shell.PauseMenu).Assembly);
         var engine = new Engine(new EngineOptions { Store = store });
-        SceneLibrary.Open(Path.Combine(GameProcess.RepoRoot, "scenes")).Install(engine);
+        SceneLibrary.Open(Path.Combine(GameProcess.RepoRoot, "scenes"), new ComponentRegistry(typeof(Game.Shell.PauseMenu).Assembly)).Install(engine);
         engine.Scenes.LoadNow(scene);
         for (var i = 0; i < Frames; i++) engine.Frame(1.0 / 60.0);
         var draws = new List<UiDraw>();
@@ -115,8 +114,7 @@ public sealed class WindowSmokeTests : IDisposable
 
         var expected = new MemoryProgressStore();
         var engine = new Engine(new EngineOptions { Store = expected });
-        ComponentRegistry.Register(typeof(Game.Shell.PauseMenu).Assembly);
-        SceneLibrary.Open(Path.Combine(GameProcess.RepoRoot, "scenes")).Install(engine);
+        SceneLibrary.Open(Path.Combine(GameProcess.RepoRoot, "scenes"), new ComponentRegistry(typeof(Game.Shell.PauseMenu).Assembly)).Install(engine);
         engine.Scenes.LoadNow("level0");
         engine.Frame(1.0 / 60.0);
         engine.Frame(1.0 / 60.0);

@@ -38,9 +38,8 @@ public class C1_CryptTests
     [Fact]
     public void ThePlayerFindsTheKeysLightsTheDarkPullsTheLeverAndClearsTheOssuary()
     {
-        ProgressKit.FreshMirrors();
         var lib = Library();
-        var w = new HeadlessWorld();
+        var w = GoldenTrace.World();
         lib.Load(w.Engine, "C1_Crypt");
         var scene = w.Scene;
         GameObject Obj(string id) => scene.FindById(id) ?? throw new InvalidOperationException("no object " + id);
@@ -156,5 +155,6 @@ public class C1_CryptTests
 
         Assert.Equal(5, w.Store.GetInt(ReleasedLevel.Level, -1));
         Assert.Empty(w.Engine.Faults);
+        GoldenTrace.Verify(w);
     }
 }

@@ -26,9 +26,8 @@ public class C1_ForestTests
     [Fact]
     public void ThePlayerGathersThePagesAmongTheWalkersWakesTheStonesAndDrivesOut()
     {
-        ProgressKit.FreshMirrors();
         var lib = Library();
-        var w = new HeadlessWorld();
+        var w = GoldenTrace.World();
         lib.Load(w.Engine, "C1_Forest");
         var scene = w.Scene;
         var player = scene.FindWithTag("Player")!;
@@ -82,5 +81,6 @@ public class C1_ForestTests
         Assert.Contains("Four pages. Then the stones. Then home.", subtitles);
         Assert.Contains("Something is walking beside me.", subtitles);
         Assert.Empty(w.Engine.Faults);
+        GoldenTrace.Verify(w);
     }
 }

@@ -28,9 +28,8 @@ public class C1_HouseTests
     [Fact]
     public void ThePlayerWalksThroughTheHouseAndItsScaresIntoTheCrypt()
     {
-        ProgressKit.FreshMirrors();
         var lib = Library();
-        var w = new HeadlessWorld();
+        var w = GoldenTrace.World();
         lib.Load(w.Engine, "C1_House");
         if (!lib.HasScene("C1_Crypt")) w.Engine.Scenes.Register("C1_Crypt", _ => { });
         var scene = w.Scene;
@@ -106,5 +105,6 @@ public class C1_HouseTests
         Assert.Equal(4, w.Store.GetInt(ReleasedLevel.Level, -1));
         Assert.Contains("Who's there?!", subtitles);
         Assert.Empty(w.Engine.Faults);
+        GoldenTrace.Verify(w);
     }
 }

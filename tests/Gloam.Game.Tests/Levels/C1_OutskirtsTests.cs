@@ -16,11 +16,8 @@ public class C1_OutskirtsTests
 
     private static HeadlessWorld Level()
     {
-        ComponentRegistry.Register(GameAssembly.Assembly);
-        EnterUnlockLevel.releasedLevelStatic = 1;
-        var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
-        var w = new HeadlessWorld();
-        SceneLibrary.Open(folder).Load(w.Engine, "C1_Outskirts");
+        var w = GoldenTrace.World();
+        ShippedScenes.Library().Load(w.Engine, "C1_Outskirts");
         return w;
     }
 
@@ -54,6 +51,7 @@ public class C1_OutskirtsTests
         Assert.Equal(2, w.Store.GetInt(ReleasedLevel.Level, -1));
         Assert.True(health.health > 0, "the player survived");
         Assert.Empty(w.Engine.Faults);
+        GoldenTrace.Verify(w);
     }
 
     [Fact]
@@ -82,5 +80,6 @@ public class C1_OutskirtsTests
         Assert.Null(w.Scene.Find("MissionFailed"));
         Assert.Equal(1f, w.Engine.Clock.timeScale);
         Assert.Equal(3, w.Scene.CountWithTag("Flesh"));
+        GoldenTrace.Verify(w);
     }
 }

@@ -14,14 +14,8 @@ internal static class MissionLevels
 {
     public static HeadlessWorld Load(string scene, params string[] nextScenes)
     {
-        ComponentRegistry.Register(GameAssembly.Assembly);
-        EnterUnlockLevel.releasedLevelStatic = 1;
-        LevelEndNextMM.releasedLevelStatic = 1;
-        LevelEndNextMM1.releasedLevelStatic1 = 16;
-        LevelEndNextMM2.releasedLevelStatic2 = 21;
-        var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
-        var lib = SceneLibrary.Open(folder);
-        var w = new HeadlessWorld();
+        var lib = ShippedScenes.Library();
+        var w = GoldenTrace.World();
         lib.Load(w.Engine, scene);
         // A next level that another team has not shipped yet still has to be reachable by name.
         foreach (var next in nextScenes)
@@ -77,6 +71,7 @@ public class C1_SupplyRunTests
         Assert.Equal(3, w.Store.GetInt(ReleasedLevel.Level, -1));
         Assert.Equal(2, CivilianSaveMission.saveCount);
         MissionLevels.NoFaults(w.Engine);
+        GoldenTrace.Verify(w);
     }
 
     [Fact]
@@ -91,5 +86,6 @@ public class C1_SupplyRunTests
         Assert.Equal("Get back to the Ammo Supply = 0", MissionLevels.Text(w, "WarningCountdown"));
         Assert.Equal(0f, w.Engine.Clock.timeScale);
         Assert.False(w.Store.HasKey(ReleasedLevel.Level));
+        GoldenTrace.Verify(w);
     }
 }

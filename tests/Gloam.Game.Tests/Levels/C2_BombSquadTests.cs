@@ -54,5 +54,6 @@ public class C2_BombSquadTests
         Assert.Equal(18, w.Store.GetInt(ReleasedLevel.LevelNew, -1));
         Assert.Equal(3, DefuseBombMission2.bombCount);
         MissionLevels.NoFaults(w.Engine);
+        GoldenTrace.Verify(w);
     }
 }

@@ -48,6 +48,7 @@ public class C2_GeneratorTests
 
         Assert.Equal(17, w.Store.GetInt(ReleasedLevel.LevelNew, -1));
         MissionLevels.NoFaults(w.Engine);
+        GoldenTrace.Verify(w);
     }
 
     [Fact]
@@ -61,5 +62,6 @@ public class C2_GeneratorTests
             .Run();
         Assert.NotNull(w.Scene.Find("BoardFuse1"));
         Assert.False(MissionLevels.Active(w, "HandIcon"));
+        GoldenTrace.Verify(w);
     }
 }

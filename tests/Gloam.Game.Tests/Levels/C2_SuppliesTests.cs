@@ -67,6 +67,7 @@ public class C2_SuppliesTests
         Assert.Equal(18, w.Store.GetInt(ReleasedLevel.LevelNew, -1));
         Assert.Equal(3, GasMission.gasCount);
         MissionLevels.NoFaults(w.Engine);
+        GoldenTrace.Verify(w);
     }
 
     [Fact]
@@ -80,5 +81,6 @@ public class C2_SuppliesTests
         Assert.Equal("Get back to the Food Supply = 0", MissionLevels.Text(w, "FoodCountdown"));
         Assert.Equal(0f, w.Engine.Clock.timeScale);
         Assert.False(w.Store.HasKey(ReleasedLevel.LevelNew));
+        GoldenTrace.Verify(w);
     }
 }

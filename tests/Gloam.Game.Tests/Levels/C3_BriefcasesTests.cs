@@ -80,6 +80,7 @@ public class C3_BriefcasesTests
         Assert.Equal(3, BriefcaseMission.briefcaseCount);
         Assert.True(health.health > 0);
         MissionLevels.NoFaults(w.Engine);
+        GoldenTrace.Verify(w);
     }
 
     [Fact]
@@ -98,5 +99,6 @@ public class C3_BriefcasesTests
         Assert.Equal(0f, w.Engine.Clock.timeScale);
         Assert.False(MissionLevels.Active(w, "LevelEnd"));
         Assert.False(w.Store.HasKey(ReleasedLevel.LevelNew2));
+        GoldenTrace.Verify(w);
     }
 }

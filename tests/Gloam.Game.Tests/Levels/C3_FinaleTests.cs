@@ -82,6 +82,7 @@ public class C3_FinaleTests
         Assert.True(bossAi.Attacks > 0, "the boss got close enough to strike");
         Assert.True(health.health > 0, "the player survived the boss");
         MissionLevels.NoFaults(w.Engine);
+        GoldenTrace.Verify(w);
     }
 
     [Fact]
@@ -100,5 +101,6 @@ public class C3_FinaleTests
         Assert.False(MissionLevels.Active(w, "FinalePhase"));
         Assert.Equal(0f, w.Engine.Clock.timeScale);
         Assert.False(w.Store.HasKey(ReleasedLevel.LevelNew2));
+        GoldenTrace.Verify(w);
     }
 }

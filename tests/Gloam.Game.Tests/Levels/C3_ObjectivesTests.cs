@@ -62,6 +62,7 @@ public class C3_ObjectivesTests
 
         Assert.Equal(22, w.Store.GetInt(ReleasedLevel.LevelNew2, -1));
         MissionLevels.NoFaults(w.Engine);
+        GoldenTrace.Verify(w);
     }
 
     [Fact]
@@ -78,5 +79,6 @@ public class C3_ObjectivesTests
             .Run();
         Assert.True(MissionLevels.Active(w, "Strongbox"));
         Assert.False(MissionLevels.Active(w, "LevelEnd"));
+        GoldenTrace.Verify(w);
     }
 }

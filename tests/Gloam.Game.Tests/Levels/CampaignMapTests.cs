@@ -70,7 +70,6 @@ public class CampaignMapTests
             ? (campaign.Levels[at].Level, "MenuLevel")
             : campaign.Levels[at + 1];
 
-        ProgressKit.FreshMirrors();
         var lib = ShippedScenes.Library();
         var level = new HeadlessWorld();
         lib.Load(level.Engine, scene);
@@ -85,7 +84,6 @@ public class CampaignMapTests
 
         // What the win wrote, on a level select that knew nothing before: this campaign's levels up
         // to the released one open, every other campaign only at its first level.
-        ProgressKit.FreshMirrors();
         var menu = new HeadlessWorld();
         menu.Store.SetInt(campaign.Key, expectedRelease);
         lib.Load(menu.Engine, "MenuLevel");

@@ -46,8 +46,8 @@ public class CountingMissionTests
         return new Setup(w, mission, text, ends);
     }
 
-    private static FieldInfo Counter(Type type, string name) =>
-        type.GetField(name, BindingFlags.Public | BindingFlags.Static) ?? throw new Xunit.Sdk.XunitException($"{type.Name}.{name} is not a public static field");
+    private static PropertyInfo Counter(Type type, string name) =>
+        type.GetProperty(name, BindingFlags.Public | BindingFlags.Static) ?? throw new Xunit.Sdk.XunitException($"{type.Name}.{name} is not a public class-wide value");
 
     private static void AssertSwitched(Setup s, string[] switches, bool done)
     {

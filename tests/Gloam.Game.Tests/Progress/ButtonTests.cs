@@ -14,7 +14,6 @@ public class ButtonTests
     [InlineData(3, 23)]
     public void A_campaign_next_level_button_persists_its_raise_although_the_load_was_requested_first(int campaign, int level)
     {
-        ProgressKit.FreshMirrors();
         var dir = Directory.CreateTempSubdirectory("gloam-progress-");
         try
         {
@@ -50,7 +49,6 @@ public class ButtonTests
     [InlineData("SlideButton", "ButtonMenu")]
     public void Campaign_and_slide_menu_buttons_lead_to_their_menus(string type, string op)
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         ProgressKit.RegisterEmpty(w, "level0", "MenuLevel");
         var go = w.Create("B");
@@ -72,10 +70,9 @@ public class ButtonTests
     [InlineData(5, 6, true)]
     public void SlideButton_swaps_in_the_loading_picture_only_when_it_raises_and_always_loads(int mirror, int level, bool raises)
     {
-        ProgressKit.FreshMirrors();
-        SlideButton.releasedLevelStatic = mirror;
         var store = new CountingStore();
         var w = new HeadlessWorld(store);
+        SlideButton.releasedLevelStatic = mirror;
         ProgressKit.RegisterEmpty(w, "C1_House");
         var slide = w.Create("Slide3");
         var loading = w.Create("Loading", active: false);

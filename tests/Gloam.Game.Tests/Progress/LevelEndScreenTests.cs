@@ -39,7 +39,6 @@ public class LevelEndScreenTests
     [InlineData(3, 23, 22, false)]
     public void A_shown_screen_freezes_time_silences_the_level_and_raises_every_frame(int campaign, int mirror, int level, bool writes)
     {
-        ProgressKit.FreshMirrors();
         var store = new CountingStore();
         var w = new HeadlessWorld(store);
         var (screen, sound, key, getMirror) = Screen(w, campaign, mirror, level);
@@ -72,7 +71,6 @@ public class LevelEndScreenTests
     [Fact]
     public void While_the_screen_is_shown_other_waits_stand_still_and_the_level_sound_stays_off()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         var (screen, sound, _, _) = Screen(w, 1, 1, 2);
         var waiter = w.Create("Waiter").AddComponent<Waiter>();
@@ -91,7 +89,6 @@ public class LevelEndScreenTests
     [Fact]
     public void A_screen_activated_by_another_component_during_a_frame_raises_in_that_frame()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         var (screen, sound, key, _) = Screen(w, 1, 1, 2);
         var trigger = w.Create("Mission").AddComponent<ActivateOnFrame>(a => a.Target = screen);
@@ -109,7 +106,6 @@ public class LevelEndScreenTests
     [Fact]
     public void Without_LevelSound_the_screen_freezes_time_but_stops_before_the_raise()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         var screen = w.Create("LevelEnd");
         screen.AddComponent<LevelEndNextMM1>(s => s.releasedLevel1 = 17);
@@ -136,7 +132,6 @@ public class LevelEndScreenTests
     [MemberData(nameof(Buttons))]
     public void The_screen_buttons_lead_to_their_scenes_and_only_the_first_next_level_logs_the_advert_marker(string call, string scene)
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         ProgressKit.RegisterEmpty(w, "Next", "MenuLevel", "level0");
         var campaign = call.StartsWith("LevelEndNextMM1", StringComparison.Ordinal) ? 2 : call.StartsWith("LevelEndNextMM2", StringComparison.Ordinal) ? 3 : 1;

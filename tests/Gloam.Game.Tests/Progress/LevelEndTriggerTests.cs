@@ -9,7 +9,6 @@ public class LevelEndTriggerTests
     [Fact]
     public void Walking_into_the_exit_while_already_holding_Use_fades_raises_and_loads_the_next_level()
     {
-        ProgressKit.FreshMirrors();
         var store = new CountingStore();
         var w = new HeadlessWorld(store);
         ProgressKit.RegisterEmpty(w, "C1_SupplyRun");
@@ -38,7 +37,6 @@ public class LevelEndTriggerTests
     [Fact]
     public void Standing_in_the_exit_without_Use_or_holding_Use_as_something_else_does_nothing()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         var exit = ProgressKit.Volume(w).AddComponent<EndUnlockLevel>(e => { e.releasedLevel = 2; e.nextLevel = "Next"; });
         exit.animator = ProgressKit.Fade(w, exit);
@@ -59,7 +57,6 @@ public class LevelEndTriggerTests
     [Fact]
     public void Replaying_an_earlier_level_still_fades_and_loads_but_writes_nothing()
     {
-        ProgressKit.FreshMirrors();
         var store = new CountingStore();
         var w = new HeadlessWorld(store);
         store.SetInt(ReleasedLevel.Level, 5);
@@ -79,7 +76,6 @@ public class LevelEndTriggerTests
     [Fact]
     public void EnterUnlockLevel_acts_once_per_entry_of_the_player_without_Use()
     {
-        ProgressKit.FreshMirrors();
         var store = new CountingStore();
         var w = new HeadlessWorld(store);
         var exit = ProgressKit.Volume(w).AddComponent<EnterUnlockLevel>(e => { e.releasedLevel = 3; e.nextLevel = "Next"; });
@@ -106,7 +102,6 @@ public class LevelEndTriggerTests
     [Fact]
     public void EndAutoUnlockLevel_acts_from_its_activation_and_rewrites_the_same_value_every_frame()
     {
-        ProgressKit.FreshMirrors();
         var store = new CountingStore();
         var w = new HeadlessWorld(store);
         ProgressKit.RegisterEmpty(w, "C1_SupplyRun");
@@ -134,7 +129,6 @@ public class LevelEndTriggerTests
     [InlineData(true)]  // set, then its object removed
     public void Without_its_animator_a_level_end_stops_at_the_fade_before_the_raise(bool removed)
     {
-        ProgressKit.FreshMirrors();
         var store = new CountingStore();
         var w = new HeadlessWorld(store);
         var go = w.Create("Exit", active: false);
@@ -157,7 +151,6 @@ public class LevelEndTriggerTests
     [Fact]
     public void EndUnlockLevelNew_fades_and_loads_the_next_level_without_touching_any_key()
     {
-        ProgressKit.FreshMirrors();
         var store = new CountingStore();
         var w = new HeadlessWorld(store);
         ProgressKit.RegisterEmpty(w, "C2_BombSquad");

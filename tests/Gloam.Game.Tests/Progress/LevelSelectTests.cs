@@ -59,7 +59,6 @@ public class LevelSelectTests
     [InlineData(3, 22, false)]
     public void On_a_fresh_install_only_the_first_levels_of_each_campaign_are_open(int campaign, int number, bool open)
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         var b = LoadSelect(w, true, (campaign, number)).Single();
         w.Frames(1);
@@ -70,7 +69,6 @@ public class LevelSelectTests
     [Fact]
     public void A_stored_LevelNew_of_10_locks_campaign_2_levels_11_to_16()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         w.Store.SetInt(ReleasedLevel.LevelNew, 10);
         var buttons = LoadSelect(w, true, Enumerable.Range(9, 8).Select(n => (2, n)).ToArray());
@@ -82,7 +80,6 @@ public class LevelSelectTests
     [Fact]
     public void Stored_progress_opens_the_buttons_because_every_creation_precedes_every_start()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         w.Store.SetInt(ReleasedLevel.Level, 3);
         w.Store.SetInt(ReleasedLevel.LevelNew2, 23);
@@ -95,9 +92,8 @@ public class LevelSelectTests
     [Fact]
     public void Without_a_campaign_button_the_buttons_test_the_mirror_as_last_raised_in_this_run()
     {
-        ProgressKit.FreshMirrors();
-        ButtonSettings.releasedLevelStatic = 4;
         var w = new HeadlessWorld();
+        ButtonSettings.releasedLevelStatic = 4;
         w.Store.SetInt(ReleasedLevel.Level, 1); // not loaded: nothing of ButtonSettings is created
         var buttons = LoadSelect(w, false, (1, 4), (1, 5));
         w.Frames(1);
@@ -108,7 +104,6 @@ public class LevelSelectTests
     [Fact]
     public void The_test_runs_once_at_start_so_a_later_raise_does_not_change_the_buttons()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         var b = LoadSelect(w, true, (1, 2)).Single();
         w.Frames(1);
@@ -120,7 +115,6 @@ public class LevelSelectTests
     [Fact]
     public void P_pressed_in_the_frame_the_screen_starts_deletes_every_key_but_leaves_the_mirrors_and_buttons()
     {
-        ProgressKit.FreshMirrors();
         var store = new CountingStore();
         var w = new HeadlessWorld(store);
         store.SetInt(ReleasedLevel.LevelNew, 17);
@@ -143,7 +137,6 @@ public class LevelSelectTests
     [Fact]
     public void After_the_reset_the_screen_loaded_again_in_the_same_run_still_shows_the_old_unlocks()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         w.Store.SetInt(ReleasedLevel.LevelNew, 18);
         w.Store.SetInt(ReleasedLevel.Level, 2);
@@ -162,7 +155,6 @@ public class LevelSelectTests
     [Fact]
     public void Holding_P_from_before_the_screen_starts_does_not_reset()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         w.Store.SetInt(ReleasedLevel.LevelNew, 17);
         w.Input.Hold(KeyCode.P);
@@ -175,7 +167,6 @@ public class LevelSelectTests
     [Fact]
     public void P_pressed_a_frame_after_the_start_does_not_reset()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         w.Store.SetInt(ReleasedLevel.Level, 2);
         LoadSelect(w, true, (2, 16));
@@ -190,7 +181,6 @@ public class LevelSelectTests
     [InlineData(3)]
     public void Only_the_campaign_2_buttons_carry_the_reset(int campaign)
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         w.Store.SetInt(ReleasedLevel.Level, 2);
         LoadSelect(w, true, (campaign, 1));
@@ -202,7 +192,6 @@ public class LevelSelectTests
     [Fact]
     public void Without_a_Button_on_the_object_the_lock_image_stays_as_it_was_and_a_level_data_error_is_logged()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         var go = w.Create("Level2");
         var img = w.Create("Lock", parent: go).AddComponent<Image>(i => i.enabled = false);
@@ -217,7 +206,6 @@ public class LevelSelectTests
     [Fact]
     public void A_locked_button_cannot_be_pressed_and_an_open_one_loads_its_binding()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         ProgressKit.RegisterEmpty(w, "C1_Outskirts", "C1_SupplyRun");
         var buttons = LoadSelect(w, true, (1, 1), (1, 2));

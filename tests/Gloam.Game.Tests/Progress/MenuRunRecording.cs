@@ -53,7 +53,6 @@ public class MenuRunRecording
     /// <summary>Clicks into the first level as the script will, then plays it with the walkthrough and writes down every frame.</summary>
     private static string Record()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         Library().Load(w.Engine, "MenuLevel");
         var menu = InputScript.Parse("menu", Encoding.UTF8.GetBytes("[" + MenuSteps.TrimEnd().TrimEnd(',') + "]"));
@@ -97,7 +96,6 @@ public class MenuRunRecording
         var json = Record();
         if (Environment.GetEnvironmentVariable("GLOAM_WRITE_MENU_RUN") is { Length: > 0 } path) File.WriteAllText(path, json);
 
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         Library().Load(w.Engine, "MenuLevel");
         var script = InputScript.Parse("recorded", Encoding.UTF8.GetBytes(json));

@@ -41,7 +41,6 @@ public sealed class ProgressFlowTests : IDisposable
 
     public ProgressFlowTests()
     {
-        ComponentRegistry.Register(GameAssembly.Assembly);
         _repo = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder");
         using var build = JsonDocument.Parse(File.ReadAllText(Path.Combine(_repo, SceneLibrary.BuildFileName)));
         var tags = build.RootElement.GetProperty("tags").GetRawText();
@@ -61,9 +60,8 @@ public sealed class ProgressFlowTests : IDisposable
     [Fact]
     public void A_click_on_level_1_leads_through_its_end_which_persists_Level_and_loads_the_next_level()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
-        SceneLibrary.Open(_dir.FullName).Load(w.Engine, "MenuLevel");
+        SceneLibrary.Open(_dir.FullName, ShippedScenes.Components()).Load(w.Engine, "MenuLevel");
         var script = InputScript.Parse("menu-to-level", System.Text.Encoding.UTF8.GetBytes("""
             [ { "wait": 2 }, { "click": "C1_Level1" },
               { "until": "scene:C1_Outskirts", "max": 30 }, { "until": "scene:C1_SupplyRun", "max": 900 } ]
@@ -86,9 +84,8 @@ public sealed class ProgressFlowTests : IDisposable
     [Fact]
     public void A_level_end_screen_shown_by_the_clear_freezes_the_level_releases_the_next_and_its_button_moves_on()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
-        SceneLibrary.Open(_dir.FullName).Load(w.Engine, "C1_SupplyRun");
+        SceneLibrary.Open(_dir.FullName, ShippedScenes.Components()).Load(w.Engine, "C1_SupplyRun");
         w.Seconds(6.5);
         Assert.True(w.Scene.FindById("levelEnd")!.activeSelf);
         Assert.Equal(0f, w.Engine.Clock.timeScale);
@@ -104,10 +101,9 @@ public sealed class ProgressFlowTests : IDisposable
     [Fact]
     public void A_level_entered_with_time_frozen_by_a_level_end_screen_still_runs_to_its_end()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         w.Engine.Clock.timeScale = 0;
-        SceneLibrary.Open(_dir.FullName).Load(w.Engine, "C1_Outskirts");
+        SceneLibrary.Open(_dir.FullName, ShippedScenes.Components()).Load(w.Engine, "C1_Outskirts");
         w.Seconds(8);
         Assert.Equal("C1_SupplyRun", w.Scene.name);
         Assert.Equal(2, w.Store.GetInt(ReleasedLevel.Level, -1));
@@ -116,10 +112,9 @@ public sealed class ProgressFlowTests : IDisposable
     [Fact]
     public void A_replayed_first_level_fades_and_moves_on_without_lowering_the_stored_progress()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         w.Store.SetInt(ReleasedLevel.Level, 4);
-        SceneLibrary.Open(_dir.FullName).Load(w.Engine, "C1_Outskirts");
+        SceneLibrary.Open(_dir.FullName, ShippedScenes.Components()).Load(w.Engine, "C1_Outskirts");
         w.Seconds(8);
         Assert.Equal("C1_SupplyRun", w.Scene.name);
         Assert.Equal(4, w.Store.GetInt(ReleasedLevel.Level, -1));

@@ -9,24 +9,9 @@ using Gloam.Platform.UI;
 
 namespace Gloam.Game.Tests.Progress;
 
-/// <summary>Shared set-up for the progress tests: fresh mirrors, a store that counts writes, a fade, a player.</summary>
+/// <summary>Shared set-up for the progress tests: a store that counts writes, a fade, a player.</summary>
 internal static class ProgressKit
 {
-    /// <summary>Every released-level mirror back to its value at application start.</summary>
-    public static void FreshMirrors()
-    {
-        SlideButton.releasedLevelStatic = 1;
-        ButtonSettings.releasedLevelStatic = 1;
-        LevelEndNextMM.releasedLevelStatic = 1;
-        EndUnlockLevel.releasedLevelStatic = 1;
-        EnterUnlockLevel.releasedLevelStatic = 1;
-        EndAutoUnlockLevel.releasedLevelStatic = 1;
-        ButtonSettings1.releasedLevelStatic1 = 16;
-        LevelEndNextMM1.releasedLevelStatic1 = 16;
-        ButtonSettings2.releasedLevelStatic2 = 21;
-        LevelEndNextMM2.releasedLevelStatic2 = 21;
-    }
-
     /// <summary>
     /// A full-screen fade like the scenes': transparent until "FadeOut", then an uninterruptible
     /// one-second fade whose end calls <paramref name="onEnd"/>'s OnFadeComplete (when given).

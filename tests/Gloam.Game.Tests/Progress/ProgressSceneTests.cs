@@ -26,7 +26,6 @@ public class ProgressSceneTests
     [Fact]
     public void The_committed_run_goes_from_the_level_select_through_a_level_to_the_next_and_persists_Level()
     {
-        ProgressKit.FreshMirrors();
         var lib = Library();
         var w = new HeadlessWorld();
         lib.Load(w.Engine, "MenuLevel");
@@ -47,7 +46,6 @@ public class ProgressSceneTests
     [Fact]
     public void On_a_fresh_install_the_level_select_opens_the_first_level_of_each_campaign_only()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         Library().Load(w.Engine, "MenuLevel");
         w.Frames(1);
@@ -59,7 +57,6 @@ public class ProgressSceneTests
     [Fact]
     public void Stored_progress_opens_the_level_select_buttons_up_to_it()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         w.Store.SetInt(ReleasedLevel.Level, 3);
         w.Store.SetInt(ReleasedLevel.LevelNew, 17);

@@ -48,11 +48,10 @@ public class ReleasedLevelTests
     [MemberData(nameof(RaiseCases))]
     public void A_raise_takes_a_candidate_at_least_the_mirror_and_never_lowers(string cls, int mirror, int candidate, bool writes)
     {
-        ProgressKit.FreshMirrors();
         var r = Raisers[cls];
-        r.Set(mirror);
         var store = new CountingStore();
         var w = new HeadlessWorld(store);
+        r.Set(mirror);
 
         r.RaiseOnce(w, candidate);
 
@@ -67,7 +66,6 @@ public class ReleasedLevelTests
     [Fact]
     public void A_raise_compares_with_its_own_mirror_and_does_not_reread_the_store()
     {
-        ProgressKit.FreshMirrors();
         var store = new CountingStore();
         var w = new HeadlessWorld(store);
         var b = w.Create("B").AddComponent<ButtonSettings>(x => x.releasedLevel = 2);
@@ -85,7 +83,6 @@ public class ReleasedLevelTests
     [InlineData(3, 21, 22)]
     public void Two_classes_of_a_campaign_learn_of_each_other_only_through_the_store_on_creation(int campaign, int initial, int raisedTo)
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         // A level-end screen of the campaign raises, then a campaign button is created.
         Func<int> buttonMirror;
@@ -117,7 +114,6 @@ public class ReleasedLevelTests
     [Fact]
     public void A_component_held_inactive_loads_its_mirror_at_its_first_activation_not_before()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         w.Store.SetInt(ReleasedLevel.Level, 4);
         var screen = w.Create("Screen", active: false);
@@ -133,7 +129,6 @@ public class ReleasedLevelTests
     [Fact]
     public void A_stored_value_below_the_initial_one_replaces_it_at_load()
     {
-        ProgressKit.FreshMirrors();
         var w = new HeadlessWorld();
         w.Store.SetInt(ReleasedLevel.LevelNew2, 3);
         w.Create("B").AddComponent<ButtonSettings2>();
@@ -143,9 +138,8 @@ public class ReleasedLevelTests
     [Fact]
     public void An_absent_key_leaves_the_mirror_as_it_was()
     {
-        ProgressKit.FreshMirrors();
-        EndUnlockLevel.releasedLevelStatic = 8;
         var w = new HeadlessWorld();
+        EndUnlockLevel.releasedLevelStatic = 8;
         w.Create("Exit").AddComponent<EndUnlockLevel>();
         Assert.Equal(8, EndUnlockLevel.releasedLevelStatic);
         Assert.False(w.Store.HasKey(ReleasedLevel.Level));

@@ -16,11 +16,13 @@ public sealed class SceneSchemaTests : IDisposable
     private static readonly JsonDocumentOptions FileJson = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly Lazy<JsonSchema> Committed = new(() => JsonSchema.FromText(File.ReadAllText(SchemaPath)));
 
+    private static readonly ComponentRegistry Registry = ShippedScenes.Components();
+
     // Templates and tags as the game has them, so a scene here reads as it would in scenes/.
     private static readonly Lazy<SceneFileLoader> Loader = new(() =>
     {
         var lib = ShippedScenes.Library();
-        return new SceneFileLoader(lib.Folder, lib.Tags);
+        return new SceneFileLoader(lib.Folder, lib.Tags, Registry);
     });
 
     private readonly string _temp = Path.Combine(Path.GetTempPath(), "gloam-schema-" + Guid.NewGuid().ToString("N")[..8]);
@@ -117,7 +119,7 @@ public sealed class SceneSchemaTests : IDisposable
         var inSchema = Definitions.Select(d => d.Key).Where(k => k.StartsWith("component.", StringComparison.Ordinal)).Select(k => k["component.".Length..]).ToHashSet();
         _ = ShippedScenes.Library();
         var placeable = new List<string>();
-        foreach (var name in ComponentRegistry.Names)
+        foreach (var name in Registry.Names)
         {
             var report = LoaderCheck($$"""{ "objects": [ { "id": "a", "components": [ { "type": "{{name}}" } ] } ] }""");
             if (!report.Errors.Any(f => f.Field == "components[0].type")) placeable.Add(name);
@@ -148,9 +150,9 @@ public sealed class SceneSchemaTests : IDisposable
         _ = ShippedScenes.Library();
         var disagreements = new List<string>();
         var fields = 0;
-        foreach (var name in ComponentRegistry.Names)
+        foreach (var name in Registry.Names)
         {
-            var type = ComponentRegistry.Find(name, out _)!;
+            var type = Registry.Find(name, out _)!;
             if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null) continue;
             // Every public field, including those the schema leaves out (the loader must refuse them too), and one that does not exist.
             var names = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => (f.Name, f.FieldType))

@@ -22,7 +22,6 @@ public sealed class LevelTemplateTests : IDisposable
 
     private HeadlessWorld Load()
     {
-        ComponentRegistry.Register(Gloam.Game.GameAssembly.Assembly);
         var repo = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder");
         Directory.CreateDirectory(Path.Combine(_dir.FullName, "templates"));
         foreach (var t in new[] { "pause_menu", "mission_failed" })
@@ -30,7 +29,7 @@ public sealed class LevelTemplateTests : IDisposable
         File.WriteAllText(Path.Combine(_dir.FullName, "build.json"), """{ "scenes": ["level0", "TestLevel"], "tags": ["Player"] }""");
         File.WriteAllText(Path.Combine(_dir.FullName, "TestLevel.json"), Level);
         var w = new HeadlessWorld();
-        SceneLibrary.Open(_dir.FullName).Load(w.Engine, "TestLevel");
+        SceneLibrary.Open(_dir.FullName, ShippedScenes.Components()).Load(w.Engine, "TestLevel");
         return w;
     }
 

@@ -11,9 +11,7 @@ public class MainMenuSceneTests
 {
     private static (HeadlessWorld w, SceneLibrary lib) LoadMenu()
     {
-        ComponentRegistry.Register(GameAssembly.Assembly);
-        var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder above " + Directory.GetCurrentDirectory());
-        var lib = SceneLibrary.Open(folder);
+        var lib = ShippedScenes.Library();
         var w = new HeadlessWorld();
         lib.Load(w.Engine, "level0");
         return (w, lib);

@@ -24,6 +24,29 @@ public class MenuTests
         return (menu, panel, sound);
     }
 
+    [Theory]
+    [InlineData("running", true)]
+    [InlineData("paused", true)]     // already paused: it stays paused, the focus does not toggle it back
+    [InlineData("frozen", false)]    // a level-end screen holds time still: no pause panel over it
+    [InlineData("disabled", false)]
+    public void A_level_that_loses_the_window_focus_pauses_once(string state, bool panelShown)
+    {
+        var w = new HeadlessWorld();
+        var (menu, panel, sound) = Pause(w);
+        w.Frames(1);
+        if (state == "paused") menu.PauseGame();
+        if (state == "frozen") w.Engine.Clock.timeScale = 0f;
+        if (state == "disabled") menu.enabled = false;
+
+        w.Engine.LoseFocus();
+
+        Assert.Equal(panelShown, panel.activeSelf);
+        Assert.Equal(panelShown, menu.isPaused);
+        Assert.Equal(panelShown || state == "frozen" ? 0f : 1f, w.Engine.Clock.timeScale);
+        Assert.Equal(!panelShown, sound.activeSelf);
+        Assert.Empty(w.Engine.Faults);
+    }
+
     [Fact]
     public void The_main_menu_starts_the_ads_and_restores_full_time_and_sound_when_created()
     {

@@ -92,7 +92,7 @@ public class UseAndPoolTests
     public void A_positional_sound_outlives_the_item_and_its_object_is_reused()
     {
         var f = new FpsWorld();
-        AudioClip.Register("chime_test", 0.5f);
+        f.W.Engine.Audio.RegisterLength("chime_test", 0.5f);
         var clip = AudioClip.Named("chime_test");
         var item = f.W.Create("Key");
         item.transform.position = new Vector3(3, 1, 4);

@@ -64,8 +64,6 @@ internal sealed class SceneFolder : IDisposable
 {
     private readonly TempFolder _temp = new();
 
-    static SceneFolder() => ComponentRegistry.Register(typeof(Probe).Assembly);
-
     public SceneFolder(string[]? scenes = null, string[]? tags = null)
     {
         Directory.CreateDirectory(Path.Combine(Folder, "templates"));
@@ -89,7 +87,8 @@ internal sealed class SceneFolder : IDisposable
     public string Template(string name, string objectsJson) =>
         Write(Path.Combine("templates", name + ".json"), $"{{ \"objects\": [ {objectsJson} ] }}");
 
-    public SceneLibrary Library() => SceneLibrary.Open(Folder);
+    /// <summary>The folder's scenes, which may name the test probes as well as the platform's classes.</summary>
+    public SceneLibrary Library() => SceneLibrary.Open(Folder, new ComponentRegistry(typeof(Probe).Assembly));
 
     public SceneLoadReport Check(string name) => Library().Loader.Check(Path.Combine(Folder, name + ".json"));
 

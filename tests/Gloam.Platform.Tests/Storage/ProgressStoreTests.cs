@@ -57,4 +57,36 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.False(store.HasKey("MusicVolume"));
         Assert.Equal(21, store.GetInt("LevelNew2", 21));
     }
+
+    /// <summary>A store of another kind that saves on its own schedule and keeps a folder.</summary>
+    private sealed class SlowStore : IProgressStore
+    {
+        private readonly MemoryProgressStore _inner = new();
+        public double Ticked;
+        public int Flushes;
+        public string? Folder { get; init; }
+        public bool HasKey(string key) => _inner.HasKey(key);
+        public int GetInt(string key, int fallback) => _inner.GetInt(key, fallback);
+        public float GetFloat(string key, float fallback) => _inner.GetFloat(key, fallback);
+        public void SetInt(string key, int value) => _inner.SetInt(key, value);
+        public void SetFloat(string key, float value) => _inner.SetFloat(key, value);
+        public void DeleteAll() => _inner.DeleteAll();
+        public void Tick(double realSeconds) => Ticked += realSeconds;
+        public void Flush() => Flushes++;
+    }
+
+    [Fact]
+    public void Any_store_gets_the_frames_time_a_flush_at_each_scene_change_and_the_look_settings_beside_it()
+    {
+        var store = new SlowStore { Folder = _folder.Path };
+        var w = new HeadlessWorld(store);
+        w.Engine.Scenes.Register("Next", _ => { });
+        w.Frames(30);
+        Assert.Equal(0.5, store.Ticked, 3);
+        var before = store.Flushes;
+        w.Engine.Scenes.LoadNow("Next");
+        Assert.Equal(before + 1, store.Flushes);
+        Assert.Equal(_folder.File(LookSettings.FileName), LookSettings.For(w.Engine).FilePath);
+        Assert.Null(LookSettings.For(new HeadlessWorld().Engine).FilePath);
+    }
 }

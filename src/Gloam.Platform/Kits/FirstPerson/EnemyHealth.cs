@@ -47,7 +47,7 @@ public sealed class EnemyHealth : Component
             if (c is Collider col && !col.isTrigger) col.enabled = false;
         transform.rotation = MathUtil.AngleAxis(-85f, transform.right) * transform.rotation;
         if (deathSound != null) PositionalSound.Play(Engine, deathSound, transform.position);
-        StartSequence(RemoveLater(), "RemoveLater");
+        StartSequence(RemoveLater(), nameof(RemoveLater));
         onDeath.Invoke();
     }
 

@@ -30,7 +30,7 @@ public static class PositionalSound
         go.SetActive(true);
         source.Play();
         var p = pitch > 0.01f ? pitch : 1f;
-        sound.FreeAt = engine.Clock.unscaledTime + Math.Max(clip.length / p, 0.05f);
+        sound.FreeAt = engine.Clock.unscaledTime + Math.Max(engine.Audio.LengthOf(clip) / p, 0.05f);
         return source;
     }
 }

@@ -13,20 +13,48 @@ public readonly record struct Switch(string Field, bool On)
     public override string ToString() => $"{Field} {(On ? "on" : "off")}";
 }
 
-/// <summary>How one switch-trigger class behaves.</summary>
-public sealed class SwitchRule
+/// <summary>
+/// A fixed list of object switches read from a component's designer fields, in order. An empty
+/// or removed reference ends the list at that switch; the switches before it have happened.
+/// </summary>
+public sealed class SwitchList
 {
-    internal SwitchRule(Type type, FiresOn firesOn, bool use, bool player, bool removesItself, Switch[] switches)
+    private readonly Switch[] _switches;
+    private readonly FieldInfo[] _fields;
+
+    public SwitchList(Type type, Switch[] switches)
     {
-        Type = type; FiresOn = firesOn; Use = use; Player = player; RemovesItself = removesItself; Switches = switches;
-        Fields = new FieldInfo[switches.Length];
+        _switches = switches;
+        _fields = new FieldInfo[switches.Length];
         for (var i = 0; i < switches.Length; i++)
         {
             var f = type.GetField(switches[i].Field, BindingFlags.Instance | BindingFlags.Public);
             if (f == null || f.FieldType != typeof(GameObject))
                 throw new InvalidOperationException($"{type.Name} has no object field {switches[i].Field}");
-            Fields[i] = f;
+            _fields[i] = f;
         }
+    }
+
+    public IReadOnlyList<Switch> Switches => _switches;
+
+    public void Apply(Component owner)
+    {
+        for (var i = 0; i < _fields.Length; i++)
+        {
+            var target = (GameObject?)_fields[i].GetValue(owner)
+                ?? throw new MissingReferenceException($"{_switches[i].Field} of {owner.GetType().Name} is empty");
+            target.SetActive(_switches[i].On);
+        }
+    }
+}
+
+/// <summary>How one switch-trigger class behaves.</summary>
+public sealed class SwitchRule
+{
+    internal SwitchRule(Type type, FiresOn firesOn, bool use, bool player, bool removesItself, Switch[] switches)
+    {
+        Type = type; FiresOn = firesOn; Use = use; Player = player; RemovesItself = removesItself;
+        List = new SwitchList(type, switches);
     }
 
     public Type Type { get; }
@@ -36,8 +64,8 @@ public sealed class SwitchRule
     /// <summary>The other collider's object must carry the tag "Player".</summary>
     public bool Player { get; }
     public bool RemovesItself { get; }
-    public IReadOnlyList<Switch> Switches { get; }
-    internal FieldInfo[] Fields { get; }
+    public IReadOnlyList<Switch> Switches => List.Switches;
+    internal SwitchList List { get; }
 }
 
 /// <summary>
@@ -50,9 +78,9 @@ public static class SwitchTable
     private static Switch On(string f) => new(f, true);
     private static Switch Off(string f) => new(f, false);
 
-    private static readonly Dictionary<Type, SwitchRule> _rules = new();
+    private static readonly FamilyTable<SwitchRule> _rules = new("switch");
 
-    public static IReadOnlyDictionary<Type, SwitchRule> Rules => _rules;
+    public static IReadOnlyDictionary<Type, SwitchRule> Rules => _rules.Rules;
 
     static SwitchTable()
     {
@@ -96,8 +124,7 @@ public static class SwitchTable
     private static void Row<T>(FiresOn on, bool use, bool player, bool removes, params Switch[] switches) where T : SwitchTrigger =>
         _rules.Add(typeof(T), new SwitchRule(typeof(T), on, use, player, removes, switches));
 
-    public static SwitchRule For(Type t) =>
-        _rules.TryGetValue(t, out var r) ? r : throw new InvalidOperationException($"{t.Name} has no row in the switch table");
+    public static SwitchRule For(Type t) => _rules.For(t);
 }
 
 /// <summary>
@@ -105,34 +132,20 @@ public static class SwitchTable
 /// tag, then set each object to its fixed state in order, then maybe remove our own object.
 /// An empty or removed reference ends the handler at that switch, so the removal does not happen.
 /// </summary>
-public abstract class SwitchTrigger : Component
+public abstract class SwitchTrigger : EnterOrStayTrigger
 {
     private SwitchRule? _rule;
 
     public SwitchRule Rule => _rule ??= SwitchTable.For(GetType());
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (Rule.FiresOn == FiresOn.Enter) Fire(other);
-    }
+    protected override FiresOn FiresOn => Rule.FiresOn;
 
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (Rule.FiresOn == FiresOn.Stay) Fire(other);
-    }
-
-    private void Fire(Collider other)
+    protected override void Fire(Collider other)
     {
         var rule = Rule;
         if (rule.Use && !Input.GetButton("Use")) return;
         if (rule.Player && !other.CompareTag("Player")) return;
-        var fields = rule.Fields;
-        for (var i = 0; i < fields.Length; i++)
-        {
-            var target = (GameObject?)fields[i].GetValue(this)
-                ?? throw new MissingReferenceException($"{rule.Switches[i].Field} of {GetType().Name} is empty");
-            target.SetActive(rule.Switches[i].On);
-        }
+        rule.List.Apply(this);
         if (rule.RemovesItself) Destroy(gameObject);
     }
 }

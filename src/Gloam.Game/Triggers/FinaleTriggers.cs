@@ -64,7 +64,7 @@ public sealed class EndObjectiveTrigger : Component
         textObject.SetActive(true);
         textObject1.SetActive(false);
         SoundObj.SetActive(true);
-        StartSequence("WaitForSec");
+        StartSequence(nameof(WaitForSec));
     }
 
     private IEnumerator<Wait> WaitForSec()
@@ -94,7 +94,7 @@ public sealed class StrangeEndTrigger : Component
         ObjTriggerF1.SetActive(false);
         ObjTriggerF2.SetActive(false);
         ObjTriggerT.SetActive(true);
-        StartSequence("WaitForSec");
+        StartSequence(nameof(WaitForSec));
     }
 
     private IEnumerator<Wait> WaitForSec()
