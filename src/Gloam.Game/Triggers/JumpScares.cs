@@ -101,7 +101,7 @@ public sealed class JumpScare : Component
     public GameObject jumpScareOBJ = null!;
     public AudioSource audioSource = null!;
 
-    protected override void OnTriggerEnter(Collider other) => StartSequence("JumpScare_CR");
+    protected override void OnTriggerEnter(Collider other) => StartSequence(nameof(JumpScare_CR));
 
     private IEnumerator<Wait> JumpScare_CR()
     {
@@ -131,7 +131,7 @@ public sealed class JumpscareTrigger : Component, IPlacementCheck
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        StartSequence("EndJump");
+        StartSequence(nameof(EndJump));
     }
 
     private IEnumerator<Wait> EndJump()
@@ -164,7 +164,7 @@ public sealed class JumpscareNew : Component, IPlacementCheck
     // A copy keeps its own count of open flashes.
     protected override void OnCopied() => _flash = new();
 
-    protected override void OnStart() => StartSequence("EndJump");
+    protected override void OnStart() => StartSequence(nameof(EndJump));
 
     private IEnumerator<Wait> EndJump()
     {
@@ -198,7 +198,7 @@ public sealed class JumpscareMM : Component, IPlacementCheck
     // A copy keeps its own count of open flashes.
     protected override void OnCopied() => _flash = new();
 
-    protected override void OnStart() => StartSequence("EndJump");
+    protected override void OnStart() => StartSequence(nameof(EndJump));
 
     private IEnumerator<Wait> EndJump()
     {
