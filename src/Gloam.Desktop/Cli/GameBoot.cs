@@ -64,7 +64,7 @@ public sealed class GameBoot : IDisposable
         options ??= new GameBootOptions();
         RegisterComponents();
         // Headless runs hear nothing, but sources still last as long as the window's sounds do.
-        Audio.ClipSynth.RegisterLengths();
+        Gloam.Platform.Audio.Synth.SoundLibrary.Shared.RegisterLengths();
 
         var folder = SceneLibrary.Locate(options.ScenesFolder)
                      ?? throw new GameBootException("--scenes", $"no scenes folder with {SceneLibrary.BuildFileName} beside the program or above {Directory.GetCurrentDirectory()}; name one with --scenes DIR");

@@ -1,0 +1,47 @@
+using Gloam.Platform.Physics;
+using Gloam.Platform.Scene;
+
+namespace Gloam.Platform.Audio;
+
+/// <summary>
+/// How a place sounds: while the listener is inside this object's trigger volume, every sound
+/// of the world rings in a room of this size and damping. The smallest zone around the listener
+/// wins. A zone without a collider covers the whole level (the crypt is stone everywhere);
+/// without any zone a level sounds like the open air: a thin room and a far echo.
+/// </summary>
+public sealed class ReverbZone : Component
+{
+    /// <summary>0 a cupboard .. 1 a vault.</summary>
+    public float roomSize = 0.6f;
+    /// <summary>0 bare stone .. 1 soft furnishings.</summary>
+    public float damping = 0.4f;
+    /// <summary>How much of each sound comes back from the walls, 0..1.</summary>
+    public float wet = 0.35f;
+    /// <summary>A far echo, for a yard between tall walls; 0 indoors.</summary>
+    public float echo;
+
+    internal Collider? Volume;
+
+    /// <summary>The open air, for a level without zones.</summary>
+    public static readonly (float Room, float Damp, float Wet, float Echo) Outdoors = (0.35f, 0.7f, 0.08f, 0.22f);
+
+    protected internal override void OnActivated()
+    {
+        Volume = GetComponent<Collider>();
+        if (!Audio.ReverbZones.Contains(this)) Audio.ReverbZones.Add(this);
+    }
+
+    protected internal override void OnDeactivated() => Audio.ReverbZones.Remove(this);
+
+    protected internal override void OnDestroyed() => Audio.ReverbZones.Remove(this);
+
+    /// <summary>The size of what the zone covers (a level-wide zone is the largest of all).</summary>
+    internal float Extent(out bool contains, System.Numerics.Vector3 listener)
+    {
+        if (Volume is not { IsAlive: true, enabled: true }) { contains = true; return float.MaxValue; }
+        var b = Volume.bounds;
+        contains = b.Contains(listener);
+        var s = b.size;
+        return s.X * s.Y * s.Z;
+    }
+}
