@@ -56,11 +56,12 @@ public sealed class Mixer
     }
 
     /// <summary>The room the listener stands in: size and damping of the reverb, its level, and an outdoor echo.</summary>
-    public void SetRoom(float room, float damp, float wet, float echo)
+    public void SetRoom(float room, float damp, float wet, float echo, bool jump = false)
     {
         _reverb.Set(room, damp);
         _wetTarget = Clamp01(wet);
         _echoTarget = Clamp01(echo);
+        if (jump) { _wet = _wetTarget; _echoWet = _echoTarget; }
     }
 
     /// <summary>Starts a voice; when all are busy the oldest one-shot gives way. Returns a handle.</summary>

@@ -72,6 +72,8 @@ public sealed class MixerBackend : IAudioBackend
             return;
         }
         if (!e.OneShot && e.Source != null) Stop(e.Source, oneShotsToo: false);
+        // The first sound of a scene may come before the first frame has found the ears.
+        if (!_ear.Set && e.Source is { IsAlive: true } from) FindEar(from.Engine, from.Scene);
         if (_playing.Count >= Mixer.MaxVoices) Release(0, stop: true);
         var take = clip.Takes.Count == 1 ? 0 : (int)(_pick.Uniform() * clip.Takes.Count) % clip.Takes.Count;
         var p = _spare.Count > 0 ? _spare.Pop() : new Sounding();
@@ -108,12 +110,13 @@ public sealed class MixerBackend : IAudioBackend
     public void Update(Engine engine)
     {
         var scene = engine.ActiveScene;
-        if (!ReferenceEquals(scene, _scene)) { _scene = scene; _ear = default; _lookForCamera = 0; }
+        var arrived = !ReferenceEquals(scene, _scene);
+        if (arrived) { _scene = scene; _ear = default; _lookForCamera = 0; }
         FindEar(engine, scene);
         var look = LookSettings.For(engine);
         Mixer.MusicLevel = look.musicLevel;
         Mixer.EffectsLevel = look.effectsLevel;
-        SetRoom(engine.Audio.ReverbZones);
+        SetRoom(engine.Audio.ReverbZones, arrived);
         _hearing = Math.Clamp(engine.Audio.hearing, 0f, 1f);
         for (var i = _playing.Count - 1; i >= 0; i--)
         {
@@ -159,7 +162,7 @@ public sealed class MixerBackend : IAudioBackend
         _ear.Right = t.right;
     }
 
-    private void SetRoom(List<ReverbZone> zones)
+    private void SetRoom(List<ReverbZone> zones, bool jump)
     {
         var room = ReverbZone.Outdoors;
         var best = float.PositiveInfinity;
@@ -172,7 +175,7 @@ public sealed class MixerBackend : IAudioBackend
                 best = extent;
                 room = (z.roomSize, z.damping, z.wet, z.echo);
             }
-        Mixer.SetRoom(room.Room, room.Damp, room.Wet, room.Echo);
+        Mixer.SetRoom(room.Room, room.Damp, room.Wet, room.Echo, jump);
     }
 
     /// <summary>Something solid between the ears and the sound, other than the sound's own object.</summary>
