@@ -156,5 +156,9 @@ public sealed class AudioSystem
 
     internal void Update(double real) => Backend.Update(_engine);
 
-    internal void StopAll() => Backend.StopAll();
+    internal void StopAll()
+    {
+        hearing = 1f;
+        Backend.StopAll();
+    }
 }

@@ -202,7 +202,8 @@ public sealed class MixerBackend : IAudioBackend
         var src = p.Source is { IsAlive: true } s ? s : null;
         var spatial = Math.Clamp(src?.spatialBlend ?? 0f, 0f, 1f);
         var pitch = src?.pitch ?? 1f;
-        var gain = p.Volume;
+        // A playing source follows its volume as it changes (a swelling drone); a one-shot keeps the level it was given.
+        var gain = !p.OneShot && src != null ? src.volume : p.Volume;
         var side = 0f;
         if (spatial > 0f && _ear.Set)
         {

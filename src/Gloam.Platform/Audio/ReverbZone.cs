@@ -6,8 +6,10 @@ namespace Gloam.Platform.Audio;
 /// <summary>
 /// How a place sounds: while the listener is inside this object's trigger volume, every sound
 /// of the world rings in a room of this size and damping. The smallest zone around the listener
-/// wins. A zone without a collider covers the whole level (the crypt is stone everywhere);
-/// without any zone a level sounds like the open air: a thin room and a far echo.
+/// wins. A zone may instead give its box as <see cref="size"/> around its object (the shipped
+/// levels do, so no collider of sound joins the physics that the triggers and rays see); one
+/// with neither covers the whole level. Without any zone a level sounds like the open air: a
+/// thin room and a far echo.
 /// </summary>
 public sealed class ReverbZone : Component
 {
@@ -19,6 +21,8 @@ public sealed class ReverbZone : Component
     public float wet = 0.35f;
     /// <summary>A far echo, for a yard between tall walls; 0 indoors.</summary>
     public float echo;
+    /// <summary>The box the zone covers, centred on its object, when it has no collider of its own.</summary>
+    public System.Numerics.Vector3 size;
 
     internal Collider? Volume;
 
@@ -38,8 +42,10 @@ public sealed class ReverbZone : Component
     /// <summary>The size of what the zone covers (a level-wide zone is the largest of all).</summary>
     internal float Extent(out bool contains, System.Numerics.Vector3 listener)
     {
-        if (Volume is not { IsAlive: true, enabled: true }) { contains = true; return float.MaxValue; }
-        var b = Volume.bounds;
+        Bounds b;
+        if (size.X > 0 && size.Y > 0 && size.Z > 0) b = Bounds.FromCenter(transform.position, size);
+        else if (Volume is { IsAlive: true, enabled: true }) b = Volume.bounds;
+        else { contains = true; return float.MaxValue; }
         contains = b.Contains(listener);
         var s = b.size;
         return s.X * s.Y * s.Z;
