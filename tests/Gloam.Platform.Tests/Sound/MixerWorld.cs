@@ -24,10 +24,11 @@ internal sealed class MixerWorld
 
     public static readonly SoundLibrary Library = SoundLibrary.FromJson(Book, "test book");
 
-    public MixerWorld()
+    public MixerWorld(SoundLibrary? library = null)
     {
-        Library.RegisterLengths();
-        Backend = new MixerBackend(Library);
+        library ??= Library;
+        library.RegisterLengths();
+        Backend = new MixerBackend(library);
         Engine = new Gloam.Platform.Engine(new EngineOptions { Log = new Log(), Store = new MemoryProgressStore(), Input = new ManualInput(), AudioBackend = Backend, App = new HeadlessApp() });
         Engine.Scenes.Register("Test", _ => { });
         Engine.Scenes.LoadNow("Test");
