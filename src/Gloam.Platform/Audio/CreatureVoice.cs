@@ -30,7 +30,8 @@ public sealed class CreatureVoice : Component
 
     protected internal override void OnStart()
     {
-        _dice = new Random(ClipRenderer.Seed(name) ^ transform.position.GetHashCode());
+        var at = transform.position;
+        _dice = new Random(ClipRenderer.Seed(name) ^ BitConverter.SingleToInt32Bits(at.X) * 31 ^ BitConverter.SingleToInt32Bits(at.Z) * 17);
         _idle = Clip("idle");
         _health = GetComponent<EnemyHealth>();
         if (GetComponent<EnemyAI>() is { } ai)

@@ -74,7 +74,13 @@ public sealed class MixerBackend : IAudioBackend
         if (!e.OneShot && e.Source != null) Stop(e.Source, oneShotsToo: false);
         // The first sound of a scene may come before the first frame has found the ears.
         if (!_ear.Set && e.Source is { IsAlive: true } from) FindEar(from.Engine, from.Scene);
-        if (_playing.Count >= Mixer.MaxVoices) Release(0, stop: true);
+        if (_playing.Count >= Mixer.MaxVoices)
+        {
+            // Full: the oldest one-shot gives way; a level's beds and loops are never cut for a footstep.
+            var oldest = _playing.FindIndex(p => p.OneShot);
+            if (oldest < 0) return;
+            Release(oldest, stop: true);
+        }
         var take = clip.Takes.Count == 1 ? 0 : (int)(_pick.Uniform() * clip.Takes.Count) % clip.Takes.Count;
         var p = _spare.Count > 0 ? _spare.Pop() : new Sounding();
         p.Voice = Mixer.Start(clip.Takes[take], !e.OneShot && e.Source is { loop: true }, clip.Music);

@@ -49,9 +49,10 @@ public sealed class ThreatDrone : Component
         var ears = Engine.Audio.Listeners;
         var here = ears.Count > 0 && ears[^1].IsAlive ? ears[^1].transform.position : transform.position;
         var best = 0f;
-        foreach (var enemy in Scene.FindAllWithTag(enemyTag))
+        var enemies = Scene.FindAllWithTag(enemyTag);
+        for (var i = 0; i < enemies.Count; i++)
         {
-            var d = (enemy.transform.position - here).Length();
+            var d = (enemies[i].transform.position - here).Length();
             best = MathF.Max(best, Math.Clamp(1f - d / MathF.Max(range, 0.1f), 0f, 1f));
         }
         return best;

@@ -92,10 +92,11 @@ public sealed class LevelSoundTests
         var h = new Heard("C1_Outskirts");
         var playing = Measure.Rms(h.Frames(120));
         h.Input.Tap(KeyCode.Escape);
-        h.Frames(30);
+        // What was already sounding (a groan, the room's tail) dies away; nothing new starts.
+        h.Frames(150);
         Assert.Equal(0f, h.Engine.Clock.timeScale);
         var paused = Measure.Rms(h.Frames(120));
-        Assert.True(paused < playing * 0.05f, $"playing {Measure.Db(playing):0.0} dB, paused {Measure.Db(paused):0.0} dB");
+        Assert.True(paused < playing * 0.01f, $"playing {Measure.Db(playing):0.0} dB, paused {Measure.Db(paused):0.0} dB");
         h.Input.Tap(KeyCode.Escape);
         h.Frames(30);
         Assert.True(Measure.Rms(h.Frames(120)) > playing * 0.5f);

@@ -1,0 +1,28 @@
+namespace Gloam.Desktop.Tests.Smoke;
+
+/// <summary>A machine without speakers still plays the game, and is told so once.</summary>
+public sealed class SilentAudioTests
+{
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+
+    public SilentAudioTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
+
+    [Fact]
+    public void Without_an_audio_device_the_window_plays_a_level_silently_and_says_so_once()
+    {
+        if (GameProcess.Find("xvfb-run") == null)
+        {
+            Assert.False(GameProcess.OnCi, "CI=true but xvfb-run is not installed; .ci/run installs it");
+            _out.WriteLine("xvfb-run is not installed: the silent-audio check did not run.");
+            return;
+        }
+        var prefs = Path.Combine(Path.GetTempPath(), "gloam-silent-" + Guid.NewGuid().ToString("N"));
+        // An empty sound server and ALSA with no card: no device, whatever this machine has.
+        var r = GameProcess.Run(new[] { "--scene", "C1_House", "--frames", "90", "--prefs", prefs }, underVirtualDisplay: true,
+            edit: p => { p.Environment["ALSA_CONFIG_PATH"] = "/dev/null"; p.Environment["PULSE_SERVER"] = "unix:/nonexistent"; });
+        try { Directory.Delete(prefs, true); } catch (IOException) { }
+        var said = (r.Stdout + r.Stderr).Split('\n').Count(l => l.Contains("the game runs silently", StringComparison.Ordinal));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Equal(1, said);
+    }
+}
