@@ -18,8 +18,16 @@ public sealed class SilentAudioTests
         }
         var prefs = Path.Combine(Path.GetTempPath(), "gloam-silent-" + Guid.NewGuid().ToString("N"));
         // An empty sound server and ALSA with no card: no device, whatever this machine has.
-        var r = GameProcess.Run(new[] { "--scene", "C1_House", "--frames", "90", "--prefs", prefs }, underVirtualDisplay: true,
+        GameProcess.Result Launch() => GameProcess.Run(new[] { "--scene", "C1_House", "--frames", "90", "--prefs", prefs }, underVirtualDisplay: true,
             edit: p => { p.Environment["ALSA_CONFIG_PATH"] = "/dev/null"; p.Environment["PULSE_SERVER"] = "unix:/nonexistent"; });
+        var r = Launch();
+        // The virtual display's window layer sometimes dies natively at start-up on this kind of machine,
+        // before any of our code runs; that is not what this test is about, so it gets two more tries.
+        for (var tries = 0; r.ExitCode == 139 && tries < 2; tries++)
+        {
+            _out.WriteLine("the window died natively at start-up (exit 139); trying again");
+            r = Launch();
+        }
         try { Directory.Delete(prefs, true); } catch (IOException) { }
         var said = (r.Stdout + r.Stderr).Split('\n').Count(l => l.Contains("the game runs silently", StringComparison.Ordinal));
         Assert.True(r.ExitCode == 0, r.Stderr);

@@ -146,4 +146,13 @@ public sealed class LevelSoundTests
                 if (!SoundLibrary.Shared.Has($"{v.voice}_{what}")) missing.Add($"{v.gameObject.name}: voice '{v.voice}' has no {what}");
         Assert.Empty(missing);
     }
+
+    [Fact]
+    public void The_sound_table_in_the_docs_has_a_row_for_every_sound_of_the_book()
+    {
+        var scenes = ShippedScenes.Library().Folder;
+        var table = File.ReadAllText(Path.Combine(scenes, "..", "docs", "sounds.md"));
+        var missing = SoundLibrary.Shared.Names.Where(n => !table.Contains($"| `{n}` |", StringComparison.Ordinal)).ToList();
+        Assert.Empty(missing);
+    }
 }
