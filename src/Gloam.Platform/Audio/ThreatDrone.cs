@@ -24,8 +24,8 @@ public sealed class ThreatDrone : Component
     protected internal override void OnStart()
     {
         var go = Scene.CreateObject("Threat drone", gameObject);
+        // Plays on every activation of the level's sound object (a resumed pause brings it back).
         _drone = go.AddComponent<AudioSource>(s => { s.clip = clip; s.loop = true; s.volume = 0f; s.playOnAwake = true; });
-        _drone.Play();
     }
 
     protected internal override void OnFrame()

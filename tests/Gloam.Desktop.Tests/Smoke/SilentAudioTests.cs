@@ -1,6 +1,11 @@
 namespace Gloam.Desktop.Tests.Smoke;
 
+/// <summary>Runs alone, so its window never starts beside another test's virtual display.</summary>
+[CollectionDefinition(nameof(SilentAudioTests), DisableParallelization = true)]
+public sealed class SilentAudioCollection { }
+
 /// <summary>A machine without speakers still plays the game, and is told so once.</summary>
+[Collection(nameof(SilentAudioTests))]
 public sealed class SilentAudioTests
 {
     private readonly Xunit.Abstractions.ITestOutputHelper _out;
