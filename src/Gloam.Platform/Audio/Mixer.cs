@@ -21,12 +21,12 @@ public sealed class Mixer
         public float[]? Data;
         public double Position;
         public float Rate;
-        public bool Loop, Music, Stopping;
+        public bool Loop, Music, Wide, Stopping;
         public int Generation;
         public long Started;
         public float Left, Right, Send, Low;
         public float LeftTarget, RightTarget, SendTarget, LowTarget;
-        public float Z1, Z2;
+        public float Z1, Z2, W1, W2;
     }
 
     private readonly Voice[] _voices = new Voice[MaxVoices];
@@ -64,8 +64,12 @@ public sealed class Mixer
         if (jump) { _wet = _wetTarget; _echoWet = _echoTarget; }
     }
 
-    /// <summary>Starts a voice; when all are busy the oldest one-shot gives way. Returns a handle.</summary>
-    public VoiceHandle Start(float[] data, bool loop, bool music)
+    /// <summary>
+    /// Starts a voice; when all are busy the oldest one-shot gives way. Returns a handle. A wide
+    /// loop (a level's bed) gives each ear a different half of itself, so it surrounds the
+    /// player instead of sitting in the middle of the head.
+    /// </summary>
+    public VoiceHandle Start(float[] data, bool loop, bool music, bool wide = false)
     {
         var slot = -1;
         for (var i = 0; i < MaxVoices; i++) if (_voices[i].Data == null) { slot = i; break; }
@@ -83,6 +87,7 @@ public sealed class Mixer
         v.Data = data;
         v.Loop = loop;
         v.Music = music;
+        v.Wide = wide && loop;
         v.Rate = 1f;
         v.Low = v.LowTarget = 1f;
         v.Started = ++_starts;
@@ -196,7 +201,8 @@ public sealed class Mixer
         var dr = (v.RightTarget * bus - gr) * inv;
         var ds = (v.SendTarget * bus - gs) * inv;
         var da = (v.LowTarget - a) * inv;
-        float z1 = v.Z1, z2 = v.Z2;
+        float z1 = v.Z1, z2 = v.Z2, w1 = v.W1, w2 = v.W2;
+        var half = len / 2;
         var n = left.Length;
         for (var i = 0; i < n; i++)
         {
@@ -213,13 +219,22 @@ public sealed class Mixer
             z1 += a * (x - z1);
             z2 += a * (z1 - z2);
             left[i] += z2 * gl;
-            right[i] += z2 * gr;
             send[i] += z2 * gs;
+            if (v.Wide)
+            {
+                var other = at + half;
+                if (other >= len) other -= len;
+                var y = data[other] + ((other + 1 < len ? data[other + 1] : data[0]) - data[other]) * frac;
+                w1 += a * (y - w1);
+                w2 += a * (w1 - w2);
+                right[i] += w2 * gr;
+            }
+            else right[i] += z2 * gr;
             gl += dl; gr += dr; gs += ds; a += da;
             pos += rate;
         }
         v.Position = pos;
-        v.Z1 = z1; v.Z2 = z2;
+        v.Z1 = z1; v.Z2 = z2; v.W1 = w1; v.W2 = w2;
         v.Left = v.LeftTarget; v.Right = v.RightTarget; v.Send = v.SendTarget; v.Low = v.LowTarget;
     }
 

@@ -83,7 +83,8 @@ public sealed class MixerBackend : IAudioBackend
         }
         var take = clip.Takes.Count == 1 ? 0 : (int)(_pick.Uniform() * clip.Takes.Count) % clip.Takes.Count;
         var p = _spare.Count > 0 ? _spare.Pop() : new Sounding();
-        p.Voice = Mixer.Start(clip.Takes[take], !e.OneShot && e.Source is { loop: true }, clip.Music);
+        var loop = !e.OneShot && e.Source is { loop: true };
+        p.Voice = Mixer.Start(clip.Takes[take], loop, clip.Music, wide: loop && clip.Music && e.Source is { spatialBlend: <= 0f });
         if (!p.Voice.IsSet) { _spare.Push(p); return; }
         p.Source = e.Source;
         p.OneShot = e.OneShot;

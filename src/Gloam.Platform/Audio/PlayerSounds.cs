@@ -8,8 +8,8 @@ namespace Gloam.Platform.Audio;
 
 /// <summary>
 /// The player's own sounds, on the player's body: footsteps that follow the ground underfoot
-/// (the surface pattern of what the player stands on), breath that builds while running, and
-/// when badly hurt a heartbeat while the rest of the world goes dull.
+/// (the surface pattern of what the player stands on), breath that builds while running, a grunt
+/// when struck, and when badly hurt a heartbeat while the rest of the world goes dull.
 /// </summary>
 public sealed class PlayerSounds : Component
 {
@@ -20,6 +20,8 @@ public sealed class PlayerSounds : Component
     /// <summary>Seconds of running until the player is fully out of breath.</summary>
     public float breathBuild = 4f;
     public AudioClip? defaultStep = AudioClip.Named("footstep");
+    /// <summary>Given to the player's health when it has no hurt sound of its own.</summary>
+    public AudioClip? hurtSound = AudioClip.Named("player_hurt");
 
     /// <summary>The step heard on each surface pattern; a pattern not listed gives <see cref="defaultStep"/>.</summary>
     private static readonly (SurfaceTexture Surface, string Clip)[] Steps =
@@ -47,6 +49,7 @@ public sealed class PlayerSounds : Component
         foreach (var (surface, clip) in Steps) _stepFor[(int)surface] = AudioClip.Named(clip);
         _body = GetComponent<FirstPersonController>();
         _health = GetComponent<PlayerHealth>();
+        if (_health is { hurtSound: null }) _health.hurtSound = hurtSound;
         _breath = Loop("Breath", "breath_run");
         _heart = Loop("Heartbeat", "heartbeat");
     }

@@ -61,6 +61,7 @@ public sealed class GameSoundsTests
         var heart = f.W.Scene.Find("Heartbeat")!.GetComponent<AudioSource>()!;
         f.Health.TakeDamage(50);
         f.W.Frames(2);
+        Assert.Contains(f.W.Audio.Played, p => p.Clip.name == "player_hurt");
         Assert.False(heart.isPlaying);
         Assert.Equal(1f, f.W.Engine.Audio.hearing);
         f.Health.TakeDamage(35);

@@ -211,4 +211,26 @@ public sealed class SpaceTests
         Assert.Equal(0, backend.Playing);
         Assert.Single(log, m => m.Contains("door_squeak"));
     }
+
+    [Theory]
+    [InlineData("music_hiss", false)]
+    [InlineData("hiss", true)]
+    public void A_levels_bed_surrounds_the_player_while_a_flat_effect_stays_in_the_middle(string clip, bool centred)
+    {
+        var w = new MixerWorld().Dry();
+        w.Source(clip, Vector3.Zero, spatial: 0f);
+        var heard = w.Listen(0.5);
+        double lr = 0, ll = 0, rr = 0;
+        for (var i = 4000; i + 1 < heard.Length; i += 2)
+        {
+            lr += heard[i] * (double)heard[i + 1];
+            ll += heard[i] * (double)heard[i];
+            rr += heard[i + 1] * (double)heard[i + 1];
+        }
+        var correlation = lr / Math.Sqrt(ll * rr);
+        var (l, r) = Ears(heard);
+        Assert.InRange(l / r, 0.8f, 1.25f); // within 2 dB
+        if (centred) Assert.True(correlation > 0.99, $"correlation {correlation:0.00}");
+        else Assert.True(Math.Abs(correlation) < 0.2, $"correlation {correlation:0.00}");
+    }
 }
