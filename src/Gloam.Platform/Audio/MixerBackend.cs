@@ -173,15 +173,16 @@ public sealed class MixerBackend : IAudioBackend
     {
         var room = ReverbZone.Outdoors;
         var best = float.PositiveInfinity;
-        if (_ear.Set)
-            foreach (var z in zones)
-            {
-                if (!z.IsAlive || !z.enabled) continue;
-                var extent = z.Extent(out var inside, _ear.Position);
-                if (!inside || extent >= best) continue;
-                best = extent;
-                room = (z.roomSize, z.damping, z.wet, z.echo);
-            }
+        for (var i = zones.Count - 1; i >= 0; i--)
+        {
+            var z = zones[i];
+            if (!z.IsAlive) { zones.RemoveAt(i); continue; }
+            if (!_ear.Set || !z.enabled) continue;
+            var extent = z.Extent(out var inside, _ear.Position);
+            if (!inside || extent >= best) continue;
+            best = extent;
+            room = (z.roomSize, z.damping, z.wet, z.echo);
+        }
         Mixer.SetRoom(room.Room, room.Damp, room.Wet, room.Echo, jump);
     }
 
