@@ -32,7 +32,7 @@ public sealed class Mixer
     private readonly Voice[] _voices = new Voice[MaxVoices];
     private readonly float[] _left = new float[BlockFrames], _right = new float[BlockFrames], _send = new float[BlockFrames];
     private readonly Reverb _reverb = new();
-    private readonly Echo _echo = new(0.31f, 0.35f);
+    private readonly Echo _echo = new(0.42f, 0.2f);
     private float _wet = 0.2f, _wetTarget = 0.2f, _echoWet, _echoTarget;
     private float _master = 1f, _masterTarget = 1f;
     private float _limiter = 1f;

@@ -27,7 +27,7 @@ public sealed class ReverbZone : Component
     internal Collider? Volume;
 
     /// <summary>The open air, for a level without zones.</summary>
-    public static readonly (float Room, float Damp, float Wet, float Echo) Outdoors = (0.35f, 0.7f, 0.08f, 0.22f);
+    public static readonly (float Room, float Damp, float Wet, float Echo) Outdoors = (0.35f, 0.7f, 0.08f, 0.18f);
 
     protected internal override void OnActivated()
     {

@@ -156,4 +156,26 @@ public sealed class LevelSoundTests
         var missing = SoundLibrary.Shared.Names.Where(n => !table.Contains($"| `{n}` |", StringComparison.Ordinal)).ToList();
         Assert.Empty(missing);
     }
+
+    [Fact]
+    public void In_the_house_a_shot_rings_on_while_in_its_yard_it_comes_back_as_an_echo()
+    {
+        // Level in tenths of a second after the shot, from 0.3 s on.
+        (float BeforeEcho, float Echo) Heard(System.Numerics.Vector3 standAt)
+        {
+            var h = new Heard("C1_House");
+            LookSettings.For(h.Engine).musicLevel = 0f; // the house's hum and drips would hide the tail
+            h.Scene.FindWithTag("Player")!.transform.position = standAt;
+            h.Frames(60);
+            h.Input.Tap("Fire");
+            var heard = h.Frames(90);
+            float Window(double from) => Measure.Db(Measure.Rms(heard.AsSpan((int)(from * 44100) * 2, (int)(0.1 * 44100) * 2)));
+            return (Window(0.3), Window(0.4));
+        }
+        var yard = Heard(new System.Numerics.Vector3(0, 0.05f, -6));
+        var hall = Heard(new System.Numerics.Vector3(0, 0.05f, 8));
+        Assert.True(hall.BeforeEcho > yard.BeforeEcho + 6, $"0.3 s after the shot: house {hall.BeforeEcho:0} dB, yard {yard.BeforeEcho:0} dB");
+        Assert.True(yard.Echo > yard.BeforeEcho + 6, $"the yard's echo {yard.Echo:0} dB against {yard.BeforeEcho:0} dB before it");
+        Assert.True(hall.Echo <= hall.BeforeEcho, $"the house's tail only dies away: {hall.BeforeEcho:0} dB, then {hall.Echo:0} dB");
+    }
 }

@@ -167,9 +167,9 @@ public sealed class GunshotRoomTests
         var insideTail = Tail(inside, 0.75f, 1.5f);
         var outsideTail = Tail(outside, 0.75f, 1.5f);
         Assert.True(insideTail > outsideTail * 2f, $"tail inside {Measure.Db(insideTail):0.0} dB, outside {Measure.Db(outsideTail):0.0} dB");
-        // Outdoors the tail comes in returns a third of a second apart: one window holds an echo, the quiet one after does not.
-        var echo = Tail(outside, 0.62f, 0.68f);
-        var between = Tail(outside, 0.5f, 0.56f);
+        // Outdoors the shot comes back from far walls a little under half a second later, out of a near quiet.
+        var echo = Tail(outside, 0.42f, 0.48f);
+        var between = Tail(outside, 0.32f, 0.38f);
         Assert.True(echo > between * 1.5f, $"echo {Measure.Db(echo):0.0} dB, between {Measure.Db(between):0.0} dB");
     }
 }
