@@ -108,7 +108,7 @@ public sealed class GameBoot : IDisposable
         });
         engine.SetService(notices);
         // Headless runs hear nothing, but sources still last as long as the window's sounds do.
-        Audio.ClipSynth.RegisterLengths(engine.Audio);
+        Gloam.Platform.Audio.Synth.SoundLibrary.Shared.RegisterLengths(engine.Audio);
         scenes.Install(engine);
         return new GameBoot(engine, scenes, store, settings, prefs);
     }

@@ -6,8 +6,9 @@ using Gloam.Platform.SceneFiles;
 namespace Gloam.Desktop.Cli;
 
 /// <summary>
-/// <c>gloam run --headless --scene NAME [--frames N] [--input FILE] [--prefs DIR] [--scenes DIR] [--seed N]</c>:
-/// runs the game without a window at a fixed 1/60 s per frame, printing the log and every scene change.
+/// <c>gloam run --headless --scene NAME [--frames N] [--input FILE] [--prefs DIR] [--scenes DIR] [--seed N] [--audio-out FILE.wav]</c>:
+/// runs the game without a window at a fixed 1/60 s per frame, printing the log and every scene change;
+/// with --audio-out, the game's mixer renders what it would play to a WAV file.
 /// Exit code 0; 1 for a fault in a file (the input script, the settings, the scenes), a scene that would
 /// not load or an input script's wait for a scene that ran out; 2 for a wrong command line.
 /// </summary>
@@ -16,12 +17,12 @@ internal static class RunCommand
     public const double FrameSeconds = 1.0 / 60.0;
     public const int DefaultFrames = 600;
 
-    private const string Usage = "usage: gloam run --headless --scene NAME [--frames N] [--input FILE] [--prefs DIR] [--scenes DIR] [--seed N]";
+    private const string Usage = "usage: gloam run --headless --scene NAME [--frames N] [--input FILE] [--prefs DIR] [--scenes DIR] [--seed N] [--audio-out FILE.wav]";
 
     private sealed class Options
     {
         public bool Headless;
-        public string? Scene, Input, Prefs, Scenes;
+        public string? Scene, Input, Prefs, Scenes, AudioOut;
         public int? Frames;
         public int Seed = 1;
     }
@@ -52,12 +53,13 @@ internal static class RunCommand
         }
 
         var log = new Log();
+        var mixer = o.AudioOut == null ? null : new Gloam.Platform.Audio.MixerBackend(log: log);
         // Subscribed before the store opens, so that a warning about a damaged progress file is seen.
         log.Written += e => stdout.WriteLine($"[{e.Frame,6}] {Level(e.Level)}: {e.Message}");
         GameBoot boot;
         try
         {
-            boot = GameBoot.Create(new GameBootOptions { ScenesFolder = o.Scenes, PrefsFolder = o.Prefs, Seed = o.Seed, Log = log, App = new HeadlessApp(), Components = components });
+            boot = GameBoot.Create(new GameBootOptions { ScenesFolder = o.Scenes, PrefsFolder = o.Prefs, Seed = o.Seed, Log = log, App = new HeadlessApp(), Components = components, Audio = mixer });
         }
         catch (GameBootException e)
         {
@@ -76,6 +78,8 @@ internal static class RunCommand
             }
             engine.Scenes.Loaded += s => stdout.WriteLine($"[{engine.Clock.frameCount,6}] scene -> {s.name}");
             script?.Attach(engine);
+            using var recording = Audio.AudioOut.Open(o.AudioOut, mixer, stderr);
+            if (o.AudioOut != null && recording == null) return 2;
 
             stdout.WriteLine($"gloam run: scenes {boot.Scenes.Folder}, progress {boot.PrefsFolder}, seed {o.Seed}");
             if (!boot.LoadFirstScene(scene))
@@ -92,6 +96,7 @@ internal static class RunCommand
             {
                 if (o.Frames == null && script is { Done: true }) break;
                 engine.Frame(FrameSeconds);
+                recording?.Advance(FrameSeconds);
                 frames++;
                 if (engine.App.QuitRequested) { stdout.WriteLine($"[{engine.Clock.frameCount,6}] the game quit"); break; }
                 if (script?.Failure != null) break;
@@ -141,6 +146,7 @@ internal static class RunCommand
                 case "--input": o.Input = Value(); break;
                 case "--prefs": o.Prefs = Value(); break;
                 case "--scenes": o.Scenes = Value(); break;
+                case "--audio-out": o.AudioOut = Value(); break;
                 case "--seed":
                     var s = Value();
                     if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))

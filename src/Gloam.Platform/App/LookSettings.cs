@@ -32,6 +32,8 @@ public sealed class LookSettings
     private float _sensitivity = DefaultSensitivity;
     private bool _invertY;
     private bool _fullscreen;
+    private float _musicLevel = 1f;
+    private float _effectsLevel = 1f;
     private bool _dirty;
     private bool _failing;
     private double _dirtyAt;
@@ -80,6 +82,20 @@ public sealed class LookSettings
         set { if (value == _fullscreen) return; _fullscreen = value; Changed(); }
     }
 
+    /// <summary>The player's music level (beds, drones, cues), 0..1, under the master volume.</summary>
+    public float musicLevel
+    {
+        get => _musicLevel;
+        set { var v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f; if (v == _musicLevel) return; _musicLevel = v; Changed(); }
+    }
+
+    /// <summary>The player's effects level (everything but the music), 0..1, under the master volume.</summary>
+    public float effectsLevel
+    {
+        get => _effectsLevel;
+        set { var v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f; if (v == _effectsLevel) return; _effectsLevel = v; Changed(); }
+    }
+
     /// <summary>
     /// The engine's look settings, made on first use: in the progress store's folder when the
     /// store is on disk, else in memory. The window may instead <c>SetService</c> its own.
@@ -113,10 +129,13 @@ public sealed class LookSettings
             s._sensitivity = Read(o, "sensitivity", n => n.GetValue<float>(), DefaultSensitivity, v => float.IsFinite(v) ? Math.Clamp(v, MinSensitivity, MaxSensitivity) : throw new InvalidDataException("sensitivity is not a number"));
             s._invertY = Read(o, "invertY", n => n.GetValue<bool>(), false, v => v);
             s._fullscreen = Read(o, "fullscreen", n => n.GetValue<bool>(), false, v => v);
+            s._musicLevel = Read(o, "musicLevel", n => n.GetValue<float>(), 1f, v => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : throw new InvalidDataException("musicLevel is not a number"));
+            s._effectsLevel = Read(o, "effectsLevel", n => n.GetValue<float>(), 1f, v => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : throw new InvalidDataException("effectsLevel is not a number"));
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
         {
             s._sensitivity = DefaultSensitivity; s._invertY = false; s._fullscreen = false;
+            s._musicLevel = 1f; s._effectsLevel = 1f;
             return e.Message;
         }
         return null;
@@ -139,6 +158,8 @@ public sealed class LookSettings
             ["sensitivity"] = Math.Round(_sensitivity, 4),
             ["invertY"] = _invertY,
             ["fullscreen"] = _fullscreen,
+            ["musicLevel"] = Math.Round(_musicLevel, 4),
+            ["effectsLevel"] = Math.Round(_effectsLevel, 4),
         }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         if (_file.TryWrite(System.Text.Encoding.UTF8.GetBytes(json), out var error))
         {

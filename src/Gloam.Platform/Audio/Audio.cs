@@ -23,6 +23,12 @@ public sealed class AudioSource : Component
     /// <summary>0 = flat (music, UI), 1 = fully positional.</summary>
     public float spatialBlend;
     public float maxDistance = 30f;
+    /// <summary>Within this distance a positional sound is at full volume.</summary>
+    public float minDistance = 1f;
+    /// <summary>How fast a positional sound falls away past <see cref="minDistance"/>: 1 like a real source, 0 not at all.</summary>
+    public float rolloffFactor = 1f;
+    /// <summary>Playback speed: 2 is an octave up and lasts half as long.</summary>
+    public float pitch = 1f;
 
     internal double PlayingUntil = double.NegativeInfinity;
 
@@ -33,7 +39,7 @@ public sealed class AudioSource : Component
     {
         Check();
         if (clip == null || !gameObject.activeInHierarchy) return;
-        PlayingUntil = loop ? double.PositiveInfinity : Engine.Clock.unscaledTime + Engine.Audio.LengthOf(clip);
+        PlayingUntil = loop ? double.PositiveInfinity : Engine.Clock.unscaledTime + Engine.Audio.LengthOf(clip) / Math.Clamp(pitch, 0.05f, 4f);
         Engine.Audio.Backend.Play(new SoundEvent(this, clip, volume, false, transform.position));
     }
 
@@ -67,7 +73,12 @@ public sealed class AudioSource : Component
 }
 
 /// <summary>The ears of the player; one-shots are attenuated and panned from here.</summary>
-public sealed class AudioListener : Component { }
+public sealed class AudioListener : Component
+{
+    protected internal override void OnActivated() { if (!Engine.Audio.Listeners.Contains(this)) Engine.Audio.Listeners.Add(this); }
+    protected internal override void OnDeactivated() => Engine.Audio.Listeners.Remove(this);
+    protected internal override void OnDestroyed() => Engine.Audio.Listeners.Remove(this);
+}
 
 public readonly record struct SoundEvent(AudioSource? Source, AudioClip Clip, float Volume, bool OneShot, Vector3 Position);
 
@@ -106,6 +117,15 @@ public sealed class AudioSystem
 
     public IAudioBackend Backend { get; }
 
+    /// <summary>The active listeners, kept as they come and go so the mixer never searches the scene.</summary>
+    public List<AudioListener> Listeners { get; } = new();
+
+    /// <summary>The active reverb zones of the scene.</summary>
+    public List<ReverbZone> ReverbZones { get; } = new();
+
+    /// <summary>How well the player hears the world: 1 clearly, 0 dulled to a thump (badly hurt).</summary>
+    public float hearing { get; set; } = 1f;
+
     /// <summary>The listener volume: 0 is silent, 1 is full; it scales every sound.</summary>
     public float masterVolume
     {
@@ -136,5 +156,9 @@ public sealed class AudioSystem
 
     internal void Update(double real) => Backend.Update(_engine);
 
-    internal void StopAll() => Backend.StopAll();
+    internal void StopAll()
+    {
+        hearing = 1f;
+        Backend.StopAll();
+    }
 }

@@ -25,6 +25,8 @@ public static class PositionalSound
         source.spatialBlend = spatialBlend;
         source.maxDistance = maxDistance;
         source.loop = false;
+        source.pitch = pitch;
+        source.minDistance = minDistance;
         sound.pitch = pitch;
         sound.minDistance = minDistance;
         go.SetActive(true);

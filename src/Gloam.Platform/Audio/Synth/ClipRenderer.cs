@@ -1,0 +1,182 @@
+namespace Gloam.Platform.Audio.Synth;
+
+/// <summary>
+/// Turns a recipe into samples. A looping clip is made a little longer than asked and its
+/// end cross-faded into its start, so the seam joins what came just before it: no click, with
+/// any mix of noise, hits and room.
+/// </summary>
+public static class ClipRenderer
+{
+    public static float[] Render(SoundRecipe recipe, int variant = 0)
+    {
+        var length = (int)MathF.Round(recipe.seconds * Dsp.SampleRate);
+        var fade = recipe.loop ? Math.Min(length / 4, Dsp.SampleRate / 2) : 0;
+        var mix = new float[length + fade];
+        var seed = Seed(recipe.name) + variant * 7919;
+        var take = new NoiseSource(seed);
+        // Each take wanders by the same amount for all its layers, so a chord stays a chord.
+        var pitch = variant == 0 ? 1f : 1f + recipe.jitter * (take.White());
+        var layerNo = 0;
+        foreach (var layer in recipe.layers)
+        {
+            var noise = new NoiseSource(seed + ++layerNo * 104729);
+            var starts = new List<float> { layer.start };
+            starts.AddRange(layer.at);
+            for (var i = 0; i < layer.scatter; i++) starts.Add(noise.Uniform() * recipe.seconds);
+            foreach (var t0 in starts)
+            {
+                var wander = layer.hitJitter * noise.White();
+                AddLayer(mix, layer, recipe.seconds, t0, pitch * (1 + wander), 1 + wander * 0.5f, ref noise);
+            }
+        }
+        if (recipe.echoMix > 0)
+        {
+            var echo = new Echo(recipe.echoTime, recipe.echoFeedback);
+            for (var i = 0; i < mix.Length; i++) mix[i] += echo.Process(mix[i]) * recipe.echoMix;
+        }
+        if (recipe.reverbMix > 0)
+        {
+            var room = new Reverb();
+            room.Set(recipe.reverbRoom, recipe.reverbDamp);
+            for (var i = 0; i < mix.Length; i++) mix[i] += room.ProcessMono(mix[i]) * recipe.reverbMix;
+        }
+        var clip = new float[length];
+        if (fade == 0) Array.Copy(mix, clip, length);
+        else
+        {
+            // Equal-power blend: the start fades in while the overhang past the end fades out over it.
+            for (var i = 0; i < length; i++)
+            {
+                if (i < fade)
+                {
+                    var w = (i + 0.5f) / fade;
+                    clip[i] = mix[i] * MathF.Sin(w * MathF.PI / 2) + mix[length + i] * MathF.Cos(w * MathF.PI / 2);
+                }
+                else clip[i] = mix[i];
+            }
+        }
+        RemoveOffset(clip, recipe.loop);
+        Normalise(clip, recipe.peak);
+        if (!recipe.loop) FadeEdges(clip);
+        return clip;
+    }
+
+    private static void AddLayer(float[] mix, RecipeLayer l, float clipSeconds, float t0, float pitch, float level, ref NoiseSource noise)
+    {
+        var seconds = l.length > 0 ? l.length : MathF.Max(clipSeconds - t0, 0.001f);
+        var n = (int)(seconds * Dsp.SampleRate);
+        var first = (int)(t0 * Dsp.SampleRate);
+        var f0 = l.freq * pitch;
+        var f1 = (l.sweep > 0 ? l.sweep : l.freq) * pitch;
+        var c0 = l.cutoff * pitch;
+        var c1 = (l.cutoffEnd > 0 ? l.cutoffEnd : l.cutoff) * pitch;
+        var filter = new Biquad();
+        filter.Set(l.filter, c0, l.q);
+        var filter2 = new Biquad();
+        filter2.Set(l.filter == FilterKind.BandPass ? FilterKind.BandPass : FilterKind.None, c0, l.q);
+        double phase = 0, fmPhase = 0;
+        var release = MathF.Max(l.release, 0.001f);
+        var decayRate = l.decay > 0 ? 1f / l.decay : 0f;
+        var drive = l.drive > 0 ? 1f + l.drive : 0f;
+        var driveNorm = drive > 0 ? 1f / MathF.Tanh(drive) : 1f;
+        float ping = 0, pingPhase = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var at = first + i;
+            if (at >= mix.Length) break;
+            var t = i / (float)Dsp.SampleRate;
+            var u = t / seconds;
+            var f = f0 == f1 ? f0 : f0 * MathF.Pow(f1 / f0, u);
+            if ((i & 31) == 0 && c0 != c1)
+            {
+                var c = c0 * MathF.Pow(c1 / c0, u);
+                filter.Set(l.filter, c, l.q);
+                if (filter2.Kind != FilterKind.None) filter2.Set(FilterKind.BandPass, c, l.q);
+            }
+            if (l.vibratoDepth > 0) f += l.vibratoDepth * MathF.Sin(Dsp.Tau * l.vibratoRate * t);
+            float x;
+            switch (l.wave)
+            {
+                case WaveShape.White: x = noise.White(); break;
+                case WaveShape.Pink: x = noise.Pink(); break;
+                case WaveShape.Brown: x = noise.Brown(); break;
+                case WaveShape.Crackle:
+                    // Sparse clicks that ring briefly at the layer's frequency: drips, rain, twigs.
+                    if (noise.Uniform() < l.density / Dsp.SampleRate) { ping = 0.5f + 0.5f * noise.Uniform(); pingPhase = 0; }
+                    pingPhase += f / Dsp.SampleRate;
+                    x = ping * MathF.Sin(Dsp.Tau * pingPhase);
+                    ping *= 0.9985f;
+                    break;
+                default:
+                    if (l.fmIndex > 0)
+                    {
+                        fmPhase += f * l.fmRatio / Dsp.SampleRate;
+                        x = Dsp.Wave(l.wave, phase + l.fmIndex * MathF.Sin(Dsp.Tau * (float)(fmPhase - Math.Floor(fmPhase))) / Dsp.Tau);
+                    }
+                    else x = Dsp.Wave(l.wave, phase);
+                    phase += f / Dsp.SampleRate;
+                    if (phase > 1e6) phase -= Math.Floor(phase);
+                    break;
+            }
+            x = filter2.Process(filter.Process(x));
+            if (drive > 0) x = MathF.Tanh(x * drive) * driveNorm;
+            var env = l.attack > 0 && t < l.attack ? t / l.attack : 1f;
+            var held = t - l.attack;
+            if (decayRate > 0 && held > 0) env *= l.sustain + (1 - l.sustain) * MathF.Exp(-held * decayRate);
+            var left = seconds - t;
+            if (left < release) env *= left / release;
+            if (l.tremoloDepth > 0) env *= 1 - l.tremoloDepth * (0.5f + 0.5f * MathF.Sin(Dsp.Tau * l.tremoloRate * t));
+            mix[at] += x * env * l.gain * level;
+        }
+    }
+
+    private static void RemoveOffset(float[] s, bool loop)
+    {
+        // Brown noise and saturation leave a small DC shift; a slow high-pass takes it away.
+        // A loop takes away its mean only, so its seam stays joined.
+        if (loop)
+        {
+            double mean = 0;
+            foreach (var v in s) mean += v;
+            var m = (float)(mean / Math.Max(1, s.Length));
+            for (var i = 0; i < s.Length; i++) s[i] -= m;
+            return;
+        }
+        float prevIn = 0, prevOut = 0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var y = s[i] - prevIn + 0.9995f * prevOut;
+            prevIn = s[i];
+            s[i] = prevOut = y;
+        }
+    }
+
+    private static void Normalise(float[] s, float peak)
+    {
+        var max = 0f;
+        foreach (var v in s) max = MathF.Max(max, MathF.Abs(v));
+        if (max < 1e-6f) return;
+        var k = peak / max;
+        for (var i = 0; i < s.Length; i++) s[i] *= k;
+    }
+
+    /// <summary>A few milliseconds in and out, so a one-shot never starts or stops on a jump.</summary>
+    private static void FadeEdges(float[] s)
+    {
+        var n = Math.Min(s.Length / 4, Dsp.SampleRate / 500);
+        for (var i = 0; i < n; i++)
+        {
+            var w = i / (float)n;
+            s[s.Length - 1 - i] *= w;
+        }
+        var a = Math.Min(s.Length / 8, Dsp.SampleRate / 2000);
+        for (var i = 0; i < a; i++) s[i] *= i / (float)a;
+    }
+
+    internal static int Seed(string name)
+    {
+        var h = 17;
+        foreach (var ch in name) h = h * 31 + ch;
+        return h;
+    }
+}
