@@ -268,9 +268,12 @@ internal static class GameWindow
             var scale = UIElement.ScaleFor(w, h);
             var pointer = Raylib.GetMousePosition();
             var pointerFree = !_cursorLocked && !OverlayUp();
-            var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree);
+            // While a menu or an overlay is up the aim marks are not drawn; the level still switches them.
+            var nav = UiNavigation.For(_engine);
+            var menuOpen = nav.MenuOpen || OverlayUp();
+            var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree, nav.Focused, menuOpen, _engine.Clock.unscaledTime);
             _screen.DrawLabels(_engine.Gui.Labels);
-            if (!drewCrosshair && !HandAtCentre(w, h) && _cursorLocked && scene.FindWithTag("Player") != null)
+            if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && _cursorLocked && scene.FindWithTag("Player") != null)
                 Renderer2D.DrawCrosshair(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));
             Overlays.Draw(_engine, _screen, w, h, scale);
         }

@@ -82,8 +82,16 @@ internal sealed class Renderer2D : IDisposable
 
     // ---- the UI canvas -------------------------------------------------------------------
 
-    /// <summary>Draws the canvas elements in order; returns whether a crosshair picture was among them.</summary>
-    public bool DrawCanvas(List<UiDraw> draws, float scale, Vector2 pointer, bool pointerFree)
+    /// <summary>How long a locked button shakes after a press, in seconds.</summary>
+    public const double ShakeSeconds = 0.45;
+
+    /// <summary>
+    /// Draws the canvas elements in order; returns whether a crosshair picture was among them.
+    /// <paramref name="focused"/> gets the focus ring; with <paramref name="menuOpen"/> the crosshair
+    /// and hand pictures are not drawn (they stay switched as the level switches them).
+    /// </summary>
+    public bool DrawCanvas(List<UiDraw> draws, float scale, Vector2 pointer, bool pointerFree, UIElement? focused = null,
+        bool menuOpen = false, double now = 0)
     {
         var crosshair = false;
         foreach (var d in draws)
@@ -95,18 +103,39 @@ internal sealed class Renderer2D : IDisposable
                     DrawText(t.text, r, t.fontSize * scale, t.color, t.alignment, wrap: true, bold: false);
                     break;
                 case UiImage img:
-                    if (img.sprite == "crosshair") crosshair = true;
+                    if (img.sprite is "crosshair" or "hand")
+                    {
+                        if (img.sprite == "crosshair") crosshair = true;
+                        if (menuOpen) break;
+                    }
                     DrawSprite(img.sprite, r, img.color);
                     break;
                 case Button b:
+                    var since = now - b.RefusedAt;
+                    if (since >= 0 && since < ShakeSeconds)
+                        r = r with { x = r.x + MathF.Sin((float)since * 55f) * 7f * scale * (float)(1 - since / ShakeSeconds) };
                     DrawButton(b, r, scale, pointerFree && r.Contains(pointer));
+                    if (ReferenceEquals(b, focused)) DrawFocus(r, scale);
                     break;
                 case Slider s:
                     DrawSlider(s, r, pointerFree && r.Contains(pointer));
+                    if (ReferenceEquals(s, focused)) DrawFocus(r with { x = r.x - 8 * scale, width = r.width + 16 * scale }, scale);
                     break;
             }
         }
         return crosshair;
+    }
+
+    /// <summary>The focus: a bright frame outside the control and a marker at its left, plain on any face.</summary>
+    public static void DrawFocus(Rect r, float scale)
+    {
+        var pad = 4 * scale;
+        var frame = new Rectangle(r.x - pad, r.y - pad, r.width + 2 * pad, r.height + 2 * pad);
+        Raylib.DrawRectangleLinesEx(frame, MathF.Max(2, 3 * scale), new RlColor(250, 214, 150, 255));
+        var cy = r.y + r.height / 2;
+        var x = r.x - pad - 6 * scale;
+        Raylib.DrawTriangle(new Vector2(x - 12 * scale, cy - 9 * scale), new Vector2(x - 12 * scale, cy + 9 * scale), new Vector2(x, cy),
+            new RlColor(250, 214, 150, 255));
     }
 
     private void DrawButton(Button b, Rect r, float scale, bool hover)

@@ -1,6 +1,7 @@
 using Gloam.Platform.Input;
 using Gloam.Platform.Kits.Ads;
 using Gloam.Platform.Scene;
+using Gloam.Platform.UI;
 
 namespace Gloam.Game.Shell;
 
@@ -9,7 +10,7 @@ namespace Gloam.Game.Shell;
 /// and pause/resume on Escape, Tab or its buttons. Pausing silences the level by switching its
 /// sound object off; the master volume is left alone.
 /// </summary>
-public sealed class PauseMenu : Component
+public sealed class PauseMenu : Component, IReadsEscape
 {
     public GameObject pauseMenu = null!;
     public bool isPaused = false;

@@ -84,12 +84,25 @@ public sealed class Button : UIElement
     public string label = "";
     public int fontSize = 26;
     public EventList onClick = new();
+    /// <summary>What a press on a locked button does (a sound, a hint); the button itself stays locked.</summary>
+    public EventList onRefused = new();
+    /// <summary>The menu's way back: Escape (where no one else reads it) or the pad's B presses it.</summary>
+    public bool cancel;
+
+    /// <summary>Real time of the last press on the locked button (the window shakes it a moment), or -inf.</summary>
+    public double RefusedAt { get; private set; } = double.NegativeInfinity;
 
     /// <summary>What a click does: the bound calls, in order, if the button can be pressed.</summary>
     public void Click()
     {
         Check();
-        if (!interactable || !Visible) return;
+        if (!Visible) return;
+        if (!interactable)
+        {
+            RefusedAt = Engine.Clock.unscaledTime;
+            Engine.GuardCall(this, "locked button " + name, () => onRefused.Invoke());
+            return;
+        }
         Engine.GuardCall(this, "button " + name, () => onClick.Invoke());
     }
 }
@@ -165,7 +178,14 @@ public static class Ui
         if (!sorted) into.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
     }
 
-    internal static void HandlePointer(Engine engine, GameScene scene)
+    /// <summary>Pointer clicks and drags, then the keys and the pad (<see cref="UiNavigation"/>).</summary>
+    internal static void HandleInput(Engine engine, GameScene scene)
+    {
+        HandlePointer(engine, scene);
+        UiNavigation.For(engine).Handle(scene);
+    }
+
+    private static void HandlePointer(Engine engine, GameScene scene)
     {
         var input = engine.Input;
         var state = engine.Service(static _ => new PointerState());

@@ -1,0 +1,151 @@
+using Gloam.Platform.App;
+using Gloam.Platform.Input;
+using Gloam.Platform.Kits.Consent;
+using Gloam.Platform.UI;
+
+namespace Gloam.Game.Tests.Shell;
+
+/// <summary>
+/// A newcomer from launch to the first level and into the options, with only the keyboard or only
+/// a pad: the shipped scenes, driven by scripted keys and pad buttons, never the pointer.
+/// </summary>
+public class MenusWithoutMouseTests
+{
+    private sealed class Player
+    {
+        public readonly HeadlessWorld W = new();
+        private readonly bool _pad;
+
+        public Player(bool pad)
+        {
+            _pad = pad;
+            ShippedScenes.Library().Load(W.Engine, "level0");
+            W.Frames(2);
+        }
+
+        public string Scene => W.Scene.name;
+
+        public string? Focused => UiNavigation.For(W.Engine).Focused switch
+        {
+            Button b => b.label,
+            { } e => e.name,
+            null => null,
+        };
+
+        public void Key(KeyCode k) { W.Input.Tap(k); W.Frames(2); }
+        public void Pad(PadButton b) { W.Input.Tap(b); W.Frames(2); }
+
+        public void Choose() { if (_pad) Pad(PadButton.A); else Key(KeyCode.Return); }
+        public void Down() { if (_pad) Pad(PadButton.DPadDown); else Key(KeyCode.DownArrow); }
+        public void Up() { if (_pad) Pad(PadButton.DPadUp); else Key(KeyCode.UpArrow); }
+        public void Right() { if (_pad) Pad(PadButton.DPadRight); else Key(KeyCode.RightArrow); }
+        public void Pause() { if (_pad) Pad(PadButton.Start); else Key(KeyCode.Escape); }
+
+        public void DownTo(string label)
+        {
+            for (var i = 0; i < 12 && Focused != label; i++) Down();
+            Assert.Equal(label, Focused);
+        }
+
+        public void Until(string scene)
+        {
+            for (var i = 0; i < 30 && Scene != scene; i++) W.Frames(1);
+            Assert.Equal(scene, Scene);
+            W.Frames(2);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Consent_menu_story_level_select_a_level_pause_options_and_back(bool pad)
+    {
+        var p = new Player(pad);
+        var consent = ConsentDialogs.For(p.W.Engine);
+
+        // The consent dialog: Accept has the focus; Escape (or B) does not accept by reflex.
+        Assert.True(consent.IsShowing);
+        Assert.Equal(ConsentChoice.Accept, consent.Focused);
+        if (pad) p.Pad(PadButton.B); else p.Key(KeyCode.Escape);
+        Assert.True(consent.IsShowing);
+        p.Choose();
+        Assert.False(consent.IsShowing);
+        Assert.Equal(1, p.W.Store.GetInt("policy", 0));
+        Assert.True(p.W.Log.Contains("Privacy Accepted"));
+
+        // The main menu starts on Play; Play and the story slides lead to the level select.
+        p.W.Frames(1);
+        Assert.Equal("Play", p.Focused);
+        p.Choose();
+        Assert.True(p.W.Log.Contains("ShowZorvaInter"));
+        Assert.Equal("Next", p.Focused);
+        p.Choose();
+        p.Choose();
+        Assert.Equal("Begin", p.Focused);
+        p.Choose();
+        p.Until("MenuLevel");
+
+        // The first open level has the focus; the locked one below it says why it is locked.
+        Assert.Equal("1  Outskirts", p.Focused);
+        p.Down();
+        Assert.Equal("2  Supply Run", p.Focused);
+        p.Choose();
+        Assert.Equal("MenuLevel", p.Scene);
+        var hint = p.W.Scene.Find("LockedHint")!.GetComponent<Text>()!;
+        Assert.True(hint.Visible);
+        Assert.Equal("Finish level 1 (Outskirts) to open Supply Run", hint.text);
+        Assert.True(p.W.Audio.PlayedClip("locked_rattle"));
+        p.Up();
+        p.Choose();
+        p.Until("C1_Outskirts");
+        Assert.Null(p.Focused); // no menu in play: the arrows walk
+
+        // Pause: the focus is on Resume. Tab toggles the pause and never moves the focus.
+        p.Pause();
+        Assert.Equal(0f, p.W.Engine.Clock.timeScale);
+        Assert.Equal("Resume", p.Focused);
+        p.Key(KeyCode.Tab);
+        Assert.Equal(1f, p.W.Engine.Clock.timeScale);
+        p.Key(KeyCode.Tab);
+        Assert.Equal(0f, p.W.Engine.Clock.timeScale);
+        Assert.Equal("Resume", p.Focused);
+
+        // Options from the pause menu; a slider moves with left and right; back to the pause menu.
+        p.DownTo("Options");
+        p.Choose();
+        var volume = p.W.Scene.Find("Volume")!.GetComponent<Slider>()!;
+        Assert.True(volume.Visible);
+        Assert.Same(volume, UiNavigation.For(p.W.Engine).Focused);
+        var before = volume.value;
+        p.Right();
+        Assert.True(volume.value > before);
+        Assert.Equal(volume.value, p.W.Engine.Audio.masterVolume);
+        if (pad) p.Pad(PadButton.B);
+        else { p.DownTo("Back"); p.Choose(); }
+        Assert.False(volume.Visible);
+        Assert.Equal("Resume", p.Focused);
+
+        // Escape (Start on the pad) on the pause menu resumes.
+        p.Pause();
+        Assert.Equal(1f, p.W.Engine.Clock.timeScale);
+        Assert.Null(p.Focused);
+        Assert.Empty(p.W.Engine.Faults);
+    }
+
+    [Fact]
+    public void Escape_in_the_options_over_the_pause_menu_resumes_and_takes_the_options_away()
+    {
+        var p = new Player(pad: false);
+        ConsentDialogs.For(p.W.Engine).Close();
+        p.W.Engine.Scenes.LoadScene("C1_Outskirts");
+        p.Until("C1_Outskirts");
+        p.Key(KeyCode.Escape);
+        p.DownTo("Options");
+        p.Choose();
+        var volume = p.W.Scene.Find("Volume")!.GetComponent<Slider>()!;
+        p.Key(KeyCode.Escape);
+        Assert.Equal(1f, p.W.Engine.Clock.timeScale);
+        Assert.False(volume.gameObject.activeInHierarchy);
+        Assert.Null(p.Focused);
+    }
+}
