@@ -105,8 +105,6 @@ public sealed class InputState
     public bool PointerDown => _now.PointerDown;
     public bool PointerPressed => _now.PointerClicked || (_now.PointerDown && !_before.PointerDown);
 
-    /// <summary>Whether the pointer moved since the last frame.</summary>
-    public bool PointerMoved => _now.Pointer != _before.Pointer;
 
     internal void Sample(long frame)
     {

@@ -32,6 +32,7 @@ public sealed class UiNavigation
     private Vector2 _dir;
     private double _repeatAt;
     private object? _scene;
+    private Vector2? _lastPointer;
 
     private UiNavigation(Engine engine) => _engine = engine;
 
@@ -70,9 +71,12 @@ public sealed class UiNavigation
         if (_targets.Count == 0) { Focused = null; return; }
         if (Focused == null || !Contains(Focused)) Focused = First();
 
-        if (input.PointerMoved && !input.CursorLocked)
+        // Only a pointer that really moved takes the focus; one resting where it was does not.
+        var pointer = input.PointerPosition;
+        if (_lastPointer is { } last && pointer != last && !input.CursorLocked)
             foreach (var t in _targets)
-                if (t.Rect.Contains(input.PointerPosition)) { Focused = t.Element; break; }
+                if (t.Rect.Contains(pointer)) { Focused = t.Element; break; }
+        _lastPointer = pointer;
 
         if (Held) return;
         var dir = Direction(input);
