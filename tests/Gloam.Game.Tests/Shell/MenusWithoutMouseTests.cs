@@ -19,6 +19,10 @@ public class MenusWithoutMouseTests
         public Player(bool pad)
         {
             _pad = pad;
+            // The level select tests these mirrors; a level won by an earlier test must not open level 2 here.
+            Game.Progress.ButtonSettings.releasedLevelStatic = 1;
+            Game.Progress.ButtonSettings1.releasedLevelStatic1 = 16;
+            Game.Progress.ButtonSettings2.releasedLevelStatic2 = 21;
             ShippedScenes.Library().Load(W.Engine, "level0");
             W.Frames(2);
         }
@@ -50,7 +54,7 @@ public class MenusWithoutMouseTests
         public void Until(string scene)
         {
             for (var i = 0; i < 30 && Scene != scene; i++) W.Frames(1);
-            Assert.Equal(scene, Scene);
+            Assert.True(scene == Scene, $"in '{Scene}', not '{scene}':\n" + string.Join("\n", W.Log.Entries.TakeLast(12).Select(e => e.Message)));
             W.Frames(2);
         }
     }
