@@ -195,6 +195,11 @@ internal sealed class Renderer2D : IDisposable
             case "lock":
                 DrawLock(centre, size, c);
                 break;
+            case "mark":
+                // The brightness screen's mark: a crescent a shade above the black around it.
+                Raylib.DrawCircleV(centre, size * 0.45f, c);
+                Raylib.DrawCircleV(centre + new Vector2(size * 0.18f, -size * 0.08f), size * 0.38f, RlColor.Black);
+                break;
             case "slide_valley":
             case "slide_radio":
             case "slide_map":

@@ -38,6 +38,7 @@ public sealed class OptionsMenu : Component
         optionsPanel.SetActive(true);
         sensitivitySlider.SetValueWithoutNotify(Look.sensitivity);
         ShowValues();
+        GetComponent<OptionsPages>()?.Opened();
     }
 
     public void CloseOptions()

@@ -44,6 +44,10 @@ public sealed class WindowSmokeTests : IDisposable
         using var store = new FileProgressStore(dir, new Log());
         store.SetInt("policy", 1);
         store.Flush();
+        // The brightness screen of a first start was seen too.
+        var look = LookSettings.Load(dir, new Log());
+        look.calibrated = true;
+        look.Save();
         return dir;
     }
 

@@ -14,6 +14,7 @@ public class ContinueTests
     {
         var w = new HeadlessWorld(store);
         ShippedScenes.Library().Load(w.Engine, "level0");
+        LookSettings.For(w.Engine).calibrated = true; // the brightness screen was seen on an earlier start
         w.Frames(2);
         return w;
     }

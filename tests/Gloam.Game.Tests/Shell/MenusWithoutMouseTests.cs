@@ -77,6 +77,18 @@ public class MenusWithoutMouseTests
         Assert.Equal(1, p.W.Store.GetInt("policy", 0));
         Assert.True(p.W.Log.Contains("Privacy Accepted"));
 
+        // Then, on a first start, the brightness screen: the slider has the focus; Done (or back) closes it.
+        p.W.Frames(1);
+        var look = LookSettings.For(p.W.Engine);
+        Assert.Equal("Brightness", p.Focused);
+        p.Right();
+        Assert.True(look.gamma > 1f);
+        p.DownTo("Reduce flashing: Off");
+        p.Choose();
+        Assert.True(look.reduceFlashing);
+        if (pad) p.Pad(PadButton.B); else { p.DownTo("Done"); p.Choose(); }
+        Assert.True(look.calibrated);
+
         // The main menu starts on Play; Play and the story slides lead to the level select.
         p.W.Frames(1);
         Assert.Equal("Play", p.Focused);
