@@ -232,7 +232,7 @@ public sealed class OptionsPages : Component
         {
             var waiting = _waiting is { } w && w.Action == action;
             key.label = waiting && !_waiting!.Value.Pad ? "Press a key..." : string.Join(", ", Bindings.Keys(action).Select(InputBindings.KeyName).DefaultIfEmpty("(none)"));
-            pad.label = waiting && _waiting!.Value.Pad ? "Press a button..." : InputBindings.PadName(Bindings.Pad(action));
+            pad.label = waiting && _waiting!.Value.Pad ? "Press a button..." : PadLabel(action);
             var others = Bindings.ConflictsWith(action);
             key.color = pad.color = others.Count > 0 ? new Color(0.45f, 0.14f, 0.12f) : new Color(0.16f, 0.15f, 0.19f);
             if (others.Count > 0 && told.Add(action))
@@ -243,6 +243,15 @@ public sealed class OptionsPages : Component
         }
         if (_waiting == null) _conflicts.text = string.Join("; ", clash.Take(2));
         else if (!_conflicts.text.Contains("cannot be bound", StringComparison.Ordinal)) _conflicts.text = "Escape cancels";
+    }
+
+    /// <summary>The walk and look rows also move with the sticks, whatever button is bound.</summary>
+    private string PadLabel(string action)
+    {
+        var stick = action.StartsWith("Walk", StringComparison.Ordinal) ? "Left stick" : action.StartsWith("Look", StringComparison.Ordinal) ? "Right stick" : null;
+        var b = Bindings.Pad(action);
+        if (stick == null) return InputBindings.PadName(b);
+        return b == null ? stick : stick + ", " + InputBindings.PadName(b);
     }
 
     private void BuildDisplay(GameObject page)
