@@ -83,7 +83,9 @@ internal static class GameWindow
         private readonly LookSettings _look;
         private readonly List<UiDraw> _draws = new();
         private bool _cursorLocked;
-        private bool _fullscreen;
+        private string _displayMode = "windowed";
+        private bool _vsync = true;
+        private int _frameCap = -1;
         private bool _wasFocused = true;
         private bool _gentleNextFrame;
 
@@ -224,11 +226,27 @@ internal static class GameWindow
             _input.MouseLook = _cursorLocked;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) _look.fullscreen = !_look.fullscreen;
-            if (_look.fullscreen != _fullscreen)
+            if (_look.displayMode != _displayMode)
             {
-                Raylib.ToggleBorderlessWindowed();
-                _fullscreen = _look.fullscreen;
+                // Back to a window first, then into the mode asked for.
+                if (_displayMode == "fullscreen") Raylib.ToggleFullscreen();
+                else if (_displayMode == "borderless") Raylib.ToggleBorderlessWindowed();
+                if (_look.displayMode == "fullscreen") Raylib.ToggleFullscreen();
+                else if (_look.displayMode == "borderless") Raylib.ToggleBorderlessWindowed();
+                _displayMode = _look.displayMode;
                 _input.IgnoreMouseMotion();
+            }
+            if (_look.vsync != _vsync)
+            {
+                if (_look.vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                _vsync = _look.vsync;
+            }
+            // Scripted runs go as fast as they can; otherwise the player's cap, or the display's rate.
+            if (_options.Frames == null && _look.frameCap != _frameCap)
+            {
+                _frameCap = _look.frameCap;
+                var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                Raylib.SetTargetFPS(_frameCap > 0 ? _frameCap : rate > 0 ? rate : 144);
             }
         }
 
@@ -276,6 +294,9 @@ internal static class GameWindow
             if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && _cursorLocked && scene.FindWithTag("Player") != null)
                 Renderer2D.DrawCrosshair(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));
             Overlays.Draw(_engine, _screen, w, h, scale);
+            if (_look.showFps)
+                _screen.DrawText(Raylib.GetFPS().ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS",
+                    new Rect(w - 170 * scale, 8 * scale, 160 * scale, 30 * scale), 22 * scale, new Gloam.Platform.UI.Color(0.9f, 0.9f, 0.6f), TextAnchor.MiddleRight, false, true, shadow: true);
         }
 
         private bool Screenshot(string path)

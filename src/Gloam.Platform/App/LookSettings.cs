@@ -21,7 +21,7 @@ public sealed class LookSettings
     public const string FileName = "look.json";
     public const float MinSensitivity = 0.05f, MaxSensitivity = 10f, DefaultSensitivity = 1f;
     public const float MinGamma = 0.5f, MaxGamma = 2.5f;
-    public const float MinFieldOfView = 60f, MaxFieldOfView = 110f, DefaultFieldOfView = 75f;
+    public const float MinFieldOfView = 60f, MaxFieldOfView = 110f, DefaultFieldOfView = 65f;
     public const float MinPadSensitivity = 0.1f, MaxPadSensitivity = 5f;
     public const float MaxPadDeadZone = 0.6f, DefaultPadDeadZone = 0.2f;
     public const int MaxFrameCap = 1000;
