@@ -120,6 +120,7 @@ internal static class GameWindow
             Raylib.SetWindowMinSize(320, 180);
             _world = new Renderer3D(m => log.Warning(m));
             _screen = new Renderer2D(m => log.Info(m));
+            _screen.Prompts = t => _look.bindings.Expand(t, withPad: Raylib.IsGamepadAvailable(0));
         }
 
         public int Loop()
@@ -288,6 +289,9 @@ internal static class GameWindow
             var pointerFree = !_cursorLocked && !OverlayUp();
             // While a menu or an overlay is up the aim marks are not drawn; the level still switches them.
             var nav = UiNavigation.For(_engine);
+            _screen.LevelText = scene.FindWithTag("Player") != null && !nav.MenuOpen;
+            _screen.SubtitleScale = _look.subtitleSize switch { 0 => 0.8f, 2 => 1.3f, _ => 1f };
+            _screen.SubtitlePlate = _look.subtitlePlate;
             var menuOpen = nav.MenuOpen || OverlayUp();
             var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree, nav.Focused, menuOpen, _engine.Clock.unscaledTime);
             _screen.DrawLabels(_engine.Gui.Labels);

@@ -82,6 +82,14 @@ internal sealed class Renderer2D : IDisposable
 
     // ---- the UI canvas -------------------------------------------------------------------
 
+    /// <summary>Puts the player's keys into prompts ("{Use}").</summary>
+    public Func<string, string>? Prompts { get; set; }
+
+    /// <summary>In a level, texts are subtitles and messages: drawn at the player's size, on a plate if asked.</summary>
+    public bool LevelText { get; set; }
+    public float SubtitleScale { get; set; } = 1f;
+    public bool SubtitlePlate { get; set; }
+
     /// <summary>How long a locked button shakes after a press, in seconds.</summary>
     public const double ShakeSeconds = 0.45;
 
@@ -100,7 +108,9 @@ internal sealed class Renderer2D : IDisposable
             switch (d.Element)
             {
                 case Text t:
-                    DrawText(t.text, r, t.fontSize * scale, t.color, t.alignment, wrap: true, bold: false);
+                    var text = Prompts?.Invoke(t.text) ?? t.text;
+                    if (LevelText) DrawText(text, r, t.fontSize * scale * SubtitleScale, t.color, t.alignment, wrap: true, bold: false, plate: SubtitlePlate);
+                    else DrawText(text, r, t.fontSize * scale, t.color, t.alignment, wrap: true, bold: false);
                     break;
                 case UiImage img:
                     if (img.sprite is "crosshair" or "hand")
@@ -332,6 +342,7 @@ internal sealed class Renderer2D : IDisposable
             var bold = l.Style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
             var italic = l.Style.fontStyle is FontStyle.Italic;
             var text = l.Style.richText ? RichTags.Replace(l.Text, "") : l.Text;
+            text = Prompts?.Invoke(text) ?? text;
             DrawText(text, l.Rect, l.Style.fontSize, l.Style.normalTextColor, l.Style.alignment, l.Style.wordWrap, bold, shadow: true, italic: italic);
         }
     }
@@ -343,13 +354,15 @@ internal sealed class Renderer2D : IDisposable
 
     private static float Spacing(float size) => size / 24f;
 
-    public void DrawText(string text, Rect r, float size, UiColor color, TextAnchor align, bool wrap, bool bold, bool shadow = false, bool italic = false)
+    public void DrawText(string text, Rect r, float size, UiColor color, TextAnchor align, bool wrap, bool bold, bool shadow = false, bool italic = false,
+        bool plate = false)
     {
         if (string.IsNullOrEmpty(text) || size < 1 || color.a <= 0) return;
         var font = Pick(size, bold, italic);
         Layout(font, text, size, wrap ? r.width : float.PositiveInfinity);
         var lineH = size * 1.15f;
         var total = _lines.Count * lineH;
+        if (plate) DrawPlate(font, r, size, total, align, color.a);
         var col = align switch
         {
             TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
@@ -374,6 +387,31 @@ internal sealed class Renderer2D : IDisposable
             Raylib.DrawTextEx(font, line, new Vector2(x, y), size, Spacing(size), rl);
             y += lineH;
         }
+    }
+
+    /// <summary>A dark plate just around the laid-out lines, so a subtitle reads on any wall.</summary>
+    private void DrawPlate(Raylib_cs.Font font, Rect r, float size, float total, TextAnchor align, float alpha)
+    {
+        var widest = 0f;
+        foreach (var line in _lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, size, Spacing(size)).X);
+        if (widest <= 0) return;
+        var col = align switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
+            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => 1,
+            _ => 2,
+        };
+        var row = align switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0,
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => 1,
+            _ => 2,
+        };
+        var x = col switch { 0 => r.x, 1 => r.x + (r.width - widest) / 2, _ => r.xMax - widest };
+        var y = row switch { 0 => r.y, 1 => r.y + (r.height - total) / 2, _ => r.yMax - total };
+        var pad = size * 0.3f;
+        Raylib.DrawRectangleRounded(new Rectangle(x - pad, y - pad * 0.5f, widest + 2 * pad, total + pad), 0.25f, 6,
+            new RlColor(0, 0, 0, (int)(150 * Math.Clamp(alpha, 0, 1))));
     }
 
     /// <summary>Splits text into lines at its line breaks and, when wrapping, between words.</summary>

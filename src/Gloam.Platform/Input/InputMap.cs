@@ -118,6 +118,33 @@ public sealed class InputBindings
     private Binding Get(string action) =>
         _map.TryGetValue(action, out var b) ? b : throw new ArgumentException($"no action '{action}'", nameof(action));
 
+    /// <summary>
+    /// A prompt with the player's keys in it: "{Use}" becomes the key bound to Use ("E", or
+    /// "E / A" with a pad in use and a pad button bound). Text without braces comes back as it is.
+    /// </summary>
+    public string Expand(string text, bool withPad = false)
+    {
+        if (string.IsNullOrEmpty(text) || text.IndexOf('{') < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        var i = 0;
+        while (i < text.Length)
+        {
+            var open = text.IndexOf('{', i);
+            var close = open < 0 ? -1 : text.IndexOf('}', open + 1);
+            if (open < 0 || close < 0) { sb.Append(text, i, text.Length - i); break; }
+            sb.Append(text, i, open - i);
+            var name = text.Substring(open + 1, close - open - 1);
+            if (IsAction(name))
+            {
+                sb.Append(KeyName(Key(name)));
+                if (withPad && Pad(name) is { } p) sb.Append(" / ").Append(PadName(p));
+            }
+            else sb.Append(text, open, close - open + 1);
+            i = close + 1;
+        }
+        return sb.ToString();
+    }
+
     /// <summary>What a prompt shows for a key: "E", "Left mouse", "Shift".</summary>
     public static string KeyName(KeyCode k) => k switch
     {

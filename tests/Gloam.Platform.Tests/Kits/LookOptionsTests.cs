@@ -130,4 +130,16 @@ public class LookOptionsTests
         w.Frames(1);
         Assert.True(w.Engine.Input.GetButtonDown("Use"));
     }
+
+    [Theory]
+    [InlineData("Stand at each and hold {Use}", false, "Stand at each and hold F")]
+    [InlineData("Stand at each and hold {Use}", true, "Stand at each and hold F / A")]
+    [InlineData("{Jump} to jump, {Fly} stays", true, "Space / X to jump, {Fly} stays")]
+    [InlineData("no prompt {here", false, "no prompt {here")]
+    public void Prompts_show_the_bound_key(string text, bool pad, string shown)
+    {
+        var b = new InputBindings();
+        b.SetKey(InputBindings.Use, KeyCode.F);
+        Assert.Equal(shown, b.Expand(text, pad));
+    }
 }
