@@ -82,6 +82,7 @@ internal static class GameWindow
         private readonly Renderer2D _screen;
         private readonly LookSettings _look;
         private readonly List<UiDraw> _draws = new();
+        private readonly FlashGuard _flash = new();
         private bool _cursorLocked;
         private string _displayMode = "windowed";
         private bool _vsync = true;
@@ -284,6 +285,8 @@ internal static class GameWindow
             _world.Draw(scene, w, h);
 
             Ui.Collect(scene, w, h, _draws);
+            _flash.Apply(_draws, _engine.Clock.unscaledTime, _look.reduceFlashing);
+            _screen.ReduceFlashing = _look.reduceFlashing;
             var scale = UIElement.ScaleFor(w, h);
             var pointer = Raylib.GetMousePosition();
             var pointerFree = !_cursorLocked && !OverlayUp();

@@ -82,6 +82,9 @@ internal sealed class Renderer2D : IDisposable
 
     // ---- the UI canvas -------------------------------------------------------------------
 
+    /// <summary>Flashing pictures drawn dimmed (the guard holds their switching to three flashes a second).</summary>
+    public bool ReduceFlashing { get; set; }
+
     /// <summary>Puts the player's keys into prompts ("{Use}").</summary>
     public Func<string, string>? Prompts { get; set; }
 
@@ -118,7 +121,7 @@ internal sealed class Renderer2D : IDisposable
                         if (img.sprite == "crosshair") crosshair = true;
                         if (menuOpen) break;
                     }
-                    DrawSprite(img.sprite, r, img.color);
+                    DrawSprite(img.sprite, r, img.color.WithAlpha(img.color.a * FlashGuard.Strength(img, ReduceFlashing)));
                     break;
                 case Button b:
                     var since = now - b.RefusedAt;
