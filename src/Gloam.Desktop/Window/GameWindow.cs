@@ -295,6 +295,7 @@ internal static class GameWindow
             _screen.LevelText = scene.FindWithTag("Player") != null && !nav.MenuOpen;
             _screen.SubtitleScale = _look.subtitleSize switch { 0 => 0.8f, 2 => 1.3f, _ => 1f };
             _screen.SubtitlePlate = _look.subtitlePlate;
+            _screen.SystemFont = _look.systemFont;
             var menuOpen = nav.MenuOpen || OverlayUp();
             var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree, nav.Focused, menuOpen, _engine.Clock.unscaledTime);
             _screen.DrawLabels(_engine.Gui.Labels);

@@ -11,22 +11,42 @@ namespace Gloam.Desktop.Window;
 
 /// <summary>
 /// Draws the 2D layers: the UI canvas, the immediate-mode labels above it, the crosshair and
-/// the icons. Text uses a system TrueType font when one is found, raylib's own font otherwise.
+/// the icons. Text is drawn in the game's own stroke face (<see cref="StrokeFont"/>); a system
+/// TrueType font only when the player picks one.
 /// </summary>
 internal sealed class Renderer2D : IDisposable
 {
-    // Glyphs are rasterised at two sizes so body text stays crisp and titles are not blurred up.
+    // A system font, when the player picks one, is rasterised at two sizes so body text stays crisp and titles are not blurred up.
     private const int SmallSize = 32, LargeSize = 112, LargeFrom = 44;
     private readonly List<Raylib_cs.Font> _owned = new();
-    private readonly Raylib_cs.Font _font, _fontLarge, _bold, _boldLarge, _italic, _italicLarge;
+    private readonly Action<string> _log;
+    private readonly StrokeFont _stroke = new();
+    private Raylib_cs.Font _font, _fontLarge, _bold, _boldLarge, _italic, _italicLarge;
+    private bool _systemLoaded;
     private readonly List<string> _lines = new();
 
-    public Renderer2D(Action<string> log)
+    public Renderer2D(Action<string> log) => _log = log;
+
+    /// <summary>Text in a system font the player picked, in place of the game's own face.</summary>
+    public bool SystemFont { get; set; }
+
+    private bool UseSystem
     {
+        get
+        {
+            if (!SystemFont) return false;
+            if (!_systemLoaded) LoadSystemFonts();
+            return true;
+        }
+    }
+
+    private void LoadSystemFonts()
+    {
+        _systemLoaded = true;
         var regular = FindFontFile("DejaVu Sans", "DejaVuSans.ttf");
         var bold = FindFontFile("DejaVu Sans:bold", "DejaVuSans-Bold.ttf") ?? regular;
         var italic = FindFontFile("DejaVu Sans:oblique", "DejaVuSans-Oblique.ttf") ?? regular;
-        if (regular == null) log("No TrueType font found; using raylib's built-in font.");
+        if (regular == null) _log("No system TrueType font found; using raylib's built-in font.");
         _font = LoadFont(regular, SmallSize);
         _fontLarge = LoadFont(regular, LargeSize);
         _bold = LoadFont(bold, SmallSize);
@@ -37,6 +57,15 @@ internal sealed class Renderer2D : IDisposable
 
     private Raylib_cs.Font Pick(float size, bool bold, bool italic = false) =>
         size >= LargeFrom ? (bold ? _boldLarge : italic ? _italicLarge : _fontLarge) : (bold ? _bold : italic ? _italic : _font);
+
+    private float LineWidth(string line, float size, bool bold, bool italic) =>
+        UseSystem ? Raylib.MeasureTextEx(Pick(size, bold, italic), line, size, Spacing(size)).X : _stroke.Measure(line, size, Spacing(size)).X;
+
+    private void DrawLine(string line, Vector2 at, float size, RlColor color, bool bold, bool italic)
+    {
+        if (UseSystem) Raylib.DrawTextEx(Pick(size, bold, italic), line, at, size, Spacing(size), color);
+        else _stroke.Draw(line, at, size, Spacing(size), color, bold, italic);
+    }
 
     private Raylib_cs.Font LoadFont(string? path, int baseSize)
     {
@@ -352,8 +381,7 @@ internal sealed class Renderer2D : IDisposable
 
     // ---- text --------------------------------------------------------------------------------
 
-    public Vector2 Measure(string text, float size, bool bold = false) =>
-        Raylib.MeasureTextEx(Pick(size, bold), text, size, Spacing(size));
+    public Vector2 Measure(string text, float size, bool bold = false) => new(LineWidth(text, size, bold, false), size);
 
     private static float Spacing(float size) => size / 24f;
 
@@ -361,11 +389,10 @@ internal sealed class Renderer2D : IDisposable
         bool plate = false)
     {
         if (string.IsNullOrEmpty(text) || size < 1 || color.a <= 0) return;
-        var font = Pick(size, bold, italic);
-        Layout(font, text, size, wrap ? r.width : float.PositiveInfinity);
+        Layout(text, size, bold, italic, wrap ? r.width : float.PositiveInfinity);
         var lineH = size * 1.15f;
         var total = _lines.Count * lineH;
-        if (plate) DrawPlate(font, r, size, total, align, color.a);
+        if (plate) DrawPlate(r, size, bold, italic, total, align, color.a);
         var col = align switch
         {
             TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
@@ -383,20 +410,20 @@ internal sealed class Renderer2D : IDisposable
         var sh = new RlColor(0, 0, 0, (int)(rl.A * 0.75f));
         foreach (var line in _lines)
         {
-            var w = Raylib.MeasureTextEx(font, line, size, Spacing(size)).X;
+            var w = LineWidth(line, size, bold, italic);
             var x = col switch { 0 => r.x, 1 => r.x + (r.width - w) / 2, _ => r.xMax - w };
             var off = MathF.Max(1, size / 16);
-            if (shadow) Raylib.DrawTextEx(font, line, new Vector2(x + off, y + off), size, Spacing(size), sh);
-            Raylib.DrawTextEx(font, line, new Vector2(x, y), size, Spacing(size), rl);
+            if (shadow) DrawLine(line, new Vector2(x + off, y + off), size, sh, bold, italic);
+            DrawLine(line, new Vector2(x, y), size, rl, bold, italic);
             y += lineH;
         }
     }
 
     /// <summary>A dark plate just around the laid-out lines, so a subtitle reads on any wall.</summary>
-    private void DrawPlate(Raylib_cs.Font font, Rect r, float size, float total, TextAnchor align, float alpha)
+    private void DrawPlate(Rect r, float size, bool bold, bool italic, float total, TextAnchor align, float alpha)
     {
         var widest = 0f;
-        foreach (var line in _lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, size, Spacing(size)).X);
+        foreach (var line in _lines) widest = MathF.Max(widest, LineWidth(line, size, bold, italic));
         if (widest <= 0) return;
         var col = align switch
         {
@@ -418,7 +445,7 @@ internal sealed class Renderer2D : IDisposable
     }
 
     /// <summary>Splits text into lines at its line breaks and, when wrapping, between words.</summary>
-    private void Layout(Raylib_cs.Font font, string text, float size, float maxWidth)
+    private void Layout(string text, float size, bool bold, bool italic, float maxWidth)
     {
         _lines.Clear();
         foreach (var para in text.Replace("\r", "").Split('\n'))
@@ -429,7 +456,7 @@ internal sealed class Renderer2D : IDisposable
             foreach (var word in words)
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, Spacing(size)).X > maxWidth)
+                if (line.Length > 0 && LineWidth(candidate, size, bold, italic) > maxWidth)
                 {
                     _lines.Add(line);
                     line = word;

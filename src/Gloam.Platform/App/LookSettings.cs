@@ -55,6 +55,7 @@ public sealed class LookSettings
     private bool _showFps;
     private string _difficulty = "Normal";
     private bool _calibrated;
+    private bool _systemFont;
     private bool _dirty;
     private double _dirtyAt;
     private double _clock;
@@ -176,6 +177,9 @@ public sealed class LookSettings
     /// <summary>The first-start screen (brightness, flashing) has been seen.</summary>
     public bool calibrated { get => _calibrated; set => Set(ref _calibrated, value); }
 
+    /// <summary>Text in a font of the system in place of the game's own face.</summary>
+    public bool systemFont { get => _systemFont; set => Set(ref _systemFont, value); }
+
     /// <summary>Factor on the damage a creature deals at this difficulty.</summary>
     public float DamageFactor => _difficulty switch { "Easy" => 0.5f, "Hard" => 1.5f, _ => 1f };
 
@@ -199,7 +203,7 @@ public sealed class LookSettings
         to._fieldOfView = from._fieldOfView; to._padSensitivity = from._padSensitivity; to._padDeadZone = from._padDeadZone;
         to._subtitleSize = from._subtitleSize; to._subtitlePlate = from._subtitlePlate; to._headBob = from._headBob;
         to._cameraShake = from._cameraShake; to._displayMode = from._displayMode; to._vsync = from._vsync;
-        to._showFps = from._showFps; to._difficulty = from._difficulty;
+        to._showFps = from._showFps; to._difficulty = from._difficulty; to._systemFont = from._systemFont;
     }
 
     private void Set<T>(ref T field, T value)
@@ -276,6 +280,7 @@ public sealed class LookSettings
         s._showFps = Field(o, "showFps", false, Flag, bad);
         s._difficulty = Field(o, "difficulty", "Normal", n => OneOf(n, Difficulties), bad);
         s._calibrated = Field(o, "calibrated", false, Flag, bad);
+        s._systemFont = Field(o, "systemFont", false, Flag, bad);
         if (o.TryGetPropertyValue("bindings", out var b) && b != null) ReadBindings(s.bindings, b, bad);
         s._fullscreen = s._displayMode != "windowed";
         if (bad.Count > 0) s.Broken(path, string.Join("; ", bad), inPart: true);
@@ -387,6 +392,7 @@ public sealed class LookSettings
             ["showFps"] = _showFps,
             ["difficulty"] = _difficulty,
             ["calibrated"] = _calibrated,
+            ["systemFont"] = _systemFont,
             ["bindings"] = keys,
         }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         try

@@ -16,7 +16,7 @@ public class LookOptionsTests
         s.sensitivity = 4.5f; s.invertY = true; s.gamma = 1.6f; s.msaa = false; s.postProcess = false; s.frameCap = 90;
         s.reduceFlashing = true; s.musicLevel = 0.3f; s.effectsLevel = 0.6f; s.fieldOfView = 100f; s.padSensitivity = 2.5f;
         s.padDeadZone = 0.35f; s.subtitleSize = 2; s.subtitlePlate = false; s.headBob = false; s.cameraShake = false;
-        s.displayMode = "fullscreen"; s.vsync = false; s.showFps = true; s.difficulty = "Hard"; s.calibrated = true;
+        s.displayMode = "fullscreen"; s.vsync = false; s.showFps = true; s.difficulty = "Hard"; s.calibrated = true; s.systemFont = true;
         s.bindings.SetKey(InputBindings.Use, KeyCode.F);
         s.bindings.SetPad(InputBindings.Jump, PadButton.Y);
         Assert.True(s.Save());
@@ -28,6 +28,7 @@ public class LookOptionsTests
         Assert.Equal((true, 0.3f, 0.6f, 100f, 2.5f, 0.35f), (r.reduceFlashing, r.musicLevel, r.effectsLevel, r.fieldOfView, r.padSensitivity, r.padDeadZone));
         Assert.Equal((2, false, false, false), (r.subtitleSize, r.subtitlePlate, r.headBob, r.cameraShake));
         Assert.Equal(("fullscreen", true, false, true, "Hard", true), (r.displayMode, r.fullscreen, r.vsync, r.showFps, r.difficulty, r.calibrated));
+        Assert.True(r.systemFont);
         Assert.Equal(new[] { KeyCode.F }, r.bindings.Keys(InputBindings.Use));
         Assert.Equal(PadButton.Y, r.bindings.Pad(InputBindings.Jump));
         Assert.Equal(KeyCode.W, r.bindings.Key(InputBindings.WalkForward));
@@ -46,6 +47,7 @@ public class LookOptionsTests
         Assert.Equal((1f, 1f, LookSettings.DefaultFieldOfView, 1f, 0.2f), (s.musicLevel, s.effectsLevel, s.fieldOfView, s.padSensitivity, s.padDeadZone));
         Assert.Equal((1, true, true, true), (s.subtitleSize, s.subtitlePlate, s.headBob, s.cameraShake));
         Assert.Equal(("windowed", true, false, "Normal", false), (s.displayMode, s.vsync, s.showFps, s.difficulty, s.calibrated));
+        Assert.False(s.systemFont);
         Assert.True(s.bindings.IsDefault);
     }
 
