@@ -83,6 +83,7 @@ internal static class GameWindow
         private readonly LookSettings _look;
         private readonly List<UiDraw> _draws = new();
         private readonly FlashGuard _flash = new();
+        private readonly Gloam.Platform.Input.Rumble _rumble = new();
         private bool _cursorLocked;
         private string _displayMode = "windowed";
         private bool _vsync = true;
@@ -286,6 +287,8 @@ internal static class GameWindow
 
             Ui.Collect(scene, w, h, _draws);
             _flash.Apply(_draws, _engine.Clock.unscaledTime, _look.reduceFlashing);
+            if (_rumble.Next(_engine, _draws) is { } pulse && _look.rumble && Raylib.IsGamepadAvailable(0))
+                Raylib.SetGamepadVibration(0, pulse.Left, pulse.Right, pulse.Seconds);
             _screen.ReduceFlashing = _look.reduceFlashing;
             var scale = UIElement.ScaleFor(w, h);
             var pointer = Raylib.GetMousePosition();

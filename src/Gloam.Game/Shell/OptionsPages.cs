@@ -196,6 +196,7 @@ public sealed class OptionsPages : Component
         CycleRow(page, 4, "Difficulty", () => Look.difficulty, () => Look.difficulty = Next(LookSettings.Difficulties, Look.difficulty));
         CycleRow(page, 5, "Head bob", () => OnOff(Look.headBob), () => Look.headBob = !Look.headBob);
         CycleRow(page, 6, "Camera shake", () => OnOff(Look.cameraShake), () => Look.cameraShake = !Look.cameraShake);
+        CycleRow(page, 7, "Pad rumble", () => OnOff(Look.rumble), () => Look.rumble = !Look.rumble);
     }
 
     private void BuildKeys(GameObject page)

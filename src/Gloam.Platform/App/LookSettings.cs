@@ -56,6 +56,7 @@ public sealed class LookSettings
     private string _difficulty = "Normal";
     private bool _calibrated;
     private bool _systemFont;
+    private bool _rumble = true;
     private bool _dirty;
     private double _dirtyAt;
     private double _clock;
@@ -180,6 +181,9 @@ public sealed class LookSettings
     /// <summary>Text in a font of the system in place of the game's own face.</summary>
     public bool systemFont { get => _systemFont; set => Set(ref _systemFont, value); }
 
+    /// <summary>The pad shakes on hits and scares, where it can.</summary>
+    public bool rumble { get => _rumble; set => Set(ref _rumble, value); }
+
     /// <summary>Factor on the damage a creature deals at this difficulty.</summary>
     public float DamageFactor => _difficulty switch { "Easy" => 0.5f, "Hard" => 1.5f, _ => 1f };
 
@@ -203,7 +207,7 @@ public sealed class LookSettings
         to._fieldOfView = from._fieldOfView; to._padSensitivity = from._padSensitivity; to._padDeadZone = from._padDeadZone;
         to._subtitleSize = from._subtitleSize; to._subtitlePlate = from._subtitlePlate; to._headBob = from._headBob;
         to._cameraShake = from._cameraShake; to._displayMode = from._displayMode; to._vsync = from._vsync;
-        to._showFps = from._showFps; to._difficulty = from._difficulty; to._systemFont = from._systemFont;
+        to._showFps = from._showFps; to._difficulty = from._difficulty; to._systemFont = from._systemFont; to._rumble = from._rumble;
     }
 
     private void Set<T>(ref T field, T value)
@@ -281,6 +285,7 @@ public sealed class LookSettings
         s._difficulty = Field(o, "difficulty", "Normal", n => OneOf(n, Difficulties), bad);
         s._calibrated = Field(o, "calibrated", false, Flag, bad);
         s._systemFont = Field(o, "systemFont", false, Flag, bad);
+        s._rumble = Field(o, "rumble", true, Flag, bad);
         if (o.TryGetPropertyValue("bindings", out var b) && b != null) ReadBindings(s.bindings, b, bad);
         s._fullscreen = s._displayMode != "windowed";
         if (bad.Count > 0) s.Broken(path, string.Join("; ", bad), inPart: true);
@@ -393,6 +398,7 @@ public sealed class LookSettings
             ["difficulty"] = _difficulty,
             ["calibrated"] = _calibrated,
             ["systemFont"] = _systemFont,
+            ["rumble"] = _rumble,
             ["bindings"] = keys,
         }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         try

@@ -182,3 +182,28 @@ public class UiNavigationTests
         Assert.False(AdOverlay.For(w.Engine).IsShowing);
     }
 }
+
+/// <summary>The pad's rumble cues: a hit and a scare's tint, once each.</summary>
+public class RumbleTests
+{
+    [Fact]
+    public void A_hit_and_a_scare_tint_each_give_one_pulse()
+    {
+        var w = new HeadlessWorld();
+        var player = w.Create("Player", "Player");
+        var health = player.AddComponent<Gloam.Platform.Kits.FirstPerson.PlayerHealth>();
+        var tint = w.Create("Tint", active: false);
+        tint.AddComponent<Image>(i => { i.fullScreen = true; i.color = new Color(0.6f, 0, 0, 0.3f); });
+        var rumble = new Rumble();
+        var draws = new List<UiDraw>();
+        Rumble.Pulse? Frame() { w.Frames(1); Ui.Collect(w.Scene, 1280, 720, draws); return rumble.Next(w.Engine, draws); }
+
+        Assert.Null(Frame());
+        health.TakeDamage(10);
+        Assert.Equal(Rumble.Hit, Frame());
+        Assert.Null(Frame());
+        tint.SetActive(true);
+        Assert.Equal(Rumble.Scare, Frame());
+        Assert.Null(Frame()); // still up: no second pulse
+    }
+}

@@ -16,7 +16,7 @@ public class LookOptionsTests
         s.sensitivity = 4.5f; s.invertY = true; s.gamma = 1.6f; s.msaa = false; s.postProcess = false; s.frameCap = 90;
         s.reduceFlashing = true; s.musicLevel = 0.3f; s.effectsLevel = 0.6f; s.fieldOfView = 100f; s.padSensitivity = 2.5f;
         s.padDeadZone = 0.35f; s.subtitleSize = 2; s.subtitlePlate = false; s.headBob = false; s.cameraShake = false;
-        s.displayMode = "fullscreen"; s.vsync = false; s.showFps = true; s.difficulty = "Hard"; s.calibrated = true; s.systemFont = true;
+        s.displayMode = "fullscreen"; s.vsync = false; s.showFps = true; s.difficulty = "Hard"; s.calibrated = true; s.systemFont = true; s.rumble = false;
         s.bindings.SetKey(InputBindings.Use, KeyCode.F);
         s.bindings.SetPad(InputBindings.Jump, PadButton.Y);
         Assert.True(s.Save());
@@ -29,6 +29,7 @@ public class LookOptionsTests
         Assert.Equal((2, false, false, false), (r.subtitleSize, r.subtitlePlate, r.headBob, r.cameraShake));
         Assert.Equal(("fullscreen", true, false, true, "Hard", true), (r.displayMode, r.fullscreen, r.vsync, r.showFps, r.difficulty, r.calibrated));
         Assert.True(r.systemFont);
+        Assert.False(r.rumble);
         Assert.Equal(new[] { KeyCode.F }, r.bindings.Keys(InputBindings.Use));
         Assert.Equal(PadButton.Y, r.bindings.Pad(InputBindings.Jump));
         Assert.Equal(KeyCode.W, r.bindings.Key(InputBindings.WalkForward));
@@ -48,6 +49,7 @@ public class LookOptionsTests
         Assert.Equal((1, true, true, true), (s.subtitleSize, s.subtitlePlate, s.headBob, s.cameraShake));
         Assert.Equal(("windowed", true, false, "Normal", false), (s.displayMode, s.vsync, s.showFps, s.difficulty, s.calibrated));
         Assert.False(s.systemFont);
+        Assert.True(s.rumble);
         Assert.True(s.bindings.IsDefault);
     }
 
