@@ -37,10 +37,16 @@ internal sealed class RaylibInput : IInputSource
     private bool _leftTriggerWas, _rightTriggerWas;
     private int _ignoreMouseFrames = 2;
 
+    private readonly QuickClicks? _quick;
+    private int _rawBefore;
+    private bool _seenBefore;
+
     /// <param name="overUi">Whether a screen point lies on an on-screen control (a click there is not "Fire").</param>
-    public RaylibInput(Func<Vector2, bool> overUi)
+    /// <param name="quick">Presses heard from the display server, so a click quicker than a frame still counts.</param>
+    public RaylibInput(Func<Vector2, bool> overUi, QuickClicks? quick = null)
     {
         _overUi = overUi;
+        _quick = quick;
         foreach (var (code, key) in KeyMap) _byRaylibKey[key] = code;
     }
 
@@ -49,6 +55,9 @@ internal sealed class RaylibInput : IInputSource
 
     /// <summary>An overlay (advertisement, consent dialog) has the mouse: the game sees no clicks, no use, no fire.</summary>
     public bool Blocked { get; set; }
+
+    /// <summary>The left button went down since the last frame, overlay or not (the overlays' own buttons read it).</summary>
+    public bool Clicked { get; private set; }
 
     /// <summary>Real seconds of the frame being sampled (the stick's look speed).</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;
@@ -92,7 +101,18 @@ internal sealed class RaylibInput : IInputSource
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left) && !Blocked;
         into.Pointer = pointer;
         into.PointerDown = left;
-        into.PointerClicked = !Blocked && Raylib.IsMouseButtonPressed(MouseButton.Left);
+        // A press the window's own state missed (down and up between two frames) still counts, a frame
+        // late: only when neither that frame nor this one showed the button at all, so a slow click,
+        // heard by both, is one click.
+        var raw = _quick?.TakeLeftPresses() ?? 0;
+        var seen = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var inside = pointer.X >= 0 && pointer.Y >= 0 && pointer.X < Raylib.GetScreenWidth() && pointer.Y < Raylib.GetScreenHeight();
+        var quickPress = _rawBefore > 0 && !_seenBefore && !seen && Raylib.IsWindowFocused() && (MouseLook || inside);
+        _rawBefore = raw;
+        _seenBefore = seen;
+        Clicked = Raylib.IsMouseButtonPressed(MouseButton.Left) || quickPress;
+        into.PointerClicked = !Blocked && Clicked;
+        if (!Blocked && quickPress && !left && (MouseLook || !_overUi(pointer))) into.PressedKeys.Add(KeyCode.Mouse0);
 
         // A press on a button or a slider belongs to the UI until it is released.
         if (left && !_leftWasDown) _fireCaptured = !MouseLook && _overUi(pointer);

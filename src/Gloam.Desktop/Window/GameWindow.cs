@@ -77,6 +77,7 @@ internal static class GameWindow
         private readonly Cli.GameBoot _boot;
         private readonly FileProgressStore _store;
         private readonly RaylibInput _input;
+        private readonly QuickClicks? _quick;
         private readonly RaylibAudio _audio;
         private readonly Renderer3D _world;
         private readonly Renderer2D _screen;
@@ -100,7 +101,8 @@ internal static class GameWindow
 
             var (settingsPath, settings) = Cli.GameBoot.LoadSettings(null);
 
-            _input = new RaylibInput(OverUi);
+            _quick = QuickClicks.TryOpen(m => log.Info(m));
+            _input = new RaylibInput(OverUi, _quick);
             _audio = new RaylibAudio(log);
             _boot = Cli.GameBoot.Create(new Cli.GameBootOptions
             {
@@ -304,7 +306,7 @@ internal static class GameWindow
             _screen.DrawLabels(_engine.Gui.Labels);
             if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && _cursorLocked && scene.FindWithTag("Player") != null)
                 Renderer2D.DrawCrosshair(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));
-            Overlays.Draw(_engine, _screen, w, h, scale);
+            Overlays.Draw(_engine, _screen, w, h, scale, _input.Clicked);
             if (_look.showFps)
                 _screen.DrawText(Raylib.GetFPS().ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS",
                     new Rect(w - 170 * scale, 8 * scale, 160 * scale, 30 * scale), 22 * scale, new Gloam.Platform.UI.Color(0.9f, 0.9f, 0.6f), TextAnchor.MiddleRight, false, true, shadow: true);
@@ -336,6 +338,7 @@ internal static class GameWindow
             _boot.Dispose();
             _look.Flush();
             _audio.Dispose();
+            _quick?.Dispose();
             _world.Dispose();
             _screen.Dispose();
         }

@@ -17,10 +17,10 @@ namespace Gloam.Desktop.Window;
 /// </summary>
 internal static class Overlays
 {
-    public static void Draw(Engine engine, Renderer2D screen, int w, int h, float scale)
+    /// <param name="click">The left button went down this frame (quick clicks included).</param>
+    public static void Draw(Engine engine, Renderer2D screen, int w, int h, float scale, bool click)
     {
         var pointer = Raylib.GetMousePosition();
-        var click = Raylib.IsMouseButtonPressed(MouseButton.Left);
 
         var consent = ConsentDialogs.For(engine);
         if (consent.Current is { } dialog) Consent(consent, dialog, screen, w, h, scale, pointer, click);
