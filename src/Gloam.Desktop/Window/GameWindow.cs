@@ -91,6 +91,7 @@ internal static class GameWindow
         private int _frameCap = -1;
         private bool _wasFocused = true;
         private bool _gentleNextFrame;
+        private bool _cursorToFocus;
 
         /// <summary>Builds the game the same way the headless run does; throws <see cref="Cli.GameBootException"/> naming a bad option or file.</summary>
         public Session(WindowOptions options)
@@ -220,6 +221,8 @@ internal static class GameWindow
             {
                 if (wantLock) Raylib.DisableCursor(); else Raylib.EnableCursor();
                 _cursorLocked = wantLock;
+                // A menu that frees the cursor gets it on its focused control, not wherever it was left.
+                _cursorToFocus = !wantLock;
                 _input.IgnoreMouseMotion();
             }
             if (!_cursorLocked)
@@ -302,6 +305,12 @@ internal static class GameWindow
             _screen.SubtitlePlate = _look.subtitlePlate;
             _screen.SystemFont = _look.systemFont;
             var menuOpen = nav.MenuOpen || OverlayUp();
+            if (_cursorToFocus && nav.Focused != null && _wasFocused)
+            {
+                foreach (var d in _draws)
+                    if (ReferenceEquals(d.Element, nav.Focused)) { Raylib.SetMousePosition((int)d.Rect.center.X, (int)d.Rect.center.Y); break; }
+                _cursorToFocus = false;
+            }
             var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree, nav.Focused, menuOpen, _engine.Clock.unscaledTime);
             _screen.DrawLabels(_engine.Gui.Labels);
             if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && _cursorLocked && scene.FindWithTag("Player") != null)

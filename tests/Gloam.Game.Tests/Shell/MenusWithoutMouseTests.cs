@@ -164,4 +164,35 @@ public class MenusWithoutMouseTests
         Assert.False(volume.gameObject.activeInHierarchy);
         Assert.Null(p.Focused);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_mission_failed_and_level_end_screens_are_driven_from_the_keys_or_the_pad(bool pad)
+    {
+        var p = new Player(pad);
+        ConsentDialogs.For(p.W.Engine).Close();
+        LookSettings.For(p.W.Engine).calibrated = true;
+
+        // Lost: Replay has the focus; choosing it plays the level again.
+        p.W.Engine.Scenes.LoadScene("C1_Outskirts");
+        p.Until("C1_Outskirts");
+        p.W.Scene.Objects.First(o => o.name == "MissionFailed").SetActive(true);
+        p.W.Frames(1);
+        Assert.Equal("Replay", p.Focused);
+        p.Down();
+        Assert.Equal("Main menu", p.Focused);
+        p.Up();
+        p.Choose();
+        Assert.True(p.W.Log.Contains("ShowMFAds"));
+
+        // Won: the level-end screen starts on its next-level button.
+        p.W.Engine.Scenes.LoadScene("C2_BombSquad");
+        p.Until("C2_BombSquad");
+        p.W.Scene.Objects.First(o => o.name == "LevelEnd").SetActive(true);
+        p.W.Frames(1);
+        Assert.Equal("Next level", p.Focused);
+        p.Choose();
+        p.Until("C2_Supplies");
+    }
 }
