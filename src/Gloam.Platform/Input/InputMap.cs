@@ -51,6 +51,9 @@ public sealed class InputBindings
 
     public IReadOnlyList<KeyCode> Keys(string action) => Get(action).Keys;
 
+    /// <summary>The same list, for the input map's loop in every frame (no enumerator to allocate).</summary>
+    internal List<KeyCode> KeyList(string action) => Get(action).Keys;
+
     /// <summary>The key shown for an action: the first one bound, or None.</summary>
     public KeyCode Key(string action) => Get(action).Keys is { Count: > 0 } k ? k[0] : KeyCode.None;
 
@@ -247,13 +250,13 @@ public sealed class InputMap
 
     private static bool Held(InputSample s, InputBindings b, string action)
     {
-        foreach (var k in b.Keys(action)) if (s.Keys.Contains(k)) return true;
+        foreach (var k in b.KeyList(action)) if (s.Keys.Contains(k)) return true;
         return b.Pad(action) is { } p && s.PadButtons.Contains(p);
     }
 
     private static bool Pressed(InputSample s, InputBindings b, string action)
     {
-        foreach (var k in b.Keys(action)) if (s.PressedKeys.Contains(k)) return true;
+        foreach (var k in b.KeyList(action)) if (s.PressedKeys.Contains(k)) return true;
         return b.Pad(action) is { } p && s.PressedPadButtons.Contains(p);
     }
 

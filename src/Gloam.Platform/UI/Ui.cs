@@ -92,6 +92,9 @@ public sealed class Button : UIElement
     /// <summary>Real time of the last press on the locked button (the window shakes it a moment), or -inf.</summary>
     public double RefusedAt { get; private set; } = double.NegativeInfinity;
 
+    // The menu navigation keeps its own list of controls, so a frame with no menu up looks at none of the scene.
+    protected internal override void OnCreate() => UiNavigation.For(Engine).Add(this);
+
     /// <summary>What a click does: the bound calls, in order, if the button can be pressed.</summary>
     public void Click()
     {
@@ -118,6 +121,8 @@ public sealed class Slider : UIElement
     public float m_Value;
 
     public Slider() { size = new Vector2(320, 32); }
+
+    protected internal override void OnCreate() => UiNavigation.For(Engine).Add(this);
 
     public float value
     {

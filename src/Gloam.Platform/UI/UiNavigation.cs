@@ -33,6 +33,7 @@ public sealed class UiNavigation
     private double _repeatAt;
     private object? _scene;
     private Vector2? _lastPointer;
+    private readonly List<UIElement> _controls = new();
 
     private UiNavigation(Engine engine) => _engine = engine;
 
@@ -57,6 +58,21 @@ public sealed class UiNavigation
         return _targets;
     }
 
+    /// <summary>A button or slider was created (its object activated for the first time).</summary>
+    internal void Add(UIElement control) => _controls.Add(control);
+
+    private bool AnyControlShown(GameScene scene)
+    {
+        var shown = false;
+        for (var i = _controls.Count - 1; i >= 0; i--)
+        {
+            var c = _controls[i];
+            if (!c.IsAlive) { _controls.RemoveAt(i); continue; }
+            if (!shown && ReferenceEquals(c.Scene, scene) && c.Visible) shown = true;
+        }
+        return shown;
+    }
+
     internal void Handle(GameScene scene)
     {
         if (!ReferenceEquals(scene, _scene)) { _scene = scene; Focused = null; Held = false; }
@@ -67,6 +83,9 @@ public sealed class UiNavigation
             if (!Held) HandleConsent(consent, input);
             return;
         }
+        var dir = Direction(input);
+        // No control on show (play, most of the time): nothing to lay out.
+        if (!AnyControlShown(scene)) { Focused = null; return; }
         Collect(scene);
         if (_targets.Count == 0) { Focused = null; return; }
         if (Focused == null || !Contains(Focused)) Focused = First();
@@ -79,7 +98,6 @@ public sealed class UiNavigation
         _lastPointer = pointer;
 
         if (Held) return;
-        var dir = Direction(input);
         if (dir != Vector2.Zero)
         {
             if (Focused is Slider s && dir.Y == 0) Nudge(s, dir.X);
