@@ -205,7 +205,7 @@ public static class Ui
             if (!d.Rect.Contains(input.PointerPosition)) continue;
             if (d.Element is Button b) { b.Click(); return; }
             if (d.Element is Slider s && s.interactable) { state.Dragging = s; Drag(engine, s); return; }
-            if (d.Element is Image { color.a: > 0.5f, fullScreen: false }) return; // a solid picture catches the click
+            if (d.Element is Image { color.a: > 0.5f }) return; // a solid picture (a panel over a menu too) catches the click
         }
     }
 

@@ -34,6 +34,7 @@ public sealed class UiNavigation
     private object? _scene;
     private Vector2? _lastPointer;
     private readonly List<UIElement> _controls = new();
+    private readonly Stack<UIElement> _openedFrom = new();
 
     private UiNavigation(Engine engine) => _engine = engine;
 
@@ -48,8 +49,12 @@ public sealed class UiNavigation
     /// <summary>Whether a menu control can take the focus now (the window hides the crosshair then).</summary>
     public bool MenuOpen => Focused != null;
 
-    /// <summary>Gives the focus to a control (a menu that opens says where to start).</summary>
-    public void Focus(UIElement? element) => Focused = element;
+    /// <summary>Gives the focus to a control (a menu that opens says where to start); the one that had it is remembered for the way back.</summary>
+    public void Focus(UIElement? element)
+    {
+        if (element != null && Focused is { IsAlive: true } was && !ReferenceEquals(was, element) && was.Visible) _openedFrom.Push(was);
+        Focused = element;
+    }
 
     /// <summary>The controls that can have the focus now, in draw order.</summary>
     public IReadOnlyList<UiDraw> Targets(GameScene scene)
@@ -75,7 +80,7 @@ public sealed class UiNavigation
 
     internal void Handle(GameScene scene)
     {
-        if (!ReferenceEquals(scene, _scene)) { _scene = scene; Focused = null; Held = false; }
+        if (!ReferenceEquals(scene, _scene)) { _scene = scene; Focused = null; Held = false; _openedFrom.Clear(); }
         var input = _engine.Input;
         var consent = ConsentDialogs.For(_engine);
         if (consent.IsShowing)
@@ -88,7 +93,7 @@ public sealed class UiNavigation
         if (!AnyControlShown(scene)) { Focused = null; return; }
         Collect(scene);
         if (_targets.Count == 0) { Focused = null; return; }
-        if (Focused == null || !Contains(Focused)) Focused = First();
+        if (Focused == null || !Contains(Focused)) Refocus();
 
         // Only a pointer that really moved takes the focus; one resting where it was does not.
         var pointer = input.PointerPosition;
@@ -185,6 +190,23 @@ public sealed class UiNavigation
     {
         foreach (var t in _targets) if (ReferenceEquals(t.Element, e)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The focused control went away. Back from a panel, the control that opened it has the focus
+    /// again; a panel that opened over it starts at its first control, and remembers where it came from.
+    /// </summary>
+    private void Refocus()
+    {
+        // The newest remembered control still on show; the ones that went with a closed panel are dropped.
+        while (_openedFrom.Count > 0)
+        {
+            var back = _openedFrom.Pop();
+            if (back.IsAlive && Contains(back)) { Focused = back; return; }
+            if (back.IsAlive && back.gameObject.activeInHierarchy) { _openedFrom.Push(back); break; }
+        }
+        if (Focused is { IsAlive: true } was && was.gameObject.activeInHierarchy && was.enabled) _openedFrom.Push(was);
+        Focused = First();
     }
 
     /// <summary>A new menu starts at its first control that can be pressed.</summary>

@@ -139,7 +139,7 @@ public class MenusWithoutMouseTests
         if (pad) p.Pad(PadButton.B);
         else { p.DownTo("Back"); p.Choose(); }
         Assert.False(volume.Visible);
-        Assert.Equal("Resume", p.Focused);
+        Assert.Equal("Options", p.Focused); // back where the options were opened
 
         // Escape (Start on the pad) on the pause menu resumes.
         p.Pause();

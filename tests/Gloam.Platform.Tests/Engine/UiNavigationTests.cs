@@ -114,7 +114,7 @@ public class UiNavigationTests
     [Fact]
     public void A_panel_over_a_menu_takes_the_focus_and_gives_it_back_when_it_closes()
     {
-        var (w, _, b) = Column("Play", "Options");
+        var (w, clicks, b) = Column("Play", "Options");
         w.Input.Tap(KeyCode.DownArrow); w.Frames(1);
         var panel = w.Create("Panel");
         panel.AddComponent<Image>(i => { i.fullScreen = true; i.color = Color.Black; });
@@ -122,9 +122,13 @@ public class UiNavigationTests
         w.Frames(1);
         Assert.Same(back, Focused(w));
         Assert.Single(UiNavigation.For(w.Engine).Targets(w.Scene)); // the menu beneath is covered
+        // A click on the panel where a menu button lies beneath it presses nothing.
+        w.Input.QuickClick(b[1].ScreenRect(1280, 720).center);
+        w.Frames(1);
+        Assert.Empty(clicks);
         panel.SetActive(false);
         w.Frames(1);
-        Assert.Same(b[0], Focused(w));
+        Assert.Same(b[1], Focused(w)); // back on the control it had before the panel
     }
 
     [Fact]
