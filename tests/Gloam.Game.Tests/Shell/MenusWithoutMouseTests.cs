@@ -116,6 +116,14 @@ public class MenusWithoutMouseTests
         p.Until("C1_Outskirts");
         Assert.Null(p.Focused); // no menu in play: the arrows walk
 
+        // Play itself: the left stick (or the walk keys) moves the player.
+        var player = p.W.Scene.FindWithTag("Player")!;
+        var from = player.transform.position;
+        if (pad) p.W.Input.SetPadAxis(PadAxis.LeftY, 1f); else p.W.Input.Hold(KeyCode.W);
+        p.W.Frames(30);
+        if (pad) p.W.Input.SetPadAxis(PadAxis.LeftY, 0f); else p.W.Input.Release(KeyCode.W);
+        Assert.True(System.Numerics.Vector3.Distance(from, player.transform.position) > 1f, "the player did not walk");
+
         // Pause: the focus is on Resume. Tab toggles the pause and never moves the focus.
         p.Pause();
         Assert.Equal(0f, p.W.Engine.Clock.timeScale);
