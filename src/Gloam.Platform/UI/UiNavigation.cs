@@ -24,6 +24,8 @@ public sealed class UiNavigation
     /// <summary>Stick travel that counts as a push, and the repeat of a held direction.</summary>
     public const float StickPush = 0.5f;
     public const double RepeatDelay = 0.4, RepeatEvery = 0.15;
+    /// <summary>Pixels a pointer may move in one frame and still be the player's hand.</summary>
+    public const float MaxHoverJump = 400f;
 
     private readonly Engine _engine;
     private readonly List<UiDraw> _draws = new();
@@ -97,7 +99,8 @@ public sealed class UiNavigation
 
         // Only a pointer that really moved takes the focus; one resting where it was does not.
         var pointer = input.PointerPosition;
-        if (_lastPointer is { } last && pointer != last && !input.CursorLocked)
+        // A jump across half the screen is the window placing the cursor (at start, after a lock), not the player.
+        if (_lastPointer is { } last && pointer != last && Vector2.Distance(pointer, last) < MaxHoverJump && !input.CursorLocked)
             foreach (var t in _targets)
                 if (t.Rect.Contains(pointer)) { Focused = t.Element; break; }
         _lastPointer = pointer;
