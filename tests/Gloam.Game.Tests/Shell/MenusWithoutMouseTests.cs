@@ -203,4 +203,27 @@ public class MenusWithoutMouseTests
         p.Choose();
         p.Until("C2_Supplies");
     }
+
+    [Fact]
+    public void The_shipped_keyboard_only_run_goes_from_the_first_start_into_a_level_and_through_its_options()
+    {
+        Game.Progress.ButtonSettings.releasedLevelStatic = 1;
+        var lib = ShippedScenes.Library();
+        var w = new HeadlessWorld();
+        var file = Path.Combine(lib.Folder, "runs", "keyboard-only.json");
+        var script = InputScript.Parse(file, File.ReadAllBytes(file));
+        lib.Load(w.Engine, "level0");
+        script.Attach(w.Engine);
+        for (var f = 0; f < script.MaxFrames && !script.Finished; f++) w.Frames(1);
+
+        Assert.Null(script.Failure);
+        Assert.Equal("C1_Outskirts", w.Scene.name);
+        Assert.Equal(1, w.Store.GetInt("policy", 0));
+        var look = LookSettings.For(w.Engine);
+        Assert.True(look.calibrated);
+        Assert.True(look.gamma > 1f); // raised on the brightness screen
+        Assert.True(w.Engine.Audio.masterVolume > 0.75f); // raised on the options' first page
+        Assert.Equal(1f, w.Engine.Clock.timeScale); // Escape resumed from the options
+        Assert.Empty(w.Engine.Faults);
+    }
 }
