@@ -177,8 +177,10 @@ public sealed class OptionsPages : Component
     private void BuildAudio(GameObject page)
     {
         Adopt(volumeLabel, page); Adopt(volumeSlider, page);
-        volumeLabel.text = "Master volume";
         PlaceSliderRow(volumeLabel, volumeSlider, 0);
+        void ShowVolume() => volumeLabel.text = "Master volume: " + Shown(volumeSlider.value, 1f, false);
+        volumeSlider.onValueChanged.Add(_ => ShowVolume());
+        _refresh.Add(ShowVolume);
         SliderRow(page, 1, "Music", 0, 1, () => Look.musicLevel, v => Look.musicLevel = v);
         SliderRow(page, 2, "Effects", 0, 1, () => Look.effectsLevel, v => Look.effectsLevel = v);
     }
@@ -190,6 +192,9 @@ public sealed class OptionsPages : Component
         sensitivitySlider.maxValue = LookSettings.MaxSensitivity;
         sensitivitySlider.SetValueWithoutNotify(Look.sensitivity);
         PlaceSliderRow(sensitivityLabel, sensitivitySlider, 0);
+        void ShowSensitivity() => sensitivityLabel.text = "Mouse sensitivity: " + Shown(Look.sensitivity, LookSettings.MaxSensitivity, false);
+        sensitivitySlider.onValueChanged.Add(_ => ShowSensitivity());
+        _refresh.Add(ShowSensitivity);
         Place(invertYButton, new Vector2(0, RowTop + RowStep), new Vector2(560, 44));
         SliderRow(page, 2, "Pad look speed", LookSettings.MinPadSensitivity, LookSettings.MaxPadSensitivity, () => Look.padSensitivity, v => Look.padSensitivity = v);
         SliderRow(page, 3, "Pad dead zone", 0, LookSettings.MaxPadDeadZone, () => Look.padDeadZone, v => Look.padDeadZone = v);
@@ -296,10 +301,17 @@ public sealed class OptionsPages : Component
         var go = Scene.CreateObject(name, page);
         var s = go.AddComponent<Slider>(x => { x.minValue = min; x.maxValue = max; x.wholeNumbers = whole; });
         s.SetValueWithoutNotify(get());
-        s.onValueChanged.Add(v => set(v));
+        void Show() => label.text = $"{name}: {Shown(get(), max, whole)}";
+        s.onValueChanged.Add(v => { set(v); Show(); });
         PlaceSliderRow(label, s, row);
-        _refresh.Add(() => { s.SetValueWithoutNotify(get()); label.text = whole ? $"{name}: {get():0}" : name; });
+        _refresh.Add(() => { s.SetValueWithoutNotify(get()); Show(); });
     }
+
+    /// <summary>A slider's value as the row says it: levels in per cent, factors with two places.</summary>
+    private static string Shown(float v, float max, bool whole) =>
+        whole ? v.ToString("0", CultureInfo.InvariantCulture)
+        : max <= 1f ? (v * 100f).ToString("0", CultureInfo.InvariantCulture) + " %"
+        : v.ToString("0.00", CultureInfo.InvariantCulture);
 
     private static void PlaceSliderRow(Text label, Slider slider, int row)
     {
