@@ -61,7 +61,7 @@ public sealed record Fault(string Component, string Object, string Scene, string
 ///  3. components created since the last frame start;
 ///  4. zero or more fixed physics steps of 0.02 s game time run: step hooks, then bodies move and
 ///     trigger enter/stay/exit are reported; components created by a step start before the next step;
-///  5. components created since step 3 start; UI pointer clicks are handled;
+///  5. components created since step 3 start; UI pointer clicks, menu keys and the pad's menu buttons are handled;
 ///  6. every active component's frame hook runs, once per frame. An object activated during this
 ///     pass (by another component's frame hook) starts and runs its frame hook in this same frame:
 ///     a first activation joins the end of the pass, one behind the pass's cursor runs right after it;
@@ -170,6 +170,9 @@ public sealed class Engine
             var passed = Math.Clamp(realSeconds, 0, GameClock.MaxFrameSeconds);
             clock.unscaledTime += passed;
             clock.unscaledDeltaTime = (float)passed;
+            // The advertisement's own button still hears the keys and the pad.
+            Input.Sample(clock.frameCount);
+            UiNavigation.For(this).HandleOverlays();
             FrameEnded?.Invoke();
             return;
         }
@@ -200,7 +203,7 @@ public sealed class Engine
         clock.deltaTime = (float)delta;
 
         scene.StartPending();
-        Ui.HandlePointer(this, scene);
+        Ui.HandleInput(this, scene);
         scene.Phase = FramePhase.FramePass;
         scene.FrameCursor = -1;
         RunFrameHooks(scene);

@@ -5,38 +5,50 @@ using Raylib_cs;
 namespace Gloam.Desktop.Input;
 
 /// <summary>
-/// Keyboard, mouse and gamepad standing in for the touch kit: E or the right mouse button is
-/// "Use", the left mouse button "Fire" (unless it went down on an on-screen control), mouse
-/// motion the look axes, WASD or the arrows walk, Shift runs, Space jumps.
+/// Keyboard, mouse and gamepad standing in for the touch kit. This reports the devices as they
+/// are (keys and mouse buttons, the pad's buttons and sticks, mouse motion as the look axes); the
+/// engine's input map turns them into "Use", "Fire", walking and the rest by the player's bindings.
+/// A left click that went down on an on-screen control belongs to the UI and is not "Fire".
+/// Key presses come from raylib's queue of presses, so a tap shorter than a frame still counts.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     /// <summary>Look units per pixel of mouse motion: with the smoothed look's 15 degrees per unit, about 0.3 degrees a pixel.</summary>
     public const float MouseUnitsPerPixel = 0.02f;
-    /// <summary>Look units per second of a fully tilted right stick.</summary>
-    public const float StickLookPerSecond = 12f;
-    private const float StickDeadZone = 0.2f;
+    private const int Pad = 0;
 
-    private static readonly (KeyCode Code, KeyboardKey Key)[] KeyMap =
+    private static readonly (KeyCode Code, KeyboardKey Key)[] KeyMap = BuildKeyMap();
+
+    private static readonly (PadButton Button, GamepadButton Raylib)[] PadMap =
     {
-        (KeyCode.P, KeyboardKey.P), (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Tab, KeyboardKey.Tab),
-        (KeyCode.W, KeyboardKey.W), (KeyCode.A, KeyboardKey.A), (KeyCode.S, KeyboardKey.S), (KeyCode.D, KeyboardKey.D),
-        (KeyCode.E, KeyboardKey.E), (KeyCode.F, KeyboardKey.F), (KeyCode.R, KeyboardKey.R), (KeyCode.Q, KeyboardKey.Q),
-        (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
-        (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
-        (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.LeftShift, KeyboardKey.RightShift),
-        (KeyCode.Space, KeyboardKey.Space), (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Return, KeyboardKey.KpEnter),
-        (KeyCode.F11, KeyboardKey.F11),
-        (KeyCode.Alpha1, KeyboardKey.One), (KeyCode.Alpha2, KeyboardKey.Two), (KeyCode.Alpha3, KeyboardKey.Three),
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1), (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
     };
 
     private readonly Func<Vector2, bool> _overUi;
+    private readonly Dictionary<KeyboardKey, KeyCode> _byRaylibKey = new();
     private bool _fireCaptured;
     private bool _leftWasDown;
+    private bool _leftTriggerWas, _rightTriggerWas;
     private int _ignoreMouseFrames = 2;
 
+    private readonly QuickClicks? _quick;
+    private int _rawBefore;
+    private bool _seenBefore;
+
     /// <param name="overUi">Whether a screen point lies on an on-screen control (a click there is not "Fire").</param>
-    public RaylibInput(Func<Vector2, bool> overUi) => _overUi = overUi;
+    /// <param name="quick">Presses heard from the display server, so a click quicker than a frame still counts.</param>
+    public RaylibInput(Func<Vector2, bool> overUi, QuickClicks? quick = null)
+    {
+        _overUi = overUi;
+        _quick = quick;
+        foreach (var (code, key) in KeyMap) _byRaylibKey[key] = code;
+    }
 
     /// <summary>Whether mouse motion turns the view (the cursor is locked in a level).</summary>
     public bool MouseLook { get; set; }
@@ -44,73 +56,110 @@ internal sealed class RaylibInput : IInputSource
     /// <summary>An overlay (advertisement, consent dialog) has the mouse: the game sees no clicks, no use, no fire.</summary>
     public bool Blocked { get; set; }
 
+    /// <summary>The left button went down since the last frame, overlay or not (the overlays' own buttons read it).</summary>
+    public bool Clicked { get; private set; }
+
     /// <summary>Real seconds of the frame being sampled (the stick's look speed).</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;
 
     /// <summary>Drops the next mouse motion: after a lock, a refocus or a window change it is a jump, not a look.</summary>
     public void IgnoreMouseMotion(int frames = 2) => _ignoreMouseFrames = Math.Max(_ignoreMouseFrames, frames);
 
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Tab, KeyboardKey.Tab),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.Space, KeyboardKey.Space), (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Return, KeyboardKey.KpEnter),
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.CapsLock, KeyboardKey.CapsLock), (KeyCode.F11, KeyboardKey.F11),
+            (KeyCode.Alpha1, KeyboardKey.One), (KeyCode.Alpha2, KeyboardKey.Two), (KeyCode.Alpha3, KeyboardKey.Three),
+            (KeyCode.Alpha4, KeyboardKey.Four), (KeyCode.Alpha5, KeyboardKey.Five), (KeyCode.Alpha6, KeyboardKey.Six),
+            (KeyCode.Alpha7, KeyboardKey.Seven), (KeyCode.Alpha8, KeyboardKey.Eight), (KeyCode.Alpha9, KeyboardKey.Nine),
+            (KeyCode.Alpha0, KeyboardKey.Zero),
+        };
+        // The letters share their names with raylib's keys.
+        for (var c = 'A'; c <= 'Z'; c++)
+            if (Enum.TryParse<KeyCode>(c.ToString(), out var code) && Enum.TryParse<KeyboardKey>(c.ToString(), out var key)) list.Add((code, key));
+        return list.ToArray();
+    }
+
     public void Sample(long frame, InputSample into)
     {
+        into.FrameSeconds = FrameSeconds;
         foreach (var (code, key) in KeyMap)
             if (Raylib.IsKeyDown(key)) into.Keys.Add(code);
+        // Every press since the last frame, even one already released.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (_byRaylibKey.TryGetValue((KeyboardKey)k, out var code)) into.PressedKeys.Add(code);
 
         var pointer = Raylib.GetMousePosition();
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left) && !Blocked;
         into.Pointer = pointer;
         into.PointerDown = left;
+        // A press the window's own state missed (down and up between two frames) still counts, a frame
+        // late: only when neither that frame nor this one showed the button at all, so a slow click,
+        // heard by both, is one click.
+        var raw = _quick?.TakeLeftPresses() ?? 0;
+        var seen = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var inside = pointer.X >= 0 && pointer.Y >= 0 && pointer.X < Raylib.GetScreenWidth() && pointer.Y < Raylib.GetScreenHeight();
+        var quickPress = _rawBefore > 0 && !_seenBefore && !seen && Raylib.IsWindowFocused() && (MouseLook || inside);
+        _rawBefore = raw;
+        _seenBefore = seen;
+        Clicked = Raylib.IsMouseButtonPressed(MouseButton.Left) || quickPress;
+        into.PointerClicked = !Blocked && Clicked;
+        if (!Blocked && quickPress && !left && (MouseLook || !_overUi(pointer))) into.PressedKeys.Add(KeyCode.Mouse0);
 
         // A press on a button or a slider belongs to the UI until it is released.
         if (left && !_leftWasDown) _fireCaptured = !MouseLook && _overUi(pointer);
         if (!left) _fireCaptured = false;
         _leftWasDown = left;
+        if (!Blocked)
+        {
+            if (left && !_fireCaptured) into.Keys.Add(KeyCode.Mouse0);
+            if (Raylib.IsMouseButtonDown(MouseButton.Right)) into.Keys.Add(KeyCode.Mouse1);
+            if (Raylib.IsMouseButtonDown(MouseButton.Middle)) into.Keys.Add(KeyCode.Mouse2);
+        }
 
-        bool use = Raylib.IsKeyDown(KeyboardKey.E) || Raylib.IsMouseButtonDown(MouseButton.Right);
-        var fire = left && !_fireCaptured;
-
-        float h = 0, v = 0;
-        if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) h += 1;
-        if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) h -= 1;
-        if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) v += 1;
-        if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) v -= 1;
-
-        float lookX = 0, lookY = 0;
         var delta = Raylib.GetMouseDelta();
         if (_ignoreMouseFrames > 0) _ignoreMouseFrames--;
         else if (MouseLook)
         {
-            lookX = delta.X * MouseUnitsPerPixel;
-            lookY = -delta.Y * MouseUnitsPerPixel; // screen y grows downwards; "Mouse Y" is up
+            into.Axes["Mouse X"] = delta.X * MouseUnitsPerPixel;
+            into.Axes["Mouse Y"] = -delta.Y * MouseUnitsPerPixel; // screen y grows downwards; "Mouse Y" is up
         }
 
-        bool run = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        bool jump = Raylib.IsKeyDown(KeyboardKey.Space);
+        if (Raylib.IsGamepadAvailable(Pad)) SamplePad(into);
 
-        const int pad = 0;
-        if (Raylib.IsGamepadAvailable(pad))
+        if (Blocked)
         {
-            h += Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
-            v -= Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-            lookX += Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX)) * StickLookPerSecond * FrameSeconds;
-            lookY -= Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY)) * StickLookPerSecond * FrameSeconds;
-            use = use || Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
-            jump = jump || Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft);
-            run = run || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftThumb);
-            // Triggers rest at -1 on most pads.
-            fire |= Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > 0.3f;
-            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight)) into.Keys.Add(KeyCode.Escape);
+            // The overlay keeps the mouse; the pad and keys still drive it.
+            into.Keys.Remove(KeyCode.Mouse0); into.Keys.Remove(KeyCode.Mouse1);
         }
-
-        if (Blocked) { use = false; fire = false; }
-        if (use) into.Buttons.Add("Use");
-        if (fire) into.Buttons.Add("Fire");
-        if (run) { into.Buttons.Add("Run"); into.Keys.Add(KeyCode.LeftShift); }
-        if (jump) { into.Buttons.Add("Jump"); into.Keys.Add(KeyCode.Space); }
-        into.Axes["Horizontal"] = Math.Clamp(h, -1, 1);
-        into.Axes["Vertical"] = Math.Clamp(v, -1, 1);
-        into.Axes["Mouse X"] = lookX;
-        into.Axes["Mouse Y"] = lookY;
     }
 
-    private static float Dead(float x) => MathF.Abs(x) < StickDeadZone ? 0 : x;
+    private void SamplePad(InputSample into)
+    {
+        foreach (var (b, rl) in PadMap)
+        {
+            if (Raylib.IsGamepadButtonDown(Pad, rl)) into.PadButtons.Add(b);
+            if (Raylib.IsGamepadButtonPressed(Pad, rl)) into.PressedPadButtons.Add(b);
+        }
+        into.PadAxes[PadAxis.LeftX] = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
+        into.PadAxes[PadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY);
+        into.PadAxes[PadAxis.RightX] = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightX);
+        into.PadAxes[PadAxis.RightY] = -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightY);
+        // Triggers rest at -1 on most pads; past a third of their travel they count as a button.
+        var lt = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger) > 0.3f;
+        var rt = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger) > 0.3f;
+        if (lt) into.PadButtons.Add(PadButton.LeftTrigger);
+        if (rt) into.PadButtons.Add(PadButton.RightTrigger);
+        if (lt && !_leftTriggerWas) into.PressedPadButtons.Add(PadButton.LeftTrigger);
+        if (rt && !_rightTriggerWas) into.PressedPadButtons.Add(PadButton.RightTrigger);
+        _leftTriggerWas = lt; _rightTriggerWas = rt;
+    }
 }

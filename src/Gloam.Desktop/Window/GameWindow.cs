@@ -85,15 +85,21 @@ internal static class GameWindow
         private readonly Cli.GameBoot _boot;
         private readonly FileProgressStore _store;
         private readonly RaylibInput _input;
+        private readonly QuickClicks? _quick;
         private readonly RaylibAudio _audio;
         private readonly Renderer3D _world;
         private readonly Renderer2D _screen;
         private readonly LookSettings _look;
         private readonly List<UiDraw> _draws = new();
+        private readonly FlashGuard _flash = new();
+        private readonly Gloam.Platform.Input.Rumble _rumble = new();
         private bool _cursorLocked;
-        private bool _fullscreen;
+        private string _displayMode = "windowed";
+        private bool _vsync = true;
+        private int _frameCap = -1;
         private bool _wasFocused = true;
         private bool _gentleNextFrame;
+        private bool _cursorToFocus;
 
         /// <summary>The log file, the session marker and the crash report of this run.</summary>
         public SessionFiles Files { get; }
@@ -112,7 +118,8 @@ internal static class GameWindow
             {
                 var (settingsPath, settings) = Cli.GameBoot.LoadSettings(null);
 
-                _input = new RaylibInput(OverUi);
+                _quick = QuickClicks.TryOpen(m => log.Info(m));
+                _input = new RaylibInput(OverUi, _quick);
                 _audio = new RaylibAudio(log);
                 _boot = Cli.GameBoot.Create(new Cli.GameBootOptions
                 {
@@ -145,6 +152,7 @@ internal static class GameWindow
             Raylib.SetWindowMinSize(320, 180);
             _world = new Renderer3D(m => log.Warning(m));
             _screen = new Renderer2D(m => log.Info(m));
+            _screen.Prompts = t => _look.bindings.Expand(t, withPad: Raylib.IsGamepadAvailable(0));
         }
 
         public int Loop()
@@ -242,6 +250,8 @@ internal static class GameWindow
             {
                 if (wantLock) Raylib.DisableCursor(); else Raylib.EnableCursor();
                 _cursorLocked = wantLock;
+                // A menu that frees the cursor gets it on its focused control, not wherever it was left.
+                _cursorToFocus = !wantLock;
                 _input.IgnoreMouseMotion();
             }
             if (!_cursorLocked)
@@ -253,11 +263,27 @@ internal static class GameWindow
             _input.MouseLook = _cursorLocked;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) _look.fullscreen = !_look.fullscreen;
-            if (_look.fullscreen != _fullscreen)
+            if (_look.displayMode != _displayMode)
             {
-                Raylib.ToggleBorderlessWindowed();
-                _fullscreen = _look.fullscreen;
+                // Back to a window first, then into the mode asked for.
+                if (_displayMode == "fullscreen") Raylib.ToggleFullscreen();
+                else if (_displayMode == "borderless") Raylib.ToggleBorderlessWindowed();
+                if (_look.displayMode == "fullscreen") Raylib.ToggleFullscreen();
+                else if (_look.displayMode == "borderless") Raylib.ToggleBorderlessWindowed();
+                _displayMode = _look.displayMode;
                 _input.IgnoreMouseMotion();
+            }
+            if (_look.vsync != _vsync)
+            {
+                if (_look.vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                _vsync = _look.vsync;
+            }
+            // Scripted runs go as fast as they can; otherwise the player's cap, or the display's rate.
+            if (_options.Frames == null && _look.frameCap != _frameCap)
+            {
+                _frameCap = _look.frameCap;
+                var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                Raylib.SetTargetFPS(_frameCap > 0 ? _frameCap : rate > 0 ? rate : 144);
             }
         }
 
@@ -294,14 +320,34 @@ internal static class GameWindow
             _world.Draw(scene, w, h);
 
             Ui.Collect(scene, w, h, _draws);
+            _flash.Apply(_draws, _engine.Clock.unscaledTime, _look.reduceFlashing);
+            if (_rumble.Next(_engine, _draws) is { } pulse && _look.rumble && Raylib.IsGamepadAvailable(0))
+                Raylib.SetGamepadVibration(0, pulse.Left, pulse.Right, pulse.Seconds);
+            _screen.ReduceFlashing = _look.reduceFlashing;
             var scale = UIElement.ScaleFor(w, h);
             var pointer = Raylib.GetMousePosition();
             var pointerFree = !_cursorLocked && !OverlayUp();
-            var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree);
+            // While a menu or an overlay is up the aim marks are not drawn; the level still switches them.
+            var nav = UiNavigation.For(_engine);
+            _screen.LevelText = scene.FindWithTag("Player") != null && !nav.MenuOpen;
+            _screen.SubtitleScale = _look.subtitleSize switch { 0 => 0.8f, 2 => 1.3f, _ => 1f };
+            _screen.SubtitlePlate = _look.subtitlePlate;
+            _screen.SystemFont = _look.systemFont;
+            var menuOpen = nav.MenuOpen || OverlayUp();
+            if (_cursorToFocus && nav.Focused != null && _wasFocused)
+            {
+                foreach (var d in _draws)
+                    if (ReferenceEquals(d.Element, nav.Focused)) { Raylib.SetMousePosition((int)d.Rect.center.X, (int)d.Rect.center.Y); break; }
+                _cursorToFocus = false;
+            }
+            var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree, nav.Focused, menuOpen, _engine.Clock.unscaledTime);
             _screen.DrawLabels(_engine.Gui.Labels);
-            if (!drewCrosshair && !HandAtCentre(w, h) && _cursorLocked && scene.FindWithTag("Player") != null)
+            if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && _cursorLocked && scene.FindWithTag("Player") != null)
                 Renderer2D.DrawCrosshair(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));
-            Overlays.Draw(_engine, _screen, w, h, scale);
+            Overlays.Draw(_engine, _screen, w, h, scale, _input.Clicked);
+            if (_look.showFps)
+                _screen.DrawText(Raylib.GetFPS().ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS",
+                    new Rect(w - 170 * scale, 8 * scale, 160 * scale, 30 * scale), 22 * scale, new Gloam.Platform.UI.Color(0.9f, 0.9f, 0.6f), TextAnchor.MiddleRight, false, true, shadow: true);
         }
 
         private bool Screenshot(string path)
@@ -330,6 +376,7 @@ internal static class GameWindow
             _boot.Dispose();
             _look.Flush();
             _audio.Dispose();
+            _quick?.Dispose();
             _world.Dispose();
             _screen.Dispose();
             Files.Dispose();

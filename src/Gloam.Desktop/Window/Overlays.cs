@@ -13,15 +13,16 @@ namespace Gloam.Desktop.Window;
 
 /// <summary>
 /// What covers the game: the advertisement with its countdown and skip button, and the consent
-/// dialog with its two links and close button. They take the mouse while they are up. On the main
+/// dialog with its two links, its Accept button and its close button. They take the mouse while
+/// they are up; the keys and the pad reach them through the engine's menu navigation. On the main
 /// menu, once, a small note of what the start set aside (a damaged file, a session that crashed).
 /// </summary>
 internal static class Overlays
 {
-    public static void Draw(Engine engine, Renderer2D screen, int w, int h, float scale)
+    /// <param name="click">The left button went down this frame (quick clicks included).</param>
+    public static void Draw(Engine engine, Renderer2D screen, int w, int h, float scale, bool click)
     {
         var pointer = Raylib.GetMousePosition();
-        var click = Raylib.IsMouseButtonPressed(MouseButton.Left);
 
         var consent = ConsentDialogs.For(engine);
         if (consent.Current is { } dialog) Consent(consent, dialog, screen, w, h, scale, pointer, click);
@@ -66,12 +67,14 @@ internal static class Overlays
     private static Rect Centred(int w, int h, float scale, float rw, float rh, float dy = 0) =>
         new(w / 2f - rw * scale / 2, h / 2f - rh * scale / 2 + dy * scale, rw * scale, rh * scale);
 
-    private static bool Button(Renderer2D screen, Rect r, string label, float scale, Vector2 pointer, bool click)
+    private static bool Button(Renderer2D screen, Rect r, string label, float scale, Vector2 pointer, bool click, bool focused = false, bool strong = false)
     {
         var hover = r.Contains(pointer);
-        Raylib.DrawRectangleRec(Renderer2D.ToRect(r), hover ? new RlColor(120, 40, 34, 255) : new RlColor(45, 45, 52, 255));
+        var face = hover ? new RlColor(120, 40, 34, 255) : strong ? new RlColor(92, 34, 30, 255) : new RlColor(45, 45, 52, 255);
+        Raylib.DrawRectangleRec(Renderer2D.ToRect(r), face);
         Raylib.DrawRectangleLinesEx(Renderer2D.ToRect(r), MathF.Max(1, 2 * scale), new RlColor(200, 200, 205, 255));
         screen.DrawText(label, r, 24 * scale, UiColor.White, TextAnchor.MiddleCenter, wrap: false, bold: true);
+        if (focused) Renderer2D.DrawFocus(r, scale);
         return hover && click;
     }
 
@@ -84,12 +87,23 @@ internal static class Overlays
         screen.DrawText(d.Title, new Rect(box.x, box.y + 20 * scale, box.width, 50 * scale), 34 * scale, UiColor.White, TextAnchor.MiddleCenter, false, true);
         screen.DrawText(d.Text, new Rect(box.x + 40 * scale, box.y + 90 * scale, box.width - 80 * scale, 150 * scale), 22 * scale,
             new UiColor(0.85f, 0.85f, 0.85f), TextAnchor.UpperCenter, true, false);
-        var terms = Centred(w, h, scale, 280, 48, 70); terms = terms with { x = box.x + 60 * scale };
+        var terms = Centred(w, h, scale, 280, 48, 60); terms = terms with { x = box.x + 60 * scale };
         var privacy = terms with { x = box.xMax - 60 * scale - terms.width };
-        var close = Centred(w, h, scale, 200, 52, 150);
-        if (Button(screen, terms, d.TermsLabel, scale, pointer, click)) dialogs.OpenTermsLink();
-        if (Button(screen, privacy, d.PrivacyLabel, scale, pointer, click)) dialogs.OpenPrivacyLink();
-        if (Button(screen, close, d.CloseLabel, scale, pointer, click)) dialogs.Close();
+        var accept = Centred(w, h, scale, 240, 56, 140);
+        var close = new Rect(box.xMax - 52 * scale, box.y + 12 * scale, 40 * scale, 40 * scale);
+        // The pointer over a control takes the focus, as in the menus.
+        if (Raylib.GetMouseDelta() != Vector2.Zero)
+        {
+            if (accept.Contains(pointer)) dialogs.Focused = ConsentChoice.Accept;
+            else if (terms.Contains(pointer)) dialogs.Focused = ConsentChoice.Terms;
+            else if (privacy.Contains(pointer)) dialogs.Focused = ConsentChoice.Privacy;
+            else if (close.Contains(pointer)) dialogs.Focused = ConsentChoice.Close;
+        }
+        var f = dialogs.Focused;
+        if (Button(screen, terms, d.TermsLabel, scale, pointer, click, f == ConsentChoice.Terms)) dialogs.OpenTermsLink();
+        if (Button(screen, privacy, d.PrivacyLabel, scale, pointer, click, f == ConsentChoice.Privacy)) dialogs.OpenPrivacyLink();
+        if (Button(screen, close, "X", scale, pointer, click, f == ConsentChoice.Close)) { dialogs.Close(); return; }
+        if (Button(screen, accept, d.AcceptLabel, scale, pointer, click, f == ConsentChoice.Accept, strong: true)) dialogs.Close();
     }
 
     private static void Advert(AdOverlay ad, Renderer2D screen, int w, int h, float scale, Vector2 pointer, bool click)
@@ -112,7 +126,8 @@ internal static class Overlays
         if (ad.CanSkip)
         {
             var skip = new Rect(w - 220 * scale, h - 90 * scale, 180 * scale, 50 * scale);
-            if (Button(screen, skip, "Skip", scale, pointer, click)) ad.Skip();
+            // The only control: it has the focus, so Enter, Space or the pad's A skip too.
+            if (Button(screen, skip, "Skip", scale, pointer, click, focused: true)) ad.Skip();
         }
     }
 }

@@ -11,22 +11,42 @@ namespace Gloam.Desktop.Window;
 
 /// <summary>
 /// Draws the 2D layers: the UI canvas, the immediate-mode labels above it, the crosshair and
-/// the icons. Text uses a system TrueType font when one is found, raylib's own font otherwise.
+/// the icons. Text is drawn in the game's own stroke face (<see cref="StrokeFont"/>); a system
+/// TrueType font only when the player picks one.
 /// </summary>
 internal sealed class Renderer2D : IDisposable
 {
-    // Glyphs are rasterised at two sizes so body text stays crisp and titles are not blurred up.
+    // A system font, when the player picks one, is rasterised at two sizes so body text stays crisp and titles are not blurred up.
     private const int SmallSize = 32, LargeSize = 112, LargeFrom = 44;
     private readonly List<Raylib_cs.Font> _owned = new();
-    private readonly Raylib_cs.Font _font, _fontLarge, _bold, _boldLarge, _italic, _italicLarge;
+    private readonly Action<string> _log;
+    private readonly StrokeFont _stroke = new();
+    private Raylib_cs.Font _font, _fontLarge, _bold, _boldLarge, _italic, _italicLarge;
+    private bool _systemLoaded;
     private readonly List<string> _lines = new();
 
-    public Renderer2D(Action<string> log)
+    public Renderer2D(Action<string> log) => _log = log;
+
+    /// <summary>Text in a system font the player picked, in place of the game's own face.</summary>
+    public bool SystemFont { get; set; }
+
+    private bool UseSystem
     {
+        get
+        {
+            if (!SystemFont) return false;
+            if (!_systemLoaded) LoadSystemFonts();
+            return true;
+        }
+    }
+
+    private void LoadSystemFonts()
+    {
+        _systemLoaded = true;
         var regular = FindFontFile("DejaVu Sans", "DejaVuSans.ttf");
         var bold = FindFontFile("DejaVu Sans:bold", "DejaVuSans-Bold.ttf") ?? regular;
         var italic = FindFontFile("DejaVu Sans:oblique", "DejaVuSans-Oblique.ttf") ?? regular;
-        if (regular == null) log("No TrueType font found; using raylib's built-in font.");
+        if (regular == null) _log("No system TrueType font found; using raylib's built-in font.");
         _font = LoadFont(regular, SmallSize);
         _fontLarge = LoadFont(regular, LargeSize);
         _bold = LoadFont(bold, SmallSize);
@@ -37,6 +57,15 @@ internal sealed class Renderer2D : IDisposable
 
     private Raylib_cs.Font Pick(float size, bool bold, bool italic = false) =>
         size >= LargeFrom ? (bold ? _boldLarge : italic ? _italicLarge : _fontLarge) : (bold ? _bold : italic ? _italic : _font);
+
+    private float LineWidth(string line, float size, bool bold, bool italic) =>
+        UseSystem ? Raylib.MeasureTextEx(Pick(size, bold, italic), line, size, Spacing(size)).X : _stroke.Measure(line, size, Spacing(size)).X;
+
+    private void DrawLine(string line, Vector2 at, float size, RlColor color, bool bold, bool italic)
+    {
+        if (UseSystem) Raylib.DrawTextEx(Pick(size, bold, italic), line, at, size, Spacing(size), color);
+        else _stroke.Draw(line, at, size, Spacing(size), color, bold, italic);
+    }
 
     private Raylib_cs.Font LoadFont(string? path, int baseSize)
     {
@@ -82,8 +111,27 @@ internal sealed class Renderer2D : IDisposable
 
     // ---- the UI canvas -------------------------------------------------------------------
 
-    /// <summary>Draws the canvas elements in order; returns whether a crosshair picture was among them.</summary>
-    public bool DrawCanvas(List<UiDraw> draws, float scale, Vector2 pointer, bool pointerFree)
+    /// <summary>Flashing pictures drawn dimmed (the guard holds their switching to three flashes a second).</summary>
+    public bool ReduceFlashing { get; set; }
+
+    /// <summary>Puts the player's keys into prompts ("{Use}").</summary>
+    public Func<string, string>? Prompts { get; set; }
+
+    /// <summary>In a level, texts are subtitles and messages: drawn at the player's size, on a plate if asked.</summary>
+    public bool LevelText { get; set; }
+    public float SubtitleScale { get; set; } = 1f;
+    public bool SubtitlePlate { get; set; }
+
+    /// <summary>How long a locked button shakes after a press, in seconds.</summary>
+    public const double ShakeSeconds = 0.45;
+
+    /// <summary>
+    /// Draws the canvas elements in order; returns whether a crosshair picture was among them.
+    /// <paramref name="focused"/> gets the focus ring; with <paramref name="menuOpen"/> the crosshair
+    /// and hand pictures are not drawn (they stay switched as the level switches them).
+    /// </summary>
+    public bool DrawCanvas(List<UiDraw> draws, float scale, Vector2 pointer, bool pointerFree, UIElement? focused = null,
+        bool menuOpen = false, double now = 0)
     {
         var crosshair = false;
         foreach (var d in draws)
@@ -92,21 +140,44 @@ internal sealed class Renderer2D : IDisposable
             switch (d.Element)
             {
                 case Text t:
-                    DrawText(t.text, r, t.fontSize * scale, t.color, t.alignment, wrap: true, bold: false);
+                    var text = Prompts?.Invoke(t.text) ?? t.text;
+                    if (LevelText) DrawText(text, r, t.fontSize * scale * SubtitleScale, t.color, t.alignment, wrap: true, bold: false, plate: SubtitlePlate);
+                    else DrawText(text, r, t.fontSize * scale, t.color, t.alignment, wrap: true, bold: false);
                     break;
                 case UiImage img:
-                    if (img.sprite == "crosshair") crosshair = true;
-                    DrawSprite(img.sprite, r, img.color);
+                    if (img.sprite is "crosshair" or "hand")
+                    {
+                        if (img.sprite == "crosshair") crosshair = true;
+                        if (menuOpen) break;
+                    }
+                    DrawSprite(img.sprite, r, img.color.WithAlpha(img.color.a * FlashGuard.Strength(img, ReduceFlashing)));
                     break;
                 case Button b:
+                    var since = now - b.RefusedAt;
+                    if (since >= 0 && since < ShakeSeconds)
+                        r = r with { x = r.x + MathF.Sin((float)since * 55f) * 7f * scale * (float)(1 - since / ShakeSeconds) };
                     DrawButton(b, r, scale, pointerFree && r.Contains(pointer));
+                    if (ReferenceEquals(b, focused)) DrawFocus(r, scale);
                     break;
                 case Slider s:
                     DrawSlider(s, r, pointerFree && r.Contains(pointer));
+                    if (ReferenceEquals(s, focused)) DrawFocus(r with { x = r.x - 8 * scale, width = r.width + 16 * scale }, scale);
                     break;
             }
         }
         return crosshair;
+    }
+
+    /// <summary>The focus: a bright frame outside the control and a marker at its left, plain on any face.</summary>
+    public static void DrawFocus(Rect r, float scale)
+    {
+        var pad = 4 * scale;
+        var frame = new Rectangle(r.x - pad, r.y - pad, r.width + 2 * pad, r.height + 2 * pad);
+        Raylib.DrawRectangleLinesEx(frame, MathF.Max(2, 3 * scale), new RlColor(250, 214, 150, 255));
+        var cy = r.y + r.height / 2;
+        var x = r.x - pad - 6 * scale;
+        Raylib.DrawTriangle(new Vector2(x - 12 * scale, cy - 9 * scale), new Vector2(x - 12 * scale, cy + 9 * scale), new Vector2(x, cy),
+            new RlColor(250, 214, 150, 255));
     }
 
     private void DrawButton(Button b, Rect r, float scale, bool hover)
@@ -165,6 +236,11 @@ internal sealed class Renderer2D : IDisposable
                 break;
             case "lock":
                 DrawLock(centre, size, c);
+                break;
+            case "mark":
+                // The brightness screen's mark: a crescent a shade above the black around it.
+                Raylib.DrawCircleV(centre, size * 0.45f, c);
+                Raylib.DrawCircleV(centre + new Vector2(size * 0.18f, -size * 0.08f), size * 0.38f, RlColor.Black);
                 break;
             case "slide_valley":
             case "slide_radio":
@@ -298,24 +374,25 @@ internal sealed class Renderer2D : IDisposable
             var bold = l.Style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
             var italic = l.Style.fontStyle is FontStyle.Italic;
             var text = l.Style.richText ? RichTags.Replace(l.Text, "") : l.Text;
+            text = Prompts?.Invoke(text) ?? text;
             DrawText(text, l.Rect, l.Style.fontSize, l.Style.normalTextColor, l.Style.alignment, l.Style.wordWrap, bold, shadow: true, italic: italic);
         }
     }
 
     // ---- text --------------------------------------------------------------------------------
 
-    public Vector2 Measure(string text, float size, bool bold = false) =>
-        Raylib.MeasureTextEx(Pick(size, bold), text, size, Spacing(size));
+    public Vector2 Measure(string text, float size, bool bold = false) => new(LineWidth(text, size, bold, false), size);
 
     private static float Spacing(float size) => size / 24f;
 
-    public void DrawText(string text, Rect r, float size, UiColor color, TextAnchor align, bool wrap, bool bold, bool shadow = false, bool italic = false)
+    public void DrawText(string text, Rect r, float size, UiColor color, TextAnchor align, bool wrap, bool bold, bool shadow = false, bool italic = false,
+        bool plate = false)
     {
         if (string.IsNullOrEmpty(text) || size < 1 || color.a <= 0) return;
-        var font = Pick(size, bold, italic);
-        Layout(font, text, size, wrap ? r.width : float.PositiveInfinity);
+        Layout(text, size, bold, italic, wrap ? r.width : float.PositiveInfinity);
         var lineH = size * 1.15f;
         var total = _lines.Count * lineH;
+        if (plate) DrawPlate(r, size, bold, italic, total, align, color.a);
         var col = align switch
         {
             TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
@@ -333,17 +410,42 @@ internal sealed class Renderer2D : IDisposable
         var sh = new RlColor(0, 0, 0, (int)(rl.A * 0.75f));
         foreach (var line in _lines)
         {
-            var w = Raylib.MeasureTextEx(font, line, size, Spacing(size)).X;
+            var w = LineWidth(line, size, bold, italic);
             var x = col switch { 0 => r.x, 1 => r.x + (r.width - w) / 2, _ => r.xMax - w };
             var off = MathF.Max(1, size / 16);
-            if (shadow) Raylib.DrawTextEx(font, line, new Vector2(x + off, y + off), size, Spacing(size), sh);
-            Raylib.DrawTextEx(font, line, new Vector2(x, y), size, Spacing(size), rl);
+            if (shadow) DrawLine(line, new Vector2(x + off, y + off), size, sh, bold, italic);
+            DrawLine(line, new Vector2(x, y), size, rl, bold, italic);
             y += lineH;
         }
     }
 
+    /// <summary>A dark plate just around the laid-out lines, so a subtitle reads on any wall.</summary>
+    private void DrawPlate(Rect r, float size, bool bold, bool italic, float total, TextAnchor align, float alpha)
+    {
+        var widest = 0f;
+        foreach (var line in _lines) widest = MathF.Max(widest, LineWidth(line, size, bold, italic));
+        if (widest <= 0) return;
+        var col = align switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
+            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => 1,
+            _ => 2,
+        };
+        var row = align switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0,
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => 1,
+            _ => 2,
+        };
+        var x = col switch { 0 => r.x, 1 => r.x + (r.width - widest) / 2, _ => r.xMax - widest };
+        var y = row switch { 0 => r.y, 1 => r.y + (r.height - total) / 2, _ => r.yMax - total };
+        var pad = size * 0.3f;
+        Raylib.DrawRectangleRounded(new Rectangle(x - pad, y - pad * 0.5f, widest + 2 * pad, total + pad), 0.25f, 6,
+            new RlColor(0, 0, 0, (int)(150 * Math.Clamp(alpha, 0, 1))));
+    }
+
     /// <summary>Splits text into lines at its line breaks and, when wrapping, between words.</summary>
-    private void Layout(Raylib_cs.Font font, string text, float size, float maxWidth)
+    private void Layout(string text, float size, bool bold, bool italic, float maxWidth)
     {
         _lines.Clear();
         foreach (var para in text.Replace("\r", "").Split('\n'))
@@ -354,7 +456,7 @@ internal sealed class Renderer2D : IDisposable
             foreach (var word in words)
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, Spacing(size)).X > maxWidth)
+                if (line.Length > 0 && LineWidth(candidate, size, bold, italic) > maxWidth)
                 {
                     _lines.Add(line);
                     line = word;

@@ -16,6 +16,8 @@ public sealed class OptionsMenu : Component
     public Slider sensitivitySlider = null!;
     public Button invertYButton = null!;
     public Button fullscreenButton = null!;
+    /// <summary>The panel the options open over (the pause panel), or none: when it goes, the options go with it.</summary>
+    public GameObject? hostPanel;
 
     private LookSettings Look => LookSettings.For(Engine);
 
@@ -25,11 +27,18 @@ public sealed class OptionsMenu : Component
         ShowValues();
     }
 
+    protected override void OnFrame()
+    {
+        // Escape resumes the level from the options too; they do not stay on screen over the play.
+        if (hostPanel != null && optionsPanel.activeSelf && !hostPanel.activeInHierarchy) CloseOptions();
+    }
+
     public void OpenOptions()
     {
         optionsPanel.SetActive(true);
         sensitivitySlider.SetValueWithoutNotify(Look.sensitivity);
         ShowValues();
+        GetComponent<OptionsPages>()?.Opened();
     }
 
     public void CloseOptions()

@@ -2,6 +2,7 @@ using Gloam.Platform.App;
 using Gloam.Platform.Input;
 using Gloam.Platform.Kits.Ads;
 using Gloam.Platform.Scene;
+using Gloam.Platform.UI;
 
 namespace Gloam.Game.Shell;
 
@@ -11,7 +12,7 @@ namespace Gloam.Game.Shell;
 /// sound object off; the master volume is left alone. A level that loses the window's focus
 /// pauses too, unless it is already still.
 /// </summary>
-public sealed class PauseMenu : Component, IFocusListener
+public sealed class PauseMenu : Component, IFocusListener, IReadsEscape
 {
     public GameObject pauseMenu = null!;
     public bool isPaused = false;

@@ -84,12 +84,28 @@ public sealed class Button : UIElement
     public string label = "";
     public int fontSize = 26;
     public EventList onClick = new();
+    /// <summary>What a press on a locked button does (a sound, a hint); the button itself stays locked.</summary>
+    public EventList onRefused = new();
+    /// <summary>The menu's way back: Escape (where no one else reads it) or the pad's B presses it.</summary>
+    public bool cancel;
+
+    /// <summary>Real time of the last press on the locked button (the window shakes it a moment), or -inf.</summary>
+    public double RefusedAt { get; private set; } = double.NegativeInfinity;
+
+    // The menu navigation keeps its own list of controls, so a frame with no menu up looks at none of the scene.
+    protected internal override void OnCreate() => UiNavigation.For(Engine).Add(this);
 
     /// <summary>What a click does: the bound calls, in order, if the button can be pressed.</summary>
     public void Click()
     {
         Check();
-        if (!interactable || !Visible) return;
+        if (!Visible) return;
+        if (!interactable)
+        {
+            RefusedAt = Engine.Clock.unscaledTime;
+            Engine.GuardCall(this, "locked button " + name, () => onRefused.Invoke());
+            return;
+        }
         Engine.GuardCall(this, "button " + name, () => onClick.Invoke());
     }
 }
@@ -105,6 +121,8 @@ public sealed class Slider : UIElement
     public float m_Value;
 
     public Slider() { size = new Vector2(320, 32); }
+
+    protected internal override void OnCreate() => UiNavigation.For(Engine).Add(this);
 
     public float value
     {
@@ -165,7 +183,14 @@ public static class Ui
         if (!sorted) into.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
     }
 
-    internal static void HandlePointer(Engine engine, GameScene scene)
+    /// <summary>Pointer clicks and drags, then the keys and the pad (<see cref="UiNavigation"/>).</summary>
+    internal static void HandleInput(Engine engine, GameScene scene)
+    {
+        HandlePointer(engine, scene);
+        UiNavigation.For(engine).Handle(scene);
+    }
+
+    private static void HandlePointer(Engine engine, GameScene scene)
     {
         var input = engine.Input;
         var state = engine.Service(static _ => new PointerState());
@@ -180,7 +205,7 @@ public static class Ui
             if (!d.Rect.Contains(input.PointerPosition)) continue;
             if (d.Element is Button b) { b.Click(); return; }
             if (d.Element is Slider s && s.interactable) { state.Dragging = s; Drag(engine, s); return; }
-            if (d.Element is Image { color.a: > 0.5f, fullScreen: false }) return; // a solid picture catches the click
+            if (d.Element is Image { color.a: > 0.5f }) return; // a solid picture (a panel over a menu too) catches the click
         }
     }
 

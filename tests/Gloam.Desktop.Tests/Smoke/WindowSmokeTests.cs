@@ -40,6 +40,10 @@ public sealed class WindowSmokeTests : IDisposable
         using var store = new FileProgressStore(dir, new Log());
         store.SetInt("policy", 1);
         store.Flush();
+        // The brightness screen of a first start was seen too.
+        var look = LookSettings.Load(dir, new Log());
+        look.calibrated = true;
+        look.Save();
         return dir;
     }
 
@@ -59,9 +63,11 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     /// <summary>Where the UI elements of a scene lie on a 1280x720 screen after the same frames, run headless.</summary>
-    private static List<UiDraw> LayoutOf(string scene, IProgressStore store)
+    /// <summary>Where the scene puts its UI, run headless; <paramref name="calibrated"/>: the brightness screen was seen, as in the prefs the window gets.</summary>
+    internal static List<UiDraw> LayoutOf(string scene, IProgressStore store, bool calibrated = true)
     {
         var engine = new Engine(new EngineOptions { Store = store });
+        LookSettings.For(engine).calibrated = calibrated;
         SceneLibrary.Open(Path.Combine(GameProcess.RepoRoot, "scenes"), new ComponentRegistry(typeof(Game.Shell.PauseMenu).Assembly)).Install(engine);
         engine.Scenes.LoadNow(scene);
         for (var i = 0; i < Frames; i++) engine.Frame(1.0 / 60.0);

@@ -64,10 +64,43 @@ public class AdsTests
         Assert.Equal(0.5f, w.Engine.Clock.timeScale);
         Assert.Equal(0.4f, w.Engine.Audio.masterVolume);
         Assert.Same(scene, w.Scene);
-        // It loads again for the next showing.
+        // It loads again, and is offered again once the break interval since the last one is over.
         Assert.False(ads.IsReady());
         w.Seconds(2.1);
+        Assert.True(ads.IsReady(AdsService.RewardedPlacement));
+        Assert.False(ads.IsReady());
+        w.Seconds(Settings.InterstitialIntervalSeconds - 7);
         Assert.True(ads.IsReady());
+    }
+
+    [Fact]
+    public void One_cap_for_both_packages_no_break_within_the_interval_of_the_last_whoever_showed_it()
+    {
+        var w = new HeadlessWorld(settings: Settings);
+        var ads = AdsService.For(w.Engine);
+        var med = AdsMediation.For(w.Engine);
+        med.Initialize();
+        ads.Initialize("1234567", false);
+        w.Seconds(2.1);
+        var overlay = AdOverlay.For(w.Engine);
+
+        // Play's break, then a level start half a minute later and a replay: no second break.
+        ads.Show();
+        w.Seconds(30);
+        med.ShowInterstitial();
+        Assert.False(overlay.IsShowing);
+        w.Seconds(20);
+        med.ShowInterstitial();
+        Assert.False(overlay.IsShowing);
+        Assert.Equal(1, overlay.Shown);
+        Assert.Equal(2, med.InterstitialsRequested);
+
+        // Once the interval since the first break is over, the next request is shown, and it caps the service in turn.
+        w.Seconds(Settings.InterstitialIntervalSeconds - 50 + 0.1);
+        med.ShowInterstitial();
+        Assert.True(overlay.IsShowing);
+        w.Seconds(6);
+        Assert.False(ads.IsReady());
     }
 
     [Fact]

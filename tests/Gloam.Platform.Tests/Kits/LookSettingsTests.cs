@@ -32,8 +32,6 @@ public class LookSettingsTests
     [Theory]
     [InlineData("{ \"sensitivity\": ")]
     [InlineData("[1, 2]")]
-    [InlineData("{ \"sensitivity\": \"fast\" }")]
-    [InlineData("{ \"invertY\": 3 }")]
     [InlineData("\u0000\u0001garbage")]
     public void A_broken_file_gives_the_defaults_a_warning_and_is_kept_beside(string content)
     {

@@ -49,6 +49,23 @@ public sealed class AdOverlay
     /// <summary>Whether the skip button is offered (after the first second).</summary>
     public bool CanSkip => IsShowing && Now >= _skippableAt;
 
+    /// <summary>Real time the last advertisement went up, whichever package showed it (-inf before the first).</summary>
+    public double LastStartedAt { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>
+    /// Whether a break may go up now: none within <see cref="App.GameSettings.InterstitialIntervalSeconds"/>
+    /// of the last one. Both ad packages ask this, so the player sees one cap, not one per package.
+    /// </summary>
+    public bool BreakAllowed
+    {
+        get
+        {
+            var s = _engine.Settings.InterstitialIntervalSeconds;
+            var interval = double.IsFinite(s) && s > 0 ? s : 0;
+            return !IsShowing && Now - LastStartedAt >= interval;
+        }
+    }
+
     /// <summary>How many advertisements ran to their end or were skipped.</summary>
     public int Shown { get; private set; }
 
@@ -70,6 +87,7 @@ public sealed class AdOverlay
         IsShowing = true;
         Placement = placement;
         _startedAt = Now;
+        LastStartedAt = _startedAt;
         _endsAt = _startedAt + length;
         _skippableAt = _startedAt + Math.Min(1.0, length);
         _done = done;

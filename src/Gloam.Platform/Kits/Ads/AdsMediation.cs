@@ -2,8 +2,9 @@ namespace Gloam.Platform.Kits.Ads;
 
 /// <summary>
 /// The ads mediation package: one shared instance per engine, which picks when an interstitial
-/// may be shown and records the player's consent. Interstitials are shown at most once per
-/// <see cref="App.GameSettings.InterstitialIntervalSeconds"/> of real time; a request that comes
+/// may be shown and records the player's consent. No interstitial is shown within
+/// <see cref="App.GameSettings.InterstitialIntervalSeconds"/> of real time of the last advertisement,
+/// its own or the ads service's (<see cref="AdOverlay.BreakAllowed"/>); a request that comes
 /// too soon, before the package is ready or while another advertisement is up is skipped and its
 /// callback called at once. Nothing the game does waits on an advertisement.
 /// </summary>
@@ -13,7 +14,6 @@ public sealed class AdsMediation
 
     private readonly Engine _engine;
     private double _readyAt = double.PositiveInfinity;
-    private double _lastShownAt = double.NegativeInfinity;
 
     private AdsMediation(Engine engine) => _engine = engine;
 
@@ -43,8 +43,7 @@ public sealed class AdsMediation
 
     /// <summary>Whether a request made now would show an interstitial.</summary>
     public bool CanShowInterstitial =>
-        IsInitialized && Now >= _readyAt && !AdOverlay.For(_engine).IsShowing
-        && Now - _lastShownAt >= Interval;
+        IsInitialized && Now >= _readyAt && AdOverlay.For(_engine).BreakAllowed;
 
     /// <summary>Shows an interstitial if one may be shown now; <paramref name="completed"/> is called when it closes, or at once if skipped.</summary>
     public void ShowInterstitial(Action? completed = null)
@@ -55,7 +54,6 @@ public sealed class AdsMediation
             Completed(completed);
             return;
         }
-        _lastShownAt = Now;
         InterstitialsShown++;
     }
 
@@ -63,15 +61,6 @@ public sealed class AdsMediation
     {
         UserConsent = accepted;
         ConsentCalls++;
-    }
-
-    private double Interval
-    {
-        get
-        {
-            var s = _engine.Settings.InterstitialIntervalSeconds;
-            return double.IsFinite(s) && s > 0 ? s : 0;
-        }
     }
 
     private void Completed(Action? completed)

@@ -13,7 +13,9 @@ public interface IAdsListener
 /// The ads service: placements by name, readiness, show and listeners. Local, no network:
 /// every placement becomes ready <see cref="App.GameSettings.AdReadyDelaySeconds"/> of real time
 /// after initialisation, and again that long after each showing. A shown placement puts up the
-/// shared <see cref="AdOverlay"/> and reports finished or skipped when it ends.
+/// shared <see cref="AdOverlay"/> and reports finished or skipped when it ends. The default
+/// placement (the break before play) is not ready within the break interval of the last
+/// advertisement, whoever showed it: one cap for both packages.
 /// One per engine (<see cref="For"/>); it outlives scenes.
 /// </summary>
 public sealed class AdsService
@@ -66,7 +68,8 @@ public sealed class AdsService
 
     public bool IsReady(string placementId) =>
         IsInitialized && !Overlay.IsShowing && placementId != null
-        && _readyAt.TryGetValue(placementId, out var at) && Now >= at;
+        && _readyAt.TryGetValue(placementId, out var at) && Now >= at
+        && (placementId != DefaultPlacement || Overlay.BreakAllowed);
 
     public void Show() => Show(DefaultPlacement);
 
@@ -79,6 +82,7 @@ public sealed class AdsService
             var why = !IsInitialized ? "the ads service is not initialised"
                 : !_readyAt.ContainsKey(placementId) ? $"no placement '{placementId}'"
                 : Overlay.IsShowing ? "another advertisement is showing"
+                : placementId == DefaultPlacement && !Overlay.BreakAllowed ? "the last break was too recent"
                 : $"placement '{placementId}' is not ready";
             Notify(l => l.OnAdError(why));
             Notify(l => l.OnAdFinished(placementId, ShowResult.Failed));

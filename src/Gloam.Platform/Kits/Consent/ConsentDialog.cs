@@ -9,10 +9,11 @@ public sealed class ConsentDialog
 
     public string Text { get; } =
         "Before you play, please read our Terms of Service and Privacy Policy. "
-        + "The game shows advertisements. By closing this window you accept them.";
+        + "The game shows advertisements. Choosing Accept, or closing this window, means you accept them.";
 
     public string TermsLabel { get; } = "Terms of Service";
     public string PrivacyLabel { get; } = "Privacy Policy";
+    public string AcceptLabel { get; } = "Accept";
     public string CloseLabel { get; } = "Close";
 
     public string? TermsOfServiceUrl { get; private set; }
@@ -31,11 +32,15 @@ public sealed class ConsentDialog
     }
 }
 
+/// <summary>The dialog's controls, in the order the keys and the pad move through them.</summary>
+public enum ConsentChoice { Accept, Terms, Privacy, Close }
+
 /// <summary>
 /// The consent dialog package. <see cref="Current"/> is the dialog on screen (null when none):
-/// the window draws its title, text, the two links and a close button, and calls
+/// the window draws its title, text, the two links, the Accept button and a close button, and calls
 /// <see cref="OpenTermsLink"/>, <see cref="OpenPrivacyLink"/> and <see cref="Close"/> when they are
-/// clicked. Links open through the app's open-address service, which only opens the game's sites.
+/// clicked. Accepting and closing are the same: the dialog reports only that it was closed.
+/// <see cref="Focused"/> is the control the keys and the pad are on; Accept has it first. Links open through the app's open-address service, which only opens the game's sites.
 /// The dialog belongs to the package, not to a scene: it stays up across a scene change.
 /// One per engine (<see cref="For"/>).
 /// </summary>
@@ -57,7 +62,28 @@ public sealed class ConsentDialogs
     /// <summary>How many dialogs were put on screen since start.</summary>
     public int TimesShown { get; private set; }
 
+    /// <summary>The control the keys and the pad are on.</summary>
+    public ConsentChoice Focused { get; set; } = ConsentChoice.Accept;
+
     public ConsentDialog CreateTermsOfServiceDialog() => new();
+
+    /// <summary>Moves the focus to the next (+1) or previous (-1) control, round the dialog.</summary>
+    public void MoveFocus(int step)
+    {
+        var n = Enum.GetValues<ConsentChoice>().Length;
+        Focused = (ConsentChoice)((((int)Focused + step) % n + n) % n);
+    }
+
+    /// <summary>Presses the focused control.</summary>
+    public void ChooseFocused()
+    {
+        switch (Focused)
+        {
+            case ConsentChoice.Terms: OpenTermsLink(); break;
+            case ConsentChoice.Privacy: OpenPrivacyLink(); break;
+            default: Close(); break;
+        }
+    }
 
     /// <summary>Shows a dialog; <paramref name="closed"/> is called when the player closes it. A dialog shown while another is up waits its turn.</summary>
     public void Show(ConsentDialog dialog, Action? closed)
@@ -89,6 +115,7 @@ public sealed class ConsentDialogs
     private void Put(ConsentDialog dialog, Action? closed)
     {
         Current = dialog;
+        Focused = ConsentChoice.Accept;
         _closed = closed;
         TimesShown++;
     }

@@ -70,7 +70,7 @@ public sealed class FirstPersonController : Component
             move = new Vector2(input.GetAxis("Horizontal"), input.GetAxis("Vertical"));
             if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
         }
-        IsRunning = canMove && (input.GetButton("Run") || input.GetKey(KeyCode.LeftShift));
+        IsRunning = canMove && input.GetButton("Run");
         var speed = IsRunning ? runSpeed : walkSpeed;
 
         var forward = Flat(transform.forward);
@@ -80,7 +80,7 @@ public sealed class FirstPersonController : Component
         if (_body.isGrounded)
         {
             _verticalSpeed = -1f;   // keep pressing into the ground so it stays detected
-            if (canMove && (input.GetButtonDown("Jump") || input.GetKeyDown(KeyCode.Space))) _verticalSpeed = jumpSpeed;
+            if (canMove && input.GetButtonDown("Jump")) _verticalSpeed = jumpSpeed;
         }
         else _verticalSpeed -= gravity * dt;
 

@@ -1,0 +1,111 @@
+using System.Runtime.InteropServices;
+
+namespace Gloam.Desktop.Input;
+
+/// <summary>
+/// Mouse presses as the X server sees them. The window's own events keep only whether a button
+/// is down when a frame samples it, so a click whose press and release both fall between two
+/// frames (a quick tap of a touchpad, a tool's click) is lost there. This listens on a connection
+/// of its own for the raw press events of the pointer and counts the left presses since the last
+/// frame. Where there is no X server (Wayland without XWayland, Windows, macOS) it counts nothing.
+/// </summary>
+internal sealed class QuickClicks : IDisposable
+{
+    private const int GenericEvent = 35, XiRawButtonPress = 15, XiAllMasterDevices = 1;
+    private const int EventSize = 192; // an XEvent: 24 longs
+
+    private IntPtr _display;
+    private readonly IntPtr _event;
+    private int _opcode;
+
+    private QuickClicks(IntPtr display, int opcode)
+    {
+        _display = display;
+        _opcode = opcode;
+        _event = Marshal.AllocHGlobal(EventSize);
+    }
+
+    /// <summary>Listens on the display the window uses, or returns null when it cannot.</summary>
+    public static QuickClicks? TryOpen(Action<string> log)
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return null;
+            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0)
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+            int major = 2, minor = 0;
+            if (XIQueryVersion(display, ref major, ref minor) != 0) { XCloseDisplay(display); return null; }
+            var bits = new byte[(XiRawButtonPress >> 3) + 1];
+            bits[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
+            var handle = GCHandle.Alloc(bits, GCHandleType.Pinned);
+            try
+            {
+                var mask = new XIEventMask { deviceid = XiAllMasterDevices, mask_len = bits.Length, mask = handle.AddrOfPinnedObject() };
+                XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
+            }
+            finally { handle.Free(); }
+            XFlush(display);
+            return new QuickClicks(display, opcode);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            log("Quick clicks are not heard on this system: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Left-button presses since the last call.</summary>
+    public int TakeLeftPresses()
+    {
+        if (_display == IntPtr.Zero) return 0;
+        var presses = 0;
+        while (XPending(_display) > 0)
+        {
+            XNextEvent(_display, _event);
+            if (Marshal.ReadInt32(_event) != GenericEvent) continue;
+            if (XGetEventData(_display, _event) == 0) continue;
+            try
+            {
+                // The cookie: extension at 32, evtype at 36, data at 48; the raw event's detail (the button) at 56.
+                var extension = Marshal.ReadInt32(_event, 32);
+                var evtype = Marshal.ReadInt32(_event, 36);
+                var data = Marshal.ReadIntPtr(_event, 48);
+                if (extension == _opcode && evtype == XiRawButtonPress && data != IntPtr.Zero && Marshal.ReadInt32(data, 56) == 1) presses++;
+            }
+            finally { XFreeEventData(_display, _event); }
+        }
+        return presses;
+    }
+
+    public void Dispose()
+    {
+        if (_display != IntPtr.Zero) { XCloseDisplay(_display); _display = IntPtr.Zero; }
+        Marshal.FreeHGlobal(_event);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask
+    {
+        public int deviceid;
+        public int mask_len;
+        public IntPtr mask;
+    }
+
+    private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
+    [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport(X11)] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport(X11)] private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport(X11)] private static extern int XPending(IntPtr display);
+    [DllImport(X11)] private static extern int XNextEvent(IntPtr display, IntPtr e);
+    [DllImport(X11)] private static extern int XFlush(IntPtr display);
+    [DllImport(X11)] private static extern int XGetEventData(IntPtr display, IntPtr cookie);
+    [DllImport(X11)] private static extern void XFreeEventData(IntPtr display, IntPtr cookie);
+    [DllImport(Xi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [DllImport(Xi)] private static extern int XISelectEvents(IntPtr display, IntPtr window, ref XIEventMask masks, int count);
+}

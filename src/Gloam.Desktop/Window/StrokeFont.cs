@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Gloam.Desktop.Window;
+
+/// <summary>
+/// The game's own face: every character the game shows drawn as strokes, a thin, slightly
+/// condensed hand like a note scratched in the dark, so text looks the same on every machine and
+/// needs no font file. Glyphs sit on a grid six units tall at the capitals (baseline 0, descenders
+/// to -2); each is a few polylines, drawn as lines with rounded joints. Zero carries a slash so it
+/// never reads as O.
+/// </summary>
+internal sealed class StrokeFont
+{
+    private const float CapUnits = 6f, Gap = 1.3f, SpaceUnits = 2.6f;
+
+    private readonly Dictionary<char, (Vector2[][] Strokes, float Advance)> _glyphs = new();
+
+    public StrokeFont()
+    {
+        foreach (var (c, src) in Source) _glyphs[c] = Parse(src);
+        _glyphs[' '] = (Array.Empty<Vector2[]>(), SpaceUnits);
+    }
+
+    /// <summary>Whether a character has a glyph of its own (typographic quotes and dashes fall back to plain ones).</summary>
+    public bool Covers(char c) => _glyphs.ContainsKey(Plain(c));
+
+    /// <summary>Units to pixels: <paramref name="size"/> is the line's pixel size, as a font size.</summary>
+    private static float Unit(float size) => size * 0.68f / CapUnits;
+
+    public Vector2 Measure(string text, float size, float spacing)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        var u = Unit(size);
+        var w = 0f;
+        foreach (var ch in text) w += Advance(ch) * u + spacing;
+        return new Vector2(w - spacing, size);
+    }
+
+    public void Draw(string text, Vector2 topLeft, float size, float spacing, RlColor color, bool bold = false, bool italic = false)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var u = Unit(size);
+        var thick = MathF.Max(1.2f, size * (bold ? 0.085f : 0.064f));
+        var baseline = topLeft.Y + size * 0.8f;
+        var x = topLeft.X;
+        foreach (var ch in text)
+        {
+            var c = Plain(ch);
+            if (_glyphs.TryGetValue(c, out var g))
+            {
+                foreach (var stroke in g.Strokes)
+                {
+                    if (stroke.Length == 2 && Vector2.DistanceSquared(stroke[0], stroke[1]) < 0.05f)
+                    {
+                        // A dot (of i, j, the full stop): round and a little heavier than the strokes.
+                        var dot = stroke[0];
+                        var centre = new Vector2(x + (dot.X + (italic ? dot.Y * 0.2f : 0f)) * u, baseline - dot.Y * u);
+                        Raylib.DrawCircleV(centre, MathF.Max(1.1f, thick * 0.7f), color);
+                        continue;
+                    }
+                    Vector2? last = null;
+                    foreach (var p in stroke)
+                    {
+                        var slant = italic ? p.Y * 0.2f : 0f;
+                        var at = new Vector2(x + (p.X + slant) * u, baseline - p.Y * u);
+                        if (last is { } from) Raylib.DrawLineEx(from, at, thick, color);
+                        if (thick > 1.6f) Raylib.DrawPoly(at, 8, thick / 2, 0, color);
+                        last = at;
+                    }
+                }
+            }
+            x += Advance(ch) * u + spacing;
+        }
+    }
+
+    private float Advance(char ch) => _glyphs.TryGetValue(Plain(ch), out var g) ? g.Advance : _glyphs['?'].Advance;
+
+    /// <summary>Typographic marks the subtitles may carry, drawn as their plain forms.</summary>
+    private char Plain(char c) => c switch
+    {
+        '\u2018' or '\u2019' or '\u00B4' => '\'',
+        '\u201C' or '\u201D' => '"',
+        '\u2013' or '\u2014' => '-',
+        '\u2022' => '*',
+        '\u2026' => '.', // three of them would be wider than the ellipsis; one reads as a pause
+        '\t' => ' ',
+        _ => _glyphs.ContainsKey(c) ? c : '?',
+    };
+
+    private static (Vector2[][], float) Parse(string src)
+    {
+        var strokes = new List<Vector2[]>();
+        var maxX = 0f;
+        foreach (var part in src.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var pts = new List<Vector2>();
+            foreach (var pair in part.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var xy = pair.Split(',');
+                var p = new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture));
+                maxX = MathF.Max(maxX, p.X);
+                pts.Add(p);
+            }
+            // A lone point is a dot: a stroke of no length that the rounded joint draws.
+            if (pts.Count == 1) pts.Add(pts[0] + new Vector2(0, 0.15f));
+            strokes.Add(pts.ToArray());
+        }
+        return (strokes.ToArray(), maxX + Gap);
+    }
+
+    /// <summary>The glyphs: polylines of "x,y" points, strokes apart by '|'.</summary>
+    private static readonly (char, string)[] Source =
+    {
+        ('A', "0,0 2,6 4,0 | 0.7,2 3.3,2"),
+        ('B', "0,0 0,6 3,6 3.8,5.2 3.8,3.8 3,3 0,3 | 3,3 4,2.1 4,0.9 3.1,0 0,0"),
+        ('C', "4,5 3,6 1,6 0,5 0,1 1,0 3,0 4,1"),
+        ('D', "0,0 0,6 2.4,6 4,4.4 4,1.6 2.4,0 0,0"),
+        ('E', "4,6 0,6 0,0 4,0 | 0,3 3,3"),
+        ('F', "4,6 0,6 0,0 | 0,3 3,3"),
+        ('G', "4,5 3,6 1,6 0,5 0,1 1,0 3,0 4,1 4,2.8 2.4,2.8"),
+        ('H', "0,0 0,6 | 4,0 4,6 | 0,3 4,3"),
+        ('I', "0,6 2,6 | 1,6 1,0 | 0,0 2,0"),
+        ('J', "1.2,6 4,6 | 3,6 3,1 2,0 1,0 0,1"),
+        ('K', "0,0 0,6 | 4,6 0,2.4 | 1.3,3.4 4,0"),
+        ('L', "0,6 0,0 3.8,0"),
+        ('M', "0,0 0,6 2.25,2.6 4.5,6 4.5,0"),
+        ('N', "0,0 0,6 4,0 4,6"),
+        ('O', "1,0 0,1 0,5 1,6 3,6 4,5 4,1 3,0 1,0"),
+        ('P', "0,0 0,6 3,6 4,5 4,4 3,3 0,3"),
+        ('Q', "1,0 0,1 0,5 1,6 3,6 4,5 4,1 3,0 1,0 | 2.6,1.4 4.2,-0.6"),
+        ('R', "0,0 0,6 3,6 4,5 4,4 3,3 0,3 | 2,3 4,0"),
+        ('S', "4,5 3,6 1,6 0,5 0,4 1,3.1 3,2.9 4,2 4,1 3,0 1,0 0,1"),
+        ('T', "0,6 4,6 | 2,6 2,0"),
+        ('U', "0,6 0,1 1,0 3,0 4,1 4,6"),
+        ('V', "0,6 2,0 4,6"),
+        ('W', "0,6 1.1,0 2.25,4 3.4,0 4.5,6"),
+        ('X', "0,6 4,0 | 0,0 4,6"),
+        ('Y', "0,6 2,3 4,6 | 2,3 2,0"),
+        ('Z', "0,6 4,6 0,0 4,0"),
+        ('a', "3.4,4 3.4,0 | 3.4,3 2.4,4 1,4 0,3 0,1 1,0 2.4,0 3.4,1"),
+        ('b', "0,6 0,0 | 0,3 1,4 2.4,4 3.4,3 3.4,1 2.4,0 1,0 0,1"),
+        ('c', "3.4,3.3 2.7,4 1,4 0,3 0,1 1,0 2.7,0 3.4,0.7"),
+        ('d', "3.4,6 3.4,0 | 3.4,3 2.4,4 1,4 0,3 0,1 1,0 2.4,0 3.4,1"),
+        ('e', "0,2 3.4,2 3.4,3 2.4,4 1,4 0,3 0,1 1,0 3,0"),
+        ('f', "3,6 2,6 1.2,5.2 1.2,0 | 0,4 2.6,4"),
+        ('g', "3.4,4 3.4,-1 2.4,-2 0.6,-2 | 3.4,3 2.4,4 1,4 0,3 0,1 1,0 2.4,0 3.4,1"),
+        ('h', "0,6 0,0 | 0,3 1,4 2.4,4 3.4,3 3.4,0"),
+        ('i', "0.6,4 0.6,0 | 0.6,5.4"),
+        ('j', "1.6,4 1.6,-1 0.8,-2 0,-2 | 1.6,5.4"),
+        ('k', "0,6 0,0 | 3,4 0,1.5 | 1,2.2 3.2,0"),
+        ('l', "0.4,6 0.4,0.8 1.2,0"),
+        ('m', "0,4 0,0 | 0,3 0.8,4 1.6,4 2.3,3 2.3,0 | 2.3,3 3.1,4 3.9,4 4.6,3 4.6,0"),
+        ('n', "0,4 0,0 | 0,3 1,4 2.4,4 3.4,3 3.4,0"),
+        ('o', "1,0 0,1 0,3 1,4 2.4,4 3.4,3 3.4,1 2.4,0 1,0"),
+        ('p', "0,4 0,-2 | 0,3 1,4 2.4,4 3.4,3 3.4,1 2.4,0 1,0 0,1"),
+        ('q', "3.4,4 3.4,-2 | 3.4,3 2.4,4 1,4 0,3 0,1 1,0 2.4,0 3.4,1"),
+        ('r', "0,4 0,0 | 0,2.5 1.5,4 2.8,4"),
+        ('s', "3.2,3.4 2.5,4 0.8,4 0,3.3 0.6,2.4 2.8,1.6 3.4,0.8 2.6,0 0.8,0 0,0.6"),
+        ('t', "1.2,5.4 1.2,0.8 2,0 2.8,0 | 0,4 2.6,4"),
+        ('u', "0,4 0,1 1,0 2.4,0 3.4,1 | 3.4,4 3.4,0"),
+        ('v', "0,4 1.7,0 3.4,4"),
+        ('w', "0,4 1,0 2.1,3 3.2,0 4.2,4"),
+        ('x', "0,4 3.4,0 | 0,0 3.4,4"),
+        ('y', "0,4 1.7,0 | 3.4,4 1.1,-2 0.3,-2"),
+        ('z', "0,4 3.4,4 0,0 3.4,0"),
+        ('0', "1,0 0,1 0,5 1,6 2.6,6 3.6,5 3.6,1 2.6,0 1,0 | 0.8,1.2 2.8,4.8"),
+        ('1', "0.6,5 1.8,6 1.8,0 | 0.6,0 3,0"),
+        ('2', "0,5 1,6 2.8,6 3.8,5 3.8,4 0,0 3.8,0"),
+        ('3', "0,5 1,6 2.8,6 3.8,5 3.8,4 2.8,3 1.4,3 | 2.8,3 3.8,2 3.8,1 2.8,0 1,0 0,1"),
+        ('4', "2.8,0 2.8,6 0,2 3.8,2"),
+        ('5', "3.8,6 0.2,6 0,3.4 2.8,3.4 3.8,2.4 3.8,1 2.8,0 1,0 0,1"),
+        ('6', "3.4,6 1.2,6 0,4.8 0,1 1,0 2.8,0 3.8,1 3.8,2.4 2.8,3.4 0,3.4"),
+        ('7', "0,6 3.8,6 1.4,0"),
+        ('8', "1,3 0,4 0,5 1,6 2.8,6 3.8,5 3.8,4 2.8,3 1,3 0,2 0,1 1,0 2.8,0 3.8,1 3.8,2 2.8,3"),
+        ('9', "3.8,2.6 1,2.6 0,3.6 0,5 1,6 2.8,6 3.8,5 3.8,1.2 2.6,0 0.4,0"),
+        ('.', "0.3,0"),
+        (',', "0.5,0.3 0,-1"),
+        (':', "0.3,0 | 0.3,3.2"),
+        (';', "0.3,3.2 | 0.5,0.3 0,-1"),
+        ('!', "0.3,6 0.3,2 | 0.3,0"),
+        ('?', "0,5 1,6 2.8,6 3.8,5 3.8,4 2,2.8 2,1.9 | 2,0"),
+        ('\'', "0.3,6 0.3,4.5"),
+        ('"', "0.3,6 0.3,4.5 | 1.5,6 1.5,4.5"),
+        ('`', "0,6 0.8,5"),
+        ('-', "0,2.6 2.4,2.6"),
+        ('_', "0,-0.8 4,-0.8"),
+        ('(', "1.8,6.6 0.6,5 0.2,3 0.6,1 1.8,-0.6"),
+        (')', "0,6.6 1.2,5 1.6,3 1.2,1 0,-0.6"),
+        ('[', "1.8,6.6 0.2,6.6 0.2,-0.6 1.8,-0.6"),
+        (']', "0,6.6 1.6,6.6 1.6,-0.6 0,-0.6"),
+        ('{', "2,6.6 1,6.1 1,3.5 0,3 1,2.5 1,-0.1 2,-0.6"),
+        ('}', "0,6.6 1,6.1 1,3.5 2,3 1,2.5 1,-0.1 0,-0.6"),
+        ('/', "0,-0.6 3,6.6"),
+        ('\\', "0,6.6 3,-0.6"),
+        ('|', "0.3,6.6 0.3,-1.6"),
+        ('+', "0,2.6 3.4,2.6 | 1.7,0.9 1.7,4.3"),
+        ('=', "0,1.8 3.4,1.8 | 0,3.4 3.4,3.4"),
+        ('<', "3.4,5 0,2.6 3.4,0.2"),
+        ('>', "0,5 3.4,2.6 0,0.2"),
+        ('*', "1.7,5.8 1.7,3 | 0.4,5.1 3,3.7 | 0.4,3.7 3,5.1"),
+        ('^', "0,4 1.7,6 3.4,4"),
+        ('~', "0,2.5 1,3.2 2.4,2.3 3.4,3"),
+        ('#', "1,0 1.6,6 | 2.8,0 3.4,6 | 0,2 4,2 | 0.4,4 4.4,4"),
+        ('%', "0,0 4,6 | 0.8,6 0,5.2 0.8,4.4 1.6,5.2 0.8,6 | 3.2,1.6 2.4,0.8 3.2,0 4,0.8 3.2,1.6"),
+        ('&', "4,0 1,4.5 1,5.5 1.8,6 2.6,5.5 2.6,4.6 0,2 0,1 1,0 2.5,0 4,2"),
+        ('@', "3,1.8 3,4 2,4.4 1.1,3.8 1.1,2.4 2,1.8 3,1.8 4,2.8 4,5 3,6 1,6 0,5 0,1 1,0 3.6,0"),
+        ('$', "3.8,5 3,5.8 1,5.8 0,5 0,4 1,3.1 3,2.9 4,2 4,1 3,0.2 1,0.2 0,1 | 2,6.8 2,-0.8"),
+    };
+}

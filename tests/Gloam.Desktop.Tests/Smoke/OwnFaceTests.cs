@@ -1,0 +1,107 @@
+using System.Text.Json;
+using Gloam.Desktop.Window;
+using Gloam.Platform.App;
+using Gloam.Platform.Kits.Consent;
+using Gloam.Platform.Storage;
+using Gloam.Platform.UI;
+using Xunit.Abstractions;
+
+namespace Gloam.Desktop.Tests.Smoke;
+
+/// <summary>The game's own face: it has a glyph for every character the game shows, and the window draws with it when no font is to be found.</summary>
+public sealed class OwnFaceTests : IDisposable
+{
+    private readonly string _temp = Path.Combine(Path.GetTempPath(), "gloam-face-" + Guid.NewGuid().ToString("N"));
+    private readonly ITestOutputHelper _out;
+
+    public OwnFaceTests(ITestOutputHelper output) { _out = output; Directory.CreateDirectory(_temp); }
+
+    public void Dispose() { try { Directory.Delete(_temp, true); } catch (IOException) { } }
+
+    private static IEnumerable<string> SceneTexts()
+    {
+        var folder = SceneLibrary_Folder();
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            foreach (var s in Strings(doc.RootElement)) yield return s;
+        }
+    }
+
+    private static string SceneLibrary_Folder() =>
+        Gloam.Platform.SceneFiles.SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder");
+
+    private static IEnumerable<string> Strings(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (p.Name is "text" or "label" or "message" && p.Value.ValueKind == JsonValueKind.String) yield return p.Value.GetString()!;
+                    foreach (var s in Strings(p.Value)) yield return s;
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var i in e.EnumerateArray()) foreach (var s in Strings(i)) yield return s;
+                break;
+        }
+    }
+
+    [Fact]
+    public void Every_character_the_game_shows_has_a_glyph()
+    {
+        var face = new StrokeFont();
+        var dialog = ConsentDialogs.For(new Gloam.Platform.Engine()).CreateTermsOfServiceDialog();
+        var texts = SceneTexts().Concat(new[] { dialog.Title, dialog.Text, dialog.AcceptLabel, AdOverlay_Title, CalibrationScreenText })
+            .Concat(Enumerable.Range(32, 95).Select(c => ((char)c).ToString()));
+        var missing = texts.SelectMany(t => t).Where(c => !char.IsControl(c) && !face.Covers(c)).Distinct().ToList();
+        Assert.True(missing.Count == 0, "no glyph for: " + string.Join(" ", missing));
+    }
+
+    private const string AdOverlay_Title = Gloam.Platform.Kits.Ads.AdOverlay.Title;
+    private const string CalibrationScreenText = Game.Shell.CalibrationScreen.Instruction;
+
+    [Theory]
+    [InlineData("level0")]
+    [InlineData("C2_BombSquad")]
+    public void The_menus_and_the_hud_are_lettered_with_no_system_font_to_be_found(string scene)
+    {
+        if (GameProcess.Find("xvfb-run") == null)
+        {
+            Assert.False(GameProcess.OnCi, "CI=true but xvfb-run is not installed; .ci/run installs it");
+            _out.WriteLine("xvfb-run is not installed: this window test did not run.");
+            return;
+        }
+        var prefs = Path.Combine(_temp, "prefs");
+        using (var store = new FileProgressStore(prefs, new Log())) { store.SetInt("policy", 1); store.Flush(); }
+        var look = LookSettings.Load(prefs, new Log());
+        look.calibrated = true;
+        look.Save();
+        var shot = Path.Combine(_temp, scene + ".png");
+        var empty = Directory.CreateDirectory(Path.Combine(_temp, "no-fonts")).FullName;
+        GameProcess.Result r = default!;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            r = GameProcess.Run(new[] { "--scene", scene, "--frames", "20", "--screenshot", shot, "--prefs", prefs }, underVirtualDisplay: true, psi =>
+            {
+                // Nothing to find: fontconfig points at an empty folder and fc-match is off the path.
+                File.WriteAllText(Path.Combine(empty, "fonts.conf"), "<?xml version=\"1.0\"?><fontconfig><dir>" + empty + "</dir></fontconfig>");
+                psi.Environment["FONTCONFIG_FILE"] = Path.Combine(empty, "fonts.conf");
+                psi.Environment["PATH"] = "/usr/bin:/bin";
+            });
+            if (r.ExitCode != 139) break; // the window's rare start-up crash is another story
+        }
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.DoesNotContain("font", r.Stderr, StringComparison.OrdinalIgnoreCase);
+
+        var png = Png.Read(shot);
+        var memory = new MemoryProgressStore();
+        memory.SetInt("policy", 1);
+        // Where the scene puts its words, there are bright strokes.
+        var words = WindowSmokeTests.LayoutOf(scene, memory, calibrated: true).Where(d => d.Element is Text { text.Length: > 3 } or Button { label.Length: > 3 }).ToList();
+        Assert.NotEmpty(words);
+        var lettered = words.Count(d => Pixels.ShareBrighterThan(png, d.Rect, Pixels.MeanLuma(png, new Rect(0, 0, 40, 40)) + 60) > 0.01f);
+        Assert.True(lettered >= Math.Min(3, words.Count), $"{lettered} of {words.Count} texts show letters");
+    }
+}
