@@ -133,8 +133,9 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private static (Vector3, Vector3)? FindListener(Engine engine)
     {
         var scene = engine.ActiveScene;
-        foreach (var l in scene.FindComponents<AudioListener>())
-            if (l.enabled) return (l.transform.position, l.transform.right);
+        var listeners = scene.Kinds.Of<AudioListener>();
+        for (var i = 0; i < listeners.Count; i++)
+            if (listeners[i].enabled) return (listeners[i].transform.position, listeners[i].transform.right);
         var cam = Camera.Current(scene);
         return cam == null ? null : (cam.transform.position, cam.transform.right);
     }

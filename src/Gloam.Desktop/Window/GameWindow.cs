@@ -44,7 +44,7 @@ internal static class GameWindow
 
         // A display that cannot be opened is reported in our one line, not in raylib's words.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(1280, 720, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -144,15 +144,18 @@ internal static class GameWindow
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
 
-            // Where vsync is not honoured, do not spin the CPU; scripted runs go as fast as they can.
-            if (scripted == null) Raylib.SetTargetFPS(144);
+            // Where vsync is not honoured, do not spin the CPU: no faster than the display shows
+            // (60 where it does not say). Scripted runs go as fast as they can.
+            if (scripted == null) Raylib.SetTargetFPS(InteractiveFrameRate());
 
             var exit = 0;
             var frame = 0;
+            var cost = FrameCost.FromEnvironment(scripted);
             while (true)
             {
                 if (stop || Raylib.WindowShouldClose() || _engine.App.QuitRequested) break;
                 frame++;
+                cost?.FrameBegins(frame);
                 var real = scripted != null ? 1.0 / 60.0 : Raylib.GetFrameTime();
                 Focus(ref real);
                 Devices();
@@ -171,11 +174,19 @@ internal static class GameWindow
                 {
                     exit = _options.Screenshot == null || Screenshot(_options.Screenshot) ? 0 : 1;
                     Raylib.EndDrawing();
+                    cost?.Report(frame);
                     break;
                 }
                 Raylib.EndDrawing();
             }
             return exit;
+        }
+
+        /// <summary>The display's refresh rate, or 60 where it is unknown or implausible.</summary>
+        private static int InteractiveFrameRate()
+        {
+            var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            return hz is >= 30 and <= 360 ? hz : 60;
         }
 
         /// <summary>Losing focus in a level pauses it; coming back is not one huge time step.</summary>

@@ -342,8 +342,24 @@ internal sealed class Renderer2D : IDisposable
         }
     }
 
-    /// <summary>Splits text into lines at its line breaks and, when wrapping, between words.</summary>
+    private readonly Dictionary<(string Text, uint Font, float Size, float Width), string[]> _layouts = new();
+
+    /// <summary>Splits text into lines at its line breaks and, when wrapping, between words; the same text laid out again costs nothing.</summary>
     private void Layout(Raylib_cs.Font font, string text, float size, float maxWidth)
+    {
+        var key = (text, font.Texture.Id, size, maxWidth);
+        if (_layouts.TryGetValue(key, out var known))
+        {
+            _lines.Clear();
+            _lines.AddRange(known);
+            return;
+        }
+        LayoutNow(font, text, size, maxWidth);
+        if (_layouts.Count > 512) _layouts.Clear(); // a label that counts down makes new texts all the time
+        _layouts[key] = _lines.ToArray();
+    }
+
+    private void LayoutNow(Raylib_cs.Font font, string text, float size, float maxWidth)
     {
         _lines.Clear();
         foreach (var para in text.Replace("\r", "").Split('\n'))

@@ -12,6 +12,12 @@ namespace Gloam.Desktop.Window;
 /// Draws the scene's mesh renderers from the current camera: per-pixel light from the nearest
 /// lights plus the camera's ambient, distance fog, emissive shapes unlit. Without a working
 /// shader it falls back to plain colours, so a machine with a poor driver still sees the level.
+/// <para>
+/// A frame reads the scene's kind lists, never the whole scene, and allocates nothing. Shapes
+/// outside the view, or lost in the fog, are not drawn; solid shapes go near to far so the
+/// per-pixel light is paid once per pixel; far spheres and cylinders use coarser meshes; each
+/// shape is lit only by the lights whose reach touches it.
+/// </para>
 /// </summary>
 internal sealed unsafe class Renderer3D : IDisposable
 {
@@ -56,6 +62,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         uniform float tileSize;
         uniform int emissive;
         uniform int lightCount;
+        uniform int lightMask;       // the lights that reach this shape; the others are skipped
         uniform vec4 lightPos[8];    // xyz position, w type: 0 point, 1 spot, 2 directional
         uniform vec4 lightDir[8];    // xyz direction, w cosine of the cone's half angle
         uniform vec4 lightColor[8];  // rgb colour times intensity, w range
@@ -77,6 +84,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 vec3 sum = ambient;
                 for (int i = 0; i < 8; i++) {
                     if (i >= lightCount) break;
+                    if ((lightMask & (1 << i)) == 0) continue;
                     vec3 L; float atten = 1.0;
                     if (lightPos[i].w > 1.5) {
                         L = -normalize(lightDir[i].xyz);
@@ -111,16 +119,38 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         """;
 
-    private readonly Mesh _box, _sphere, _cylinder, _plane;
+    private readonly Mesh _box, _sphere, _cylinder, _plane, _farSphere, _farCylinder;
     private readonly Dictionary<SurfaceTexture, Texture2D> _textures = new();
     private readonly Texture2D _white;
     private Material _material;
     private readonly bool _lit;
     private readonly Shader _shader;
-    private readonly int _locObjScale, _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightPos, _locLightDir, _locLightColor;
+    private readonly int _locObjScale, _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightMask, _locLightPos, _locLightDir, _locLightColor;
     private readonly Vector4[] _lightPos = new Vector4[MaxLights], _lightDir = new Vector4[MaxLights], _lightColor = new Vector4[MaxLights];
-    private readonly List<(Light Light, float Dist)> _lights = new();
-    private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
+    private readonly Light?[] _chosen = new Light?[MaxLights];
+    private int _chosenCount;
+    // Sorted by a key array beside them: sorting with a comparer object costs a delegate every frame.
+    private Light[] _lights = new Light[16];
+    private float[] _lightKeys = new float[16];
+    private DrawItem[] _opaque = new DrawItem[256], _transparent = new DrawItem[32];
+    private float[] _opaqueKeys = new float[256], _transparentKeys = new float[32];
+    private int _opaqueCount, _transparentCount;
+    private int _lastEmissive = -1, _lastMask = -1;
+    private Vector3 _lastScale = new(float.NaN);
+
+    /// <summary>Spheres and cylinders further than this, in metres, use the coarse meshes.</summary>
+    private const float FarMeshDistance = 14f;
+
+    /// <summary>Shapes drawn in the last frame (after culling), for the bench and the tests.</summary>
+    public int LastDrawn { get; private set; }
+
+    private struct DrawItem
+    {
+        public MeshRenderer R;
+        public Matrix4x4 World;
+        public Vector3 Centre;
+        public float Radius, Dist;
+    }
 
     public Renderer3D(Action<string> log)
     {
@@ -128,6 +158,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         _sphere = Raylib.GenMeshSphere(0.5f, 14, 20);
         _cylinder = Raylib.GenMeshCylinder(0.5f, 1, 20);
         _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _farSphere = Raylib.GenMeshSphere(0.5f, 6, 9);
+        _farCylinder = Raylib.GenMeshCylinder(0.5f, 1, 7);
 
         var whitePx = new byte[] { 255, 255, 255, 255 };
         _white = Upload(whitePx, 1, 1);
@@ -156,6 +188,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             _locTile = Raylib.GetShaderLocation(_shader, "tileSize");
             _locEmissive = Raylib.GetShaderLocation(_shader, "emissive");
             _locLightCount = Raylib.GetShaderLocation(_shader, "lightCount");
+            _locLightMask = Raylib.GetShaderLocation(_shader, "lightMask");
             _locLightPos = Raylib.GetShaderLocation(_shader, "lightPos");
             _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
             _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
@@ -186,11 +219,14 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         var t = cam.transform;
         var eye = t.position;
+        var rot = t.rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
         var view = new Camera3D
         {
             Position = WorldAxes.ToGl(eye),
-            Target = WorldAxes.ToGl(eye + t.forward),
-            Up = WorldAxes.ToGl(t.up),
+            Target = WorldAxes.ToGl(eye + forward),
+            Up = WorldAxes.ToGl(up),
             FovY = Math.Clamp(cam.fieldOfView, 1f, 170f),
             Projection = CameraProjection.Perspective,
         };
@@ -200,53 +236,136 @@ internal sealed unsafe class Renderer3D : IDisposable
         var far = Math.Max(cam.farClipPlane, near + 0.1f);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        var top = near * MathF.Tan(view.FovY * MathF.PI / 360f);
-        var right = top * width / Math.Max(height, 1);
-        Rlgl.Frustum(-right, right, -top, top, near, far);
+        var aspect = width / (float)Math.Max(height, 1);
+        var tanY = MathF.Tan(view.FovY * MathF.PI / 360f);
+        var top = near * tanY;
+        Rlgl.Frustum(-top * aspect, top * aspect, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
         if (_lit) SetFrameUniforms(scene, cam, eye);
 
-        _transparent.Clear();
-        foreach (var r in scene.FindComponents<MeshRenderer>())
-        {
-            if (!r.enabled) continue;
-            if (r.color.a < 0.999f) { _transparent.Add((r, Vector3.DistanceSquared(r.transform.position, eye))); continue; }
-            DrawOne(r);
-        }
+        var frustum = new ViewVolume(eye, rot, tanY, aspect, near, far, FogLimit(cam));
+        Collect(scene.Kinds.Of<MeshRenderer>(), frustum);
+        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        for (var i = 0; i < _opaqueCount; i++) DrawOne(ref _opaque[i]);
         // Far to near, so glass and ghosts blend over what lies behind them.
-        _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+        Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
         Rlgl.DisableDepthMask();
-        foreach (var (r, _) in _transparent) DrawOne(r);
+        for (var i = 0; i < _transparentCount; i++) DrawOne(ref _transparent[i]);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        LastDrawn = _opaqueCount + _transparentCount;
+        // Drop the references, so a removed level is not kept alive by the lists.
+        Array.Clear(_opaque, 0, _opaqueCount);
+        Array.Clear(_transparent, 0, _transparentCount);
         return true;
+    }
+
+    /// <summary>Beyond this distance a lit shape is all fog: not drawn. Infinity when fog does not hide the sky's colour.</summary>
+    private static float FogLimit(Camera cam)
+    {
+        if (cam.fogDistance <= 0) return float.PositiveInfinity;
+        var f = cam.fogColor; var b = cam.backgroundColor;
+        var close = MathF.Abs(f.r - b.r) < 0.06f && MathF.Abs(f.g - b.g) < 0.06f && MathF.Abs(f.b - b.b) < 0.06f;
+        return close ? cam.fogDistance : float.PositiveInfinity;
+    }
+
+    private void Collect(IReadOnlyList<MeshRenderer> renderers, in ViewVolume view)
+    {
+        _opaqueCount = 0;
+        _transparentCount = 0;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.enabled) continue;
+            var world = r.transform.localToWorldMatrix;
+            // The shape's bounding sphere: its centre, and half the diagonal of its box in the world.
+            var centre = Vector3.Transform(r.offset, world);
+            var ax = new Vector3(world.M11, world.M12, world.M13) * r.size.X;
+            var ay = new Vector3(world.M21, world.M22, world.M23) * r.size.Y;
+            var az = new Vector3(world.M31, world.M32, world.M33) * r.size.Z;
+            var radius = 0.5f * MathF.Sqrt(ax.LengthSquared() + ay.LengthSquared() + az.LengthSquared());
+            if (!view.Sees(centre, radius, r.emissive, out var dist)) continue;
+            var item = new DrawItem { R = r, World = world, Centre = centre, Radius = radius, Dist = dist };
+            if (r.color.a < 0.999f) Append(ref _transparent, ref _transparentKeys, ref _transparentCount, item, -dist);
+            else Append(ref _opaque, ref _opaqueKeys, ref _opaqueCount, item, dist);
+        }
+    }
+
+    private static void Append<T>(ref T[] items, ref float[] keys, ref int count, in T item, float key)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref keys, items.Length);
+        }
+        keys[count] = key;
+        items[count++] = item;
+    }
+
+    /// <summary>The camera's view as planes in world space, plus the fog's reach.</summary>
+    private readonly struct ViewVolume
+    {
+        private readonly Vector3 _eye, _forward, _left, _right, _top, _bottom;
+        private readonly float _near, _far, _fog;
+
+        public ViewVolume(Vector3 eye, Quaternion rot, float tanY, float aspect, float near, float far, float fog)
+        {
+            _eye = eye; _near = near; _far = far; _fog = fog;
+            _forward = Vector3.Transform(Vector3.UnitZ, rot);
+            var right = Vector3.Transform(Vector3.UnitX, rot);
+            var up = Vector3.Transform(Vector3.UnitY, rot);
+            var tanX = tanY * aspect;
+            // Outward normals of the four side planes, all through the eye.
+            _right = Vector3.Normalize(right - _forward * tanX);
+            _left = Vector3.Normalize(-right - _forward * tanX);
+            _top = Vector3.Normalize(up - _forward * tanY);
+            _bottom = Vector3.Normalize(-up - _forward * tanY);
+        }
+
+        public bool Sees(Vector3 centre, float radius, bool glows, out float dist)
+        {
+            var v = centre - _eye;
+            dist = v.Length();
+            var z = Vector3.Dot(v, _forward);
+            if (z + radius < _near || z - radius > _far) return false;
+            if (Vector3.Dot(v, _right) > radius || Vector3.Dot(v, _left) > radius) return false;
+            if (Vector3.Dot(v, _top) > radius || Vector3.Dot(v, _bottom) > radius) return false;
+            // Lamps show through the murk a little, so only lit shapes are lost in it.
+            return glows || dist - radius < _fog;
+        }
     }
 
     private void SetFrameUniforms(GameScene scene, Camera cam, Vector3 eye)
     {
-        _lights.Clear();
-        foreach (var l in scene.FindComponents<Light>())
+        var count = 0;
+        var all = scene.Kinds.Of<Light>();
+        for (var i = 0; i < all.Count; i++)
         {
+            var l = all[i];
             if (!l.enabled || l.intensity <= 0) continue;
             var d = l.type == LightType.Directional ? -1f : Vector3.Distance(l.transform.position, eye) - l.range;
-            _lights.Add((l, d));
+            Append(ref _lights, ref _lightKeys, ref count, l, d);
         }
         // The lights whose reach comes nearest the eye matter most.
-        _lights.Sort((a, b) => a.Dist.CompareTo(b.Dist));
-        var n = Math.Min(_lights.Count, MaxLights);
+        Array.Sort(_lightKeys, _lights, 0, count);
+        var n = Math.Min(count, MaxLights);
+        _chosenCount = n;
         for (var i = 0; i < n; i++)
         {
-            var l = _lights[i].Light;
+            var l = _lights[i];
+            _chosen[i] = l;
             var type = l.type switch { LightType.Spot => 1f, LightType.Directional => 2f, _ => 0f };
-            var p = WorldAxes.ToGl(l.transform.position);
-            var dir = WorldAxes.ToGl(l.transform.forward);
+            var lt = l.transform;
+            var p = WorldAxes.ToGl(lt.position);
+            var dir = WorldAxes.ToGl(lt.forward);
             var cosHalf = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * MathF.PI / 360f);
             _lightPos[i] = new Vector4(p, type);
             _lightDir[i] = new Vector4(dir, cosHalf);
             _lightColor[i] = new Vector4(l.color.r * l.intensity, l.color.g * l.intensity, l.color.b * l.intensity, l.range);
         }
-        for (var i = n; i < MaxLights; i++) { _lightPos[i] = default; _lightDir[i] = default; _lightColor[i] = default; }
+        for (var i = n; i < MaxLights; i++) { _lightPos[i] = default; _lightDir[i] = default; _lightColor[i] = default; _chosen[i] = null; }
+        Array.Clear(_lights, 0, count);
 
         Raylib.SetShaderValue(_shader, _locLightCount, n, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV(_shader, _locLightPos, _lightPos, ShaderUniformDataType.Vec4, MaxLights);
@@ -257,44 +376,67 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(cam.fogColor.r, cam.fogColor.g, cam.fogColor.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locFogDistance, Math.Max(cam.fogDistance, 0f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locTile, SurfacePatterns.MetresPerTile, ShaderUniformDataType.Float);
+        _lastEmissive = -1; _lastMask = -1; _lastScale = new Vector3(float.NaN);
     }
 
-    private void DrawOne(MeshRenderer r)
+    /// <summary>The chosen lights whose reach touches a shape's bounding sphere, one bit each.</summary>
+    private int LightMask(in DrawItem item)
     {
-        var t = r.transform;
-        var world = t.localToWorldMatrix;
-        var scale = t.lossyScale;
+        var mask = 0;
+        for (var i = 0; i < _chosenCount; i++)
+        {
+            var l = _chosen[i]!;
+            if (l.type == LightType.Directional) { mask |= 1 << i; continue; }
+            var reach = l.range + item.Radius;
+            if (Vector3.DistanceSquared(l.transform.position, item.Centre) < reach * reach) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    private void DrawOne(ref DrawItem item)
+    {
+        var r = item.R;
+        var world = item.World;
+        var scale = r.transform.lossyScale;
         var tex = r.texture != SurfaceTexture.None && _textures.TryGetValue(r.texture, out var tx) ? tx : _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         // Without the lighting shader everything would glow; dim what is not meant to.
         var c = _lit || r.emissive ? r.color : r.color with { r = r.color.r * 0.55f, g = r.color.g * 0.55f, b = r.color.b * 0.55f };
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
-        if (_lit) Raylib.SetShaderValue(_shader, _locEmissive, r.emissive ? 1 : 0, ShaderUniformDataType.Int);
+        if (_lit)
+        {
+            var emissive = r.emissive ? 1 : 0;
+            if (emissive != _lastEmissive) { Raylib.SetShaderValue(_shader, _locEmissive, emissive, ShaderUniformDataType.Int); _lastEmissive = emissive; }
+            var mask = r.emissive ? 0 : LightMask(item);
+            if (mask != _lastMask) { Raylib.SetShaderValue(_shader, _locLightMask, mask, ShaderUniformDataType.Int); _lastMask = mask; }
+        }
+        var coarse = item.Dist - item.Radius > FarMeshDistance;
 
         switch (r.shape)
         {
             case PrimitiveShape.Box: Draw(_box, world, scale, r.offset, r.size); break;
-            case PrimitiveShape.Sphere: Draw(_sphere, world, scale, r.offset, r.size); break;
+            case PrimitiveShape.Sphere: Draw(coarse ? _farSphere : _sphere, world, scale, r.offset, r.size); break;
             case PrimitiveShape.Plane: Draw(_plane, world, scale, r.offset, r.size); break;
-            case PrimitiveShape.Cylinder: DrawCylinder(world, scale, r.offset, r.size); break;
+            case PrimitiveShape.Cylinder: DrawCylinder(coarse, world, scale, r.offset, r.size); break;
             case PrimitiveShape.Capsule:
                 // A capsule is a cylinder between two half-buried spheres as wide as it is.
                 var radius = MathF.Min(r.size.X, r.size.Z) / 2;
                 var body = MathF.Max(r.size.Y - 2 * radius, 0);
-                DrawCylinder(world, scale, r.offset, new Vector3(r.size.X, body, r.size.Z));
+                DrawCylinder(coarse, world, scale, r.offset, new Vector3(r.size.X, body, r.size.Z));
                 var ball = new Vector3(r.size.X, 2 * radius, r.size.Z);
-                Draw(_sphere, world, scale, r.offset + new Vector3(0, body / 2, 0), ball);
-                Draw(_sphere, world, scale, r.offset - new Vector3(0, body / 2, 0), ball);
+                var sphere = coarse ? _farSphere : _sphere;
+                Draw(sphere, world, scale, r.offset + new Vector3(0, body / 2, 0), ball);
+                Draw(sphere, world, scale, r.offset - new Vector3(0, body / 2, 0), ball);
                 break;
         }
     }
 
-    private void DrawCylinder(Matrix4x4 world, Vector3 scale, Vector3 offset, Vector3 size)
+    private void DrawCylinder(bool coarse, Matrix4x4 world, Vector3 scale, Vector3 offset, Vector3 size)
     {
         SurfaceScale(scale, size);
         // raylib's cylinder stands on its base; ours is centred on the object.
         var m = Matrix4x4.CreateTranslation(0, -0.5f, 0) * WorldAxes.Model(world, offset, size);
-        Raylib.DrawMesh(_cylinder, _material, WorldAxes.ForRaylib(m));
+        Raylib.DrawMesh(coarse ? _farCylinder : _cylinder, _material, WorldAxes.ForRaylib(m));
     }
 
     private void Draw(Mesh mesh, Matrix4x4 world, Vector3 scale, Vector3 offset, Vector3 size)
@@ -305,7 +447,11 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     private void SurfaceScale(Vector3 scale, Vector3 size)
     {
-        if (_lit) Raylib.SetShaderValue(_shader, _locObjScale, Vector3.Abs(scale * size), ShaderUniformDataType.Vec3);
+        if (!_lit) return;
+        var s = Vector3.Abs(scale * size);
+        if (s == _lastScale) return;
+        _lastScale = s;
+        Raylib.SetShaderValue(_shader, _locObjScale, s, ShaderUniformDataType.Vec3);
     }
 
     public static Raylib_cs.Color ToRl(UiColor c) => new(
@@ -318,5 +464,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.UnloadTexture(_white);
         if (_lit) Raylib.UnloadShader(_shader);
         Raylib.UnloadMesh(_box); Raylib.UnloadMesh(_sphere); Raylib.UnloadMesh(_cylinder); Raylib.UnloadMesh(_plane);
+        Raylib.UnloadMesh(_farSphere); Raylib.UnloadMesh(_farCylinder);
     }
 }

@@ -56,8 +56,12 @@ public sealed class Camera : Component
     public static Camera? Current(GameScene scene)
     {
         Camera? best = null;
-        foreach (var c in scene.FindComponents<Camera>())
+        var cams = scene.Kinds.Of<Camera>();
+        for (var i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
             if (c.enabled && (best == null || c.depth >= best.depth)) best = c;
+        }
         return best;
     }
 }

@@ -12,8 +12,12 @@ namespace Gloam.Desktop.Tests.Smoke;
 /// a level and the window's test room, checked for what they must show. CI installs xvfb
 /// (.ci/run); elsewhere, without xvfb-run, these tests say so and pass.
 /// </summary>
+[Collection(OneWindowAtATime)]
 public sealed class WindowSmokeTests : IDisposable
 {
+    /// <summary>Windows under virtual displays are opened one after another, not side by side.</summary>
+    public const string OneWindowAtATime = "one window at a time";
+
     private const int Frames = 90;
     private readonly ITestOutputHelper _out;
     private readonly string _temp = Path.Combine(Path.GetTempPath(), "gloam-smoke-" + Guid.NewGuid().ToString("N")[..8]);
