@@ -59,7 +59,17 @@ foreach (var scene in scenes)
 Console.WriteLine($"worst ratio {worst:F2}");
 return 0;
 
+// A window that fails to open (the software GL stack is not perfectly reliable) is tried again.
 static (double Ms, double Bytes) Measure(string exe, string arguments)
+{
+    for (var attempt = 1; ; attempt++)
+    {
+        try { return MeasureOnce(exe, arguments); }
+        catch (InvalidOperationException) when (attempt < 3) { Console.Error.WriteLine($"retrying: {arguments}"); }
+    }
+}
+
+static (double Ms, double Bytes) MeasureOnce(string exe, string arguments)
 {
     var psi = new ProcessStartInfo(exe, arguments) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
     psi.Environment["GLOAM_FRAME_COST"] = $"{Warmup}";

@@ -113,6 +113,7 @@ internal static class GameWindow
             _look = LookSettings.For(_engine);
             _engine.Scenes.Register(TestRoom.Name, TestRoom.Build);
             _engine.Scenes.Register(TestRoom.DarkName, TestRoom.BuildDark);
+            _engine.Scenes.Register(TestRoom.FiguresName, TestRoom.BuildFigures);
 
             Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
             Raylib.SetWindowMinSize(320, 180);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Platform.Animation;
 using Gloam.Platform.Rendering;
 using Gloam.Platform.Scene;
 using Raylib_cs;
@@ -119,7 +120,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         """;
 
-    private readonly Mesh _box, _sphere, _cylinder, _plane, _farSphere, _farCylinder;
+    private readonly Mesh _box, _sphere, _cylinder, _plane, _farSphere, _farCylinder, _limb, _farLimb;
     private readonly Dictionary<SurfaceTexture, Texture2D> _textures = new();
     private readonly Texture2D _white;
     private Material _material;
@@ -144,10 +145,16 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>Shapes drawn in the last frame (after culling), for the bench and the tests.</summary>
     public int LastDrawn { get; private set; }
 
+    /// <summary>One shape to draw: a mesh renderer, or one part of a figure.</summary>
     private struct DrawItem
     {
-        public MeshRenderer R;
+        public PrimitiveShape Shape;
+        /// <summary>The object's (or the figure part's) world matrix; the shape sits at Offset with Size inside it.</summary>
         public Matrix4x4 World;
+        public Vector3 Offset, Size, SurfaceScale;
+        public UiColor Color;
+        public SurfaceTexture Texture;
+        public bool Emissive;
         public Vector3 Centre;
         public float Radius, Dist;
     }
@@ -160,6 +167,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
         _farSphere = Raylib.GenMeshSphere(0.5f, 6, 9);
         _farCylinder = Raylib.GenMeshCylinder(0.5f, 1, 7);
+        _limb = MeshFactory.Limb();
+        _farLimb = MeshFactory.Limb(6, 5);
 
         var whitePx = new byte[] { 255, 255, 255, 255 };
         _white = Upload(whitePx, 1, 1);
@@ -246,6 +255,7 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         var frustum = new ViewVolume(eye, rot, tanY, aspect, near, far, FogLimit(cam));
         Collect(scene.Kinds.Of<MeshRenderer>(), frustum);
+        CollectFigures(scene.Kinds.Of<Figure>(), frustum);
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
         for (var i = 0; i < _opaqueCount; i++) DrawOne(ref _opaque[i]);
         // Far to near, so glass and ghosts blend over what lies behind them.
@@ -286,9 +296,49 @@ internal sealed unsafe class Renderer3D : IDisposable
             var az = new Vector3(world.M31, world.M32, world.M33) * r.size.Z;
             var radius = 0.5f * MathF.Sqrt(ax.LengthSquared() + ay.LengthSquared() + az.LengthSquared());
             if (!view.Sees(centre, radius, r.emissive, out var dist)) continue;
-            var item = new DrawItem { R = r, World = world, Centre = centre, Radius = radius, Dist = dist };
-            if (r.color.a < 0.999f) Append(ref _transparent, ref _transparentKeys, ref _transparentCount, item, -dist);
-            else Append(ref _opaque, ref _opaqueKeys, ref _opaqueCount, item, dist);
+            var item = new DrawItem
+            {
+                Shape = r.shape, World = world, Offset = r.offset, Size = r.size, SurfaceScale = Vector3.Abs(r.transform.lossyScale * r.size),
+                Color = r.color, Texture = r.texture, Emissive = r.emissive, Centre = centre, Radius = radius, Dist = dist,
+            };
+            Add(item);
+        }
+    }
+
+    private void Add(in DrawItem item)
+    {
+        if (item.Color.a < 0.999f) Append(ref _transparent, ref _transparentKeys, ref _transparentCount, item, -item.Dist);
+        else Append(ref _opaque, ref _opaqueKeys, ref _opaqueCount, item, item.Dist);
+    }
+
+    /// <summary>Each figure's parts where its pose puts them; a figure out of view costs one test.</summary>
+    private void CollectFigures(IReadOnlyList<Figure> figures, in ViewVolume view)
+    {
+        for (var i = 0; i < figures.Count; i++)
+        {
+            var f = figures[i];
+            if (!f.enabled) continue;
+            var world = f.transform.localToWorldMatrix;
+            var scale = f.transform.lossyScale;
+            var reach = 1.6f * MathF.Max(f.size, 0.01f) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            var centre = Vector3.Transform(new Vector3(0, 1f * f.size, 0), world);
+            if (!view.Sees(centre, reach, false, out _)) continue;
+            var parts = f.Body.Parts;
+            for (var p = 0; p < parts.Length; p++)
+            {
+                var part = parts[p];
+                var m = f.PartWorld(p, world);
+                var c = new Vector3(m.M41, m.M42, m.M43);
+                var radius = 0.5f * MathF.Sqrt(new Vector3(m.M11, m.M12, m.M13).LengthSquared() + new Vector3(m.M21, m.M22, m.M23).LengthSquared() + new Vector3(m.M31, m.M32, m.M33).LengthSquared());
+                var eye = part.Paint == PartPaint.Eye;
+                if (!view.Sees(c, radius, eye, out var dist)) continue;
+                Add(new DrawItem
+                {
+                    Shape = part.Shape, World = m, Offset = Vector3.Zero, Size = Vector3.One, SurfaceScale = part.Size * f.size * scale,
+                    Color = f.PaintOf(part.Paint), Texture = part.Paint == PartPaint.Cloth ? SurfaceTexture.Fabric : SurfaceTexture.None,
+                    Emissive = eye, Centre = c, Radius = radius, Dist = dist,
+                });
+            }
         }
     }
 
@@ -395,60 +445,65 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     private void DrawOne(ref DrawItem item)
     {
-        var r = item.R;
         var world = item.World;
-        var scale = r.transform.lossyScale;
-        var tex = r.texture != SurfaceTexture.None && _textures.TryGetValue(r.texture, out var tx) ? tx : _white;
+        var tex = item.Texture != SurfaceTexture.None && _textures.TryGetValue(item.Texture, out var tx) ? tx : _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         // Without the lighting shader everything would glow; dim what is not meant to.
-        var c = _lit || r.emissive ? r.color : r.color with { r = r.color.r * 0.55f, g = r.color.g * 0.55f, b = r.color.b * 0.55f };
+        var col = item.Color;
+        var c = _lit || item.Emissive ? col : col with { r = col.r * 0.55f, g = col.g * 0.55f, b = col.b * 0.55f };
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
         if (_lit)
         {
-            var emissive = r.emissive ? 1 : 0;
+            var emissive = item.Emissive ? 1 : 0;
             if (emissive != _lastEmissive) { Raylib.SetShaderValue(_shader, _locEmissive, emissive, ShaderUniformDataType.Int); _lastEmissive = emissive; }
-            var mask = r.emissive ? 0 : LightMask(item);
+            var mask = item.Emissive ? 0 : LightMask(item);
             if (mask != _lastMask) { Raylib.SetShaderValue(_shader, _locLightMask, mask, ShaderUniformDataType.Int); _lastMask = mask; }
         }
         var coarse = item.Dist - item.Radius > FarMeshDistance;
+        var size = item.Size;
+        var offset = item.Offset;
+        // The surface pattern's scale: the shape's own size in metres, in proportion for its parts.
+        var surface = item.SurfaceScale;
+        var perUnit = new Vector3(size.X == 0 ? 0 : surface.X / size.X, size.Y == 0 ? 0 : surface.Y / size.Y, size.Z == 0 ? 0 : surface.Z / size.Z);
 
-        switch (r.shape)
+        switch (item.Shape)
         {
-            case PrimitiveShape.Box: Draw(_box, world, scale, r.offset, r.size); break;
-            case PrimitiveShape.Sphere: Draw(coarse ? _farSphere : _sphere, world, scale, r.offset, r.size); break;
-            case PrimitiveShape.Plane: Draw(_plane, world, scale, r.offset, r.size); break;
-            case PrimitiveShape.Cylinder: DrawCylinder(coarse, world, scale, r.offset, r.size); break;
+            case PrimitiveShape.Box: Draw(_box, world, perUnit, offset, size); break;
+            case PrimitiveShape.Sphere: Draw(coarse ? _farSphere : _sphere, world, perUnit, offset, size); break;
+            case PrimitiveShape.Plane: Draw(_plane, world, perUnit, offset, size); break;
+            case PrimitiveShape.Limb: Draw(coarse ? _farLimb : _limb, world, perUnit, offset, size); break;
+            case PrimitiveShape.Cylinder: DrawCylinder(coarse, world, perUnit, offset, size); break;
             case PrimitiveShape.Capsule:
                 // A capsule is a cylinder between two half-buried spheres as wide as it is.
-                var radius = MathF.Min(r.size.X, r.size.Z) / 2;
-                var body = MathF.Max(r.size.Y - 2 * radius, 0);
-                DrawCylinder(coarse, world, scale, r.offset, new Vector3(r.size.X, body, r.size.Z));
-                var ball = new Vector3(r.size.X, 2 * radius, r.size.Z);
+                var radius = MathF.Min(size.X, size.Z) / 2;
+                var body = MathF.Max(size.Y - 2 * radius, 0);
+                DrawCylinder(coarse, world, perUnit, offset, new Vector3(size.X, body, size.Z));
+                var ball = new Vector3(size.X, 2 * radius, size.Z);
                 var sphere = coarse ? _farSphere : _sphere;
-                Draw(sphere, world, scale, r.offset + new Vector3(0, body / 2, 0), ball);
-                Draw(sphere, world, scale, r.offset - new Vector3(0, body / 2, 0), ball);
+                Draw(sphere, world, perUnit, offset + new Vector3(0, body / 2, 0), ball);
+                Draw(sphere, world, perUnit, offset - new Vector3(0, body / 2, 0), ball);
                 break;
         }
     }
 
-    private void DrawCylinder(bool coarse, Matrix4x4 world, Vector3 scale, Vector3 offset, Vector3 size)
+    private void DrawCylinder(bool coarse, Matrix4x4 world, Vector3 perUnit, Vector3 offset, Vector3 size)
     {
-        SurfaceScale(scale, size);
+        SurfaceScale(perUnit * size);
         // raylib's cylinder stands on its base; ours is centred on the object.
         var m = Matrix4x4.CreateTranslation(0, -0.5f, 0) * WorldAxes.Model(world, offset, size);
         Raylib.DrawMesh(coarse ? _farCylinder : _cylinder, _material, WorldAxes.ForRaylib(m));
     }
 
-    private void Draw(Mesh mesh, Matrix4x4 world, Vector3 scale, Vector3 offset, Vector3 size)
+    private void Draw(Mesh mesh, Matrix4x4 world, Vector3 perUnit, Vector3 offset, Vector3 size)
     {
-        SurfaceScale(scale, size);
+        SurfaceScale(perUnit * size);
         Raylib.DrawMesh(mesh, _material, WorldAxes.ForRaylib(WorldAxes.Model(world, offset, size)));
     }
 
-    private void SurfaceScale(Vector3 scale, Vector3 size)
+    private void SurfaceScale(Vector3 metres)
     {
         if (!_lit) return;
-        var s = Vector3.Abs(scale * size);
+        var s = Vector3.Abs(metres);
         if (s == _lastScale) return;
         _lastScale = s;
         Raylib.SetShaderValue(_shader, _locObjScale, s, ShaderUniformDataType.Vec3);
@@ -464,6 +519,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.UnloadTexture(_white);
         if (_lit) Raylib.UnloadShader(_shader);
         Raylib.UnloadMesh(_box); Raylib.UnloadMesh(_sphere); Raylib.UnloadMesh(_cylinder); Raylib.UnloadMesh(_plane);
-        Raylib.UnloadMesh(_farSphere); Raylib.UnloadMesh(_farCylinder);
+        Raylib.UnloadMesh(_farSphere); Raylib.UnloadMesh(_farCylinder); Raylib.UnloadMesh(_limb); Raylib.UnloadMesh(_farLimb);
     }
 }

@@ -4,7 +4,8 @@ using Gloam.Platform.UI;
 
 namespace Gloam.Platform.Rendering;
 
-public enum PrimitiveShape { Box, Sphere, Cylinder, Plane, Capsule }
+/// <summary>The shapes the window draws. <see cref="Limb"/> is a rounded spindle (arms, trunks, bottles).</summary>
+public enum PrimitiveShape { Box, Sphere, Cylinder, Plane, Capsule, Limb }
 
 /// <summary>Procedural surface patterns the window can paint on a mesh.</summary>
 public enum SurfaceTexture { None, Planks, Bricks, Stone, Grass, Metal, Paper, Fabric, Dirt }

@@ -1,3 +1,4 @@
+using Gloam.Platform.Animation;
 using Gloam.Platform.Audio;
 using Gloam.Platform.Rendering;
 
@@ -13,7 +14,7 @@ public sealed class KindIndex
     /// <summary>The kinds kept; a component is listed under its own class.</summary>
     private static readonly Type[] Listed =
     {
-        typeof(MeshRenderer), typeof(Light), typeof(Camera), typeof(AudioListener),
+        typeof(MeshRenderer), typeof(Light), typeof(Camera), typeof(AudioListener), typeof(Figure),
     };
 
     private readonly Dictionary<Type, IKindList> _lists = new();
