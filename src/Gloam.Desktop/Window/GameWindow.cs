@@ -114,6 +114,7 @@ internal static class GameWindow
             _engine.Scenes.Register(TestRoom.Name, TestRoom.Build);
             _engine.Scenes.Register(TestRoom.DarkName, TestRoom.BuildDark);
             _engine.Scenes.Register(TestRoom.FiguresName, TestRoom.BuildFigures);
+            _engine.Scenes.Register(TestRoom.WallName, TestRoom.BuildWall);
 
             Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
             Raylib.SetWindowMinSize(320, 180);

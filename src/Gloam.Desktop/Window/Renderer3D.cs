@@ -136,6 +136,10 @@ internal sealed unsafe class Renderer3D : IDisposable
     private DrawItem[] _opaque = new DrawItem[256], _transparent = new DrawItem[32];
     private float[] _opaqueKeys = new float[256], _transparentKeys = new float[32];
     private int _opaqueCount, _transparentCount;
+    // The weapon in view, drawn in a pass of its own.
+    private DrawItem[] _weapon = new DrawItem[32];
+    private float[] _weaponKeys = new float[32];
+    private int _weaponCount;
     private int _lastEmissive = -1, _lastMask = -1;
     private Vector3 _lastScale = new(float.NaN);
 
@@ -263,12 +267,46 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.DisableDepthMask();
         for (var i = 0; i < _transparentCount; i++) DrawOne(ref _transparent[i]);
         Rlgl.EnableDepthMask();
+        if (_weaponCount > 0) DrawWeapon(cam, view.FovY, aspect);
         Raylib.EndMode3D();
-        LastDrawn = _opaqueCount + _transparentCount;
+        LastDrawn = _opaqueCount + _transparentCount + _weaponCount;
         // Drop the references, so a removed level is not kept alive by the lists.
         Array.Clear(_opaque, 0, _opaqueCount);
         Array.Clear(_transparent, 0, _transparentCount);
+        Array.Clear(_weapon, 0, _weaponCount);
         return true;
+    }
+
+    /// <summary>
+    /// The weapon in view: after the world, over a cleared depth buffer and with a near plane of its
+    /// own, so a wall in front of the player never swallows it. It catches a little light of its own:
+    /// the torch's cone starts beside it, and a black gun would read as a hole in the torch's circle.
+    /// </summary>
+    private void DrawWeapon(Camera cam, float fovY, float aspect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        const float near = 0.01f, far = 4f;
+        var top = near * MathF.Tan(fovY * MathF.PI / 360f);
+        Rlgl.Frustum(-top * aspect, top * aspect, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        if (_lit)
+        {
+            var a = cam.ambient;
+            var lift = new Vector3(MathF.Max(a.r, 0.16f) + 0.05f, MathF.Max(a.g, 0.15f) + 0.04f, MathF.Max(a.b, 0.14f) + 0.03f);
+            Raylib.SetShaderValue(_shader, _locAmbient, lift, ShaderUniformDataType.Vec3);
+        }
+        Array.Sort(_weaponKeys, _weapon, 0, _weaponCount);
+        for (var i = 0; i < _weaponCount; i++)
+        {
+            if (_weapon[i].Color.a < 0.999f) Rlgl.DisableDepthMask();
+            DrawOne(ref _weapon[i]);
+        }
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>Beyond this distance a lit shape is all fog: not drawn. Infinity when fog does not hide the sky's colour.</summary>
@@ -284,6 +322,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         _opaqueCount = 0;
         _transparentCount = 0;
+        _weaponCount = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -295,13 +334,15 @@ internal sealed unsafe class Renderer3D : IDisposable
             var ay = new Vector3(world.M21, world.M22, world.M23) * r.size.Y;
             var az = new Vector3(world.M31, world.M32, world.M33) * r.size.Z;
             var radius = 0.5f * MathF.Sqrt(ax.LengthSquared() + ay.LengthSquared() + az.LengthSquared());
-            if (!view.Sees(centre, radius, r.emissive, out var dist)) continue;
+            if (!view.Sees(centre, radius, r.emissive || r.viewModel, out var dist)) continue;
             var item = new DrawItem
             {
                 Shape = r.shape, World = world, Offset = r.offset, Size = r.size, SurfaceScale = Vector3.Abs(r.transform.lossyScale * r.size),
                 Color = r.color, Texture = r.texture, Emissive = r.emissive, Centre = centre, Radius = radius, Dist = dist,
             };
-            Add(item);
+            // The weapon's solid parts first (near to far), then its flash over them.
+            if (r.viewModel) Append(ref _weapon, ref _weaponKeys, ref _weaponCount, item, item.Color.a < 0.999f ? 100f - dist : dist);
+            else Add(item);
         }
     }
 

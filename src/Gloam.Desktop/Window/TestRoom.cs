@@ -21,7 +21,28 @@ internal static class TestRoom
     /// <summary>The creatures side by side in a lit yard: walker, ghoul, tall figure, boss, and the scare face.</summary>
     public const string FiguresName = "WindowFigures";
 
+    /// <summary>The player with a pale wall a hand's breadth ahead, and a dark gun in view that reaches past it.</summary>
+    public const string WallName = "WindowTestWall";
+
     public static void Build(GameScene s) => Build(s, torchIntensity: 2.2f);
+
+    public static void BuildWall(GameScene s)
+    {
+        var player = s.CreateObject("Player");
+        player.tag = "Player";
+        var cam = s.CreateObject("Main Camera", player);
+        cam.transform.localPosition = new Vector3(0, 1.6f, 0);
+        cam.AddComponent<Camera>(c => { c.fieldOfView = 65; c.fogDistance = 0; });
+        var wall = s.CreateObject("Wall");
+        wall.transform.position = new Vector3(0, 1.6f, 0.25f);
+        wall.transform.localScale = new Vector3(4, 3, 0.1f);
+        wall.AddComponent<MeshRenderer>(m => { m.color = new Color(0.85f, 0.85f, 0.8f); m.emissive = true; });
+        // Half a metre ahead of the eye: well inside the wall, were it drawn with the world.
+        var gun = s.CreateObject("Gun", cam);
+        gun.transform.localPosition = new Vector3(0.17f, -0.165f, 0.45f);
+        gun.AddComponent<MeshRenderer>(m => { m.size = new Vector3(0.04f, 0.05f, 0.25f); m.color = new Color(0.05f, 0.05f, 0.06f); m.viewModel = true; });
+        s.Engine.Input.CursorLocked = true;
+    }
 
     public static void BuildFigures(GameScene s)
     {

@@ -21,6 +21,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Local offset and size of the shape inside the object.</summary>
     public Vector3 offset;
     public Vector3 size = Vector3.One;
+    /// <summary>Part of the weapon in view: drawn after the world with its own depth, so it never sinks into a wall.</summary>
+    public bool viewModel;
 }
 
 public enum LightType { Point, Spot, Directional }

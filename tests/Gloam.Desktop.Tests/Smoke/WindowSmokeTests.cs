@@ -158,6 +158,21 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void The_weapon_in_view_shows_over_a_wall_it_reaches_into()
+    {
+        if (VirtualDisplayMissing()) return;
+        var png = Shoot("WindowTestWall", PrefsWithConsentGiven());
+        // The pale wall fills the view; the dark gun must still show low on the right.
+        var gun = new Rect(850, 560, 60, 60);
+        var wall = new Rect(200, 150, 200, 150);
+        var gunLuma = Pixels.MeanLuma(png, gun);
+        var wallLuma = Pixels.MeanLuma(png, wall);
+        _out.WriteLine($"gun {gunLuma:0}, wall {wallLuma:0}");
+        Assert.True(wallLuma > 150, $"the wall is not in front of the camera (luma {wallLuma:0})");
+        Assert.True(gunLuma < wallLuma * 0.5f, $"the wall hides the gun (luma {gunLuma:0} where the gun is, {wallLuma:0} on the wall)");
+    }
+
+    [Fact]
     public void The_test_room_is_not_mirrored_and_the_flashlight_lights_it()
     {
         if (VirtualDisplayMissing()) return;
