@@ -29,6 +29,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -37,8 +38,12 @@ internal sealed unsafe class Renderer3D : IDisposable
         out vec3 fragNormal;
         out vec3 surfPos;
         out vec3 surfNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
         void main()
         {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
             // Texture space is the shape's own, in metres: surfaces stay put on a swinging door.
             surfPos = vertexPosition * objScale;
             surfNormal = vertexNormal;
@@ -54,7 +59,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         in vec3 fragNormal;
         in vec3 surfPos;
         in vec3 surfNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform int meshUV;          // 1: the mesh's own texture coordinates into an atlas, cut out where it is clear
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 ambient;
@@ -76,7 +84,12 @@ internal sealed unsafe class Renderer3D : IDisposable
             // Projected along the face's main axis: a long wall repeats its bricks instead of stretching them.
             vec3 an = abs(normalize(surfNormal));
             vec2 uv = an.y > 0.6 ? surfPos.xz : (an.x > an.z ? surfPos.zy : surfPos.xy);
-            vec4 base = texture(texture0, uv / tileSize) * colDiffuse;
+            vec4 base;
+            if (meshUV == 1) {
+                base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+                if (base.a < 0.5) discard;
+                base.a = colDiffuse.a;
+            } else base = texture(texture0, uv / tileSize) * colDiffuse * fragColor;
 
             vec3 lit;
             if (emissive == 1) {
@@ -120,7 +133,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         """;
 
-    private readonly Mesh _box, _sphere, _cylinder, _plane, _farSphere, _farCylinder, _limb, _farLimb;
+    private readonly Mesh _box, _sphere, _cylinder, _plane, _farSphere, _farCylinder, _limb, _farLimb, _grass;
+    private readonly Mesh[] _trees = new Mesh[3], _farTrees = new Mesh[3];
+    private Texture2D _foliage;
+    private int _locMeshUV, _lastMeshUV = -1;
     private readonly Dictionary<SurfaceTexture, Texture2D> _textures = new();
     private readonly Texture2D _white;
     private Material _material;
@@ -173,9 +189,18 @@ internal sealed unsafe class Renderer3D : IDisposable
         _farCylinder = Raylib.GenMeshCylinder(0.5f, 1, 7);
         _limb = MeshFactory.Limb();
         _farLimb = MeshFactory.Limb(6, 5);
+        for (var i = 0; i < _trees.Length; i++)
+        {
+            _trees[i] = Foliage.Tree(101 + i * 37, far: false);
+            _farTrees[i] = Foliage.Tree(101 + i * 37, far: true);
+        }
+        _grass = Foliage.Grass();
 
         var whitePx = new byte[] { 255, 255, 255, 255 };
         _white = Upload(whitePx, 1, 1);
+        _foliage = Upload(SurfacePatterns.Foliage(), SurfacePatterns.FoliageSize, SurfacePatterns.FoliageSize);
+        Raylib.GenTextureMipmaps(ref _foliage);
+        Raylib.SetTextureFilter(_foliage, TextureFilter.Trilinear);
         foreach (var kind in Enum.GetValues<SurfaceTexture>())
         {
             if (kind == SurfaceTexture.None) continue;
@@ -202,6 +227,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             _locEmissive = Raylib.GetShaderLocation(_shader, "emissive");
             _locLightCount = Raylib.GetShaderLocation(_shader, "lightCount");
             _locLightMask = Raylib.GetShaderLocation(_shader, "lightMask");
+            _locMeshUV = Raylib.GetShaderLocation(_shader, "meshUV");
             _locLightPos = Raylib.GetShaderLocation(_shader, "lightPos");
             _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
             _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
@@ -209,6 +235,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         else log("The lighting shader did not compile; drawing plain colours.");
     }
+
+    /// <summary>The player asked for fewer flashes: flickering lamps change slowly.</summary>
+    public bool ReduceFlashing { get; set; }
 
     /// <summary>Whether lights and fog are drawn (the shader compiled).</summary>
     public bool Lit => _lit;
@@ -453,7 +482,9 @@ internal sealed unsafe class Renderer3D : IDisposable
             var cosHalf = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * MathF.PI / 360f);
             _lightPos[i] = new Vector4(p, type);
             _lightDir[i] = new Vector4(dir, cosHalf);
-            _lightColor[i] = new Vector4(l.color.r * l.intensity, l.color.g * l.intensity, l.color.b * l.intensity, l.range);
+            var intensity = l.intensity;
+            if (l.gameObject.GetComponent<LampFlicker>() is { enabled: true } flicker) intensity *= flicker.Factor(scene.Engine.Clock.time, ReduceFlashing);
+            _lightColor[i] = new Vector4(l.color.r * intensity, l.color.g * intensity, l.color.b * intensity, l.range);
         }
         for (var i = n; i < MaxLights; i++) { _lightPos[i] = default; _lightDir[i] = default; _lightColor[i] = default; _chosen[i] = null; }
         Array.Clear(_lights, 0, count);
@@ -467,7 +498,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(cam.fogColor.r, cam.fogColor.g, cam.fogColor.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locFogDistance, Math.Max(cam.fogDistance, 0f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locTile, SurfacePatterns.MetresPerTile, ShaderUniformDataType.Float);
-        _lastEmissive = -1; _lastMask = -1; _lastScale = new Vector3(float.NaN);
+        _lastEmissive = -1; _lastMask = -1; _lastScale = new Vector3(float.NaN); _lastMeshUV = -1;
     }
 
     /// <summary>The chosen lights whose reach touches a shape's bounding sphere, one bit each.</summary>
@@ -487,8 +518,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     private void DrawOne(ref DrawItem item)
     {
         var world = item.World;
-        var tex = item.Texture != SurfaceTexture.None && _textures.TryGetValue(item.Texture, out var tx) ? tx : _white;
+        var foliage = item.Shape is PrimitiveShape.Tree or PrimitiveShape.Grass;
+        var tex = foliage ? _foliage : item.Texture != SurfaceTexture.None && _textures.TryGetValue(item.Texture, out var tx) ? tx : _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        if (_lit && (foliage ? 1 : 0) != _lastMeshUV)
+        {
+            _lastMeshUV = foliage ? 1 : 0;
+            Raylib.SetShaderValue(_shader, _locMeshUV, _lastMeshUV, ShaderUniformDataType.Int);
+        }
         // Without the lighting shader everything would glow; dim what is not meant to.
         var col = item.Color;
         var c = _lit || item.Emissive ? col : col with { r = col.r * 0.55f, g = col.g * 0.55f, b = col.b * 0.55f };
@@ -513,6 +550,15 @@ internal sealed unsafe class Renderer3D : IDisposable
             case PrimitiveShape.Sphere: Draw(coarse ? _farSphere : _sphere, world, perUnit, offset, size); break;
             case PrimitiveShape.Plane: Draw(_plane, world, perUnit, offset, size); break;
             case PrimitiveShape.Limb: Draw(coarse ? _farLimb : _limb, world, perUnit, offset, size); break;
+            case PrimitiveShape.Tree:
+            case PrimitiveShape.Grass:
+                // Cards are seen from both sides; the shape stands on its bottom face. Each tree takes one of a few builds by where it stands.
+                var variant = (int)((uint)((int)MathF.Floor(item.Centre.X * 3.1f) * 73856093 ^ (int)MathF.Floor(item.Centre.Z * 2.7f) * 19349663) % (uint)_trees.Length);
+                var mesh = item.Shape == PrimitiveShape.Grass ? _grass : item.Dist - item.Radius > FarMeshDistance * 1.5f ? _farTrees[variant] : _trees[variant];
+                Rlgl.DisableBackfaceCulling();
+                Draw(mesh, world, perUnit, offset - new Vector3(0, size.Y * 0.5f, 0), size);
+                Rlgl.EnableBackfaceCulling();
+                break;
             case PrimitiveShape.Cylinder: DrawCylinder(coarse, world, perUnit, offset, size); break;
             case PrimitiveShape.Capsule:
                 // A capsule is a cylinder between two half-buried spheres as wide as it is.
@@ -561,5 +607,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (_lit) Raylib.UnloadShader(_shader);
         Raylib.UnloadMesh(_box); Raylib.UnloadMesh(_sphere); Raylib.UnloadMesh(_cylinder); Raylib.UnloadMesh(_plane);
         Raylib.UnloadMesh(_farSphere); Raylib.UnloadMesh(_farCylinder); Raylib.UnloadMesh(_limb); Raylib.UnloadMesh(_farLimb);
+        foreach (var t in _trees) Raylib.UnloadMesh(t);
+        foreach (var t in _farTrees) Raylib.UnloadMesh(t);
+        Raylib.UnloadMesh(_grass);
+        Raylib.UnloadTexture(_foliage);
     }
 }

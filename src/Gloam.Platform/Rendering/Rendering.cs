@@ -4,8 +4,12 @@ using Gloam.Platform.UI;
 
 namespace Gloam.Platform.Rendering;
 
-/// <summary>The shapes the window draws. <see cref="Limb"/> is a rounded spindle (arms, trunks, bottles).</summary>
-public enum PrimitiveShape { Box, Sphere, Cylinder, Plane, Capsule, Limb }
+/// <summary>
+/// The shapes the window draws. <see cref="Limb"/> is a rounded spindle (arms, posts, bottles);
+/// <see cref="Tree"/> a whole tree (trunk, branches, leaves) standing on the shape's bottom face;
+/// <see cref="Grass"/> a tuft of blades, likewise.
+/// </summary>
+public enum PrimitiveShape { Box, Sphere, Cylinder, Plane, Capsule, Limb, Tree, Grass }
 
 /// <summary>Procedural surface patterns the window can paint on a mesh.</summary>
 public enum SurfaceTexture { None, Planks, Bricks, Stone, Grass, Metal, Paper, Fabric, Dirt }
