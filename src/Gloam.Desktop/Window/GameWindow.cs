@@ -44,7 +44,9 @@ internal static class GameWindow
 
         // A display that cannot be opened is reported in our one line, not in raylib's words.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Multisampling is the player's choice (look settings), read before the window exists.
+        var msaa = LookSettings.Load(options.PrefsDir ?? FileProgressStore.DefaultFolder(), new Log()).msaa;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(1280, 720, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -80,6 +82,8 @@ internal static class GameWindow
         private readonly RaylibAudio _audio;
         private readonly Renderer3D _world;
         private readonly Renderer2D _screen;
+        private readonly PostEffects _post = new();
+        private int _frameCap = -1;
         private readonly LookSettings _look;
         private readonly List<UiDraw> _draws = new();
         private bool _cursorLocked;
@@ -148,7 +152,7 @@ internal static class GameWindow
 
             // Where vsync is not honoured, do not spin the CPU: no faster than the display shows
             // (60 where it does not say). Scripted runs go as fast as they can.
-            if (scripted == null) Raylib.SetTargetFPS(InteractiveFrameRate());
+            if (scripted == null) CapFrames();
 
             var exit = 0;
             var frame = 0;
@@ -169,6 +173,7 @@ internal static class GameWindow
                 _engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
                 _engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
                 _engine.Frame(real);
+                if (scripted == null) CapFrames();
 
                 Raylib.BeginDrawing();
                 DrawFrame();
@@ -182,6 +187,15 @@ internal static class GameWindow
                 Raylib.EndDrawing();
             }
             return exit;
+        }
+
+        /// <summary>The player's frame cap, or the display's rate; set again only when it changes.</summary>
+        private void CapFrames()
+        {
+            var cap = _look.frameCap > 0 ? _look.frameCap : InteractiveFrameRate();
+            if (cap == _frameCap) return;
+            _frameCap = cap;
+            Raylib.SetTargetFPS(cap);
         }
 
         /// <summary>The display's refresh rate, or 60 where it is unknown or implausible.</summary>
@@ -275,7 +289,12 @@ internal static class GameWindow
             var w = _engine.ScreenWidth; var h = _engine.ScreenHeight;
             var scene = _engine.ActiveScene;
             Raylib.ClearBackground(RlColor.Black);
-            _world.Draw(scene, w, h);
+            _post.Update(_engine, scene);
+            _post.Enabled = _look.postProcess;
+            _post.ReduceFlashing = _world.ReduceFlashing = _look.reduceFlashing;
+            _world.Gamma = _look.gamma;
+            _world.Jolt = _look.postProcess ? _post.Scare * (_look.reduceFlashing ? 0.5f : 1f) : 0f;
+            if (_world.Draw(scene, w, h)) _post.Draw(_engine, w, h);
 
             Ui.Collect(scene, w, h, _draws);
             var scale = UIElement.ScaleFor(w, h);
@@ -315,6 +334,7 @@ internal static class GameWindow
             _look.Flush();
             _audio.Dispose();
             _world.Dispose();
+            _post.Dispose();
             _screen.Dispose();
         }
     }

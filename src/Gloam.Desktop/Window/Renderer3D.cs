@@ -68,6 +68,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform float fogDistance;
+        uniform float heightFog;     // mist that pools near the ground, 0 for none
+        uniform float gamma;         // the player's picture setting
         uniform float tileSize;
         uniform int emissive;
         uniform int lightCount;
@@ -129,14 +131,21 @@ internal sealed unsafe class Renderer3D : IDisposable
                 fog = smoothstep(fogDistance * 0.1, fogDistance, dist);
                 if (emissive == 1) fog *= 0.6; // lamps show through the murk a little longer
             }
-            finalColor = vec4(mix(lit, fogColor, fog), base.a);
+            if (heightFog > 0.0 && fogDistance > 0.0) {
+                // Mist lies in the hollows: thick at the ground, gone two metres up, and only at a distance.
+                float low = 1.0 - smoothstep(0.0, 2.2, fragPos.y);
+                float far = smoothstep(1.5, fogDistance * 0.6, length(viewPos - fragPos));
+                fog = max(fog, heightFog * low * far);
+            }
+            vec3 col = mix(lit, fogColor, fog);
+            finalColor = vec4(pow(max(col, vec3(0.0)), vec3(1.0 / gamma)), base.a);
         }
         """;
 
     private readonly Mesh _box, _sphere, _cylinder, _plane, _farSphere, _farCylinder, _limb, _farLimb, _grass;
     private readonly Mesh[] _trees = new Mesh[3], _farTrees = new Mesh[3];
     private Texture2D _foliage;
-    private int _locMeshUV, _lastMeshUV = -1;
+    private int _locMeshUV, _lastMeshUV = -1, _locHeightFog, _locGamma;
     private readonly Dictionary<SurfaceTexture, Texture2D> _textures = new();
     private readonly Texture2D _white;
     private Material _material;
@@ -228,6 +237,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             _locLightCount = Raylib.GetShaderLocation(_shader, "lightCount");
             _locLightMask = Raylib.GetShaderLocation(_shader, "lightMask");
             _locMeshUV = Raylib.GetShaderLocation(_shader, "meshUV");
+            _locHeightFog = Raylib.GetShaderLocation(_shader, "heightFog");
+            _locGamma = Raylib.GetShaderLocation(_shader, "gamma");
             _locLightPos = Raylib.GetShaderLocation(_shader, "lightPos");
             _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
             _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
@@ -235,6 +246,12 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         else log("The lighting shader did not compile; drawing plain colours.");
     }
+
+    /// <summary>0 to 1 while a scare's jolt runs: the view kicks wider and shakes.</summary>
+    public float Jolt { get; set; }
+
+    /// <summary>The player's gamma (1 as made; above 1 lifts the shadows).</summary>
+    public float Gamma { get; set; } = 1f;
 
     /// <summary>The player asked for fewer flashes: flickering lamps change slowly.</summary>
     public bool ReduceFlashing { get; set; }
@@ -262,6 +279,14 @@ internal sealed unsafe class Renderer3D : IDisposable
         var t = cam.transform;
         var eye = t.position;
         var rot = t.rotation;
+        if (Jolt > 0)
+        {
+            // A scare cuts in: the view jerks and shakes for a moment (drawn only).
+            var j = Jolt * Jolt;
+            var shake = new Vector3(MathF.Sin(j * 97f), MathF.Sin(j * 131f + 1f), 0) * 0.02f * j;
+            eye += Vector3.Transform(shake, rot);
+            rot = Quaternion.Normalize(rot * Quaternion.CreateFromYawPitchRoll(0, 0, 0.06f * j * MathF.Sin(j * 53f)));
+        }
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var view = new Camera3D
@@ -269,7 +294,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             Position = WorldAxes.ToGl(eye),
             Target = WorldAxes.ToGl(eye + forward),
             Up = WorldAxes.ToGl(up),
-            FovY = Math.Clamp(cam.fieldOfView, 1f, 170f),
+            FovY = Math.Clamp(cam.fieldOfView + 14f * Jolt * Jolt, 1f, 170f),
             Projection = CameraProjection.Perspective,
         };
         Raylib.BeginMode3D(view);
@@ -326,7 +351,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (_lit)
         {
             var a = cam.ambient;
-            var lift = new Vector3(MathF.Max(a.r, 0.16f) + 0.05f, MathF.Max(a.g, 0.15f) + 0.04f, MathF.Max(a.b, 0.14f) + 0.03f);
+            var lift = new Vector3(MathF.Max(a.r, 0.12f) + 0.04f, MathF.Max(a.g, 0.11f) + 0.03f, MathF.Max(a.b, 0.1f) + 0.02f);
             Raylib.SetShaderValue(_shader, _locAmbient, lift, ShaderUniformDataType.Vec3);
         }
         Array.Sort(_weaponKeys, _weapon, 0, _weaponCount);
@@ -498,6 +523,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(cam.fogColor.r, cam.fogColor.g, cam.fogColor.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locFogDistance, Math.Max(cam.fogDistance, 0f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locTile, SurfacePatterns.MetresPerTile, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locHeightFog, Math.Clamp(cam.heightFog, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locGamma, Math.Clamp(Gamma, 0.5f, 2.5f), ShaderUniformDataType.Float);
         _lastEmissive = -1; _lastMask = -1; _lastScale = new Vector3(float.NaN); _lastMeshUV = -1;
     }
 

@@ -20,12 +20,19 @@ public sealed class LookSettings
 {
     public const string FileName = "look.json";
     public const float MinSensitivity = 0.1f, MaxSensitivity = 3f, DefaultSensitivity = 1f;
+    public const float MinGamma = 0.5f, MaxGamma = 2.5f, DefaultGamma = 1f;
+    public const int MaxFrameCap = 360;
     private const double WriteDelaySeconds = 0.5;
 
     private readonly Log? _log;
     private float _sensitivity = DefaultSensitivity;
     private bool _invertY;
     private bool _fullscreen;
+    private float _gamma = DefaultGamma;
+    private bool _msaa;
+    private bool _postProcess = true;
+    private int _frameCap;
+    private bool _reduceFlashing;
     private bool _dirty;
     private double _dirtyAt;
     private double _clock;
@@ -72,6 +79,53 @@ public sealed class LookSettings
         set { if (value == _fullscreen) return; _fullscreen = value; Changed(); }
     }
 
+    /// <summary>The picture's gamma: above 1 lifts the shadows, below 1 deepens them.</summary>
+    public float gamma
+    {
+        get => _gamma;
+        set
+        {
+            var v = float.IsFinite(value) ? Math.Clamp(value, MinGamma, MaxGamma) : DefaultGamma;
+            if (v == _gamma) return;
+            _gamma = v;
+            Changed();
+        }
+    }
+
+    /// <summary>4x multisampling of the world's edges; off by default (it halves the frame rate of a software renderer). Read when the window opens.</summary>
+    public bool msaa
+    {
+        get => _msaa;
+        set { if (value == _msaa) return; _msaa = value; Changed(); }
+    }
+
+    /// <summary>Film grain, vignette, the red pulse of low health and the jolt of a scare.</summary>
+    public bool postProcess
+    {
+        get => _postProcess;
+        set { if (value == _postProcess) return; _postProcess = value; Changed(); }
+    }
+
+    /// <summary>Frames per second at most while playing; 0 follows the display's refresh rate.</summary>
+    public int frameCap
+    {
+        get => _frameCap;
+        set
+        {
+            var v = Math.Clamp(value, 0, MaxFrameCap);
+            if (v == _frameCap) return;
+            _frameCap = v;
+            Changed();
+        }
+    }
+
+    /// <summary>Nothing in the picture flashes more than three times a second, and scare flashes are dimmed.</summary>
+    public bool reduceFlashing
+    {
+        get => _reduceFlashing;
+        set { if (value == _reduceFlashing) return; _reduceFlashing = value; Changed(); }
+    }
+
     /// <summary>
     /// The engine's look settings, made on first use: in the progress store's folder when the
     /// store is on disk, else in memory. The window may instead <c>SetService</c> its own.
@@ -109,10 +163,16 @@ public sealed class LookSettings
             s._sensitivity = Read(o, "sensitivity", n => n.GetValue<float>(), DefaultSensitivity, v => float.IsFinite(v) ? Math.Clamp(v, MinSensitivity, MaxSensitivity) : throw new InvalidDataException("sensitivity is not a number"));
             s._invertY = Read(o, "invertY", n => n.GetValue<bool>(), false, v => v);
             s._fullscreen = Read(o, "fullscreen", n => n.GetValue<bool>(), false, v => v);
+            s._gamma = Read(o, "gamma", n => n.GetValue<float>(), DefaultGamma, v => float.IsFinite(v) ? Math.Clamp(v, MinGamma, MaxGamma) : throw new InvalidDataException("gamma is not a number"));
+            s._msaa = Read(o, "msaa", n => n.GetValue<bool>(), false, v => v);
+            s._postProcess = Read(o, "postProcess", n => n.GetValue<bool>(), true, v => v);
+            s._frameCap = Read(o, "frameCap", n => n.GetValue<int>(), 0, v => Math.Clamp(v, 0, MaxFrameCap));
+            s._reduceFlashing = Read(o, "reduceFlashing", n => n.GetValue<bool>(), false, v => v);
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
         {
             s._sensitivity = DefaultSensitivity; s._invertY = false; s._fullscreen = false;
+            s._gamma = DefaultGamma; s._msaa = false; s._postProcess = true; s._frameCap = 0; s._reduceFlashing = false;
             s.Broken(path, e.Message);
         }
         return s;
@@ -136,6 +196,11 @@ public sealed class LookSettings
             ["sensitivity"] = Math.Round(_sensitivity, 4),
             ["invertY"] = _invertY,
             ["fullscreen"] = _fullscreen,
+            ["gamma"] = Math.Round(_gamma, 4),
+            ["msaa"] = _msaa,
+            ["postProcess"] = _postProcess,
+            ["frameCap"] = _frameCap,
+            ["reduceFlashing"] = _reduceFlashing,
         }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         try
         {

@@ -58,6 +58,8 @@ public sealed class Camera : Component
     public float fogDistance = 30f;
     public Color fogColor = new(0.03f, 0.03f, 0.04f);
     public Color ambient = new(0.12f, 0.12f, 0.14f);
+    /// <summary>Ground mist, 0 to 1: how much of the fog pools below head height.</summary>
+    public float heightFog;
 
     /// <summary>The camera the window draws from: active, enabled, highest depth.</summary>
     public static Camera? Current(GameScene scene)
