@@ -119,6 +119,7 @@ internal static class GameWindow
             _engine.Scenes.Register(TestRoom.DarkName, TestRoom.BuildDark);
             _engine.Scenes.Register(TestRoom.FiguresName, TestRoom.BuildFigures);
             _engine.Scenes.Register(TestRoom.WallName, TestRoom.BuildWall);
+            _engine.Scenes.Register(TestRoom.FaceName, TestRoom.BuildFace);
 
             Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
             Raylib.SetWindowMinSize(320, 180);

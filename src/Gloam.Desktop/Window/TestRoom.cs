@@ -44,6 +44,23 @@ internal static class TestRoom
         s.Engine.Input.CursorLocked = true;
     }
 
+    /// <summary>The scare face close up, in red light, as a jump scare shows it.</summary>
+    public const string FaceName = "WindowScareFace";
+
+    public static void BuildFace(GameScene s)
+    {
+        var cam = s.CreateObject("Scare camera");
+        cam.transform.position = new Vector3(0, 1.62f, -1.0f);
+        cam.AddComponent<Camera>(c => { c.fieldOfView = 55; c.fogDistance = 0; c.backgroundColor = new Color(0, 0, 0); c.ambient = new Color(0.18f, 0.05f, 0.05f); });
+        var face = s.CreateObject("Face");
+        face.transform.position = new Vector3(0, -0.15f, 0);
+        face.transform.localEulerAngles = new Vector3(0, 180, 0);
+        face.AddComponent<Figure>(f => { f.kind = FigureKind.Face; f.skinColor = new Color(0.72f, 0.68f, 0.61f); f.darkColor = new Color(0.01f, 0.004f, 0.004f); f.eyeColor = new Color(1f, 0.13f, 0.06f); });
+        var light = s.CreateObject("Scare light");
+        light.transform.position = new Vector3(0.3f, 2.3f, -1.0f);
+        light.AddComponent<Light>(l => { l.intensity = 2.2f; l.range = 5; l.color = new Color(1f, 0.31f, 0.22f); });
+    }
+
     public static void BuildFigures(GameScene s)
     {
         var player = s.CreateObject("Player");
@@ -63,7 +80,7 @@ internal static class TestRoom
         {
             var f = s.CreateObject(kinds[i].ToString());
             f.transform.position = new Vector3(-3.2f + i * 1.6f, kinds[i] == FigureKind.Face ? -0.4f : 0, 5.5f);
-            f.transform.localEulerAngles = new Vector3(0, kinds[i] == FigureKind.Face ? 200 : 125, 0);
+            f.transform.localEulerAngles = new Vector3(0, kinds[i] == FigureKind.Face ? 195 : 150, 0);
             var k = kinds[i];
             f.AddComponent<Figure>(g => { g.kind = k; g.skinColor = new Color(0.55f, 0.56f, 0.5f); g.clothColor = new Color(0.25f, 0.24f, 0.22f); });
         }

@@ -168,25 +168,25 @@ public sealed class FigureBody
         j[(int)Bone.Chest] = V(0, 0.05f, 0);
         j[(int)Bone.Neck] = V(0, 0.1f, 0);
         j[(int)Bone.Head] = V(0, 0.1f, 0);
-        j[(int)Bone.Jaw] = V(0, 0.06f, 0.1f);
-        j[(int)Bone.EyeL] = V(-0.1f, 0.26f, 0.2f);
-        j[(int)Bone.EyeR] = V(0.1f, 0.26f, 0.2f);
+        j[(int)Bone.Jaw] = V(0, 0.12f, 0.04f);
+        j[(int)Bone.EyeL] = V(-0.085f, 0.275f, 0.222f);
+        j[(int)Bone.EyeR] = V(0.085f, 0.275f, 0.222f);
         var p = new[]
         {
-            new FigurePart(Bone.Neck, PrimitiveShape.Limb, V(0, -0.05f, -0.04f), V(0.2f, 0.4f, 0.2f), PartPaint.Skin),
-            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(0, 0.3f, -0.02f), V(0.42f, 0.56f, 0.48f), PartPaint.Skin),
-            new FigurePart(Bone.Head, PrimitiveShape.Limb, V(0, 0.35f, 0.17f), V(0.4f, 0.1f, 0.16f), PartPaint.Bone),   // brow
-            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(-0.1f, 0.25f, 0.19f), V(0.13f, 0.12f, 0.08f), PartPaint.Dark), // sockets
-            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(0.1f, 0.25f, 0.19f), V(0.13f, 0.12f, 0.08f), PartPaint.Dark),
-            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(-0.14f, 0.15f, 0.15f), V(0.1f, 0.08f, 0.1f), PartPaint.Bone), // cheekbones
-            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(0.14f, 0.15f, 0.15f), V(0.1f, 0.08f, 0.1f), PartPaint.Bone),
-            new FigurePart(Bone.Head, PrimitiveShape.Box, V(0, 0.18f, 0.22f), V(0.05f, 0.1f, 0.05f), PartPaint.Dark),   // the nose is gone
-            new FigurePart(Bone.Head, PrimitiveShape.Box, V(0, 0.06f, 0.18f), V(0.2f, 0.04f, 0.05f), PartPaint.Bone),  // upper teeth
-            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(0, 0.02f, 0.12f), V(0.22f, 0.12f, 0.1f), PartPaint.Dark), // the mouth's hollow
-            new FigurePart(Bone.Jaw, PrimitiveShape.Box, V(0, -0.06f, 0.02f), V(0.26f, 0.07f, 0.2f), PartPaint.Skin),
-            new FigurePart(Bone.Jaw, PrimitiveShape.Box, V(0, -0.02f, 0.09f), V(0.18f, 0.04f, 0.04f), PartPaint.Bone),  // lower teeth
-            new FigurePart(Bone.EyeL, PrimitiveShape.Sphere, V(0, 0, -0.01f), V(0.035f, 0.035f, 0.02f), PartPaint.Eye),
-            new FigurePart(Bone.EyeR, PrimitiveShape.Sphere, V(0, 0, -0.01f), V(0.035f, 0.035f, 0.02f), PartPaint.Eye),
+            new FigurePart(Bone.Neck, PrimitiveShape.Limb, V(0, -0.02f, -0.06f), V(0.16f, 0.42f, 0.16f), PartPaint.Skin),
+            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(0, 0.31f, -0.02f), V(0.37f, 0.58f, 0.46f), PartPaint.Skin),   // a long, gaunt skull
+            new FigurePart(Bone.Head, PrimitiveShape.Limb, V(0, 0.335f, 0.175f), V(0.3f, 0.045f, 0.08f), PartPaint.Bone),  // the brow ridge
+            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(-0.085f, 0.275f, 0.19f), V(0.1f, 0.09f, 0.07f), PartPaint.Dark), // sunken sockets
+            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(0.085f, 0.275f, 0.19f), V(0.1f, 0.09f, 0.07f), PartPaint.Dark),
+            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(-0.115f, 0.18f, 0.14f), V(0.06f, 0.04f, 0.05f), PartPaint.Bone), // cheekbones under stretched skin
+            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(0.115f, 0.18f, 0.14f), V(0.06f, 0.04f, 0.05f), PartPaint.Bone),
+            new FigurePart(Bone.Head, PrimitiveShape.Box, V(0, 0.205f, 0.205f), V(0.035f, 0.06f, 0.03f), PartPaint.Dark),   // the nose is gone
+            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(0, 0.1f, 0.15f), V(0.19f, 0.11f, 0.1f), PartPaint.Dark),   // the mouth's hollow
+            new FigurePart(Bone.Head, PrimitiveShape.Box, V(0, 0.135f, 0.185f), V(0.15f, 0.025f, 0.025f), PartPaint.Bone), // upper teeth
+            new FigurePart(Bone.Jaw, PrimitiveShape.Box, V(0, -0.055f, 0.07f), V(0.22f, 0.05f, 0.17f), PartPaint.Skin),
+            new FigurePart(Bone.Jaw, PrimitiveShape.Box, V(0, -0.025f, 0.14f), V(0.14f, 0.025f, 0.025f), PartPaint.Bone),  // lower teeth
+            new FigurePart(Bone.EyeL, PrimitiveShape.Sphere, V(0, 0, 0), V(0.022f, 0.022f, 0.012f), PartPaint.Eye),
+            new FigurePart(Bone.EyeR, PrimitiveShape.Sphere, V(0, 0, 0), V(0.022f, 0.022f, 0.012f), PartPaint.Eye),
         };
         return new FigureBody { Kind = FigureKind.Face, Joint = j, Parts = p };
     }

@@ -204,7 +204,14 @@ public class FigureTests
         var (w, f, _) = Walker(FigureKind.Face, 0f);
         w.Frames(10);
         var parts = f.Body.Parts;
-        Assert.Equal(2, parts.Count(p => p.Bone == Bone.Head && p.Paint == PartPaint.Dark && p.Offset.Z > 0.15f && p.Offset.Y > 0.2f));
+        // Each glowing eye sits in a dark socket sunk into the skull.
+        foreach (var eye in new[] { Bone.EyeL, Bone.EyeR })
+        {
+            var at = f.Body.Joint[(int)eye];
+            Assert.Contains(parts, p => p.Bone == Bone.Head && p.Paint == PartPaint.Dark && p.Shape == Gloam.Platform.Rendering.PrimitiveShape.Sphere
+                && MathF.Abs(p.Offset.X - at.X) < 0.02f && MathF.Abs(p.Offset.Y - at.Y) < 0.02f && p.Offset.Z < at.Z);
+            Assert.Contains(parts, p => p.Bone == eye && p.Paint == PartPaint.Eye);
+        }
         Assert.Contains(parts, p => p.Bone == Bone.Jaw);
         Assert.DoesNotContain(parts, p => p.Bone is Bone.ThighL or Bone.UpperArmL);
         // The jaw hangs below where a closed mouth would be.
