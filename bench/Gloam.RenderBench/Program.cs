@@ -35,24 +35,31 @@ if (RunQuiet("dotnet", $"build -c Release -v q -nologo \"{Path.Combine(root, "sr
     return 1;
 }
 var game = Path.Combine(root, "src", "Gloam.Desktop", "bin", "Release", "net10.0", "gloam");
+// A progress store of the bench's own, with the consent dialog closed: the menus show what a player sees.
+var prefs = Path.Combine(Path.GetTempPath(), "gloam-renderbench");
+Directory.CreateDirectory(prefs);
+File.WriteAllText(Path.Combine(prefs, "progress.json"), "{ \"version\": 1, \"values\": { \"policy\": { \"int\": 1 } } }");
+File.Delete(Path.Combine(prefs, "look.json"));
 var self = Environment.ProcessPath!;
 var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? $"\"{typeof(Anchor).Assembly.Location}\" --anchor" : "--anchor";
 
 Console.WriteLine("Gloam frame budget: scene frame cost / anchor frame cost (limit 2.00)");
-Console.WriteLine($"{Timed} frames after {Warmup} of warm-up; median of {rounds} round(s); 1280x720");
+Console.WriteLine($"{Timed} frames after {Warmup} of warm-up; {rounds} pair(s) per scene, median ratio; 1280x720; default look settings");
 Console.WriteLine($"{"scene",-16} {"anchor ms",10} {"scene ms",10} {"ratio",7} {"B/frame",9}");
 var worst = 0.0;
 foreach (var scene in scenes)
 {
-    var a = new List<double>(); var s = new List<double>(); var bytes = 0.0;
+    // Each round is a pair run back to back; the figure is the median of the pairs' ratios,
+    // so a busy moment on the machine spoils one pair, not the result.
+    var a = new List<double>(); var s = new List<double>(); var ratios = new List<double>(); var bytes = 0.0;
     for (var r = 0; r < rounds; r++)
     {
-        a.Add(Measure(self, selfArgs).Ms);
-        var m = Measure(game, $"--scene {scene} --frames {Warmup + Timed}");
-        s.Add(m.Ms); bytes = Math.Max(bytes, m.Bytes);
+        var am1 = Measure(self, selfArgs).Ms;
+        var m = Measure(game, $"--scene {scene} --frames {Warmup + Timed} --prefs \"{prefs}\"");
+        a.Add(am1); s.Add(m.Ms); ratios.Add(m.Ms / am1); bytes = Math.Max(bytes, m.Bytes);
     }
     var am = Median(a); var sm = Median(s);
-    var ratio = sm / am;
+    var ratio = Median(ratios);
     worst = Math.Max(worst, ratio);
     Console.WriteLine($"{scene,-16} {am,10:F2} {sm,10:F2} {ratio,7:F2} {bytes,9:F1}");
 }

@@ -294,6 +294,7 @@ internal static class GameWindow
             _post.Enabled = _look.postProcess;
             _post.ReduceFlashing = _world.ReduceFlashing = _look.reduceFlashing;
             _world.Gamma = _look.gamma;
+            _world.Look = _look.postProcess;
             _world.Jolt = _look.postProcess ? _post.Scare * (_look.reduceFlashing ? 0.5f : 1f) : 0f;
             if (_world.Draw(scene, w, h)) _post.Draw(_engine, w, h);
 

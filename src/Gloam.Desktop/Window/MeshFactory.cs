@@ -81,7 +81,7 @@ internal sealed class MeshBuilder
     private readonly List<Color> _c = new();
     private readonly List<ushort> _i = new();
 
-    public static readonly Vector4 Bark = new(0.02f, 0.02f, 0.48f, 0.48f), Leaves = new(0.52f, 0.02f, 0.98f, 0.48f), Blades = new(0.02f, 0.52f, 0.48f, 0.98f);
+    public static readonly Vector4 Bark = new(0.02f, 0.02f, 0.48f, 0.48f), Leaves = new(0.52f, 0.02f, 0.98f, 0.48f), Blades = new(0.02f, 0.52f, 0.48f, 0.98f), Solid = new(0.6f, 0.6f, 0.9f, 0.9f);
 
     /// <summary>A tapered tube from <paramref name="a"/> to <paramref name="b"/>.</summary>
     public void Tube(Vector3 a, Vector3 b, float ra, float rb, int sides, Color c)
@@ -128,6 +128,37 @@ internal sealed class MeshBuilder
         Tri(start, (ushort)(start + 2), (ushort)(start + 3));
     }
 
+    /// <summary>A lumpy, solid mass of leaves (no cut-outs: cheap to draw far away).</summary>
+    public void Blob(Vector3 centre, Vector3 radius, Color c, int seed)
+    {
+        const int rings = 4, sides = 6;
+        var start = _v.Count;
+        for (var r = 0; r <= rings; r++)
+        {
+            var t = r / (float)rings;
+            var y = -MathF.Cos(t * MathF.PI);
+            var ring = MathF.Sin(t * MathF.PI);
+            for (var k = 0; k <= sides; k++)
+            {
+                var a = k / (float)sides * MathF.Tau;
+                var lump = 1f + 0.18f * MathF.Sin(a * 3 + seed) * ring;
+                var dir = new Vector3(MathF.Cos(a) * ring, y, MathF.Sin(a) * ring);
+                _v.Add(centre + dir * radius * lump);
+                _n.Add(dir.LengthSquared() < 1e-6f ? Vector3.UnitY : Vector3.Normalize(dir));
+                _uv.Add(new Vector2(Lerp(Solid.X, Solid.Z, k / (float)sides), Lerp(Solid.Y, Solid.W, t)));
+                _c.Add(c);
+            }
+        }
+        for (var r = 0; r < rings; r++)
+        for (var k = 0; k < sides; k++)
+        {
+            var a = (ushort)(start + r * (sides + 1) + k);
+            var b = (ushort)(a + sides + 1);
+            Tri(a, b, (ushort)(a + 1));
+            Tri((ushort)(a + 1), b, (ushort)(b + 1));
+        }
+    }
+
     private void Tri(ushort a, ushort b, ushort c) { _i.Add(a); _i.Add(b); _i.Add(c); }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
@@ -157,7 +188,7 @@ internal static class Foliage
         var bark = new Color(58, 44, 34, 255);
         var trunkTop = new Vector3(R(-0.03f, 0.03f), 0.74f, R(-0.03f, 0.03f));
         m.Tube(new Vector3(0, -0.01f, 0), trunkTop, 0.055f, 0.022f, far ? 5 : 8, bark);
-        var branches = far ? 3 : 6;
+        var branches = far ? 3 : 5;
         var tips = new List<Vector3> { trunkTop + new Vector3(0, 0.12f, 0) };
         for (var b = 0; b < branches; b++)
         {
@@ -170,10 +201,20 @@ internal static class Foliage
             tips.Add(to);
         }
         var mass = new Vector3(0, 0.7f, 0);
+        if (far)
+        {
+            // Far off the leaves are masses in the murk: solid, so they cost no cut-outs and hide what is behind.
+            for (var k = 0; k < tips.Count; k++)
+            {
+                var tone = (byte)R(70, 100);
+                m.Blob(tips[k] + new Vector3(0, 0.06f, 0), new Vector3(R(0.16f, 0.22f), R(0.13f, 0.18f), R(0.16f, 0.22f)), new Color((byte)(tone * 0.55f), tone, (byte)(tone * 0.5f), (byte)255), k);
+            }
+            return m.Build();
+        }
         foreach (var tip in tips)
         {
-            var cards = far ? 2 : 3;
-            var size = R(0.16f, 0.24f);
+            var cards = 2;
+            var size = R(0.17f, 0.24f);
             for (var k = 0; k < cards; k++)
             {
                 var ang = k / (float)cards * MathF.PI + R(0, 0.5f);
@@ -183,7 +224,7 @@ internal static class Foliage
                 var c = new Color((byte)(tone * 0.55f), tone, (byte)(tone * 0.5f), (byte)255);
                 m.Card(tip + new Vector3(0, size * 0.3f, 0), right, up, MeshBuilder.Leaves, c, mass);
                 // A flat card over the clump, so it reads from below too.
-                if (k == 0) m.Card(tip + new Vector3(0, size * 0.5f, 0), right, Vector3.Cross(right, Vector3.UnitY), MeshBuilder.Leaves, c, mass);
+                if (k == 0 && !far) m.Card(tip + new Vector3(0, size * 0.5f, 0), right, Vector3.Cross(right, Vector3.UnitY), MeshBuilder.Leaves, c, mass);
             }
         }
         return m.Build();

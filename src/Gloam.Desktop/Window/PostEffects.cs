@@ -8,22 +8,22 @@ using Camera = Gloam.Platform.Rendering.Camera;
 namespace Gloam.Desktop.Window;
 
 /// <summary>
-/// What lies over the world before the UI: a vignette, film grain, a red pulse at the screen's edge
-/// while the player is badly hurt, and a jolt when a scare cuts in (the view kicks and shakes, the
-/// screen blanches for an instant; dimmed when the player asked for fewer flashes). Drawing only.
+/// What lies over the world before the UI: a red pulse at the screen's edge while the player is
+/// badly hurt, and a jolt when a scare cuts in (the view kicks and shakes, the screen blanches for an
+/// instant; dimmed when the player asked for fewer flashes). The vignette and the grain are worked
+/// into the world's own pass (a full-screen layer costs a software renderer a frame's worth). Drawing only.
 /// </summary>
 internal sealed unsafe class PostEffects : IDisposable
 {
-    private const int VignetteSize = 256, GrainSize = 128;
+    private const int VignetteSize = 256;
     /// <summary>Seconds a scare's jolt lasts.</summary>
     public const float ScareSeconds = 0.45f;
     /// <summary>Below this share of health the edge of the screen pulses red.</summary>
     public const float HurtShare = 0.35f;
 
-    private readonly Texture2D _vignette, _grain;
+    private readonly Texture2D _vignette;
     private Camera? _lastCamera;
     private double _scareAt = double.NegativeInfinity;
-    private long _frame;
 
     public PostEffects()
     {
@@ -40,17 +40,6 @@ internal sealed unsafe class PostEffects : IDisposable
         }
         _vignette = Upload(v, VignetteSize);
         Raylib.SetTextureFilter(_vignette, TextureFilter.Bilinear);
-
-        var g = new byte[GrainSize * GrainSize * 4];
-        var rng = new Random(7);
-        for (var i = 0; i < GrainSize * GrainSize; i++)
-        {
-            var b = (byte)rng.Next(200, 256); // multiplied in: it darkens a little, never lifts the blacks
-            g[i * 4] = g[i * 4 + 1] = g[i * 4 + 2] = b;
-            g[i * 4 + 3] = 255;
-        }
-        _grain = Upload(g, GrainSize);
-        Raylib.SetTextureWrap(_grain, TextureWrap.Repeat);
     }
 
     private static Texture2D Upload(byte[] rgba, int size)
@@ -72,7 +61,6 @@ internal sealed unsafe class PostEffects : IDisposable
     /// <summary>Reads the frame's state: a scare camera just cut in (one drawn over the player's, depth 1 or more), the player's health.</summary>
     public void Update(Engine engine, GameScene scene)
     {
-        _frame++;
         var now = engine.Clock.unscaledTime;
         var cam = Camera.Current(scene);
         if (cam != null && cam != _lastCamera && _lastCamera != null && cam.depth > _lastCamera.depth) _scareAt = now;
@@ -92,7 +80,6 @@ internal sealed unsafe class PostEffects : IDisposable
         if (!Enabled) return;
         var full = new Rectangle(0, 0, w, h);
         var t = engine.Clock.unscaledTime;
-        Raylib.DrawTexturePro(_vignette, new Rectangle(0, 0, VignetteSize, VignetteSize), full, Vector2.Zero, 0, new Color(0, 0, 0, 215));
         if (Hurt > 0)
         {
             // About once a second, like a heartbeat: well under three flashes a second.
@@ -104,17 +91,10 @@ internal sealed unsafe class PostEffects : IDisposable
             var flash = ReduceFlashing ? 0.25f : 1f;
             Raylib.DrawRectangleRec(full, new Color(255, 235, 225, (int)(110 * Scare * Scare * flash)));
         }
-        // Grain: the same noise, shifted every frame, at half the screen's resolution.
-        var ox = (int)((_frame * 7919) % GrainSize);
-        var oy = (int)((_frame * 104729) % GrainSize);
-        Raylib.BeginBlendMode(BlendMode.Multiplied);
-        Raylib.DrawTexturePro(_grain, new Rectangle(ox, oy, w / 2f, h / 2f), full, Vector2.Zero, 0, Color.White);
-        Raylib.EndBlendMode();
     }
 
     public void Dispose()
     {
         Raylib.UnloadTexture(_vignette);
-        Raylib.UnloadTexture(_grain);
     }
 }

@@ -22,7 +22,7 @@ namespace Gloam.Desktop.Window;
 /// </summary>
 internal sealed unsafe class Renderer3D : IDisposable
 {
-    public const int MaxLights = 8;
+    public const int MaxLights = 6;
 
     private const string VertexShader = """
         #version 330
@@ -70,6 +70,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         uniform float fogDistance;
         uniform float heightFog;     // mist that pools near the ground, 0 for none
         uniform float gamma;         // the player's picture setting
+        uniform vec3 screen;         // width, height, and a number that changes every frame (the grain's seed)
+        uniform float vignette;      // how dark the corners go, 0 for none
+        uniform float grain;         // film grain's depth, 0 for none
         uniform float tileSize;
         uniform int emissive;
         uniform int lightCount;
@@ -93,9 +96,19 @@ internal sealed unsafe class Renderer3D : IDisposable
                 base.a = colDiffuse.a;
             } else base = texture(texture0, uv / tileSize) * colDiffuse * fragColor;
 
+            // Fog first: a lit surface lost in it needs no lights at all.
+            float fog = 0.0;
+            float eyeDist = length(viewPos - fragPos);
+            if (fogDistance > 0.0) {
+                fog = smoothstep(fogDistance * 0.1, fogDistance, eyeDist);
+                if (emissive == 1) fog *= 0.6; // lamps show through the murk a little longer
+            }
+
             vec3 lit;
             if (emissive == 1) {
                 lit = base.rgb;
+            } else if (fog > 0.995) {
+                lit = fogColor;
             } else {
                 vec3 sum = ambient;
                 for (int i = 0; i < 8; i++) {
@@ -106,7 +119,10 @@ internal sealed unsafe class Renderer3D : IDisposable
                         L = -normalize(lightDir[i].xyz);
                     } else {
                         vec3 d = lightPos[i].xyz - fragPos;
-                        float dist = length(d);
+                        float dist2 = dot(d, d);
+                        // Out of this light's reach: skip the rest (whole blocks of pixels at once).
+                        if (dist2 >= lightColor[i].w * lightColor[i].w) continue;
+                        float dist = sqrt(dist2);
                         L = d / max(dist, 0.0001);
                         // Falls off over the light's range and reaches nothing at its end.
                         float r = clamp(dist / max(lightColor[i].w, 0.001), 0.0, 1.0);
@@ -125,27 +141,31 @@ internal sealed unsafe class Renderer3D : IDisposable
                 lit = pow(base.rgb * sum, vec3(0.8));
             }
 
-            float fog = 0.0;
-            if (fogDistance > 0.0) {
-                float dist = length(viewPos - fragPos);
-                fog = smoothstep(fogDistance * 0.1, fogDistance, dist);
-                if (emissive == 1) fog *= 0.6; // lamps show through the murk a little longer
-            }
             if (heightFog > 0.0 && fogDistance > 0.0) {
                 // Mist lies in the hollows: thick at the ground, gone two metres up, and only at a distance.
                 float low = 1.0 - smoothstep(0.0, 2.2, fragPos.y);
-                float far = smoothstep(1.5, fogDistance * 0.6, length(viewPos - fragPos));
+                float far = smoothstep(1.5, fogDistance * 0.6, eyeDist);
                 fog = max(fog, heightFog * low * far);
             }
             vec3 col = mix(lit, fogColor, fog);
-            finalColor = vec4(pow(max(col, vec3(0.0)), vec3(1.0 / gamma)), base.a);
+            if (vignette > 0.0 || grain > 0.0) {
+                // The post-process look, worked into this pass: corners sink into the dark, the picture has grain.
+                vec2 q = gl_FragCoord.xy / screen.xy * 2.0 - 1.0;
+                float r = clamp((length(q) * 0.7071 - 0.38) / 0.62, 0.0, 1.0);
+                col *= 1.0 - vignette * r * r * (3.0 - 2.0 * r);
+                float n = fract(sin(dot(floor(gl_FragCoord.xy * 0.5) + screen.z, vec2(12.9898, 78.233))) * 43758.5453);
+                col *= 1.0 - grain * n;
+            }
+            if (gamma != 1.0) col = pow(max(col, vec3(0.0)), vec3(1.0 / gamma));
+            finalColor = vec4(col, base.a);
         }
         """;
 
     private readonly Mesh _box, _sphere, _cylinder, _plane, _farSphere, _farCylinder, _limb, _farLimb, _grass;
     private readonly Mesh[] _trees = new Mesh[3], _farTrees = new Mesh[3];
     private Texture2D _foliage;
-    private int _locMeshUV, _lastMeshUV = -1, _locHeightFog, _locGamma;
+    private int _locMeshUV, _lastMeshUV = -1, _locHeightFog, _locGamma, _locScreen, _locVignette, _locGrain;
+    private long _frames;
     private readonly Dictionary<SurfaceTexture, Texture2D> _textures = new();
     private readonly Texture2D _white;
     private Material _material;
@@ -170,6 +190,9 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     /// <summary>Spheres and cylinders further than this, in metres, use the coarse meshes.</summary>
     private const float FarMeshDistance = 14f;
+
+    /// <summary>Trees further than this draw their leaves as solid masses, not cut-out cards.</summary>
+    private const float FarTreeDistance = 9f;
 
     /// <summary>Shapes drawn in the last frame (after culling), for the bench and the tests.</summary>
     public int LastDrawn { get; private set; }
@@ -209,13 +232,13 @@ internal sealed unsafe class Renderer3D : IDisposable
         _white = Upload(whitePx, 1, 1);
         _foliage = Upload(SurfacePatterns.Foliage(), SurfacePatterns.FoliageSize, SurfacePatterns.FoliageSize);
         Raylib.GenTextureMipmaps(ref _foliage);
-        Raylib.SetTextureFilter(_foliage, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(_foliage, TextureFilter.Bilinear);
         foreach (var kind in Enum.GetValues<SurfaceTexture>())
         {
             if (kind == SurfaceTexture.None) continue;
             var tex = Upload(SurfacePatterns.Make(kind), SurfacePatterns.Size, SurfacePatterns.Size);
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
             _textures[kind] = tex;
         }
@@ -239,6 +262,9 @@ internal sealed unsafe class Renderer3D : IDisposable
             _locMeshUV = Raylib.GetShaderLocation(_shader, "meshUV");
             _locHeightFog = Raylib.GetShaderLocation(_shader, "heightFog");
             _locGamma = Raylib.GetShaderLocation(_shader, "gamma");
+            _locScreen = Raylib.GetShaderLocation(_shader, "screen");
+            _locVignette = Raylib.GetShaderLocation(_shader, "vignette");
+            _locGrain = Raylib.GetShaderLocation(_shader, "grain");
             _locLightPos = Raylib.GetShaderLocation(_shader, "lightPos");
             _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
             _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
@@ -246,6 +272,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         else log("The lighting shader did not compile; drawing plain colours.");
     }
+
+    /// <summary>Vignette and film grain on the world (the post-process setting).</summary>
+    public bool Look { get; set; } = true;
 
     /// <summary>0 to 1 while a scare's jolt runs: the view kicks wider and shakes.</summary>
     public float Jolt { get; set; }
@@ -309,7 +338,14 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.Frustum(-top * aspect, top * aspect, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
-        if (_lit) SetFrameUniforms(scene, cam, eye);
+        if (_lit)
+        {
+            SetFrameUniforms(scene, cam, eye);
+            _frames++;
+            Raylib.SetShaderValue(_shader, _locScreen, new Vector3(width, height, _frames % 977), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locVignette, Look ? 0.8f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _locGrain, Look ? 0.12f : 0f, ShaderUniformDataType.Float);
+        }
 
         var frustum = new ViewVolume(eye, rot, tanY, aspect, near, far, FogLimit(cam));
         Collect(scene.Kinds.Of<MeshRenderer>(), frustum);
@@ -353,6 +389,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             var a = cam.ambient;
             var lift = new Vector3(MathF.Max(a.r, 0.12f) + 0.04f, MathF.Max(a.g, 0.11f) + 0.03f, MathF.Max(a.b, 0.1f) + 0.02f);
             Raylib.SetShaderValue(_shader, _locAmbient, lift, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locVignette, 0f, ShaderUniformDataType.Float); // the gun is near the corner: it keeps its shape
         }
         Array.Sort(_weaponKeys, _weapon, 0, _weaponCount);
         for (var i = 0; i < _weaponCount; i++)
@@ -581,7 +618,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             case PrimitiveShape.Grass:
                 // Cards are seen from both sides; the shape stands on its bottom face. Each tree takes one of a few builds by where it stands.
                 var variant = (int)((uint)((int)MathF.Floor(item.Centre.X * 3.1f) * 73856093 ^ (int)MathF.Floor(item.Centre.Z * 2.7f) * 19349663) % (uint)_trees.Length);
-                var mesh = item.Shape == PrimitiveShape.Grass ? _grass : item.Dist - item.Radius > FarMeshDistance * 1.5f ? _farTrees[variant] : _trees[variant];
+                var mesh = item.Shape == PrimitiveShape.Grass ? _grass : item.Dist - item.Radius > FarTreeDistance ? _farTrees[variant] : _trees[variant];
                 Rlgl.DisableBackfaceCulling();
                 Draw(mesh, world, perUnit, offset - new Vector3(0, size.Y * 0.5f, 0), size);
                 Rlgl.EnableBackfaceCulling();
