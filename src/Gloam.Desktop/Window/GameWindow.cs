@@ -45,7 +45,9 @@ internal static class GameWindow
         // The probe hangs up only once the window has its own connection to the display.
         using (display)
         {
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+            // Multisampling is the player's choice, read before the window exists.
+            var msaa = LookSettings.PeekMsaa(options.PrefsDir ?? FileProgressStore.DefaultFolder());
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
             WindowStart.Open(1280, 720, Title);
         }
         if (!Raylib.IsWindowReady())
@@ -89,6 +91,7 @@ internal static class GameWindow
         private readonly RaylibAudio _audio;
         private readonly Renderer3D _world;
         private readonly Renderer2D _screen;
+        private readonly PostEffects _post = new();
         private readonly LookSettings _look;
         private readonly List<UiDraw> _draws = new();
         private readonly FlashGuard _flash = new();
@@ -147,6 +150,9 @@ internal static class GameWindow
             Files.SaveOnCrash = () => { _store.Flush(); _look.Flush(); };
             _engine.Scenes.Register(TestRoom.Name, TestRoom.Build);
             _engine.Scenes.Register(TestRoom.DarkName, TestRoom.BuildDark);
+            _engine.Scenes.Register(TestRoom.FiguresName, TestRoom.BuildFigures);
+            _engine.Scenes.Register(TestRoom.WallName, TestRoom.BuildWall);
+            _engine.Scenes.Register(TestRoom.FaceName, TestRoom.BuildFace);
 
             Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
             Raylib.SetWindowMinSize(320, 180);
@@ -190,15 +196,18 @@ internal static class GameWindow
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
 
-            // Where vsync is not honoured, do not spin the CPU; scripted runs go as fast as they can.
-            if (scripted == null) Raylib.SetTargetFPS(144);
+            // Where vsync is not honoured, do not spin the CPU: no faster than the display shows
+            // (60 where it does not say). Scripted runs go as fast as they can.
+            if (scripted == null) CapFrames();
 
             var exit = 0;
             var frame = 0;
+            var cost = FrameCost.FromEnvironment(scripted);
             while (true)
             {
                 if (stop || Raylib.WindowShouldClose() || _engine.App.QuitRequested) break;
                 frame++;
+                cost?.FrameBegins(frame);
                 var real = scripted != null ? 1.0 / 60.0 : Raylib.GetFrameTime();
                 Focus(ref real);
                 Devices();
@@ -210,6 +219,7 @@ internal static class GameWindow
                 _engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
                 _engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
                 _engine.Frame(real);
+                if (scripted == null) CapFrames();
 
                 Raylib.BeginDrawing();
                 DrawFrame();
@@ -217,11 +227,28 @@ internal static class GameWindow
                 {
                     exit = _options.Screenshot == null || Screenshot(_options.Screenshot) ? 0 : 1;
                     Raylib.EndDrawing();
+                    cost?.Report(frame);
                     break;
                 }
                 Raylib.EndDrawing();
             }
             return exit;
+        }
+
+        /// <summary>The player's frame cap, or the display's rate; set again only when it changes.</summary>
+        private void CapFrames()
+        {
+            var cap = _look.frameCap > 0 ? _look.frameCap : InteractiveFrameRate();
+            if (cap == _frameCap) return;
+            _frameCap = cap;
+            Raylib.SetTargetFPS(cap);
+        }
+
+        /// <summary>The display's refresh rate, or 60 where it is unknown or implausible.</summary>
+        private static int InteractiveFrameRate()
+        {
+            var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            return hz is >= 30 and <= 360 ? hz : 60;
         }
 
         /// <summary>Losing focus in a level pauses it; coming back is not one huge time step.</summary>
@@ -317,7 +344,13 @@ internal static class GameWindow
             var w = _engine.ScreenWidth; var h = _engine.ScreenHeight;
             var scene = _engine.ActiveScene;
             Raylib.ClearBackground(RlColor.Black);
-            _world.Draw(scene, w, h);
+            _post.Update(_engine, scene);
+            _post.Enabled = _look.postProcess;
+            _post.ReduceFlashing = _world.ReduceFlashing = _look.reduceFlashing;
+            _world.Gamma = _look.gamma;
+            _world.Look = _look.postProcess;
+            _world.Jolt = _look.postProcess ? _post.Scare * (_look.reduceFlashing ? 0.5f : 1f) : 0f;
+            if (_world.Draw(scene, w, h)) _post.Draw(_engine, w, h);
 
             Ui.Collect(scene, w, h, _draws);
             _flash.Apply(_draws, _engine.Clock.unscaledTime, _look.reduceFlashing);
@@ -378,6 +411,7 @@ internal static class GameWindow
             _audio.Dispose();
             _quick?.Dispose();
             _world.Dispose();
+            _post.Dispose();
             _screen.Dispose();
             Files.Dispose();
         }

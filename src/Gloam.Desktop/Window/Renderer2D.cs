@@ -444,8 +444,24 @@ internal sealed class Renderer2D : IDisposable
             new RlColor(0, 0, 0, (int)(150 * Math.Clamp(alpha, 0, 1))));
     }
 
-    /// <summary>Splits text into lines at its line breaks and, when wrapping, between words.</summary>
+    private readonly Dictionary<(string Text, float Size, bool Bold, bool Italic, float Width), string[]> _layouts = new();
+
+    /// <summary>Splits text into lines at its line breaks and, when wrapping, between words; the same text laid out again costs nothing.</summary>
     private void Layout(string text, float size, bool bold, bool italic, float maxWidth)
+    {
+        var key = (text, size, bold, italic, maxWidth);
+        if (_layouts.TryGetValue(key, out var known))
+        {
+            _lines.Clear();
+            _lines.AddRange(known);
+            return;
+        }
+        LayoutNow(text, size, bold, italic, maxWidth);
+        if (_layouts.Count > 512) _layouts.Clear(); // a label that counts down makes new texts all the time
+        _layouts[key] = _lines.ToArray();
+    }
+
+    private void LayoutNow(string text, float size, bool bold, bool italic, float maxWidth)
     {
         _lines.Clear();
         foreach (var para in text.Replace("\r", "").Split('\n'))

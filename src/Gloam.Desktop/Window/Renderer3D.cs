@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Platform.Animation;
 using Gloam.Platform.Rendering;
 using Gloam.Platform.Scene;
 using Raylib_cs;
@@ -12,16 +13,23 @@ namespace Gloam.Desktop.Window;
 /// Draws the scene's mesh renderers from the current camera: per-pixel light from the nearest
 /// lights plus the camera's ambient, distance fog, emissive shapes unlit. Without a working
 /// shader it falls back to plain colours, so a machine with a poor driver still sees the level.
+/// <para>
+/// A frame reads the scene's kind lists, never the whole scene, and allocates nothing. Shapes
+/// outside the view, or lost in the fog, are not drawn; solid shapes go near to far so the
+/// per-pixel light is paid once per pixel; far spheres and cylinders use coarser meshes; each
+/// shape is lit only by the lights whose reach touches it.
+/// </para>
 /// </summary>
 internal sealed unsafe class Renderer3D : IDisposable
 {
-    public const int MaxLights = 8;
+    public const int MaxLights = 6;
 
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -30,8 +38,12 @@ internal sealed unsafe class Renderer3D : IDisposable
         out vec3 fragNormal;
         out vec3 surfPos;
         out vec3 surfNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
         void main()
         {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
             // Texture space is the shape's own, in metres: surfaces stay put on a swinging door.
             surfPos = vertexPosition * objScale;
             surfNormal = vertexNormal;
@@ -47,15 +59,24 @@ internal sealed unsafe class Renderer3D : IDisposable
         in vec3 fragNormal;
         in vec3 surfPos;
         in vec3 surfNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform int meshUV;          // 1: the mesh's own texture coordinates into an atlas, cut out where it is clear
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform float fogDistance;
+        uniform float heightFog;     // mist that pools near the ground, 0 for none
+        uniform float gamma;         // the player's picture setting
+        uniform vec3 screen;         // width, height, and a number that changes every frame (the grain's seed)
+        uniform float vignette;      // how dark the corners go, 0 for none
+        uniform float grain;         // film grain's depth, 0 for none
         uniform float tileSize;
         uniform int emissive;
         uniform int lightCount;
+        uniform int lightMask;       // the lights that reach this shape; the others are skipped
         uniform vec4 lightPos[8];    // xyz position, w type: 0 point, 1 spot, 2 directional
         uniform vec4 lightDir[8];    // xyz direction, w cosine of the cone's half angle
         uniform vec4 lightColor[8];  // rgb colour times intensity, w range
@@ -68,21 +89,40 @@ internal sealed unsafe class Renderer3D : IDisposable
             // Projected along the face's main axis: a long wall repeats its bricks instead of stretching them.
             vec3 an = abs(normalize(surfNormal));
             vec2 uv = an.y > 0.6 ? surfPos.xz : (an.x > an.z ? surfPos.zy : surfPos.xy);
-            vec4 base = texture(texture0, uv / tileSize) * colDiffuse;
+            vec4 base;
+            if (meshUV == 1) {
+                base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+                if (base.a < 0.5) discard;
+                base.a = colDiffuse.a;
+            } else base = texture(texture0, uv / tileSize) * colDiffuse * fragColor;
+
+            // Fog first: a lit surface lost in it needs no lights at all.
+            float fog = 0.0;
+            float eyeDist = length(viewPos - fragPos);
+            if (fogDistance > 0.0) {
+                fog = smoothstep(fogDistance * 0.1, fogDistance, eyeDist);
+                if (emissive == 1) fog *= 0.6; // lamps show through the murk a little longer
+            }
 
             vec3 lit;
             if (emissive == 1) {
                 lit = base.rgb;
+            } else if (fog > 0.995) {
+                lit = fogColor;
             } else {
                 vec3 sum = ambient;
                 for (int i = 0; i < 8; i++) {
                     if (i >= lightCount) break;
+                    if ((lightMask & (1 << i)) == 0) continue;
                     vec3 L; float atten = 1.0;
                     if (lightPos[i].w > 1.5) {
                         L = -normalize(lightDir[i].xyz);
                     } else {
                         vec3 d = lightPos[i].xyz - fragPos;
-                        float dist = length(d);
+                        float dist2 = dot(d, d);
+                        // Out of this light's reach: skip the rest (whole blocks of pixels at once).
+                        if (dist2 >= lightColor[i].w * lightColor[i].w) continue;
+                        float dist = sqrt(dist2);
                         L = d / max(dist, 0.0001);
                         // Falls off over the light's range and reaches nothing at its end.
                         float r = clamp(dist / max(lightColor[i].w, 0.001), 0.0, 1.0);
@@ -101,26 +141,75 @@ internal sealed unsafe class Renderer3D : IDisposable
                 lit = pow(base.rgb * sum, vec3(0.8));
             }
 
-            float fog = 0.0;
-            if (fogDistance > 0.0) {
-                float dist = length(viewPos - fragPos);
-                fog = smoothstep(fogDistance * 0.1, fogDistance, dist);
-                if (emissive == 1) fog *= 0.6; // lamps show through the murk a little longer
+            if (heightFog > 0.0 && fogDistance > 0.0) {
+                // Mist lies in the hollows: thick at the ground, gone two metres up, and only at a distance.
+                float low = 1.0 - smoothstep(0.0, 2.2, fragPos.y);
+                float far = smoothstep(1.5, fogDistance * 0.6, eyeDist);
+                fog = max(fog, heightFog * low * far);
             }
-            finalColor = vec4(mix(lit, fogColor, fog), base.a);
+            vec3 col = mix(lit, fogColor, fog);
+            if (vignette > 0.0 || grain > 0.0) {
+                // The post-process look, worked into this pass: corners sink into the dark, the picture has grain.
+                vec2 q = gl_FragCoord.xy / screen.xy * 2.0 - 1.0;
+                float r = clamp((length(q) * 0.7071 - 0.38) / 0.62, 0.0, 1.0);
+                col *= 1.0 - vignette * r * r * (3.0 - 2.0 * r);
+                float n = fract(sin(dot(floor(gl_FragCoord.xy * 0.5) + screen.z, vec2(12.9898, 78.233))) * 43758.5453);
+                col *= 1.0 - grain * n;
+            }
+            if (gamma != 1.0) col = pow(max(col, vec3(0.0)), vec3(1.0 / gamma));
+            finalColor = vec4(col, base.a);
         }
         """;
 
-    private readonly Mesh _box, _sphere, _cylinder, _plane;
+    private readonly Mesh _box, _sphere, _cylinder, _plane, _farSphere, _farCylinder, _limb, _farLimb, _grass;
+    private readonly Mesh[] _trees = new Mesh[3], _farTrees = new Mesh[3];
+    private Texture2D _foliage;
+    private int _locMeshUV, _lastMeshUV = -1, _locHeightFog, _locGamma, _locScreen, _locVignette, _locGrain;
+    private long _frames;
     private readonly Dictionary<SurfaceTexture, Texture2D> _textures = new();
     private readonly Texture2D _white;
     private Material _material;
     private readonly bool _lit;
     private readonly Shader _shader;
-    private readonly int _locObjScale, _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightPos, _locLightDir, _locLightColor;
+    private readonly int _locObjScale, _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightMask, _locLightPos, _locLightDir, _locLightColor;
     private readonly Vector4[] _lightPos = new Vector4[MaxLights], _lightDir = new Vector4[MaxLights], _lightColor = new Vector4[MaxLights];
-    private readonly List<(Light Light, float Dist)> _lights = new();
-    private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
+    private readonly Light?[] _chosen = new Light?[MaxLights];
+    private int _chosenCount;
+    // Sorted by a key array beside them: sorting with a comparer object costs a delegate every frame.
+    private Light[] _lights = new Light[16];
+    private float[] _lightKeys = new float[16];
+    private DrawItem[] _opaque = new DrawItem[256], _transparent = new DrawItem[32];
+    private float[] _opaqueKeys = new float[256], _transparentKeys = new float[32];
+    private int _opaqueCount, _transparentCount;
+    // The weapon in view, drawn in a pass of its own.
+    private DrawItem[] _weapon = new DrawItem[32];
+    private float[] _weaponKeys = new float[32];
+    private int _weaponCount;
+    private int _lastEmissive = -1, _lastMask = -1;
+    private Vector3 _lastScale = new(float.NaN);
+
+    /// <summary>Spheres and cylinders further than this, in metres, use the coarse meshes.</summary>
+    private const float FarMeshDistance = 14f;
+
+    /// <summary>Trees further than this draw their leaves as solid masses, not cut-out cards.</summary>
+    private const float FarTreeDistance = 9f;
+
+    /// <summary>Shapes drawn in the last frame (after culling), for the bench and the tests.</summary>
+    public int LastDrawn { get; private set; }
+
+    /// <summary>One shape to draw: a mesh renderer, or one part of a figure.</summary>
+    private struct DrawItem
+    {
+        public PrimitiveShape Shape;
+        /// <summary>The object's (or the figure part's) world matrix; the shape sits at Offset with Size inside it.</summary>
+        public Matrix4x4 World;
+        public Vector3 Offset, Size, SurfaceScale;
+        public UiColor Color;
+        public SurfaceTexture Texture;
+        public bool Emissive;
+        public Vector3 Centre;
+        public float Radius, Dist;
+    }
 
     public Renderer3D(Action<string> log)
     {
@@ -128,15 +217,28 @@ internal sealed unsafe class Renderer3D : IDisposable
         _sphere = Raylib.GenMeshSphere(0.5f, 14, 20);
         _cylinder = Raylib.GenMeshCylinder(0.5f, 1, 20);
         _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _farSphere = Raylib.GenMeshSphere(0.5f, 6, 9);
+        _farCylinder = Raylib.GenMeshCylinder(0.5f, 1, 7);
+        _limb = MeshFactory.Limb();
+        _farLimb = MeshFactory.Limb(6, 5);
+        for (var i = 0; i < _trees.Length; i++)
+        {
+            _trees[i] = Foliage.Tree(101 + i * 37, far: false);
+            _farTrees[i] = Foliage.Tree(101 + i * 37, far: true);
+        }
+        _grass = Foliage.Grass();
 
         var whitePx = new byte[] { 255, 255, 255, 255 };
         _white = Upload(whitePx, 1, 1);
+        _foliage = Upload(SurfacePatterns.Foliage(), SurfacePatterns.FoliageSize, SurfacePatterns.FoliageSize);
+        Raylib.GenTextureMipmaps(ref _foliage);
+        Raylib.SetTextureFilter(_foliage, TextureFilter.Bilinear);
         foreach (var kind in Enum.GetValues<SurfaceTexture>())
         {
             if (kind == SurfaceTexture.None) continue;
             var tex = Upload(SurfacePatterns.Make(kind), SurfacePatterns.Size, SurfacePatterns.Size);
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
             _textures[kind] = tex;
         }
@@ -156,6 +258,13 @@ internal sealed unsafe class Renderer3D : IDisposable
             _locTile = Raylib.GetShaderLocation(_shader, "tileSize");
             _locEmissive = Raylib.GetShaderLocation(_shader, "emissive");
             _locLightCount = Raylib.GetShaderLocation(_shader, "lightCount");
+            _locLightMask = Raylib.GetShaderLocation(_shader, "lightMask");
+            _locMeshUV = Raylib.GetShaderLocation(_shader, "meshUV");
+            _locHeightFog = Raylib.GetShaderLocation(_shader, "heightFog");
+            _locGamma = Raylib.GetShaderLocation(_shader, "gamma");
+            _locScreen = Raylib.GetShaderLocation(_shader, "screen");
+            _locVignette = Raylib.GetShaderLocation(_shader, "vignette");
+            _locGrain = Raylib.GetShaderLocation(_shader, "grain");
             _locLightPos = Raylib.GetShaderLocation(_shader, "lightPos");
             _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
             _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
@@ -163,6 +272,18 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         else log("The lighting shader did not compile; drawing plain colours.");
     }
+
+    /// <summary>Vignette and film grain on the world (the post-process setting).</summary>
+    public bool Look { get; set; } = true;
+
+    /// <summary>0 to 1 while a scare's jolt runs: the view kicks wider and shakes.</summary>
+    public float Jolt { get; set; }
+
+    /// <summary>The player's gamma (1 as made; above 1 lifts the shadows).</summary>
+    public float Gamma { get; set; } = 1f;
+
+    /// <summary>The player asked for fewer flashes: flickering lamps change slowly.</summary>
+    public bool ReduceFlashing { get; set; }
 
     /// <summary>Whether lights and fog are drawn (the shader compiled).</summary>
     public bool Lit => _lit;
@@ -186,12 +307,23 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         var t = cam.transform;
         var eye = t.position;
+        var rot = t.rotation;
+        if (Jolt > 0)
+        {
+            // A scare cuts in: the view jerks and shakes for a moment (drawn only).
+            var j = Jolt * Jolt;
+            var shake = new Vector3(MathF.Sin(j * 97f), MathF.Sin(j * 131f + 1f), 0) * 0.02f * j;
+            eye += Vector3.Transform(shake, rot);
+            rot = Quaternion.Normalize(rot * Quaternion.CreateFromYawPitchRoll(0, 0, 0.06f * j * MathF.Sin(j * 53f)));
+        }
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
         var view = new Camera3D
         {
             Position = WorldAxes.ToGl(eye),
-            Target = WorldAxes.ToGl(eye + t.forward),
-            Up = WorldAxes.ToGl(t.up),
-            FovY = Math.Clamp(cam.fieldOfView, 1f, 170f),
+            Target = WorldAxes.ToGl(eye + forward),
+            Up = WorldAxes.ToGl(up),
+            FovY = Math.Clamp(cam.fieldOfView + 14f * Jolt * Jolt, 1f, 170f),
             Projection = CameraProjection.Perspective,
         };
         Raylib.BeginMode3D(view);
@@ -200,53 +332,224 @@ internal sealed unsafe class Renderer3D : IDisposable
         var far = Math.Max(cam.farClipPlane, near + 0.1f);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        var top = near * MathF.Tan(view.FovY * MathF.PI / 360f);
-        var right = top * width / Math.Max(height, 1);
-        Rlgl.Frustum(-right, right, -top, top, near, far);
+        var aspect = width / (float)Math.Max(height, 1);
+        var tanY = MathF.Tan(view.FovY * MathF.PI / 360f);
+        var top = near * tanY;
+        Rlgl.Frustum(-top * aspect, top * aspect, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
-        if (_lit) SetFrameUniforms(scene, cam, eye);
-
-        _transparent.Clear();
-        foreach (var r in scene.FindComponents<MeshRenderer>())
+        if (_lit)
         {
-            if (!r.enabled) continue;
-            if (r.color.a < 0.999f) { _transparent.Add((r, Vector3.DistanceSquared(r.transform.position, eye))); continue; }
-            DrawOne(r);
+            SetFrameUniforms(scene, cam, eye);
+            _frames++;
+            Raylib.SetShaderValue(_shader, _locScreen, new Vector3(width, height, _frames % 977), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locVignette, Look ? 0.8f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _locGrain, Look ? 0.12f : 0f, ShaderUniformDataType.Float);
         }
+
+        var frustum = new ViewVolume(eye, rot, tanY, aspect, near, far, FogLimit(cam));
+        Collect(scene.Kinds.Of<MeshRenderer>(), frustum);
+        CollectFigures(scene.Kinds.Of<Figure>(), frustum);
+        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        for (var i = 0; i < _opaqueCount; i++) DrawOne(ref _opaque[i]);
         // Far to near, so glass and ghosts blend over what lies behind them.
-        _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+        Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
         Rlgl.DisableDepthMask();
-        foreach (var (r, _) in _transparent) DrawOne(r);
+        for (var i = 0; i < _transparentCount; i++) DrawOne(ref _transparent[i]);
         Rlgl.EnableDepthMask();
+        if (_weaponCount > 0) DrawWeapon(cam, view.FovY, aspect);
         Raylib.EndMode3D();
+        LastDrawn = _opaqueCount + _transparentCount + _weaponCount;
+        // Drop the references, so a removed level is not kept alive by the lists.
+        Array.Clear(_opaque, 0, _opaqueCount);
+        Array.Clear(_transparent, 0, _transparentCount);
+        Array.Clear(_weapon, 0, _weaponCount);
         return true;
+    }
+
+    /// <summary>
+    /// The weapon in view: after the world, over a cleared depth buffer and with a near plane of its
+    /// own, so a wall in front of the player never swallows it. It catches a little light of its own:
+    /// the torch's cone starts beside it, and a black gun would read as a hole in the torch's circle.
+    /// </summary>
+    private void DrawWeapon(Camera cam, float fovY, float aspect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        const float near = 0.01f, far = 4f;
+        var top = near * MathF.Tan(fovY * MathF.PI / 360f);
+        Rlgl.Frustum(-top * aspect, top * aspect, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        if (_lit)
+        {
+            var a = cam.ambient;
+            var lift = new Vector3(MathF.Max(a.r, 0.12f) + 0.04f, MathF.Max(a.g, 0.11f) + 0.03f, MathF.Max(a.b, 0.1f) + 0.02f);
+            Raylib.SetShaderValue(_shader, _locAmbient, lift, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locVignette, 0f, ShaderUniformDataType.Float); // the gun is near the corner: it keeps its shape
+        }
+        Array.Sort(_weaponKeys, _weapon, 0, _weaponCount);
+        for (var i = 0; i < _weaponCount; i++)
+        {
+            if (_weapon[i].Color.a < 0.999f) Rlgl.DisableDepthMask();
+            DrawOne(ref _weapon[i]);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Beyond this distance a lit shape is all fog: not drawn. Infinity when fog does not hide the sky's colour.</summary>
+    private static float FogLimit(Camera cam)
+    {
+        if (cam.fogDistance <= 0) return float.PositiveInfinity;
+        var f = cam.fogColor; var b = cam.backgroundColor;
+        var close = MathF.Abs(f.r - b.r) < 0.06f && MathF.Abs(f.g - b.g) < 0.06f && MathF.Abs(f.b - b.b) < 0.06f;
+        return close ? cam.fogDistance : float.PositiveInfinity;
+    }
+
+    private void Collect(IReadOnlyList<MeshRenderer> renderers, in ViewVolume view)
+    {
+        _opaqueCount = 0;
+        _transparentCount = 0;
+        _weaponCount = 0;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.enabled) continue;
+            var world = r.transform.localToWorldMatrix;
+            // The shape's bounding sphere: its centre, and half the diagonal of its box in the world.
+            var centre = Vector3.Transform(r.offset, world);
+            var ax = new Vector3(world.M11, world.M12, world.M13) * r.size.X;
+            var ay = new Vector3(world.M21, world.M22, world.M23) * r.size.Y;
+            var az = new Vector3(world.M31, world.M32, world.M33) * r.size.Z;
+            var radius = 0.5f * MathF.Sqrt(ax.LengthSquared() + ay.LengthSquared() + az.LengthSquared());
+            if (!view.Sees(centre, radius, r.emissive || r.viewModel, out var dist)) continue;
+            var item = new DrawItem
+            {
+                Shape = r.shape, World = world, Offset = r.offset, Size = r.size, SurfaceScale = Vector3.Abs(r.transform.lossyScale * r.size),
+                Color = r.color, Texture = r.texture, Emissive = r.emissive, Centre = centre, Radius = radius, Dist = dist,
+            };
+            // The weapon's solid parts first (near to far), then its flash over them.
+            if (r.viewModel) Append(ref _weapon, ref _weaponKeys, ref _weaponCount, item, item.Color.a < 0.999f ? 100f - dist : dist);
+            else Add(item);
+        }
+    }
+
+    private void Add(in DrawItem item)
+    {
+        if (item.Color.a < 0.999f) Append(ref _transparent, ref _transparentKeys, ref _transparentCount, item, -item.Dist);
+        else Append(ref _opaque, ref _opaqueKeys, ref _opaqueCount, item, item.Dist);
+    }
+
+    /// <summary>Each figure's parts where its pose puts them; a figure out of view costs one test.</summary>
+    private void CollectFigures(IReadOnlyList<Figure> figures, in ViewVolume view)
+    {
+        for (var i = 0; i < figures.Count; i++)
+        {
+            var f = figures[i];
+            if (!f.enabled) continue;
+            var world = f.transform.localToWorldMatrix;
+            var scale = f.transform.lossyScale;
+            var reach = 1.6f * MathF.Max(f.size, 0.01f) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            var centre = Vector3.Transform(new Vector3(0, 1f * f.size, 0), world);
+            if (!view.Sees(centre, reach, false, out _)) continue;
+            var parts = f.Body.Parts;
+            for (var p = 0; p < parts.Length; p++)
+            {
+                var part = parts[p];
+                var m = f.PartWorld(p, world);
+                var c = new Vector3(m.M41, m.M42, m.M43);
+                var radius = 0.5f * MathF.Sqrt(new Vector3(m.M11, m.M12, m.M13).LengthSquared() + new Vector3(m.M21, m.M22, m.M23).LengthSquared() + new Vector3(m.M31, m.M32, m.M33).LengthSquared());
+                var eye = part.Paint == PartPaint.Eye;
+                if (!view.Sees(c, radius, eye, out var dist)) continue;
+                Add(new DrawItem
+                {
+                    Shape = part.Shape, World = m, Offset = Vector3.Zero, Size = Vector3.One, SurfaceScale = part.Size * f.size * scale,
+                    Color = f.PaintOf(part.Paint), Texture = part.Paint == PartPaint.Cloth ? SurfaceTexture.Fabric : SurfaceTexture.None,
+                    Emissive = eye, Centre = c, Radius = radius, Dist = dist,
+                });
+            }
+        }
+    }
+
+    private static void Append<T>(ref T[] items, ref float[] keys, ref int count, in T item, float key)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref keys, items.Length);
+        }
+        keys[count] = key;
+        items[count++] = item;
+    }
+
+    /// <summary>The camera's view as planes in world space, plus the fog's reach.</summary>
+    private readonly struct ViewVolume
+    {
+        private readonly Vector3 _eye, _forward, _left, _right, _top, _bottom;
+        private readonly float _near, _far, _fog;
+
+        public ViewVolume(Vector3 eye, Quaternion rot, float tanY, float aspect, float near, float far, float fog)
+        {
+            _eye = eye; _near = near; _far = far; _fog = fog;
+            _forward = Vector3.Transform(Vector3.UnitZ, rot);
+            var right = Vector3.Transform(Vector3.UnitX, rot);
+            var up = Vector3.Transform(Vector3.UnitY, rot);
+            var tanX = tanY * aspect;
+            // Outward normals of the four side planes, all through the eye.
+            _right = Vector3.Normalize(right - _forward * tanX);
+            _left = Vector3.Normalize(-right - _forward * tanX);
+            _top = Vector3.Normalize(up - _forward * tanY);
+            _bottom = Vector3.Normalize(-up - _forward * tanY);
+        }
+
+        public bool Sees(Vector3 centre, float radius, bool glows, out float dist)
+        {
+            var v = centre - _eye;
+            dist = v.Length();
+            var z = Vector3.Dot(v, _forward);
+            if (z + radius < _near || z - radius > _far) return false;
+            if (Vector3.Dot(v, _right) > radius || Vector3.Dot(v, _left) > radius) return false;
+            if (Vector3.Dot(v, _top) > radius || Vector3.Dot(v, _bottom) > radius) return false;
+            // Lamps show through the murk a little, so only lit shapes are lost in it.
+            return glows || dist - radius < _fog;
+        }
     }
 
     private void SetFrameUniforms(GameScene scene, Camera cam, Vector3 eye)
     {
-        _lights.Clear();
-        foreach (var l in scene.FindComponents<Light>())
+        var count = 0;
+        var all = scene.Kinds.Of<Light>();
+        for (var i = 0; i < all.Count; i++)
         {
+            var l = all[i];
             if (!l.enabled || l.intensity <= 0) continue;
             var d = l.type == LightType.Directional ? -1f : Vector3.Distance(l.transform.position, eye) - l.range;
-            _lights.Add((l, d));
+            Append(ref _lights, ref _lightKeys, ref count, l, d);
         }
         // The lights whose reach comes nearest the eye matter most.
-        _lights.Sort((a, b) => a.Dist.CompareTo(b.Dist));
-        var n = Math.Min(_lights.Count, MaxLights);
+        Array.Sort(_lightKeys, _lights, 0, count);
+        var n = Math.Min(count, MaxLights);
+        _chosenCount = n;
         for (var i = 0; i < n; i++)
         {
-            var l = _lights[i].Light;
+            var l = _lights[i];
+            _chosen[i] = l;
             var type = l.type switch { LightType.Spot => 1f, LightType.Directional => 2f, _ => 0f };
-            var p = WorldAxes.ToGl(l.transform.position);
-            var dir = WorldAxes.ToGl(l.transform.forward);
+            var lt = l.transform;
+            var p = WorldAxes.ToGl(lt.position);
+            var dir = WorldAxes.ToGl(lt.forward);
             var cosHalf = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * MathF.PI / 360f);
             _lightPos[i] = new Vector4(p, type);
             _lightDir[i] = new Vector4(dir, cosHalf);
-            _lightColor[i] = new Vector4(l.color.r * l.intensity, l.color.g * l.intensity, l.color.b * l.intensity, l.range);
+            var intensity = l.intensity;
+            if (l.gameObject.GetComponent<LampFlicker>() is { enabled: true } flicker) intensity *= flicker.Factor(scene.Engine.Clock.time, ReduceFlashing);
+            _lightColor[i] = new Vector4(l.color.r * intensity, l.color.g * intensity, l.color.b * intensity, l.range);
         }
-        for (var i = n; i < MaxLights; i++) { _lightPos[i] = default; _lightDir[i] = default; _lightColor[i] = default; }
+        for (var i = n; i < MaxLights; i++) { _lightPos[i] = default; _lightDir[i] = default; _lightColor[i] = default; _chosen[i] = null; }
+        Array.Clear(_lights, 0, count);
 
         Raylib.SetShaderValue(_shader, _locLightCount, n, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV(_shader, _locLightPos, _lightPos, ShaderUniformDataType.Vec4, MaxLights);
@@ -257,55 +560,104 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(cam.fogColor.r, cam.fogColor.g, cam.fogColor.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locFogDistance, Math.Max(cam.fogDistance, 0f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locTile, SurfacePatterns.MetresPerTile, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locHeightFog, Math.Clamp(cam.heightFog, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locGamma, Math.Clamp(Gamma, 0.5f, 2.5f), ShaderUniformDataType.Float);
+        _lastEmissive = -1; _lastMask = -1; _lastScale = new Vector3(float.NaN); _lastMeshUV = -1;
     }
 
-    private void DrawOne(MeshRenderer r)
+    /// <summary>The chosen lights whose reach touches a shape's bounding sphere, one bit each.</summary>
+    private int LightMask(in DrawItem item)
     {
-        var t = r.transform;
-        var world = t.localToWorldMatrix;
-        var scale = t.lossyScale;
-        var tex = r.texture != SurfaceTexture.None && _textures.TryGetValue(r.texture, out var tx) ? tx : _white;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        // Without the lighting shader everything would glow; dim what is not meant to.
-        var c = _lit || r.emissive ? r.color : r.color with { r = r.color.r * 0.55f, g = r.color.g * 0.55f, b = r.color.b * 0.55f };
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
-        if (_lit) Raylib.SetShaderValue(_shader, _locEmissive, r.emissive ? 1 : 0, ShaderUniformDataType.Int);
-
-        switch (r.shape)
+        var mask = 0;
+        for (var i = 0; i < _chosenCount; i++)
         {
-            case PrimitiveShape.Box: Draw(_box, world, scale, r.offset, r.size); break;
-            case PrimitiveShape.Sphere: Draw(_sphere, world, scale, r.offset, r.size); break;
-            case PrimitiveShape.Plane: Draw(_plane, world, scale, r.offset, r.size); break;
-            case PrimitiveShape.Cylinder: DrawCylinder(world, scale, r.offset, r.size); break;
+            var l = _chosen[i]!;
+            if (l.type == LightType.Directional) { mask |= 1 << i; continue; }
+            var reach = l.range + item.Radius;
+            if (Vector3.DistanceSquared(l.transform.position, item.Centre) < reach * reach) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    private void DrawOne(ref DrawItem item)
+    {
+        var world = item.World;
+        var foliage = item.Shape is PrimitiveShape.Tree or PrimitiveShape.Grass;
+        var tex = foliage ? _foliage : item.Texture != SurfaceTexture.None && _textures.TryGetValue(item.Texture, out var tx) ? tx : _white;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        if (_lit && (foliage ? 1 : 0) != _lastMeshUV)
+        {
+            _lastMeshUV = foliage ? 1 : 0;
+            Raylib.SetShaderValue(_shader, _locMeshUV, _lastMeshUV, ShaderUniformDataType.Int);
+        }
+        // Without the lighting shader everything would glow; dim what is not meant to.
+        var col = item.Color;
+        var c = _lit || item.Emissive ? col : col with { r = col.r * 0.55f, g = col.g * 0.55f, b = col.b * 0.55f };
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        if (_lit)
+        {
+            var emissive = item.Emissive ? 1 : 0;
+            if (emissive != _lastEmissive) { Raylib.SetShaderValue(_shader, _locEmissive, emissive, ShaderUniformDataType.Int); _lastEmissive = emissive; }
+            var mask = item.Emissive ? 0 : LightMask(item);
+            if (mask != _lastMask) { Raylib.SetShaderValue(_shader, _locLightMask, mask, ShaderUniformDataType.Int); _lastMask = mask; }
+        }
+        var coarse = item.Dist - item.Radius > FarMeshDistance;
+        var size = item.Size;
+        var offset = item.Offset;
+        // The surface pattern's scale: the shape's own size in metres, in proportion for its parts.
+        var surface = item.SurfaceScale;
+        var perUnit = new Vector3(size.X == 0 ? 0 : surface.X / size.X, size.Y == 0 ? 0 : surface.Y / size.Y, size.Z == 0 ? 0 : surface.Z / size.Z);
+
+        switch (item.Shape)
+        {
+            case PrimitiveShape.Box: Draw(_box, world, perUnit, offset, size); break;
+            case PrimitiveShape.Sphere: Draw(coarse ? _farSphere : _sphere, world, perUnit, offset, size); break;
+            case PrimitiveShape.Plane: Draw(_plane, world, perUnit, offset, size); break;
+            case PrimitiveShape.Limb: Draw(coarse ? _farLimb : _limb, world, perUnit, offset, size); break;
+            case PrimitiveShape.Tree:
+            case PrimitiveShape.Grass:
+                // Cards are seen from both sides; the shape stands on its bottom face. Each tree takes one of a few builds by where it stands.
+                var variant = (int)((uint)((int)MathF.Floor(item.Centre.X * 3.1f) * 73856093 ^ (int)MathF.Floor(item.Centre.Z * 2.7f) * 19349663) % (uint)_trees.Length);
+                var mesh = item.Shape == PrimitiveShape.Grass ? _grass : item.Dist - item.Radius > FarTreeDistance ? _farTrees[variant] : _trees[variant];
+                Rlgl.DisableBackfaceCulling();
+                Draw(mesh, world, perUnit, offset - new Vector3(0, size.Y * 0.5f, 0), size);
+                Rlgl.EnableBackfaceCulling();
+                break;
+            case PrimitiveShape.Cylinder: DrawCylinder(coarse, world, perUnit, offset, size); break;
             case PrimitiveShape.Capsule:
                 // A capsule is a cylinder between two half-buried spheres as wide as it is.
-                var radius = MathF.Min(r.size.X, r.size.Z) / 2;
-                var body = MathF.Max(r.size.Y - 2 * radius, 0);
-                DrawCylinder(world, scale, r.offset, new Vector3(r.size.X, body, r.size.Z));
-                var ball = new Vector3(r.size.X, 2 * radius, r.size.Z);
-                Draw(_sphere, world, scale, r.offset + new Vector3(0, body / 2, 0), ball);
-                Draw(_sphere, world, scale, r.offset - new Vector3(0, body / 2, 0), ball);
+                var radius = MathF.Min(size.X, size.Z) / 2;
+                var body = MathF.Max(size.Y - 2 * radius, 0);
+                DrawCylinder(coarse, world, perUnit, offset, new Vector3(size.X, body, size.Z));
+                var ball = new Vector3(size.X, 2 * radius, size.Z);
+                var sphere = coarse ? _farSphere : _sphere;
+                Draw(sphere, world, perUnit, offset + new Vector3(0, body / 2, 0), ball);
+                Draw(sphere, world, perUnit, offset - new Vector3(0, body / 2, 0), ball);
                 break;
         }
     }
 
-    private void DrawCylinder(Matrix4x4 world, Vector3 scale, Vector3 offset, Vector3 size)
+    private void DrawCylinder(bool coarse, Matrix4x4 world, Vector3 perUnit, Vector3 offset, Vector3 size)
     {
-        SurfaceScale(scale, size);
+        SurfaceScale(perUnit * size);
         // raylib's cylinder stands on its base; ours is centred on the object.
         var m = Matrix4x4.CreateTranslation(0, -0.5f, 0) * WorldAxes.Model(world, offset, size);
-        Raylib.DrawMesh(_cylinder, _material, WorldAxes.ForRaylib(m));
+        Raylib.DrawMesh(coarse ? _farCylinder : _cylinder, _material, WorldAxes.ForRaylib(m));
     }
 
-    private void Draw(Mesh mesh, Matrix4x4 world, Vector3 scale, Vector3 offset, Vector3 size)
+    private void Draw(Mesh mesh, Matrix4x4 world, Vector3 perUnit, Vector3 offset, Vector3 size)
     {
-        SurfaceScale(scale, size);
+        SurfaceScale(perUnit * size);
         Raylib.DrawMesh(mesh, _material, WorldAxes.ForRaylib(WorldAxes.Model(world, offset, size)));
     }
 
-    private void SurfaceScale(Vector3 scale, Vector3 size)
+    private void SurfaceScale(Vector3 metres)
     {
-        if (_lit) Raylib.SetShaderValue(_shader, _locObjScale, Vector3.Abs(scale * size), ShaderUniformDataType.Vec3);
+        if (!_lit) return;
+        var s = Vector3.Abs(metres);
+        if (s == _lastScale) return;
+        _lastScale = s;
+        Raylib.SetShaderValue(_shader, _locObjScale, s, ShaderUniformDataType.Vec3);
     }
 
     public static Raylib_cs.Color ToRl(UiColor c) => new(
@@ -318,5 +670,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.UnloadTexture(_white);
         if (_lit) Raylib.UnloadShader(_shader);
         Raylib.UnloadMesh(_box); Raylib.UnloadMesh(_sphere); Raylib.UnloadMesh(_cylinder); Raylib.UnloadMesh(_plane);
+        Raylib.UnloadMesh(_farSphere); Raylib.UnloadMesh(_farCylinder); Raylib.UnloadMesh(_limb); Raylib.UnloadMesh(_farLimb);
+        foreach (var t in _trees) Raylib.UnloadMesh(t);
+        foreach (var t in _farTrees) Raylib.UnloadMesh(t);
+        Raylib.UnloadMesh(_grass);
+        Raylib.UnloadTexture(_foliage);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Platform.Animation;
 using Gloam.Platform.Rendering;
 using Gloam.Platform.Scene;
 using Gloam.Platform.UI;
@@ -17,7 +18,73 @@ internal static class TestRoom
     /// <summary>The same room with the flashlight switched off (a light's intensity must show).</summary>
     public const string DarkName = "WindowTestRoomDark";
 
+    /// <summary>The creatures side by side in a lit yard: walker, ghoul, tall figure, boss, and the scare face.</summary>
+    public const string FiguresName = "WindowFigures";
+
+    /// <summary>The player with a pale wall a hand's breadth ahead, and a dark gun in view that reaches past it.</summary>
+    public const string WallName = "WindowTestWall";
+
     public static void Build(GameScene s) => Build(s, torchIntensity: 2.2f);
+
+    public static void BuildWall(GameScene s)
+    {
+        var player = s.CreateObject("Player");
+        player.tag = "Player";
+        var cam = s.CreateObject("Main Camera", player);
+        cam.transform.localPosition = new Vector3(0, 1.6f, 0);
+        cam.AddComponent<Camera>(c => { c.fieldOfView = 65; c.fogDistance = 0; });
+        var wall = s.CreateObject("Wall");
+        wall.transform.position = new Vector3(0, 1.6f, 0.25f);
+        wall.transform.localScale = new Vector3(4, 3, 0.1f);
+        wall.AddComponent<MeshRenderer>(m => { m.color = new Color(0.85f, 0.85f, 0.8f); m.emissive = true; });
+        // Half a metre ahead of the eye: well inside the wall, were it drawn with the world.
+        var gun = s.CreateObject("Gun", cam);
+        gun.transform.localPosition = new Vector3(0.17f, -0.165f, 0.45f);
+        gun.AddComponent<MeshRenderer>(m => { m.size = new Vector3(0.04f, 0.05f, 0.25f); m.color = new Color(0.05f, 0.05f, 0.06f); m.viewModel = true; });
+        s.Engine.Input.CursorLocked = true;
+    }
+
+    /// <summary>The scare face close up, in red light, as a jump scare shows it.</summary>
+    public const string FaceName = "WindowScareFace";
+
+    public static void BuildFace(GameScene s)
+    {
+        var cam = s.CreateObject("Scare camera");
+        cam.transform.position = new Vector3(0, 1.62f, -1.0f);
+        cam.AddComponent<Camera>(c => { c.fieldOfView = 55; c.fogDistance = 0; c.backgroundColor = new Color(0, 0, 0); c.ambient = new Color(0.18f, 0.05f, 0.05f); });
+        var face = s.CreateObject("Face");
+        face.transform.position = new Vector3(0, -0.15f, 0);
+        face.transform.localEulerAngles = new Vector3(0, 180, 0);
+        face.AddComponent<Figure>(f => { f.kind = FigureKind.Face; f.skinColor = new Color(0.72f, 0.68f, 0.61f); f.darkColor = new Color(0.01f, 0.004f, 0.004f); f.eyeColor = new Color(1f, 0.13f, 0.06f); });
+        var light = s.CreateObject("Scare light");
+        light.transform.position = new Vector3(0.3f, 2.3f, -1.0f);
+        light.AddComponent<Light>(l => { l.intensity = 2.2f; l.range = 5; l.color = new Color(1f, 0.31f, 0.22f); });
+    }
+
+    public static void BuildFigures(GameScene s)
+    {
+        var player = s.CreateObject("Player");
+        player.tag = "Player";
+        var cam = s.CreateObject("Main Camera", player);
+        cam.transform.localPosition = new Vector3(0, 1.5f, 0);
+        cam.AddComponent<Camera>(c => { c.fieldOfView = 60; c.fogDistance = 40; c.ambient = new Color(0.22f, 0.22f, 0.26f); });
+        var floor = s.CreateObject("Floor");
+        floor.transform.position = new Vector3(0, -0.05f, 8);
+        floor.transform.localScale = new Vector3(20, 0.1f, 20);
+        floor.AddComponent<MeshRenderer>(m => { m.color = new Color(0.35f, 0.3f, 0.25f); m.texture = SurfaceTexture.Dirt; });
+        var key = s.CreateObject("Key light");
+        key.transform.position = new Vector3(1.5f, 4, 2);
+        key.AddComponent<Light>(l => { l.intensity = 2.4f; l.range = 16; l.color = new Color(1f, 0.92f, 0.85f); });
+        var kinds = new[] { FigureKind.Walker, FigureKind.Ghoul, FigureKind.Tall, FigureKind.Boss, FigureKind.Face };
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            var f = s.CreateObject(kinds[i].ToString());
+            f.transform.position = new Vector3(-3.2f + i * 1.6f, kinds[i] == FigureKind.Face ? -0.4f : 0, 5.5f);
+            f.transform.localEulerAngles = new Vector3(0, kinds[i] == FigureKind.Face ? 195 : 150, 0);
+            var k = kinds[i];
+            f.AddComponent<Figure>(g => { g.kind = k; g.skinColor = new Color(0.55f, 0.56f, 0.5f); g.clothColor = new Color(0.25f, 0.24f, 0.22f); });
+        }
+    }
 
     public static void BuildDark(GameScene s) => Build(s, torchIntensity: 0f);
 

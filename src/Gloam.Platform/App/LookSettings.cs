@@ -22,7 +22,7 @@ public sealed class LookSettings
 {
     public const string FileName = "look.json";
     public const float MinSensitivity = 0.05f, MaxSensitivity = 10f, DefaultSensitivity = 1f;
-    public const float MinGamma = 0.5f, MaxGamma = 2.5f;
+    public const float MinGamma = 0.5f, MaxGamma = 2.5f, DefaultGamma = 1f;
     public const float MinFieldOfView = 60f, MaxFieldOfView = 110f, DefaultFieldOfView = 65f;
     public const float MinPadSensitivity = 0.1f, MaxPadSensitivity = 5f;
     public const float MaxPadDeadZone = 0.6f, DefaultPadDeadZone = 0.2f;
@@ -43,7 +43,8 @@ public sealed class LookSettings
     private bool _invertY;
     private bool _fullscreen;
     private float _gamma = 1f;
-    private bool _msaa = true;
+    // Off by default: 4x MSAA alone doubles a frame's cost under a software renderer.
+    private bool _msaa;
     private bool _postProcess = true;
     private int _frameCap;
     private bool _reduceFlashing;
@@ -240,6 +241,24 @@ public sealed class LookSettings
 
     public static LookSettings InMemory() => new(null, null);
 
+    /// <summary>
+    /// Whether the player asked for smoothed edges, read before the window exists. It only looks:
+    /// a damaged file is left for the real load to set aside and tell about.
+    /// </summary>
+    public static bool PeekMsaa(string folder)
+    {
+        try
+        {
+            using var doc = Storage.JsonFileReader.Read(Path.Combine(folder, FileName), MaxFileBytes);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                   && doc.RootElement.TryGetProperty("msaa", out var v) && v.ValueKind == JsonValueKind.True;
+        }
+        catch (Exception e) when (e is Storage.JsonFileException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Reads <see cref="FileName"/> from the folder; a missing file gives the defaults, a broken one the backup or the defaults, said once.</summary>
     public static LookSettings Load(string folder, Log log, StartupNotices? notices = null)
     {
@@ -272,7 +291,7 @@ public sealed class LookSettings
         s._invertY = Field(o, "invertY", false, Flag, bad);
         s._fullscreen = Field(o, "fullscreen", false, Flag, bad);
         s._gamma = Field(o, "gamma", 1f, n => Number(n, MinGamma, MaxGamma), bad);
-        s._msaa = Field(o, "msaa", true, Flag, bad);
+        s._msaa = Field(o, "msaa", false, Flag, bad);
         s._postProcess = Field(o, "postProcess", true, Flag, bad);
         s._frameCap = Field(o, "frameCap", 0, n => (int)Number(n, 0, MaxFrameCap), bad);
         s._reduceFlashing = Field(o, "reduceFlashing", false, Flag, bad);

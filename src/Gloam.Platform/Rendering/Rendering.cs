@@ -4,7 +4,12 @@ using Gloam.Platform.UI;
 
 namespace Gloam.Platform.Rendering;
 
-public enum PrimitiveShape { Box, Sphere, Cylinder, Plane, Capsule }
+/// <summary>
+/// The shapes the window draws. <see cref="Limb"/> is a rounded spindle (arms, posts, bottles);
+/// <see cref="Tree"/> a whole tree (trunk, branches, leaves) standing on the shape's bottom face;
+/// <see cref="Grass"/> a tuft of blades, likewise.
+/// </summary>
+public enum PrimitiveShape { Box, Sphere, Cylinder, Plane, Capsule, Limb, Tree, Grass }
 
 /// <summary>Procedural surface patterns the window can paint on a mesh.</summary>
 public enum SurfaceTexture { None, Planks, Bricks, Stone, Grass, Metal, Paper, Fabric, Dirt }
@@ -20,6 +25,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Local offset and size of the shape inside the object.</summary>
     public Vector3 offset;
     public Vector3 size = Vector3.One;
+    /// <summary>Part of the weapon in view: drawn after the world with its own depth, so it never sinks into a wall.</summary>
+    public bool viewModel;
 }
 
 public enum LightType { Point, Spot, Directional }
@@ -51,13 +58,19 @@ public sealed class Camera : Component
     public float fogDistance = 30f;
     public Color fogColor = new(0.03f, 0.03f, 0.04f);
     public Color ambient = new(0.12f, 0.12f, 0.14f);
+    /// <summary>Ground mist, 0 to 1: how much of the fog pools below head height.</summary>
+    public float heightFog;
 
     /// <summary>The camera the window draws from: active, enabled, highest depth.</summary>
     public static Camera? Current(GameScene scene)
     {
         Camera? best = null;
-        foreach (var c in scene.FindComponents<Camera>())
+        var cams = scene.Kinds.Of<Camera>();
+        for (var i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
             if (c.enabled && (best == null || c.depth >= best.depth)) best = c;
+        }
         return best;
     }
 }

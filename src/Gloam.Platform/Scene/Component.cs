@@ -33,6 +33,10 @@ public abstract class Component
     /// <summary>Index in the scene's frame-hook list, or -1.</summary>
     internal int FrameSlot = -1;
     internal HookMask Hooks;
+    /// <summary>Whether the scene keeps this class in its kind index, and whether it is listed there now.</summary>
+    internal bool Listed, InKindIndex;
+    /// <summary>The object's place in the scene, then this component's on the object: the kind index's order.</summary>
+    internal long SceneOrder;
 
     public GameObject gameObject => _gameObject ?? throw new MissingReferenceException($"{GetType().Name} is not attached to an object");
 
@@ -56,6 +60,7 @@ public abstract class Component
     {
         _gameObject = null;
         Created = false; Started = false; IsRemoved = false; LastFrameRun = -1; FrameSlot = -1; ActiveMirror = false;
+        InKindIndex = false;
         OnCopied();
     }
 
@@ -66,6 +71,8 @@ public abstract class Component
     {
         _gameObject = go;
         Hooks = HookMask.For(GetType());
+        Listed = KindIndex.IsListed(GetType());
+        SceneOrder = ((long)go.Sequence << 32) | (uint)go.Scene.NextComponentOrder();
     }
 
     /// <summary>Throws the level-data error when this component or its object is gone.</summary>

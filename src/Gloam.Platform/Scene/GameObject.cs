@@ -15,10 +15,13 @@ public sealed class GameObject
     internal int TagSlot = -1;          // index in the scene's tag list, -1 while not listed
     internal bool InTagIndex;
     internal bool PendingRemoval;
+    /// <summary>Order of creation in the scene (the order of the scene's object list).</summary>
+    internal readonly int Sequence;
 
     internal GameObject(GameScene scene, string name)
     {
         Scene = scene;
+        Sequence = scene.NextObjectOrder();
         this.name = name;
         transform = new Transform(this);
     }

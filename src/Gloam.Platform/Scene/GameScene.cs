@@ -49,6 +49,11 @@ public sealed class GameScene
     public string name { get; }
     public int buildIndex { get; }
     public TagIndex Tags { get; } = new();
+    /// <summary>The active renderers, lights, cameras and listeners, kept as objects activate.</summary>
+    public KindIndex Kinds { get; } = new();
+    private int _objectOrder, _componentOrder;
+    internal int NextObjectOrder() => _objectOrder++;
+    internal int NextComponentOrder() => _componentOrder++;
     public PhysicsWorld Physics { get; }
     public IReadOnlyList<GameObject> Objects => _objects;
 
@@ -88,7 +93,11 @@ public sealed class GameScene
     internal void OnComponentAdded(Component c)
     {
         c.ActiveMirror = c.gameObject.activeInHierarchy;
-        if (c.gameObject.activeInHierarchy) QueueCreate(c);
+        if (c.gameObject.activeInHierarchy)
+        {
+            Kinds.Add(c);
+            QueueCreate(c);
+        }
     }
 
     internal void OnObjectActivated(GameObject go)
@@ -98,6 +107,7 @@ public sealed class GameScene
         {
             if (c.IsRemoved) continue;
             c.ActiveMirror = true;
+            Kinds.Add(c);
             if (PassedBy(c)) LateFrame.Add(c);
             if (!c.Created) QueueCreate(c);
             else if (c.Hooks.Has(HookKind.Activated)) Engine.Guard(c, HookKind.Activated);
@@ -112,6 +122,7 @@ public sealed class GameScene
         foreach (var c in go.Components)
         {
             c.ActiveMirror = false;
+            Kinds.Remove(c);
             // Passed by this frame's pass already: if it comes back this frame it must not run twice.
             if (PassedBy(c)) c.LastFrameRun = Engine.Clock.frameCount;
             if (c.IsRemoved) continue;
@@ -262,6 +273,7 @@ public sealed class GameScene
     private void RemoveComponent(Component c)
     {
         if (c.IsRemoved) return;
+        Kinds.Remove(c);
         Engine.Sequences.StopAll(c);
         if (c is Collider col) Physics.OnColliderRemoved(col);
         if (c.Created && c.Hooks.Has(HookKind.Destroyed)) Engine.Guard(c, HookKind.Destroyed);
@@ -288,6 +300,7 @@ public sealed class GameScene
         foreach (var go in _objects) go.MarkRemoved();
         _objects.Clear();
         FrameHooks.Clear(); PhysicsHooks.Clear(); GuiHooks.Clear(); PendingStart.Clear();
+        Kinds.Clear();
         Loaded = false;
     }
 
@@ -314,12 +327,15 @@ public sealed class GameScene
         return null;
     }
 
+    /// <summary>Every component of a type (a scan; per-frame readers use <see cref="Kinds"/>).</summary>
     public IEnumerable<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
-        foreach (var go in _objects)
+        for (var o = 0; o < _objects.Count; o++)
         {
+            var go = _objects[o];
             if (!includeInactive && !go.activeInHierarchy) continue;
-            foreach (var c in go.Components) if (c is T t && !c.IsRemoved) yield return t;
+            var comps = go.Components;
+            for (var i = 0; i < comps.Count; i++) if (comps[i] is T t && !comps[i].IsRemoved) yield return t;
         }
     }
 

@@ -12,8 +12,12 @@ namespace Gloam.Desktop.Tests.Smoke;
 /// a level and the window's test room, checked for what they must show. CI installs xvfb
 /// (.ci/run); elsewhere, without xvfb-run, these tests are reported as skipped.
 /// </summary>
+[Collection(OneWindowAtATime)]
 public sealed class WindowSmokeTests : IDisposable
 {
+    /// <summary>Windows under virtual displays are opened one after another, not side by side.</summary>
+    public const string OneWindowAtATime = "one window at a time";
+
     private const int Frames = 90;
     private readonly ITestOutputHelper _out;
     private readonly string _temp = Path.Combine(Path.GetTempPath(), "gloam-smoke-" + Guid.NewGuid().ToString("N")[..8]);
@@ -151,6 +155,21 @@ public sealed class WindowSmokeTests : IDisposable
         var png = Shoot("C1_Outskirts", PrefsWithConsentGiven());
         Pixels.AssertNotBlank(png);
         Pixels.AssertCrosshairAtCentre(png);
+    }
+
+    [VirtualDisplayFact]
+    public void The_weapon_in_view_shows_over_a_wall_it_reaches_into()
+    {
+        RequireVirtualDisplay();
+        var png = Shoot("WindowTestWall", PrefsWithConsentGiven());
+        // The pale wall fills the view; the dark gun must still show low on the right.
+        var gun = new Rect(850, 560, 60, 60);
+        var wall = new Rect(200, 150, 200, 150);
+        var gunLuma = Pixels.MeanLuma(png, gun);
+        var wallLuma = Pixels.MeanLuma(png, wall);
+        _out.WriteLine($"gun {gunLuma:0}, wall {wallLuma:0}");
+        Assert.True(wallLuma > 150, $"the wall is not in front of the camera (luma {wallLuma:0})");
+        Assert.True(gunLuma < wallLuma * 0.5f, $"the wall hides the gun (luma {gunLuma:0} where the gun is, {wallLuma:0} on the wall)");
     }
 
     [VirtualDisplayFact]

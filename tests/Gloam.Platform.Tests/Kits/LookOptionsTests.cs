@@ -44,7 +44,7 @@ public class LookOptionsTests
         var s = LookSettings.Load(dir.Path, log);
         Assert.Empty(log.Entries);
         Assert.Equal(2f, s.sensitivity);
-        Assert.Equal((1f, true, true, 0, false), (s.gamma, s.msaa, s.postProcess, s.frameCap, s.reduceFlashing));
+        Assert.Equal((1f, false, true, 0, false), (s.gamma, s.msaa, s.postProcess, s.frameCap, s.reduceFlashing));
         Assert.Equal((1f, 1f, LookSettings.DefaultFieldOfView, 1f, 0.2f), (s.musicLevel, s.effectsLevel, s.fieldOfView, s.padSensitivity, s.padDeadZone));
         Assert.Equal((1, true, true, true), (s.subtitleSize, s.subtitlePlate, s.headBob, s.cameraShake));
         Assert.Equal(("windowed", true, false, "Normal", false), (s.displayMode, s.vsync, s.showFps, s.difficulty, s.calibrated));

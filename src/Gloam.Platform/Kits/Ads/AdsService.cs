@@ -118,12 +118,20 @@ public sealed class AdsService
     private void Tick()
     {
         if (!IsInitialized) return;
-        foreach (var p in Placements)
+        // By index: a foreach over the list would box an enumerator every frame.
+        for (var i = 0; i < Placements.Count; i++)
         {
+            var p = Placements[i];
             if (_announced.Contains(p) || !IsReady(p)) continue;
-            _announced.Add(p);
-            Notify(l => l.OnAdReady(p));
+            Announce(p);
         }
+    }
+
+    // Its own method: a lambda over the loop's variable would cost a closure on every pass.
+    private void Announce(string placement)
+    {
+        _announced.Add(placement);
+        Notify(l => l.OnAdReady(placement));
     }
 
     // Callbacks go to a copy of the list, so a listener may add or remove listeners while hearing one;
