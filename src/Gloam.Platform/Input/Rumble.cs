@@ -28,7 +28,8 @@ public sealed class Rumble
         if (float.IsFinite(_health) && float.IsFinite(health) && health < _health) pulse = Hit;
         _health = health;
         var tint = false;
-        foreach (var d in draws) if (FlashGuard.CanFlash(d.Element)) { tint = true; break; }
+        // By index: a foreach over the list's interface would box an enumerator every frame.
+        for (var i = 0; i < draws.Count; i++) if (FlashGuard.CanFlash(draws[i].Element)) { tint = true; break; }
         if (tint && !_tint) pulse = Scare;
         _tint = tint;
         return pulse;
