@@ -59,8 +59,8 @@ public static class ClipSynth
         {
             case "door_creak": Creak(s, rng); break;
             case "locked_rattle": Rattle(s, rng); break;
-            case "pickup_chime": Chime(s, new[] { 880f, 1320f }, 0.12f); break;
-            case "key_pickup": Chime(s, new[] { 1046f, 1318f, 1568f }, 0.1f); break;
+            case "pickup_chime": Chime(s, [880f, 1320f], 0.12f); break;
+            case "key_pickup": Chime(s, [1046f, 1318f, 1568f], 0.1f); break;
             case "fuse_pickup": Zap(s, rng); break;
             case "radio_music": Music(s, rng); break;
             case "sting": Sting(s, rng); break;
@@ -115,7 +115,7 @@ public static class ClipSynth
         }
     }
 
-    private static void Chime(float[] s, float[] notes, float gap)
+    private static void Chime(float[] s, ReadOnlySpan<float> notes, float gap)
     {
         for (var k = 0; k < notes.Length; k++)
         {

@@ -78,7 +78,7 @@ internal static class GameWindow
     }
 
     /// <summary>One run of the window: the engine, the devices and the drawing.</summary>
-    private sealed class Session
+    private sealed class Session : IDisposable
     {
         private readonly WindowOptions _options;
         private readonly Engine _engine;
@@ -161,7 +161,7 @@ internal static class GameWindow
                 // Reported while the log file is still open; the marker stays, so the next start tells of it.
                 return Files.Crashed(e);
             }
-            finally { Shutdown(); }
+            finally { Dispose(); }
         }
 
         private int Play()
@@ -304,7 +304,7 @@ internal static class GameWindow
             Overlays.Draw(_engine, _screen, w, h, scale);
         }
 
-        private bool Screenshot(string path)
+        private static bool Screenshot(string path)
         {
             try
             {
@@ -324,7 +324,8 @@ internal static class GameWindow
             }
         }
 
-        private void Shutdown()
+        /// <summary>Saves what is unsaved and lets go of the devices and files, once the loop ends.</summary>
+        public void Dispose()
         {
             _store.Flush();
             _boot.Dispose();

@@ -38,12 +38,14 @@ internal sealed class Renderer2D : IDisposable
     private Raylib_cs.Font Pick(float size, bool bold, bool italic = false) =>
         size >= LargeFrom ? (bold ? _boldLarge : italic ? _italicLarge : _fontLarge) : (bold ? _bold : italic ? _italic : _font);
 
+    // Latin-1 plus the typographic quotes, dashes and ellipsis that subtitles use.
+    private static readonly int[] Typographic = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
+
     private Raylib_cs.Font LoadFont(string? path, int baseSize)
     {
         if (path != null)
         {
-            // Latin-1 plus the typographic quotes, dashes and ellipsis that subtitles use.
-            var codepoints = Enumerable.Range(32, 224).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026 }).ToArray();
+            var codepoints = Enumerable.Range(32, 224).Concat(Typographic).ToArray();
             var f = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
             {
@@ -150,7 +152,7 @@ internal sealed class Renderer2D : IDisposable
     }
 
     /// <summary>A named picture: the game's procedural icons, or a tinted rectangle for anything else.</summary>
-    public void DrawSprite(string sprite, Rect r, UiColor color)
+    public static void DrawSprite(string sprite, Rect r, UiColor color)
     {
         var c = Rl(color);
         var size = MathF.Min(r.width, r.height);

@@ -185,7 +185,7 @@ internal sealed partial class LoadSession
         return null;
     }
 
-    private string UnknownField(Type type, string name)
+    private static string UnknownField(Type type, string name)
     {
         var near = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
             .FirstOrDefault(f => string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase))?.Name;
