@@ -38,14 +38,12 @@ internal sealed class Renderer2D : IDisposable
     private Raylib_cs.Font Pick(float size, bool bold, bool italic = false) =>
         size >= LargeFrom ? (bold ? _boldLarge : italic ? _italicLarge : _fontLarge) : (bold ? _bold : italic ? _italic : _font);
 
-    // Latin-1 plus the typographic quotes, dashes and ellipsis that subtitles use.
-    private static readonly int[] Typographic = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
-
     private Raylib_cs.Font LoadFont(string? path, int baseSize)
     {
         if (path != null)
         {
-            var codepoints = Enumerable.Range(32, 224).Concat(Typographic).ToArray();
+            // Latin-1 plus the typographic quotes, dashes and ellipsis that subtitles use.
+            int[] codepoints = [.. Enumerable.Range(32, 224), 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
             var f = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
             {

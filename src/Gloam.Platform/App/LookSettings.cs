@@ -136,9 +136,9 @@ public sealed class LookSettings
         if (_file.WritesDisabled) return false; // the unusable file in its place is left alone, as the start said
         var json = new JsonObject
         {
-            [nameof(sensitivity)] = Math.Round(_sensitivity, 4),
-            [nameof(invertY)] = _invertY,
-            [nameof(fullscreen)] = _fullscreen,
+            ["sensitivity"] = Math.Round(_sensitivity, 4),
+            ["invertY"] = _invertY,
+            ["fullscreen"] = _fullscreen,
         }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         if (_file.TryWrite(System.Text.Encoding.UTF8.GetBytes(json), out var error))
         {
