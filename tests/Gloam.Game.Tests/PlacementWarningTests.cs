@@ -17,7 +17,7 @@ public sealed class PlacementWarningTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    private IReadOnlyList<string> Warnings(string objects)
+    private List<string> Warnings(string objects)
     {
         var path = Path.Combine(_folder, "Room.json");
         File.WriteAllText(path, $$"""

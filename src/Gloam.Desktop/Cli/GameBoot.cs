@@ -136,7 +136,7 @@ public sealed class GameBoot : IDisposable
     /// <summary>Loads the first scene (default: the first of the build order) now, before the first frame.</summary>
     public bool LoadFirstScene(string? name = null)
     {
-        name ??= Scenes.BuildOrder.FirstOrDefault();
+        name ??= Scenes.BuildOrder.Count > 0 ? Scenes.BuildOrder[0] : null;
         if (name == null) return false;
         Engine.Scenes.LoadNow(name);
         return Engine.ActiveScene.name == name;

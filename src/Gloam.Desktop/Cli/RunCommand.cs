@@ -70,7 +70,7 @@ internal static class RunCommand
         using (boot)
         {
             var engine = boot.Engine;
-            var scene = o.Scene ?? boot.Scenes.BuildOrder.FirstOrDefault();
+            var scene = o.Scene ?? (boot.Scenes.BuildOrder.Count > 0 ? boot.Scenes.BuildOrder[0] : null);
             if (scene == null || !boot.Scenes.HasScene(scene))
             {
                 stderr.WriteLine($"gloam run: --scene: no scene '{scene}' in {boot.Scenes.Folder}");

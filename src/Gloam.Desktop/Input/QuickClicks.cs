@@ -35,21 +35,21 @@ internal sealed class QuickClicks : IDisposable
             if (display == IntPtr.Zero) return null;
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0)
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
             int major = 2, minor = 0;
-            if (XIQueryVersion(display, ref major, ref minor) != 0) { XCloseDisplay(display); return null; }
+            if (XIQueryVersion(display, ref major, ref minor) != 0) { _ = XCloseDisplay(display); return null; }
             var bits = new byte[(XiRawButtonPress >> 3) + 1];
             bits[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
             var handle = GCHandle.Alloc(bits, GCHandleType.Pinned);
             try
             {
                 var mask = new XIEventMask { deviceid = XiAllMasterDevices, mask_len = bits.Length, mask = handle.AddrOfPinnedObject() };
-                XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
+                _ = XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
             }
             finally { handle.Free(); }
-            XFlush(display);
+            _ = XFlush(display);
             return new QuickClicks(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -66,7 +66,7 @@ internal sealed class QuickClicks : IDisposable
         var presses = 0;
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, _event);
+            _ = XNextEvent(_display, _event);
             if (Marshal.ReadInt32(_event) != GenericEvent) continue;
             if (XGetEventData(_display, _event) == 0) continue;
             try
@@ -84,7 +84,7 @@ internal sealed class QuickClicks : IDisposable
 
     public void Dispose()
     {
-        if (_display != IntPtr.Zero) { XCloseDisplay(_display); _display = IntPtr.Zero; }
+        if (_display != IntPtr.Zero) { _ = XCloseDisplay(_display); _display = IntPtr.Zero; }
         Marshal.FreeHGlobal(_event);
     }
 

@@ -31,7 +31,7 @@ internal static partial class DisplayProbe
         public void Dispose()
         {
             if (_display == IntPtr.Zero) return;
-            XCloseDisplay(_display);
+            _ = XCloseDisplay(_display); // nothing to do about a display that would not close
             _display = IntPtr.Zero;
         }
     }
@@ -57,7 +57,7 @@ internal static partial class DisplayProbe
         {
             // Xlib wants this before any other call; the window library makes it only at its
             // start, while this connection is open.
-            XInitThreads();
+            _ = XInitThreads(); // a failure here leaves the start to the window library, which reports it
             var d = XOpenDisplay(name);
             return d == IntPtr.Zero ? null : new Connection(d);
         }

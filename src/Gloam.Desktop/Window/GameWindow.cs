@@ -80,7 +80,7 @@ internal static class GameWindow
     }
 
     /// <summary>One run of the window: the engine, the devices and the drawing.</summary>
-    private sealed class Session
+    private sealed class Session : IDisposable
     {
         private readonly WindowOptions _options;
         private readonly Engine _engine;
@@ -175,7 +175,7 @@ internal static class GameWindow
                 // Reported while the log file is still open; the marker stays, so the next start tells of it.
                 return Files.Crashed(e);
             }
-            finally { Shutdown(); }
+            finally { Dispose(); }
         }
 
         private int Play()
@@ -383,7 +383,7 @@ internal static class GameWindow
                     new Rect(w - 170 * scale, 8 * scale, 160 * scale, 30 * scale), 22 * scale, new Gloam.Platform.UI.Color(0.9f, 0.9f, 0.6f), TextAnchor.MiddleRight, false, true, shadow: true);
         }
 
-        private bool Screenshot(string path)
+        private static bool Screenshot(string path)
         {
             try
             {
@@ -403,7 +403,8 @@ internal static class GameWindow
             }
         }
 
-        private void Shutdown()
+        /// <summary>Saves what is unsaved and lets go of the devices and files, once the loop ends.</summary>
+        public void Dispose()
         {
             _store.Flush();
             _boot.Dispose();

@@ -72,7 +72,7 @@ internal sealed class Renderer2D : IDisposable
         if (path != null)
         {
             // Latin-1 plus the typographic quotes, dashes and ellipsis that subtitles use.
-            var codepoints = Enumerable.Range(32, 224).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026 }).ToArray();
+            int[] codepoints = [.. Enumerable.Range(32, 224), 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
             var f = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
             {
@@ -221,7 +221,7 @@ internal sealed class Renderer2D : IDisposable
     }
 
     /// <summary>A named picture: the game's procedural icons, or a tinted rectangle for anything else.</summary>
-    public void DrawSprite(string sprite, Rect r, UiColor color)
+    public static void DrawSprite(string sprite, Rect r, UiColor color)
     {
         var c = Rl(color);
         var size = MathF.Min(r.width, r.height);

@@ -16,25 +16,25 @@ internal static class SurfacePatterns
         var px = new byte[Size * Size * 4];
         var seed = (int)kind * 7919 + 13;
         for (var y = 0; y < Size; y++)
-        for (var x = 0; x < Size; x++)
-        {
-            var v = kind switch
+            for (var x = 0; x < Size; x++)
             {
-                SurfaceTexture.Planks => Planks(x, y, seed),
-                SurfaceTexture.Bricks => Bricks(x, y, seed),
-                SurfaceTexture.Stone => Stone(x, y, seed),
-                SurfaceTexture.Grass => Grass(x, y, seed),
-                SurfaceTexture.Metal => Metal(x, y, seed),
-                SurfaceTexture.Paper => Paper(x, y, seed),
-                SurfaceTexture.Fabric => Fabric(x, y, seed),
-                SurfaceTexture.Dirt => Dirt(x, y, seed),
-                _ => 1f,
-            };
-            var b = (byte)Math.Clamp((int)(v * 255), 0, 255);
-            var i = (y * Size + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = b;
-            px[i + 3] = 255;
-        }
+                var v = kind switch
+                {
+                    SurfaceTexture.Planks => Planks(x, y, seed),
+                    SurfaceTexture.Bricks => Bricks(x, y, seed),
+                    SurfaceTexture.Stone => Stone(x, y, seed),
+                    SurfaceTexture.Grass => Grass(x, y, seed),
+                    SurfaceTexture.Metal => Metal(x, y, seed),
+                    SurfaceTexture.Paper => Paper(x, y, seed),
+                    SurfaceTexture.Fabric => Fabric(x, y, seed),
+                    SurfaceTexture.Dirt => Dirt(x, y, seed),
+                    _ => 1f,
+                };
+                var b = (byte)Math.Clamp((int)(v * 255), 0, 255);
+                var i = (y * Size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = b;
+                px[i + 3] = 255;
+            }
         return px;
     }
 
@@ -146,16 +146,16 @@ internal static class SurfacePatterns
         float best = 9, second = 9; var bestId = 0;
         var cx = (int)(x / cs); var cy = (int)(y / cs);
         for (var dy = -1; dy <= 1; dy++)
-        for (var dx = -1; dx <= 1; dx++)
-        {
-            int gx = cx + dx, gy = cy + dy;
-            int wx = ((gx % cells) + cells) % cells, wy = ((gy % cells) + cells) % cells;
-            var px = (gx + 0.2f + 0.6f * Hash(wx, wy, seed)) * cs;
-            var py = (gy + 0.2f + 0.6f * Hash(wx, wy, seed + 5)) * cs;
-            var d = MathF.Sqrt((px - x) * (px - x) + (py - y) * (py - y)) / cs;
-            if (d < best) { second = best; best = d; bestId = wx * 7 + wy; }
-            else if (d < second) second = d;
-        }
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                int gx = cx + dx, gy = cy + dy;
+                int wx = ((gx % cells) + cells) % cells, wy = ((gy % cells) + cells) % cells;
+                var px = (gx + 0.2f + 0.6f * Hash(wx, wy, seed)) * cs;
+                var py = (gy + 0.2f + 0.6f * Hash(wx, wy, seed + 5)) * cs;
+                var d = MathF.Sqrt((px - x) * (px - x) + (py - y) * (py - y)) / cs;
+                if (d < best) { second = best; best = d; bestId = wx * 7 + wy; }
+                else if (d < second) second = d;
+            }
         var crack = second - best < 0.06f;
         var tone = 0.62f + 0.2f * Hash(bestId, 3, seed);
         return crack ? 0.3f : tone + (Fbm(x, y, seed) - 0.5f) * 0.3f;

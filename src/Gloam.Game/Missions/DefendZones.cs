@@ -29,9 +29,9 @@ public abstract class DefendZoneCountdown : Component
 
     protected static bool IsPlayer(Collider player) => player.gameObject.CompareTag("Player");
 
-    protected override void OnTriggerExit(Collider player)
+    protected override void OnTriggerExit(Collider other)
     {
-        if (!IsPlayer(player)) return;
+        if (!IsPlayer(other)) return;
         TextObj.SetActive(true);
         StartSequence(LoseTime(), nameof(LoseTime));
     }
@@ -46,9 +46,9 @@ public abstract class DefendZoneCountdown : Component
 
     protected override void OnCopied() => _steps = 0;
 
-    protected override void OnTriggerEnter(Collider player)
+    protected override void OnTriggerEnter(Collider other)
     {
-        if (!IsPlayer(player)) return;
+        if (!IsPlayer(other)) return;
         // Starting inside keeps the designer's time for the first departure.
         if (StartingOverlap) return;
         TextObj.SetActive(false);
@@ -109,16 +109,16 @@ public sealed class DefendTruckTimer : DefendZoneCountdown
 
     protected override string Warning => "Time Left = ";
 
-    protected override void OnTriggerEnter(Collider player)
+    protected override void OnTriggerEnter(Collider other)
     {
-        if (!IsPlayer(player)) return;
+        if (!IsPlayer(other)) return;
         TextObj.SetActive(true);
         StartSequence(LoseTime(), nameof(LoseTime));
     }
 
-    protected override void OnTriggerExit(Collider player)
+    protected override void OnTriggerExit(Collider other)
     {
-        if (!IsPlayer(player)) return;
+        if (!IsPlayer(other)) return;
         TextObj.SetActive(false);
         StopAllSequences();
     }

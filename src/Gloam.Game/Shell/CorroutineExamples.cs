@@ -6,7 +6,7 @@ namespace Gloam.Game.Shell;
 /// <summary>A development sample: "Fire" alternately stops and starts a sequence that counts 1, 2, 3 in the log, once a second, over and over.</summary>
 public sealed class CorroutineExamples : Component
 {
-    public bool startCou = false;
+    public bool startCou;
 
     private static readonly Wait OneSecond = Wait.Seconds(1f);
 

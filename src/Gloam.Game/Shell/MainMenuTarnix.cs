@@ -8,7 +8,7 @@ public sealed class MainMenuTarnix : Component
 {
     /// <summary>The ads service's game id; taken from the game's settings when the menu is created.</summary>
     public string GooglePlay_ID = "";
-    public bool testMode = false;
+    public bool testMode;
 
     protected override void OnCreate()
     {

@@ -15,7 +15,7 @@ namespace Gloam.Game.Shell;
 public sealed class PauseMenu : Component, IFocusListener, IReadsEscape
 {
     public GameObject pauseMenu = null!;
-    public bool isPaused = false;
+    public bool isPaused;
     public GameObject LevelSound = null!;
 
     protected override void OnCreate()

@@ -8,7 +8,7 @@ public sealed class ZorvaShow : Component, IAdsListener
 {
     public string gameId = "";
     public string myPlacementId = "rewardedVideo";
-    public bool testMode = false;
+    public bool testMode;
 
     protected override void OnCreate()
     {

@@ -18,7 +18,7 @@ public sealed class DoorScript : Component
 {
     public bool open;
     public float doorOpenAngle = 90f;
-    public float doorCloseAngle = 0f;
+    public float doorCloseAngle;
     public float smooth = 2f;
     public AudioSource myFx = null!;
     public AudioClip doorSound = null!;

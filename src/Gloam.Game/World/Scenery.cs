@@ -16,11 +16,11 @@ public enum Space { Self, World }
 public sealed class PoliceLight : Component
 {
     public Light light = null!;
-    public float minIntensity = 0f;
+    public float minIntensity;
     public float maxIntensity = 1f;
     public int smoothing = 5;
     public Queue<float> smoothQueue = null!;
-    public float lastSum = 0f;
+    public float lastSum;
 
     private int Window => Math.Max(1, smoothing);
 
@@ -51,11 +51,11 @@ public sealed class PoliceLight : Component
 /// <summary>Turns its object by fixed angles every frame (not scaled by time: it follows the frame rate and turns on in a pause).</summary>
 public sealed class Rotator : Component
 {
-    public float xForceDirection = 0f;
-    public float yForceDirection = 0f;
-    public float zForceDirection = 0f;
+    public float xForceDirection;
+    public float yForceDirection;
+    public float zForceDirection;
     public float speedMultiplier = 1f;
-    public bool worldPivote = false;
+    public bool worldPivote;
     public Space spacePivot = Space.Self;
 
     protected override void OnStart()
@@ -121,9 +121,9 @@ public sealed class WPWalk : Component
     public float patrolSpeed = 3f;
     public bool loop = true;
     public float dampingLook = 6f;
-    public float pauseDuration = 0f;
-    public float curTime = 0f;
-    public int currentWaypoint = 0;
+    public float pauseDuration;
+    public float curTime;
+    public int currentWaypoint;
     public CharacterController character = null!;
 
     protected override void OnStart() => character = GetComponent<CharacterController>()!;

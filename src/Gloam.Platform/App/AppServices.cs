@@ -64,6 +64,13 @@ public sealed record GameSettings
 
     /// <summary>Reads the settings file; a missing file gives the defaults, a broken one an
     /// <see cref="InvalidDataException"/> whose message names the file and, where there is one, the line.</summary>
+    private static readonly JsonSerializerOptions ReadOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
     public static GameSettings Load(string path)
     {
         byte[] bytes;
@@ -78,12 +85,7 @@ public sealed record GameSettings
         GameSettings? s;
         try
         {
-            s = JsonSerializer.Deserialize<GameSettings>(JsonFileReader.WithoutByteOrderMark(bytes).Span, new JsonSerializerOptions
-            {
-                PropertyNameCaseInsensitive = true,
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
+            s = JsonSerializer.Deserialize<GameSettings>(JsonFileReader.WithoutByteOrderMark(bytes).Span, ReadOptions);
         }
         catch (JsonException e)
         {

@@ -49,11 +49,13 @@ public static class LinkPolicy
         return sb.ToString();
     }
 
+    private static readonly char[] AuthorityEnds = ['/', '?', '#'];
+
     // The part between "//" and the first '/', '?' or '#'.
     private static string Authority(string url)
     {
         var start = url.IndexOf("//", StringComparison.Ordinal) + 2;
-        var end = url.IndexOfAny(new[] { '/', '?', '#' }, start);
+        var end = url.IndexOfAny(AuthorityEnds, start);
         return end < 0 ? url[start..] : url[start..end];
     }
 }

@@ -167,7 +167,7 @@ public sealed class Rigidbody : Component
 }
 
 [Flags]
-public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
+public enum CollisionSides { None = 0, Sides = 1, Above = 2, Below = 4 }
 
 /// <summary>
 /// The player's body: an upright capsule moved by <see cref="Move"/>, which slides along solid
@@ -182,12 +182,12 @@ public sealed class CharacterController : CapsuleCollider
 
     public bool isGrounded { get; internal set; }
     public Vector3 velocity { get; internal set; }
-    public CollisionFlags collisionFlags { get; internal set; }
+    public CollisionSides collisionFlags { get; internal set; }
 
     public CharacterController() { height = 1.8f; radius = 0.35f; center = new Vector3(0, 0.9f, 0); }
 
     /// <summary>Moves by <paramref name="motion"/> (world units), sliding along solid colliders.</summary>
-    public CollisionFlags Move(Vector3 motion) => Scene.Physics.MoveCharacter(this, motion);
+    public CollisionSides Move(Vector3 motion) => Scene.Physics.MoveCharacter(this, motion);
 }
 
 /// <summary>What a ray hit.</summary>

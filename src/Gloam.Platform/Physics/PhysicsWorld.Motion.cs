@@ -39,15 +39,15 @@ public sealed partial class PhysicsWorld
     /// grounds it. A ledge that stops the character and is at most <see cref="CharacterController.stepOffset"/>
     /// high is climbed while grounded.
     /// </summary>
-    internal CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion)
+    internal CollisionSides MoveCharacter(CharacterController cc, Vector3 motion)
     {
         cc.Check();
         var t = cc.transform;
         if (!cc.Registered || !cc.enabled || !Finite(motion))
         {
-            cc.collisionFlags = CollisionFlags.None;
+            cc.collisionFlags = CollisionSides.None;
             cc.velocity = Vector3.Zero;
-            return CollisionFlags.None;
+            return CollisionSides.None;
         }
         FlushDirty();
         var start = t.position;
@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
         area = area.Union(area.Moved(motion)).Expanded(lift + cc.skinWidth + 0.05f);
         GatherSolids(cc, null, area);
 
-        var flags = CollisionFlags.None;
+        var flags = CollisionSides.None;
         var pos = Vector3.Zero; // offset from the start
         if (_solids.Count == 0)
         {
@@ -77,30 +77,30 @@ public sealed partial class PhysicsWorld
                 var before = pos;
                 pos += stepMotion;
                 var f = ResolveCapsule(shape, ref pos);
-                if (canStep && (f & CollisionFlags.Sides) != 0 && (grounded || (f & CollisionFlags.Below) != 0))
+                if (canStep && (f & CollisionSides.Sides) != 0 && (grounded || (f & CollisionSides.Below) != 0))
                 {
                     var stepped = TryStepUp(shape, before, pos, horizontal, stepMotion.Y, lift, cc.stepOffset, out var sf);
                     if (stepped.HasValue) { pos = stepped.Value; f = sf; }
                 }
-                if ((f & CollisionFlags.Below) != 0) grounded = true;
+                if ((f & CollisionSides.Below) != 0) grounded = true;
                 flags |= f;
             }
             // Standing still on a floor is standing on it.
-            if ((flags & CollisionFlags.Below) == 0 && motion.Y <= 0 && TouchesFloor(shape, pos, cc.skinWidth + ContactGap * 2))
-                flags |= CollisionFlags.Below;
+            if ((flags & CollisionSides.Below) == 0 && motion.Y <= 0 && TouchesFloor(shape, pos, cc.skinWidth + ContactGap * 2))
+                flags |= CollisionSides.Below;
         }
         _solids.Clear();
         t.position = start + pos;
         cc.collisionFlags = flags;
-        cc.isGrounded = (flags & CollisionFlags.Below) != 0;
+        cc.isGrounded = (flags & CollisionSides.Below) != 0;
         var dt = _scene.Engine.Clock.deltaTime;
         cc.velocity = dt > 0 ? pos / dt : Vector3.Zero;
         return flags;
     }
 
-    private CollisionFlags ResolveCapsule(Shapes.Capsule shape, ref Vector3 offset, float floorNormalY = FloorNormalY)
+    private CollisionSides ResolveCapsule(Shapes.Capsule shape, ref Vector3 offset, float floorNormalY = FloorNormalY)
     {
-        var flags = CollisionFlags.None;
+        var flags = CollisionSides.None;
         for (var pass = 0; pass < ResolvePasses; pass++)
         {
             var any = false;
@@ -115,12 +115,12 @@ public sealed partial class PhysicsWorld
                 if (normal.Y > floorNormalY)
                 {
                     offset.Y += depth / normal.Y + ContactGap;
-                    flags |= CollisionFlags.Below;
+                    flags |= CollisionSides.Below;
                 }
                 else
                 {
                     offset += normal * (depth + ContactGap);
-                    flags |= normal.Y < -FloorNormalY ? CollisionFlags.Above : CollisionFlags.Sides;
+                    flags |= normal.Y < -FloorNormalY ? CollisionSides.Above : CollisionSides.Sides;
                 }
                 any = true;
             }
@@ -130,24 +130,24 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Tries the sub-step again lifted by the step height and set down after; null when that gains nothing.</summary>
-    private Vector3? TryStepUp(Shapes.Capsule shape, Vector3 before, Vector3 plain, Vector3 horizontal, float dy, float lift, float stepOffset, out CollisionFlags flags)
+    private Vector3? TryStepUp(Shapes.Capsule shape, Vector3 before, Vector3 plain, Vector3 horizontal, float dy, float lift, float stepOffset, out CollisionSides flags)
     {
-        flags = CollisionFlags.None;
+        flags = CollisionSides.None;
         var pos = before + new Vector3(0, lift, 0);
         var up = ResolveCapsule(shape, ref pos);
-        if ((up & CollisionFlags.Above) != 0) return null;
+        if ((up & CollisionSides.Above) != 0) return null;
         pos += horizontal;
         var side = ResolveCapsule(shape, ref pos);
         pos.Y -= lift + MathF.Max(0f, -dy);
         // Setting down, the ledge's rounded edge holds the capsule up where it touches.
         var down = ResolveCapsule(shape, ref pos, 0.05f);
-        if ((down & CollisionFlags.Below) == 0) return null;
+        if ((down & CollisionSides.Below) == 0) return null;
         if (pos.Y - before.Y > stepOffset + 0.01f) return null;
         if (!LandsOnWalkableTop(shape, pos, horizontal, lift)) return null;
         var gained = new Vector2(pos.X - before.X, pos.Z - before.Z).Length();
         var plainGain = new Vector2(plain.X - before.X, plain.Z - before.Z).Length();
         if (gained <= plainGain + 1e-4f) return null;
-        flags = down | (side & CollisionFlags.Sides);
+        flags = down | (side & CollisionSides.Sides);
         return pos;
     }
 

@@ -406,8 +406,11 @@ public sealed partial class PhysicsWorld
         FlushDirty();
         var v = new NearestHit
         {
-            Origin = origin, Dir = direction / len, Mask = layerMask,
-            Triggers = hitTriggers ?? Settings.queriesHitTriggers, BestDistance = maxDistance,
+            Origin = origin,
+            Dir = direction / len,
+            Mask = layerMask,
+            Triggers = hitTriggers ?? Settings.queriesHitTriggers,
+            BestDistance = maxDistance,
         };
         _grid.Raycast(origin, v.Dir, maxDistance, ref v);
         ShapeTests += v.Tests;

@@ -2,7 +2,7 @@ namespace Gloam.Desktop.Tests.Smoke;
 
 /// <summary>Runs alone, so its window never starts beside another test's virtual display.</summary>
 [CollectionDefinition(nameof(SilentAudioTests), DisableParallelization = true)]
-public sealed class SilentAudioCollection { }
+public sealed class SilentAudioRunsAlone { }
 
 /// <summary>A machine without speakers still plays the game, and is told so once.</summary>
 [Collection(nameof(SilentAudioTests))]

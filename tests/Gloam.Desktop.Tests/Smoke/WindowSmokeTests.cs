@@ -206,11 +206,11 @@ internal static class Pixels
         double sum = 0, sq = 0;
         var n = 0;
         for (var y = 0; y < png.Height; y += 2)
-        for (var x = 0; x < png.Width; x += 2)
-        {
-            var l = png.Luma(x, y);
-            sum += l; sq += l * l; n++;
-        }
+            for (var x = 0; x < png.Width; x += 2)
+            {
+                var l = png.Luma(x, y);
+                sum += l; sq += l * l; n++;
+            }
         var mean = sum / n;
         var sd = Math.Sqrt(Math.Max(0, sq / n - mean * mean));
         Assert.True(sd > 4, $"the screenshot is blank (mean {mean:0.0}, spread {sd:0.0})");
@@ -225,7 +225,7 @@ internal static class Pixels
         var (x0, y0, x1, y1) = Clip(png, r);
         double sum = 0; var n = 0;
         for (var y = y0; y < y1; y++)
-        for (var x = x0; x < x1; x++) { sum += png.Luma(x, y); n++; }
+            for (var x = x0; x < x1; x++) { sum += png.Luma(x, y); n++; }
         return n == 0 ? 0 : (float)(sum / n);
     }
 
@@ -234,7 +234,7 @@ internal static class Pixels
         var (x0, y0, x1, y1) = Clip(png, r);
         int bright = 0, n = 0;
         for (var y = y0; y < y1; y++)
-        for (var x = x0; x < x1; x++) { n++; if (png.Luma(x, y) > luma) bright++; }
+            for (var x = x0; x < x1; x++) { n++; if (png.Luma(x, y) > luma) bright++; }
         return n == 0 ? 0 : bright / (float)n;
     }
 
@@ -242,11 +242,11 @@ internal static class Pixels
     {
         long sx = 0; var n = 0;
         for (var y = 0; y < png.Height; y++)
-        for (var x = 0; x < png.Width; x++)
-        {
-            var (r, g, b) = png[x, y];
-            if (r > 40 && r > 2.8f * g && r > 2.8f * b) { n++; sx += x; }
-        }
+            for (var x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png[x, y];
+                if (r > 40 && r > 2.8f * g && r > 2.8f * b) { n++; sx += x; }
+            }
         return (n, n == 0 ? -1 : sx / (float)n);
     }
 
@@ -257,8 +257,8 @@ internal static class Pixels
         bool BrightIn(int x0, int y0, int x1, int y1)
         {
             for (var y = y0; y <= y1; y++)
-            for (var x = x0; x <= x1; x++)
-                if (png.Luma(x, y) > 170) return true;
+                for (var x = x0; x <= x1; x++)
+                    if (png.Luma(x, y) > 170) return true;
             return false;
         }
         Assert.True(BrightIn(cx + 3, cy - 3, cx + 30, cy + 3), "no right arm of the crosshair at the centre");

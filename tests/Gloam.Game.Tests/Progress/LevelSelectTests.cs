@@ -200,7 +200,7 @@ public class LevelSelectTests
         Assert.False(img.enabled);
         var fault = Assert.Single(w.Engine.Faults);
         Assert.True(fault.IsLevelData);
-        Assert.Contains("Level-data error in LevelManagerUnlocked on 'Level2'", w.Log.Entries.Last().Message);
+        Assert.Contains("Level-data error in LevelManagerUnlocked on 'Level2'", w.Log.Entries[^1].Message);
     }
 
     [Fact]

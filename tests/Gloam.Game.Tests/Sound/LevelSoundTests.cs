@@ -50,7 +50,7 @@ public sealed class LevelSoundTests
     {
         var d = new TheoryData<string>();
         foreach (var s in ShippedScenes.Library().BuildOrder)
-            if (s.StartsWith("C", StringComparison.Ordinal)) d.Add(s);
+            if (s.StartsWith('C')) d.Add(s);
         return d;
     }
 

@@ -55,7 +55,7 @@ public class SwitchTriggerTests
     private static Row Parse(string line)
     {
         var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var type = typeof(SwitchTrigger).Assembly.GetType("Gloam.Game.Triggers." + p[0]) ?? throw new Exception("no class " + p[0]);
+        var type = typeof(SwitchTrigger).Assembly.GetType("Gloam.Game.Triggers." + p[0]) ?? throw new InvalidOperationException("no class " + p[0]);
         return new Row(type, p[1] == "enter", p[2] == "use", p[3] == "player", p[4] == "remove",
             p.Skip(5).Select(s => (s[1..], s[0] == '+')).ToArray());
     }

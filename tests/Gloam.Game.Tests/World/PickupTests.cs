@@ -183,7 +183,7 @@ public class VolumeItemTests
             return c;
         }
 
-        public void Enter(GameObject who) => who.transform.position = new Vector3(0, 0.1f, 0);
+        public static void Enter(GameObject who) => who.transform.position = new Vector3(0, 0.1f, 0);
     }
 
     public static TheoryData<string, bool, bool, string[]> Rows => new()
@@ -222,7 +222,7 @@ public class VolumeItemTests
         r.F.Frames();
 
         // The crate (not the player) inside with use held: only the flashlight takes no tag test.
-        r.Enter(r.Crate);
+        Rig.Enter(r.Crate);
         r.F.W.Input.Hold("Use");
         r.F.Frames(2);
         Assert.Equal(!playerOnly, !item.gameObject.IsAlive || r.Log.Count > 0);
@@ -236,7 +236,7 @@ public class VolumeItemTests
         // The player standing inside without use: nothing; pressing later, still inside, fires it.
         r.Crate.transform.position = new Vector3(10, 0, -30);
         r.F.W.Input.Release("Use");
-        r.Enter(r.F.Player);
+        Rig.Enter(r.F.Player);
         r.F.Frames(5);
         Assert.Empty(r.Log);
         Assert.True(item.gameObject.IsAlive);
@@ -258,8 +258,8 @@ public class VolumeItemTests
         var off = r.Target("Off1", true);
         var item = Make(r, member, on, off);
         r.F.Frames();
-        r.Enter(r.F.Player);
-        if (member == "Flashlight") r.Enter(r.Crate);
+        Rig.Enter(r.F.Player);
+        if (member == "Flashlight") Rig.Enter(r.Crate);
         r.F.W.Input.Hold("Use");
         r.F.W.Frames(1, 0.07);           // three physics steps before the removal at the frame's end
         Assert.Equal(1, r.F.Played("lever_clunk"));
@@ -276,7 +276,7 @@ public class VolumeItemTests
         r.F.W.Input.Hold("Use");
         r.F.Frames(10);
         Assert.Empty(r.Log);
-        r.Enter(r.F.Player);
+        Rig.Enter(r.F.Player);
         r.F.Frames(1);
         Assert.Equal(new[] { "On1 on", "Off1 off" }, r.Log);
         r.F.Frames(1);
@@ -293,7 +293,7 @@ public class VolumeItemTests
             c.ObjTrigger = on[0]; c.ObjTrigger2 = on[1]; c.ObjTrigger3 = on[2];
             c.ObjTrigger5 = on[4]; c.ObjTrigger6 = on[5]; c.ObjTrigger7 = on[6];
         });
-        r.Enter(r.F.Player);
+        Rig.Enter(r.F.Player);
         r.F.W.Input.Hold("Use");
         r.F.Frames(3);
         Assert.Equal(new[] { "On1 on", "On2 on", "On3 on" }, r.Log);

@@ -61,7 +61,7 @@ public sealed class PropWorld
         return go;
     }
 
-    public AudioSource Source(GameObject on) => on.AddComponent<AudioSource>();
+    public static AudioSource Source(GameObject on) => on.AddComponent<AudioSource>();
 
     public void Frames(int n = 1) => W.Frames(n, Step);
 

@@ -19,7 +19,7 @@ public class FaultReportTests
             if (Fails == "sequence") { Fails = ""; StartSequence(Snap(), nameof(Snap)); }
         }
 
-        private IEnumerator<Wait> Snap()
+        private static IEnumerator<Wait> Snap()
         {
             yield return Wait.NextFrame;
             throw new ArgumentException("no such floor");

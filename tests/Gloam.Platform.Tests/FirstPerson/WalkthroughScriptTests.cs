@@ -19,7 +19,8 @@ public class WalkthroughScriptTests
     [InlineData("[ {\"key\": \"1\"} ]", "unknown key \"1\"")]
     [InlineData("[ {\"fireAt\": \"\"} ]", "\"fireAt\" needs a name")]
     [InlineData("[ {\"walkTo\": \"Exit\", \"run\": 1} ]", "\"run\" is true or false")]
-    [InlineData("[ {\"wait\": 1 ", "is not valid JSON")]
+    [InlineData("[ {\"wait\": 1 ", "malformed JSON")]
+    [InlineData("[ {\"wait\": 1, \"wait\": 2} ]", "line 1: the key \"wait\" appears twice")]
     public void A_broken_script_is_refused_naming_the_file_and_step(string json, string message)
     {
         var f = new FpsWorld();
@@ -46,5 +47,33 @@ public class WalkthroughScriptTests
         Assert.True(new Vector2(at.X - 3, at.Z - 4).Length() <= 1.2f, $"ended at {at}");
         Assert.Equal(5, w.Journal.Count);
         Assert.Contains("Press Escape", w.Journal[3]);
+    }
+
+    [Fact]
+    public void A_script_file_is_read_by_the_careful_reader()
+    {
+        var f = new FpsWorld();
+        var dir = Directory.CreateTempSubdirectory("gloam-walk-");
+        try
+        {
+            var good = Path.Combine(dir.FullName, "good.json");
+            File.WriteAllBytes(good, [0xEF, 0xBB, 0xBF, .. "[ { \"wait\": 0.1 } ]"u8]);
+            var w = WalkthroughScript.Load(f.W.Engine, f.W.Input, good);
+            w.Run();
+            Assert.Single(w.Journal);
+
+            var missing = Path.Combine(dir.FullName, "none.json");
+            var e = Assert.Throws<WalkthroughScriptException>(() => WalkthroughScript.Load(f.W.Engine, f.W.Input, missing));
+            Assert.Equal($"{missing}: the file does not exist", e.Message);
+
+            var notText = Path.Combine(dir.FullName, "bad.json");
+            File.WriteAllBytes(notText, [(byte)'[', 0xFF, (byte)']']);
+            e = Assert.Throws<WalkthroughScriptException>(() => WalkthroughScript.Load(f.W.Engine, f.W.Input, notText));
+            Assert.Contains("not UTF-8", e.Message);
+
+            e = Assert.Throws<WalkthroughScriptException>(() => WalkthroughScript.Load(f.W.Engine, f.W.Input, dir.FullName));
+            Assert.Contains("a folder stands where the file should be", e.Message);
+        }
+        finally { dir.Delete(recursive: true); }
     }
 }

@@ -17,11 +17,11 @@ public class CharacterControllerTests
         var cc = w.Player(new Vector3(0, 0.5f, 0));
         Assert.False(cc.isGrounded);
         var falling = cc.Move(new Vector3(0, -0.2f, 0));
-        Assert.Equal(CollisionFlags.None, falling);
+        Assert.Equal(CollisionSides.None, falling);
         Assert.False(cc.isGrounded);
         for (var i = 0; i < 30; i++) cc.Move(new Vector3(0, -0.2f, 0));
         Assert.True(cc.isGrounded);
-        Assert.True((cc.collisionFlags & CollisionFlags.Below) != 0);
+        Assert.True((cc.collisionFlags & CollisionSides.Below) != 0);
         Assert.Equal(0f, cc.transform.position.Y, 2);
         // Walking on a floor keeps the character on it.
         for (var i = 0; i < 30; i++) cc.Move(new Vector3(0.1f, -0.05f, 0));
@@ -45,7 +45,7 @@ public class CharacterControllerTests
         var p = cc.transform.position;
         Assert.Equal(2f - 0.1f - Radius, p.Z, 2);
         Assert.Equal(0f, p.X, 3);
-        Assert.True((cc.collisionFlags & CollisionFlags.Sides) != 0);
+        Assert.True((cc.collisionFlags & CollisionSides.Sides) != 0);
     }
 
     [Theory]
@@ -164,9 +164,9 @@ public class CharacterControllerTests
         var w = new HeadlessWorld();
         w.Box("Ceiling", new Vector3(0, 2.5f, 0), new Vector3(4, 0.2f, 4));
         var cc = w.Player(Vector3.Zero);
-        var flags = CollisionFlags.None;
+        var flags = CollisionSides.None;
         for (var i = 0; i < 10; i++) flags |= cc.Move(new Vector3(0, 0.2f, 0));
-        Assert.True((flags & CollisionFlags.Above) != 0);
+        Assert.True((flags & CollisionSides.Above) != 0);
         Assert.Equal(2.4f - 1.8f, cc.transform.position.Y, 2);
     }
 
@@ -189,7 +189,7 @@ public class CharacterControllerTests
         var w = new HeadlessWorld();
         var cc = w.Player(Vector3.Zero);
         cc.enabled = false;
-        Assert.Equal(CollisionFlags.None, cc.Move(new Vector3(1, 0, 0)));
+        Assert.Equal(CollisionSides.None, cc.Move(new Vector3(1, 0, 0)));
         Assert.Equal(Vector3.Zero, cc.transform.position);
     }
 

@@ -113,65 +113,65 @@ public class SceneFuzzTests
         switch (kind)
         {
             case "progress":
-            {
-                File.WriteAllBytes(Path.Combine(dir, FileProgressStore.FileName), bytes);
-                var log = new Log();
-                var notices = new StartupNotices();
-                using var store = new FileProgressStore(dir, log, notices: notices);
-                // Every key the game reads, of both types: a read never throws.
-                foreach (var key in new[] { "Level", "LevelNew", "LevelNew2", "MusicVolume", "policy" })
                 {
-                    store.GetInt(key, 1);
-                    store.GetFloat(key, 0.75f);
+                    File.WriteAllBytes(Path.Combine(dir, FileProgressStore.FileName), bytes);
+                    var log = new Log();
+                    var notices = new StartupNotices();
+                    using var store = new FileProgressStore(dir, log, notices: notices);
+                    // Every key the game reads, of both types: a read never throws.
+                    foreach (var key in new[] { "Level", "LevelNew", "LevelNew2", "MusicVolume", "policy" })
+                    {
+                        store.GetInt(key, 1);
+                        store.GetFloat(key, 0.75f);
+                    }
+                    store.SetInt("Level", 4);
+                    store.Flush();
+                    Assert.False(store.IsDirty, "a save after a bad file must still reach the disk");
+                    var setAside = Directory.GetFiles(dir, FileProgressStore.FileName + ".corrupt-*").Length;
+                    // A refused file is always kept aside and said once; a sound one never.
+                    Assert.Equal(setAside, notices.Lines.Count);
+                    return setAside == 0;
                 }
-                store.SetInt("Level", 4);
-                store.Flush();
-                Assert.False(store.IsDirty, "a save after a bad file must still reach the disk");
-                var setAside = Directory.GetFiles(dir, FileProgressStore.FileName + ".corrupt-*").Length;
-                // A refused file is always kept aside and said once; a sound one never.
-                Assert.Equal(setAside, notices.Lines.Count);
-                return setAside == 0;
-            }
             case "look":
-            {
-                File.WriteAllBytes(Path.Combine(dir, LookSettings.FileName), bytes);
-                var notices = new StartupNotices();
-                var look = LookSettings.Load(dir, new Log(), notices);
-                Assert.InRange(look.sensitivity, LookSettings.MinSensitivity, LookSettings.MaxSensitivity);
-                return notices.Lines.Count == 0;
-            }
+                {
+                    File.WriteAllBytes(Path.Combine(dir, LookSettings.FileName), bytes);
+                    var notices = new StartupNotices();
+                    var look = LookSettings.Load(dir, new Log(), notices);
+                    Assert.InRange(look.sensitivity, LookSettings.MinSensitivity, LookSettings.MaxSensitivity);
+                    return notices.Lines.Count == 0;
+                }
             case "settings":
-            {
-                var path = Path.Combine(dir, "gloam.settings.json");
-                File.WriteAllBytes(path, bytes);
-                try
                 {
-                    var settings = GameSettings.Load(path);
-                    Assert.Matches("^[0-9]{7}$", settings.GameId);
-                    Assert.False(string.IsNullOrWhiteSpace(settings.SiteHost));
-                    return true;
+                    var path = Path.Combine(dir, "gloam.settings.json");
+                    File.WriteAllBytes(path, bytes);
+                    try
+                    {
+                        var settings = GameSettings.Load(path);
+                        Assert.Matches("^[0-9]{7}$", settings.GameId);
+                        Assert.False(string.IsNullOrWhiteSpace(settings.SiteHost));
+                        return true;
+                    }
+                    catch (InvalidDataException e)
+                    {
+                        Assert.StartsWith(path + ": ", e.Message);
+                        Assert.DoesNotContain('\n', e.Message);
+                        return false;
+                    }
                 }
-                catch (InvalidDataException e)
-                {
-                    Assert.StartsWith(path + ": ", e.Message);
-                    Assert.DoesNotContain('\n', e.Message);
-                    return false;
-                }
-            }
             default:
-            {
-                var path = Path.Combine(dir, "input.json");
-                try
                 {
-                    InputScript.Parse(path, bytes);
-                    return true;
+                    var path = Path.Combine(dir, "input.json");
+                    try
+                    {
+                        InputScript.Parse(path, bytes);
+                        return true;
+                    }
+                    catch (InputScriptException e)
+                    {
+                        Assert.StartsWith(path + ": ", e.Message);
+                        return false;
+                    }
                 }
-                catch (InputScriptException e)
-                {
-                    Assert.StartsWith(path + ": ", e.Message);
-                    return false;
-                }
-            }
         }
     }
 
@@ -202,7 +202,7 @@ public class SceneFuzzTests
                 return b.ToArray();
             default: // a value replaced by another kind of value (mostly still valid JSON)
                 var text = Encoding.UTF8.GetString(valid);
-                var marks = Enumerable.Range(0, text.Length).Where(i => text[i] == ':' ).ToList();
+                var marks = Enumerable.Range(0, text.Length).Where(i => text[i] == ':').ToList();
                 var colon = marks[rng.Next(marks.Count)];
                 var start = colon + 1;
                 while (start < text.Length && text[start] == ' ') start++;

@@ -29,7 +29,7 @@ public class SceneLoaderTests
               "other": "@door1/Probe", "group": ["@lamp", "@door1", "@door1.panel"],
               "path": [ { "at": [1, 0, 0], "wait": 0.5, "label": "gate" }, { "at": [2, 0, 0] } ],
               "home": { "label": "home" }, "fixedList": [4, 5],
-              "onHit": [ "@door1/Probe.Hit", { "call": "@door1/Probe.Say", "arg": "boo" }, { "call": "@door1/Probe.Count", "arg": 3 },
+              "onHit": [ "@door1/Probe.Hit", { "call": "@door1/Probe.Say", "arg": "boo" }, { "call": "@door1/Probe.AddToCount", "arg": 3 },
                          { "call": "@door1/Probe.SetLevel", "dynamic": true } ] },
             { "type": "Animator", "defaultState": "Idle",
               "states": [ { "name": "Idle", "loop": true }, { "name": "Fade", "motion": "Fade", "length": 2, "onEnd": ["@hero/Probe.Hit"] } ],

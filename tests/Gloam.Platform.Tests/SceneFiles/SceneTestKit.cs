@@ -52,7 +52,7 @@ public sealed class Probe : Component
 
     public void Hit() => hits++;
     public void Say(string s) => said = s;
-    public void Count(int n) => counted += n;
+    public void AddToCount(int n) => counted += n;
     public void SetLevel(float f) => level = f;
 
     protected internal override void OnCreate() => Events.Add($"create {name} target={(target == null ? "-" : target.name)}");

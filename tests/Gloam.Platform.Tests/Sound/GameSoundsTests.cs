@@ -162,7 +162,7 @@ public sealed class GunshotRoomTests
     {
         var inside = Shot(indoors: true);
         var outside = Shot(indoors: false);
-        float Tail(float[] s, float from, float to) => Measure.Rms(s[(int)(from * 44100)..(int)(to * 44100)]);
+        float Tail(float[] s, float from, float to) => Measure.Rms(s.AsSpan((int)(from * 44100)..(int)(to * 44100)));
         // The shot itself is over after 0.7 s; what follows is the place answering.
         var insideTail = Tail(inside, 0.75f, 1.5f);
         var outsideTail = Tail(outside, 0.75f, 1.5f);

@@ -117,7 +117,7 @@ public sealed class SpaceTests
         var left = Measure.Channel(w.Listen(0.6), 0);
         var first = left[..(int)(0.2 * 44100)];
         Assert.InRange(Measure.Centroid(first), 800f, 960f);
-        Assert.Equal(0f, Measure.Peak(left[(int)(0.3 * 44100)..]));
+        Assert.Equal(0f, Measure.Peak(left.AsSpan((int)(0.3 * 44100)..)));
         Assert.False(s.isPlaying);
     }
 
@@ -132,7 +132,7 @@ public sealed class SpaceTests
         var left = Measure.Channel(before.Concat(after).ToArray(), 0);
         // A 441 Hz tone at this level never steps more than this on its own; a cut would.
         Assert.True(Measure.LargestStep(left) < 0.06f, $"largest step {Measure.LargestStep(left)}");
-        Assert.Equal(0f, Measure.Peak(after[^1000..]));
+        Assert.Equal(0f, Measure.Peak(after.AsSpan(^1000..)));
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public sealed class SpaceTests
             w.Listen(0.1);
             w.Source("click", new Vector3(0, 0, 2), loop: false);
             var left = Measure.Channel(w.Listen(1.0), 0);
-            return Measure.Rms(left[(int)(0.15 * 44100)..(int)(0.6 * 44100)]);
+            return Measure.Rms(left.AsSpan((int)(0.15 * 44100)..(int)(0.6 * 44100)));
         }
         var outside = Tail(false);
         var inside = Tail(true);
@@ -194,7 +194,7 @@ public sealed class SpaceTests
             var w = new MixerWorld();
             w.Engine.Audio.hearing = hearing;
             w.Source("hiss", new Vector3(0, 0, 2));
-            return Measure.ShareAbove(Measure.Channel(w.Listen(0.4), 0)[4000..], 3000);
+            return Measure.ShareAbove(Measure.Channel(w.Listen(0.4), 0).AsSpan(4000..), 3000);
         }
         Assert.True(High(0f) < High(1f) * 0.1f);
     }

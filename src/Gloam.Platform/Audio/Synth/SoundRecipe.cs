@@ -117,8 +117,14 @@ public sealed class SoundRecipe
                 case "wave":
                     l.wave = p.Value.GetString() switch
                     {
-                        "sine" => WaveShape.Sine, "triangle" => WaveShape.Triangle, "saw" => WaveShape.Saw, "square" => WaveShape.Square,
-                        "white" => WaveShape.White, "pink" => WaveShape.Pink, "brown" => WaveShape.Brown, "crackle" => WaveShape.Crackle,
+                        "sine" => WaveShape.Sine,
+                        "triangle" => WaveShape.Triangle,
+                        "saw" => WaveShape.Saw,
+                        "square" => WaveShape.Square,
+                        "white" => WaveShape.White,
+                        "pink" => WaveShape.Pink,
+                        "brown" => WaveShape.Brown,
+                        "crackle" => WaveShape.Crackle,
                         _ => throw Fault(at, "expected sine, triangle, saw, square, white, pink, brown or crackle"),
                     };
                     break;
@@ -138,7 +144,9 @@ public sealed class SoundRecipe
                     if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() is < 2 or > 4) throw Fault(at, "expected [kind, cutoff, q?, cutoffEnd?]");
                     l.filter = p.Value[0].GetString() switch
                     {
-                        "lowpass" => FilterKind.LowPass, "highpass" => FilterKind.HighPass, "bandpass" => FilterKind.BandPass,
+                        "lowpass" => FilterKind.LowPass,
+                        "highpass" => FilterKind.HighPass,
+                        "bandpass" => FilterKind.BandPass,
                         _ => throw Fault(at, "expected lowpass, highpass or bandpass first"),
                     };
                     l.cutoff = Positive(p.Value[1], at);
@@ -159,7 +167,7 @@ public sealed class SoundRecipe
         return l;
     }
 
-    private static IEnumerable<JsonProperty> Fields(JsonElement e, string where) =>
+    private static JsonElement.ObjectEnumerator Fields(JsonElement e, string where) =>
         e.ValueKind == JsonValueKind.Object ? e.EnumerateObject() : throw Fault(where, "expected an object");
 
     private static InvalidDataException Fault(string where, string what) => new($"{where}: {what}");

@@ -86,7 +86,7 @@ public sealed class FirstPersonController : Component
 
         var before = transform.position;
         var flags = _body.Move((horizontal + new Vector3(0, _verticalSpeed, 0)) * dt);
-        if ((flags & CollisionFlags.Above) != 0 && _verticalSpeed > 0) _verticalSpeed = 0;
+        if ((flags & CollisionSides.Above) != 0 && _verticalSpeed > 0) _verticalSpeed = 0;
 
         var moved = transform.position - before;
         moved.Y = 0;

@@ -51,10 +51,10 @@ public sealed class Walkthrough
     }
 
     /// <summary>Degrees of turn per unit of a look axis (the smoothed look's default sensitivity).</summary>
-    public float LookDegreesPerUnit = 15f;
+    public float LookDegreesPerUnit { get; set; } = 15f;
 
     /// <summary>Frames of lag the look averages over, for the steering's allowance.</summary>
-    public int LookLagFrames = 19;
+    public int LookLagFrames { get; set; } = 19;
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }

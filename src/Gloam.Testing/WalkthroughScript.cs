@@ -1,6 +1,9 @@
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Gloam.Platform.Input;
+using Gloam.Platform.SceneFiles;
+using Gloam.Platform.Storage;
 
 namespace Gloam.Platform.Kits.FirstPerson;
 
@@ -27,22 +30,25 @@ public static class WalkthroughScript
     private static readonly string[] Kinds = { "walkTo", "lookAt", "use", "fireAt", "press", "key", "hold", "holdKey", "wait", "click", "untilScene" };
     private static readonly string[] Options = { "tolerance", "timeout", "run", "seconds" };
 
+    /// <summary>Reads a walkthrough file through the careful reader, as every file a person can touch is read.</summary>
     public static Walkthrough Load(Engine engine, ManualInput input, string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new WalkthroughScriptException(path, null, "cannot be read: " + e.Message);
-        }
-        return Parse(engine, input, text, path);
+        JsonDocument doc;
+        try { doc = JsonFileReader.Read(path, SceneFileLoader.MaxFileBytes); }
+        catch (JsonFileException e) { throw new WalkthroughScriptException(path, null, e.Where); }
+        return Parse(engine, input, doc, path);
     }
 
     public static Walkthrough Parse(Engine engine, ManualInput input, string json, string file = "walkthrough")
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new WalkthroughScriptException(file, null, "is not valid JSON: " + e.Message); }
+        try { doc = JsonFileReader.Parse(file, Encoding.UTF8.GetBytes(json)); }
+        catch (JsonFileException e) { throw new WalkthroughScriptException(file, null, e.Where); }
+        return Parse(engine, input, doc, file);
+    }
+
+    private static Walkthrough Parse(Engine engine, ManualInput input, JsonDocument doc, string file)
+    {
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new WalkthroughScriptException(file, null, "must be a list of steps");

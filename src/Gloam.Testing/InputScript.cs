@@ -178,7 +178,7 @@ public sealed class InputScript : IInputSource
         return s;
     }
 
-    private static IEnumerable<string> Strings(JsonElement v, string field, Func<string, InputScriptException> bad)
+    private static List<string> Strings(JsonElement v, string field, Func<string, InputScriptException> bad)
     {
         if (v.ValueKind != JsonValueKind.Array) throw bad($"\"{field}\" is an array of names");
         var list = new List<string>();
