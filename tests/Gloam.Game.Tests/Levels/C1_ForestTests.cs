@@ -140,4 +140,17 @@ public class C1_ForestTests
         Assert.Equal(0f, w.Engine.Clock.timeScale);
         Assert.False(w.Store.HasKey(ReleasedLevel.Level));
     }
+
+    [Fact]
+    public void Turning_back_at_the_trailhead_goes_to_the_level_select_and_wins_nothing()
+    {
+        var w = MissionLevels.Load("C1_Forest");
+        new Walkthrough(w.Engine, w.Input)
+            .WalkTo(new Vector3(0, 0, -8.4f), 0.4f)
+            .Do("the trailhead's prompt", () => Assert.Equal("E  Turn back to town", MissionLevels.Text(w, "UsePrompt")))
+            .Hold("Use", 0.2f)
+            .UntilScene("MenuLevel", 5)
+            .Run();
+        Assert.False(w.Store.HasKey(ReleasedLevel.Level));
+    }
 }
