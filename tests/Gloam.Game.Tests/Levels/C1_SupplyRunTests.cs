@@ -101,7 +101,8 @@ public class C1_SupplyRunTests
             .FireAt("RuinsWalker2")
             .WalkTo(new Vector3(-4, 0, 45), 0.6f)
             .WalkTo(new Vector3(0, 0, 46), 0.6f)
-            .WalkTo(new Vector3(1, 0, 49), 0.6f)
+            .WalkTo(new Vector3(1, 0, 56), 0.6f)                            // up the street to the bus
+            .WalkTo(new Vector3(1, 0, 64), 0.6f)
             .Do("something comes out of the ruins", () => Assert.True(MissionLevels.Active(w, "RuinsWalker3")))
             .FireAt("RuinsWalker3")
             .Collect("Civilian1", 0.6f)
@@ -109,6 +110,7 @@ public class C1_SupplyRunTests
             .Collect("Civilian2", 0.6f)
             .Until(() => MissionLevels.Active(w, "Phase4"), 5, "everyone is rescued")
             .Do("civilians 2 of 2", () => Assert.Equal("2", MissionLevels.Text(w, "civCount")))
+            .WalkTo(new Vector3(4, 0, 56), 0.8f)
             .WalkTo(new Vector3(4, 0, 40), 0.8f)
             .WalkTo(new Vector3(5, 0, 18), 0.8f)
             .WalkTo(new Vector3(5, 0, 12), 0.8f)
