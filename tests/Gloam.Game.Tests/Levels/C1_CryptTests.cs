@@ -62,6 +62,13 @@ public class C1_CryptTests
         };
 
         var walk = new Walkthrough(w.Engine, w.Input)
+            .WalkTo(new Vector3(0, 0, -32), 0.5f)                          // up the lane; a look into the lodge
+            .WalkTo(new Vector3(-1.6f, 0, -30), 0.4f)
+            .Use("LodgeDoor")
+            .Wait(1.2f)
+            .WalkTo(new Vector3(-5, 0, -30), 0.4f)
+            .WalkTo(new Vector3(-1.6f, 0, -30), 0.4f)
+            .WalkTo(new Vector3(0, 0, -14), 0.5f)                          // on to the lychgate
             .WalkTo(new Vector3(1.5f, 0, -8.3f), 0.4f)
             .Use("Radio")
             .Do("the radio plays and the police lights flicker", () =>
@@ -78,15 +85,28 @@ public class C1_CryptTests
                 Assert.True(lockedShown);
                 Assert.True(w.Audio.PlayedClip("locked_rattle"));
             })
-            // The caretaker's drawer holds the crypt key.
-            .WalkTo(new Vector3(-5, 0, 4.6f), 0.4f)
-            .Use(Obj("cabinet.drawer"))
-            .Wait(1f)
-            .Do("the drawer slid out", () => Assert.True(drawer.isOpen && Vector3.Distance(drawer.transform.position, drawer.positionOpen) <= 0.01f,
-                $"drawer open {drawer.isOpen} at {drawer.transform.position}, open place {drawer.positionOpen}; {Looking(w)}"))
-            .Use(Obj("cryptKey"))
+            // The bell tower: the other way to the crypt's key, in the niche behind a slab.
+            .WalkTo(new Vector3(-5, 0, 3.6f), 0.5f)
+            .WalkTo(new Vector3(-6.5f, 0, 4.2f), 0.4f)
+            .Use("TowerDoor")
+            .Wait(1.2f)
+            .WalkTo(new Vector3(-8.4f, 0, 4.2f), 0.4f)
+            .Do("something hangs in the dark of the tower", () => Assert.True(Obj("hanged").activeSelf))
+            .WalkTo(new Vector3(-10.4f, 0, 3.2f), 0.4f)
+            .Do("the bell moves, and play runs", () =>
+            {
+                Assert.True(Obj("bellToll").activeSelf);
+                Assert.Equal(1f, w.Engine.Clock.timeScale);
+            })
+            .WalkTo(new Vector3(-10.3f, 0, 4.9f), 0.4f)
+            .Do("the niche's prompt", () => Assert.Equal("E  Pull the slab", MissionLevels.Text(w, "UsePrompt")))
+            .Hold("Use", 0.2f)
+            .Do("the slab is off and a key lies in the niche", () => { Assert.Null(scene.FindById("towerNiche")); Assert.True(Obj("towerKey").activeSelf); })
+            .Use("Tower key")
             .Wait(0.2f)
-            .Do("the crypt key is in the player's ring", () => Assert.True(keys.HasKey("Crypt key")))
+            .Do("the tower's key is the crypt key", () => Assert.True(keys.HasKey("Crypt key")))
+            .WalkTo(new Vector3(-8.4f, 0, 4.2f), 0.4f)
+            .WalkTo(new Vector3(-6, 0, 4.2f), 0.4f)
             .WalkTo(new Vector3(0, 0, 4.8f), 0.4f)
             .Use(Obj("cryptDoor"))
             .Wait(2f)
@@ -102,6 +122,15 @@ public class C1_CryptTests
                 Assert.False(Obj("darkness").activeSelf);
                 Assert.Null(scene.FindById("flashlightPickup"));
             })
+            // The chapel's candles on their switch, and the slab over the niche.
+            .WalkTo(new Vector3(4.8f, 0, 12), 0.4f)
+            .WalkTo(new Vector3(5.3f, 0, 15.4f), 0.3f)
+            .Do("the switch's prompt", () => Assert.Equal("E  Light the candles", MissionLevels.Text(w, "UsePrompt")))
+            .Hold("Use", 0.2f)
+            .Do("seven candles burn", () => { for (var i = 1; i <= 7; i++) Assert.True(Obj($"chapelCandle{i}").activeSelf); })
+            .WalkTo(new Vector3(-5.9f, 0, 14), 0.3f)
+            .Hold("Use", 0.2f)
+            .Do("the chapel's slab is off", () => Assert.False(Obj("chapelSlab").activeSelf))
             // The dresser's stuck drawer comes out when its pull is tugged.
             .WalkTo(new Vector3(-4.2f, 0, 10.5f), 0.3f)
             .Use(Obj("dresser.pull"))
@@ -124,7 +153,10 @@ public class C1_CryptTests
             .Use(Obj("ironKey"))
             .Wait(0.2f)
             .Do("the iron key is in the ring", () => Assert.True(keys.HasKey("Iron key")))
-            // The iron door slides up for it.
+            // The iron door slides up for it, but something gets up behind the coffins first.
+            .WalkTo(new Vector3(0, 0, 24.8f), 0.4f)
+            .Do("a groan behind the coffins", () => Assert.True(Obj("hallWalker").activeSelf))
+            .FireAt("HallWalker")
             .WalkTo(new Vector3(0, 0, 24.8f), 0.4f)
             .Use(Obj("ironGate"))
             .Wait(2.5f)
@@ -153,8 +185,50 @@ public class C1_CryptTests
             .UntilScene("C1_Forest", timeout: 15);
         walk.Run();
 
+        Assert.True(walk.Frames / 60.0 >= 90, $"the win took {walk.Frames / 60.0:0} s of game time");
         Assert.Equal(5, w.Store.GetInt(ReleasedLevel.Level, -1));
         Assert.Empty(w.Engine.Faults);
         GoldenTrace.Verify(w);
+    }
+
+    [Fact]
+    public void The_caretakers_cabinet_in_the_lodge_holds_the_other_crypt_key()
+    {
+        var lib = Library();
+        var w = new HeadlessWorld();
+        lib.Load(w.Engine, "C1_Crypt");
+        var scene = w.Scene;
+        GameObject Obj(string id) => scene.FindById(id) ?? throw new InvalidOperationException("no object " + id);
+        var keys = scene.FindWithTag("Player")!.GetComponent<KeyInventory>()!;
+        var drawer = Obj("cabinet.drawer").GetComponent<Drawer>()!;
+        new Walkthrough(w.Engine, w.Input)
+            .WalkTo(new Vector3(0, 0, -32), 0.5f)
+            .WalkTo(new Vector3(-1.6f, 0, -30), 0.4f)
+            .Use("LodgeDoor")
+            .Wait(1.2f)
+            .WalkTo(new Vector3(-5, 0, -30), 0.4f)
+            .WalkTo(new Vector3(-6.5f, 0, -29.3f), 0.3f)
+            .Use(Obj("cabinet.drawer"))
+            .Wait(1f)
+            .Do("the drawer slid out", () => Assert.True(drawer.isOpen && Vector3.Distance(drawer.transform.position, drawer.positionOpen) <= 0.01f,
+                $"drawer open {drawer.isOpen} at {drawer.transform.position}, open place {drawer.positionOpen}; {Looking(w)}"))
+            .Use(Obj("cryptKey"))
+            .Wait(0.2f)
+            .Run();
+        Assert.True(keys.HasKey("Crypt key"));
+        Assert.Empty(w.Engine.Faults);
+    }
+
+    [Fact]
+    public void The_ossuary_ghouls_kill_a_player_who_does_not_fight_and_the_mission_fails()
+    {
+        var w = MissionLevels.Load("C1_Crypt");
+        w.Frames(1);
+        new Walkthrough(w.Engine, w.Input)
+            .Do("stand among the bones", () => w.Scene.FindWithTag("Player")!.transform.position = new Vector3(0, 0.02f, 32.5f))
+            .Until(() => MissionLevels.Active(w, "MissionFailed"), 40, "the mission fails")
+            .Run();
+        Assert.Equal(0f, w.Engine.Clock.timeScale);
+        Assert.False(w.Store.HasKey(ReleasedLevel.Level));
     }
 }

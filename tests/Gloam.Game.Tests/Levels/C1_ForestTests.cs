@@ -40,21 +40,60 @@ public class C1_ForestTests
             foreach (var l in w.Engine.Gui.Labels) if (!subtitles.Contains(l.Text)) subtitles.Add(l.Text);
             if (scene.Loaded && !player.activeSelf) flashFrames++;
         };
-        var pages = new[] { new Vector3(3.2f, 0, 10), new Vector3(-3.2f, 0, 20), new Vector3(3.2f, 0, 30), new Vector3(-3.2f, 0, 38) };
-
+        var roadPages = new[] { new Vector3(3.2f, 0, 10), new Vector3(-3.2f, 0, 20) };
+        var lastRoadPages = new[] { new Vector3(3.2f, 0, 30), new Vector3(-3.2f, 0, 38) };
         var walk = new Walkthrough(w.Engine, w.Input).WalkTo(new Vector3(0, 0, 2), 0.4f);
-        for (var i = 0; i < pages.Length; i++)
-        {
-            var p = pages[i];
+        void RoadPage(Vector3 p) =>
             walk.WalkTo(new Vector3(0, 0, p.Z - 1.5f), 0.5f)
                 .WalkTo(p - new Vector3(MathF.Sign(p.X) * 0.6f, 0, 0), 0.4f)
                 .Hold("Use", 0.2f)
                 .Wait(0.3f)
                 .WalkTo(new Vector3(0, 0, p.Z + 1f), 0.5f);
-        }
+        foreach (var p in roadPages) RoadPage(p);
+        // the trail east, the lake and the cabin
+        walk.WalkTo(new Vector3(0, 0, 27.6f), 0.5f)
+            .WalkTo(new Vector3(12, 0, 27.6f), 0.5f)
+            .Collect("Page5")
+            .WalkTo(new Vector3(15, 0, 27.6f), 0.5f)
+            .WalkTo(new Vector3(23, 0, 27.6f), 0.5f)
+            .FireAt("TrailWalker")
+            .WalkTo(new Vector3(26.6f, 0, 27.35f), 0.4f)
+            .WalkTo(new Vector3(29, 0, 27.6f), 0.4f)
+            .WalkTo(new Vector3(41, 0, 27.6f), 0.5f)
+            .WalkTo(new Vector3(47, 0, 20), 0.5f)
+            .Collect("Page6")
+            .WalkTo(new Vector3(55.4f, 0, 19), 0.4f)
+            .Do("the lantern's prompt", () => Assert.Equal("E  Light the lantern", MissionLevels.Text(w, "UsePrompt")))
+            .Hold("Use", 0.2f)
+            .Do("the jetty's lantern burns", () => { Assert.True(MissionLevels.Active(w, "jettyLamp")); Assert.False(MissionLevels.Active(w, "Cold lantern")); })
+            .WalkTo(new Vector3(48, 0, 19), 0.5f)
+            .WalkTo(new Vector3(47, 0, 8), 0.5f)
+            .WalkTo(new Vector3(52, 0, 4.5f), 0.5f)
+            .FireAt("LakeWalker")
+            .Collect("Page8")
+            .WalkTo(new Vector3(47, 0, 6), 0.5f)
+            .WalkTo(new Vector3(46, 0, 31), 0.5f)
+            .WalkTo(new Vector3(48, 0, 34.8f), 0.4f)
+            .Use("CabinDoor")
+            .Wait(1.2f)
+            .WalkTo(new Vector3(48, 0, 38.5f), 0.4f)
+            .WalkTo(new Vector3(45.3f, 0, 42.5f), 0.4f)
+            .Do("the switch's prompt", () => Assert.Equal("E  Lamp", MissionLevels.Text(w, "UsePrompt")))
+            .Hold("Use", 0.2f)
+            .Do("the lamp is lit", () => Assert.True(MissionLevels.Active(w, "cabinLamp")))
+            .Collect("Page7")
+            .WalkTo(new Vector3(48, 0, 38.5f), 0.4f)
+            .WalkTo(new Vector3(48, 0, 34), 0.4f)
+            .FireAt("CabinWalker")
+            .WalkTo(new Vector3(44, 0, 30), 0.5f)
+            .WalkTo(new Vector3(29, 0, 27.6f), 0.5f)
+            .WalkTo(new Vector3(26.6f, 0, 27.35f), 0.4f)
+            .WalkTo(new Vector3(23, 0, 27.6f), 0.4f)
+            .WalkTo(new Vector3(1, 0, 27.6f), 0.5f);
+        foreach (var p in lastRoadPages) RoadPage(p);
         walk.Do("every page is found and the walkers are gone", () =>
             {
-                Assert.Equal(4, PageMission.pageCount);
+                Assert.Equal(8, PageMission.pageCount);
                 Assert.Equal(0, scene.CountWithTag("Page"));
                 Assert.False(scene.FindById("walkers")!.activeSelf);
                 Assert.True(scene.FindById("stoneCircle")!.activeSelf);
@@ -70,17 +109,48 @@ public class C1_ForestTests
                 Assert.Null(scene.FindById("stoneUse"));
                 Assert.True(scene.FindById("ritual")!.activeSelf);
             })
+            .FireAt("StonesWalker")
             .WalkTo(new Vector3(0, 0, 51.2f), 0.4f)                         // the car
             .Hold("Use", 0.2f)
             .Do("the road is clear", () => Assert.False(scene.FindById("fallenTree")!.activeSelf))
-            .WalkTo(new Vector3(0, 0, 61f), 0.6f)
+            .WalkTo(new Vector3(0, 0, 61f), 1.36f)                         // the end screen stops time as it comes up
+            .Until(() => MissionLevels.Active(w, "Exit"), 2, "the end screen comes up")
+            .Do("time stands still under it", () => Assert.Equal(0f, w.Engine.Clock.timeScale))
+            .Click("LevelSelect")
             .UntilScene("MenuLevel", timeout: 5);
         walk.Run();
 
+        Assert.True(walk.Frames / 60.0 >= 90, $"the win took {walk.Frames / 60.0:0} s of game time");
         Assert.Equal(5, w.Store.GetInt(ReleasedLevel.Level, -1));    // the campaign's last level: nothing new opens
-        Assert.Contains("Four pages. Then the stones. Then home.", subtitles);
+        Assert.Contains("Eight pages. Then the stones. Then home.", subtitles);
         Assert.Contains("Something is walking beside me.", subtitles);
         Assert.Empty(w.Engine.Faults);
         GoldenTrace.Verify(w);
+    }
+
+    [Fact]
+    public void The_walker_on_the_trail_kills_a_player_who_does_not_fight_and_the_mission_fails()
+    {
+        var w = MissionLevels.Load("C1_Forest");
+        new Walkthrough(w.Engine, w.Input)
+            .WalkTo(new Vector3(0, 0, 27.6f), 0.5f)
+            .WalkTo(new Vector3(23, 0, 27.6f), 0.5f)
+            .Until(() => MissionLevels.Active(w, "MissionFailed"), 40, "the mission fails")
+            .Run();
+        Assert.Equal(0f, w.Engine.Clock.timeScale);
+        Assert.False(w.Store.HasKey(ReleasedLevel.Level));
+    }
+
+    [Fact]
+    public void Turning_back_at_the_trailhead_goes_to_the_level_select_and_wins_nothing()
+    {
+        var w = MissionLevels.Load("C1_Forest");
+        new Walkthrough(w.Engine, w.Input)
+            .WalkTo(new Vector3(0, 0, -8.4f), 0.4f)
+            .Do("the trailhead's prompt", () => Assert.Equal("E  Turn back to town", MissionLevels.Text(w, "UsePrompt")))
+            .Hold("Use", 0.2f)
+            .UntilScene("MenuLevel", 5)
+            .Run();
+        Assert.False(w.Store.HasKey(ReleasedLevel.Level));
     }
 }

@@ -34,6 +34,7 @@ public class C1_HouseTests
         if (!lib.HasScene("C1_Crypt")) w.Engine.Scenes.Register("C1_Crypt", _ => { });
         var scene = w.Scene;
         var player = scene.FindWithTag("Player")!;
+        var health = player.GetComponent<PlayerHealth>()!;
         var subtitles = new List<string>();
         var flashFrames = 0;
         var scareCamSeen = false;
@@ -55,12 +56,56 @@ public class C1_HouseTests
                 Assert.Equal("Swing", scene.FindById("frontDoor")!.GetComponent<ClipPlayer>()!.Playing);
                 Assert.Contains(w.Audio.Played, p => p.Clip.name == "door_creak" && p.OneShot);
             })
+            .WalkTo(new Vector3(2.2f, 0, -2.1f), 0.4f)                    // the note on the door
+            .Do("the note's prompt", () => Assert.Equal("E  Read the note", MissionLevels.Text(w, "UsePrompt")))
+            .Hold("Use", 0.2f)
+            .Do("it says where the fuses went", () => Assert.True(MissionLevels.Active(w, "noteText")))
+            .Do("no fuse yet: 0 of 2", () =>
+            {
+                Assert.Equal("0", MissionLevels.Text(w, "fuseCount"));
+                Assert.Equal("of 2", MissionLevels.Text(w, "fuseTotal"));
+            })
+            // upstairs first, by the outside stair
+            .WalkTo(new Vector3(-7.8f, 0, -9.5f), 0.5f)
+            .WalkTo(new Vector3(-7.8f, 0, -2.6f), 0.8f)                    // up onto the landing
+            .Until(() => MissionLevels.Active(w, "LandingWalker"), 2, "three flashes on the landing, and something at its end")
+            .Wait(1.6f)                                                    // the three flashes
+            .Until(() => player.activeSelf, 2, "the flashes are over")
+            .FireAt("LandingWalker")
+            .WalkTo(new Vector3(-7.2f, 0, 1.4f), 0.4f)
+            .Do("the boards' prompt", () => Assert.Equal("E  Break the boards", MissionLevels.Text(w, "UsePrompt")))
+            .Hold("Use", 0.3f)
+            .Do("the boards are broken", () => Assert.False(MissionLevels.Active(w, "Boards")))
+            .WalkTo(new Vector3(-5, 0, 1.4f), 0.4f)
+            .Collect("FuseUpstairs")
+            .Do("one fuse", () => Assert.Equal("1", MissionLevels.Text(w, "fuseCount")))
+            .WalkTo(new Vector3(-5, 0, 1.4f), 0.4f)
+            .WalkTo(new Vector3(-7.7f, 0, 0.5f), 0.4f)
+            .WalkTo(new Vector3(-7.8f, 0, -2.6f), 0.4f)
+            .WalkTo(new Vector3(-7.8f, 0, -9.5f), 0.5f)
+            // then the cellar, down from the east yard
+            .WalkTo(new Vector3(14.7f, 0, -2f), 0.5f)
+            .WalkTo(new Vector3(14.7f, 0, 5.8f), 0.4f)
+            .WalkTo(new Vector3(16.1f, 0, 6.2f), 0.4f)
+            .Do("the switch's prompt", () => Assert.Equal("E  Light switch", MissionLevels.Text(w, "UsePrompt")))
+            .Hold("Use", 0.2f)
+            .Do("the bulb flickers on over the corner", () => Assert.True(MissionLevels.Active(w, "CellarBulb")))
+            .FireAt("CellarWalker")
+            .WalkTo(new Vector3(12.5f, 0, 6.5f), 0.5f)
+            .Collect("FuseCellar")
+            .Until(() => MissionLevels.Active(w, "fusesText"), 2, "both fuses")
+            .WalkTo(new Vector3(12.5f, 0, 6.5f), 0.5f)
+            .WalkTo(new Vector3(14.7f, 0, 5.8f), 0.4f)
+            .WalkTo(new Vector3(14.7f, 0, -2f), 0.5f)
+            .WalkTo(new Vector3(0, 0, -1.6f), 0.5f)
+            .Do("the fuse box is live now", () => Assert.True(MissionLevels.Active(w, "Fuse box use")))
             .WalkTo(new Vector3(0, 0, 2.5f), 0.5f)
             .WalkTo(new Vector3(-4.4f, 0, 6f), 0.5f)                      // the lever opens the hall door
             .Do("the use icon shows", () => Assert.True(scene.FindById("handIcon")!.activeSelf))
             .Hold("Use", 0.3f)
             .Do("the hall door is open", () => Assert.False(scene.FindById("hallDoorClosed")!.activeSelf))
             .WalkTo(new Vector3(0, 0, 7f), 0.5f)
+            .Do("count the corridor's flash alone", () => flashFrames = 0)
             .WalkTo(new Vector3(0, 0, 12.4f), 0.3f)                       // into the corridor scare
             .Wait(2.5f)
             .Do("the scare flashed and gave the player back", () =>
@@ -102,9 +147,27 @@ public class C1_HouseTests
             .UntilScene("C1_Crypt", timeout: 5);
         walk.Run();
 
+        Assert.True(walk.Frames / 60.0 >= 90, $"the win took {walk.Frames / 60.0:0} s of game time");
         Assert.Equal(4, w.Store.GetInt(ReleasedLevel.Level, -1));
         Assert.Contains("Who's there?!", subtitles);
+        Assert.True(health.health > 0, "the player survived");
         Assert.Empty(w.Engine.Faults);
         GoldenTrace.Verify(w);
+    }
+
+    [Fact]
+    public void The_thing_in_the_cellar_kills_a_player_who_stands_in_the_light_and_the_mission_fails()
+    {
+        var w = MissionLevels.Load("C1_House");
+        new Walkthrough(w.Engine, w.Input)
+            .WalkTo(new Vector3(14.7f, 0, -2f), 0.5f)
+            .WalkTo(new Vector3(14.7f, 0, 5.8f), 0.4f)
+            .WalkTo(new Vector3(16.1f, 0, 6.2f), 0.4f)
+            .Hold("Use", 0.2f)
+            .WalkTo(new Vector3(12, 0, 9), 0.6f)
+            .Until(() => MissionLevels.Active(w, "MissionFailed"), 40, "the mission fails")
+            .Run();
+        Assert.Equal(0f, w.Engine.Clock.timeScale);
+        Assert.False(w.Store.HasKey(ReleasedLevel.Level));
     }
 }

@@ -21,35 +21,85 @@ public class C1_OutskirtsTests
         return w;
     }
 
+    /// <summary>
+    /// The way a first-time player wins the level, up to the level-end screen: gets off the bus,
+    /// tries the pause menu, shoots the walker under the lamp, takes the lane past the barn,
+    /// crosses to the scarecrow through the hedge, and meets the walker at the far gate.
+    /// </summary>
+    /// <remarks>A recorded input script holds no pointer, so the recording leaves the pause menu out.</remarks>
+    public static Walkthrough WinningRoute(HeadlessWorld w, bool tryThePause = true)
+    {
+        var run = new Walkthrough(w.Engine, w.Input)
+            .Wait(0.5f)
+            .Do("the controls are shown at the bus stop", () => Assert.NotNull(w.Scene.Find("Controls")));
+        if (tryThePause)
+            run.Press(KeyCode.Escape)
+                .Until(() => w.Engine.Clock.timeScale == 0f, 2, "the pause menu stops time")
+                .Click("Resume")
+                .Until(() => w.Engine.Clock.timeScale == 1f, 2, "the game runs again");
+        return run.WalkTo(new Vector3(0, 0, 1))
+        .Do("leaving the bus stop takes the controls away", () => Assert.Null(w.Scene.Find("Controls")))
+        .WalkTo(new Vector3(0, 0, 6))
+        .FireAt("Walker1")
+        .WalkTo(new Vector3(-5, 0, 13))      // round the old house
+        .WalkTo(new Vector3(-5, 0, 25))
+        .WalkTo(new Vector3(0, 0, 27))
+        .WalkTo(new Vector3(0, 0, 34))
+        .WalkTo(new Vector3(6, 0, 39))
+        .WalkTo(new Vector3(9, 0, 58))
+        .FireAt("Walker2")
+        .FireAt("Walker3")
+        .WalkTo(new Vector3(10.6f, 0, 73))   // a look into the barn
+        .WalkTo(new Vector3(9, 0, 141))
+        .WalkTo(new Vector3(8, 0, 152))
+        .Do("the gate's lamp comes on, and a walker is under it", () => Assert.NotNull(w.Scene.Find("Walker4")))
+        .FireAt("Walker4")
+        .WalkTo(new Vector3(0, 0, 151))
+        .WalkTo(new Vector3(0, 0, 157.6f), 0.4f)
+        .Do("the gate's prompt", () => Assert.Equal("E  Open the gate", Text(w, "UsePrompt")))
+        .Use("FarGate")
+        .Do("the gate says what it needs", () => Assert.Equal("Chained shut. The farmer's key must be about.", Text(w, "Locked message")))
+        .WalkTo(new Vector3(-4, 0, 151))
+        .WalkTo(new Vector3(-7.8f, 0, 87.4f), 0.5f)
+        .Do("the key's prompt", () => Assert.Equal("E  Take the gate key", Text(w, "UsePrompt")))
+        .Use("Gate key")
+        .Do("the key is in the pocket", () => Assert.Null(w.Scene.Find("Gate key")))
+        .WalkTo(new Vector3(-10, 0, 108))
+        .WalkTo(new Vector3(-3, 0, 148))
+        .WalkTo(new Vector3(0, 0, 157.6f), 0.4f)
+        .Use("FarGate")
+        .Wait(1.2f)
+        .Until(() => w.Scene.CountWithTag("Flesh") == 0, 5, "no walker is left")
+        .Until(() => w.Scene.Find("Exit") != null, 10, "the gate's exit opens")
+        .WalkTo(new Vector3(0, 0, 163), tolerance: 1.3f)     // the screen stops time as the player steps in
+        .Until(() => w.Scene.Find("LevelEnd") != null, 2, "the level-end screen comes up");
+    }
+
+    private static string Text(HeadlessWorld w, string name) =>
+        (w.Scene.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active '{name}'")).GetComponent<Gloam.Platform.UI.Text>()!.text;
+
     [Fact]
-    public void The_player_clears_the_walkers_pauses_and_walks_out_of_the_gate_into_the_supply_run()
+    public void The_player_crosses_the_farm_clears_the_walkers_and_leaves_by_the_far_gate_for_the_supply_run()
     {
         var w = Level();
         var player = w.Scene.FindWithTag("Player")!;
         var health = player.GetComponent<PlayerHealth>()!;
-        Assert.Equal(3, w.Scene.CountWithTag("Flesh"));
+        Assert.Equal(3, w.Scene.CountWithTag("Flesh"));      // the fourth waits at the far gate in the dark
 
-        var run = new Walkthrough(w.Engine, w.Input)
-            .Wait(0.5f)
-            .Press(KeyCode.Escape)
-            .Until(() => w.Engine.Clock.timeScale == 0f, 2, "the pause menu stops time")
-            .Click("Resume")
-            .Until(() => w.Engine.Clock.timeScale == 1f, 2, "the game runs again")
-            .WalkTo(new Vector3(0, 0, 3))
-            .FireAt("Walker1")
-            .FireAt("Walker2")
-            .WalkTo(new Vector3(0, 0, 15))
-            .FireAt("Walker3")
-            .Until(() => w.Scene.CountWithTag("Flesh") == 0, 5, "no walker is left")
-            .Until(() => w.Scene.Find("Exit") != null, 10, "the gate's exit opens")
-            .WalkTo("Exit", tolerance: 0.8f, timeout: 20)
-            .UntilScene("C1_SupplyRun", timeout: 10);
+        var run = WinningRoute(w);
         run.Run();
         foreach (var line in run.Journal) _out.WriteLine(line);
-
-        Assert.Equal("C1_SupplyRun", w.Engine.ActiveScene.name);
-        Assert.Equal(2, w.Store.GetInt(ReleasedLevel.Level, -1));
+        _out.WriteLine($"the win took {run.Frames / 60.0:0.0} s of game time");
+        Assert.True(run.Frames / 60.0 >= 90, $"the win took {run.Frames / 60.0:0} s of game time");
         Assert.True(health.health > 0, "the player survived");
+        Assert.Equal(0f, w.Engine.Clock.timeScale);
+        Assert.Equal(2, w.Store.GetInt(ReleasedLevel.Level, -1));
+
+        new Walkthrough(w.Engine, w.Input)
+            .Click("NextLevel")
+            .UntilScene("C1_SupplyRun", timeout: 3)
+            .Run();
+        Assert.Equal("C1_SupplyRun", w.Engine.ActiveScene.name);
         Assert.Empty(w.Engine.Faults);
         GoldenTrace.Verify(w);
     }
@@ -60,8 +110,10 @@ public class C1_OutskirtsTests
         var w = Level();
         var health = w.Scene.FindWithTag("Player")!.GetComponent<PlayerHealth>()!;
         new Walkthrough(w.Engine, w.Input)
-            .WalkTo(new Vector3(0, 0, 10), timeout: 20)
-            .Until(() => health.isDead, 60, "the walkers kill the player")
+            .WalkTo(new Vector3(0, 0, 34), timeout: 20)
+            .WalkTo(new Vector3(6, 0, 39))
+            .WalkTo(new Vector3(9, 0, 66), timeout: 20)
+            .Until(() => health.isDead, 60, "the barn's walkers kill the player")
             .Wait(0.2f)
             .Run();
 

@@ -77,6 +77,12 @@ public class CampaignMapTests
         Assert.NotEmpty(ends);
         foreach (var end in ends)
         {
+            // A plain fade out (giving up at the trailhead) raises nothing; it still has to lead where the map says.
+            if (end.Key == null)
+            {
+                Assert.True(end.Next == expectedNext, $"{scene}: {end.Kind} leads to '{end.Next}', the map says '{expectedNext}'");
+                continue;
+            }
             Assert.True(end.Key == campaign.Key, $"{scene}: {end.Kind} raises \"{end.Key}\", not its campaign's \"{campaign.Key}\"");
             Assert.True(end.Released == expectedRelease, $"{scene}: {end.Kind} releases {end.Released}, the map says {expectedRelease}");
             Assert.True(end.Next == expectedNext, $"{scene}: {end.Kind} leads to '{end.Next}', the map says '{expectedNext}'");

@@ -63,17 +63,7 @@ public class MenuRunRecording
         // From the level's first frame on, the walkthrough plays and every sample is kept.
         var recorder = new Recorder(w.Input);
         w.Engine.Input.Source = recorder;
-        new Walkthrough(w.Engine, w.Input)
-            .WalkTo(new Vector3(0, 0, 3))
-            .FireAt("Walker1")
-            .FireAt("Walker2")
-            .WalkTo(new Vector3(0, 0, 15))
-            .FireAt("Walker3")
-            .Until(() => w.Scene.CountWithTag("Flesh") == 0, 5, "no walker is left")
-            .Until(() => w.Scene.Find("Exit") != null, 10, "the gate's exit opens")
-            .WalkTo("Exit", tolerance: 0.8f, timeout: 20)
-            .UntilScene("C1_SupplyRun", timeout: 10)
-            .Run();
+        Gloam.Game.Tests.Levels.C1_OutskirtsTests.WinningRoute(w, tryThePause: false).Run();
 
         var sb = new StringBuilder();
         sb.Append("[\n").Append(MenuSteps).Append('\n');
@@ -85,6 +75,7 @@ public class MenuRunRecording
             sb.Append(body.Length == 0 ? $"  {{ \"wait\": {j - i} }},\n" : $"  {{ \"frames\": {j - i}, {body} }},\n");
             i = j;
         }
+        sb.Append("  { \"wait\": 30 },\n  { \"click\": \"NextLevel\" },\n");
         sb.Append("  { \"until\": \"scene:C1_SupplyRun\", \"max\": 120 },\n");
         sb.Append("  { \"wait\": 5 }\n]\n");
         return sb.ToString();

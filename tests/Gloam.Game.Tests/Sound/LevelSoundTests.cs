@@ -104,7 +104,7 @@ public sealed class LevelSoundTests
 
     public static TheoryData<string, string> Wins() => new()
     {
-        { "C1_Outskirts", "Exit" }, { "C1_SupplyRun", "Exit" }, { "C1_House", "Exit" }, { "C1_Crypt", "Exit" }, { "C1_Forest", "Exit" },
+        { "C1_Outskirts", "LevelEnd" }, { "C1_SupplyRun", "Exit" }, { "C1_House", "Exit" }, { "C1_Crypt", "Exit" }, { "C1_Forest", "Exit" },
         { "C2_Generator", "LevelEnd" }, { "C2_BombSquad", "LevelEnd" }, { "C2_Supplies", "LevelEnd" },
         { "C3_Objectives", "LevelEnd" }, { "C3_Briefcases", "LevelEnd" }, { "C3_Finale", "LevelEnd" },
     };
