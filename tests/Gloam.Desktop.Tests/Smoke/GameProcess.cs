@@ -42,20 +42,24 @@ internal static class GameProcess
 
     public static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Runs the game; <paramref name="underVirtualDisplay"/> wraps it in xvfb-run with software OpenGL.</summary>
-    public static Result Run(IEnumerable<string> gameArgs, bool underVirtualDisplay, Action<ProcessStartInfo>? edit = null, int timeoutSeconds = 180)
+    /// <summary>
+    /// Runs the game; <paramref name="underVirtualDisplay"/> runs it on a virtual display of its own
+    /// (a fresh Xvfb that picks a free display itself) with software OpenGL. <paramref name="serverArgs"/>
+    /// are added to that Xvfb's command line (e.g. "-extension GLX").
+    /// </summary>
+    public static Result Run(IEnumerable<string> gameArgs, bool underVirtualDisplay, Action<ProcessStartInfo>? edit = null, int timeoutSeconds = 180,
+        string serverArgs = "")
     {
-        ProcessStartInfo psi;
-        if (underVirtualDisplay)
+        // xvfb-run -a races when windows start side by side (two runs pick one display, or one
+        // fails to clean up its temporary folder and exits 5), so each run starts its own server.
+        using var server = underVirtualDisplay ? VirtualDisplay.Start(serverArgs) : null;
+        var psi = new ProcessStartInfo("dotnet");
+        psi.ArgumentList.Add(GameDll);
+        if (server != null)
         {
-            psi = new ProcessStartInfo(Find("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed"));
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = server.Name;
+            psi.Environment.Remove("XAUTHORITY");
             psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        }
-        else
-        {
-            psi = new ProcessStartInfo("dotnet");
-            psi.ArgumentList.Add(GameDll);
         }
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         psi.UseShellExecute = false;
@@ -74,5 +78,41 @@ internal static class GameProcess
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>An Xvfb server of one test run: 1280x720, no TCP, stopped when disposed.</summary>
+    public sealed class VirtualDisplay : IDisposable
+    {
+        private readonly Process _server;
+
+        private VirtualDisplay(Process server, string name) { _server = server; Name = name; }
+
+        public string Name { get; }
+
+        public static VirtualDisplay Start(string serverArgs)
+        {
+            var xvfb = Find("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
+            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "1280x720x24" }) psi.ArgumentList.Add(a);
+            foreach (var a in serverArgs.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+            var server = Process.Start(psi)!;
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            var line = server.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(60)) || string.IsNullOrWhiteSpace(line.Result))
+            {
+                if (!server.HasExited) server.Kill();
+                server.Dispose();
+                throw new InvalidOperationException("Xvfb did not name a display within 60 s");
+            }
+            return new VirtualDisplay(server, ":" + line.Result.Trim());
+        }
+
+        public void Dispose()
+        {
+            try { if (!_server.HasExited) { _server.Kill(); _server.WaitForExit(10_000); } }
+            catch (InvalidOperationException) { }
+            _server.Dispose();
+        }
     }
 }

@@ -67,10 +67,10 @@ public sealed class OwnFaceTests : IDisposable
     [InlineData("C2_BombSquad")]
     public void The_menus_and_the_hud_are_lettered_with_no_system_font_to_be_found(string scene)
     {
-        if (GameProcess.Find("xvfb-run") == null)
+        if (GameProcess.Find("Xvfb") == null)
         {
-            Assert.False(GameProcess.OnCi, "CI=true but xvfb-run is not installed; .ci/run installs it");
-            _out.WriteLine("xvfb-run is not installed: this window test did not run.");
+            Assert.False(GameProcess.OnCi, "CI=true but Xvfb is not installed; .ci/run installs it");
+            _out.WriteLine("Xvfb is not installed: this window test did not run.");
             return;
         }
         var prefs = Path.Combine(_temp, "prefs");

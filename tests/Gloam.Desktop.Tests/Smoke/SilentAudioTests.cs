@@ -15,10 +15,10 @@ public sealed class SilentAudioTests
     [Fact]
     public void Without_an_audio_device_the_window_plays_a_level_silently_and_says_so_once()
     {
-        if (GameProcess.Find("xvfb-run") == null)
+        if (GameProcess.Find("Xvfb") == null)
         {
-            Assert.False(GameProcess.OnCi, "CI=true but xvfb-run is not installed; .ci/run installs it");
-            _out.WriteLine("xvfb-run is not installed: the silent-audio check did not run.");
+            Assert.False(GameProcess.OnCi, "CI=true but Xvfb is not installed; .ci/run installs it");
+            _out.WriteLine("Xvfb is not installed: the silent-audio check did not run.");
             return;
         }
         var prefs = Path.Combine(Path.GetTempPath(), "gloam-silent-" + Guid.NewGuid().ToString("N"));

@@ -18,10 +18,10 @@ public sealed class WindowAllocationTests(ITestOutputHelper output)
     [InlineData("level0")]
     public void A_steady_frame_of_the_window_allocates_nothing(string scene)
     {
-        if (GameProcess.Find("xvfb-run") == null)
+        if (GameProcess.Find("Xvfb") == null)
         {
-            Assert.False(GameProcess.OnCi, "CI=true but xvfb-run is not installed; .ci/run installs it");
-            output.WriteLine("xvfb-run is not installed: the window allocation test did not run.");
+            Assert.False(GameProcess.OnCi, "CI=true but Xvfb is not installed; .ci/run installs it");
+            output.WriteLine("Xvfb is not installed: the window allocation test did not run.");
             return;
         }
         var prefs = Path.Combine(Path.GetTempPath(), "gloam-alloc-" + Guid.NewGuid().ToString("N")[..8]);

@@ -29,10 +29,10 @@ public sealed class WindowPictureTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_higher_gamma_lifts_the_shadows_of_the_room()
     {
-        if (GameProcess.Find("xvfb-run") == null)
+        if (GameProcess.Find("Xvfb") == null)
         {
-            Assert.False(GameProcess.OnCi, "CI=true but xvfb-run is not installed; .ci/run installs it");
-            output.WriteLine("xvfb-run is not installed: the picture test did not run.");
+            Assert.False(GameProcess.OnCi, "CI=true but Xvfb is not installed; .ci/run installs it");
+            output.WriteLine("Xvfb is not installed: the picture test did not run.");
             return;
         }
         var plain = Shoot("plain", "{ \"gamma\": 1, \"postProcess\": false }");

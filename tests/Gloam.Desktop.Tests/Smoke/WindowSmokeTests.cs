@@ -10,7 +10,7 @@ namespace Gloam.Desktop.Tests.Smoke;
 /// <summary>
 /// The real window under a virtual display with software OpenGL: screenshots of the main menu,
 /// a level and the window's test room, checked for what they must show. CI installs xvfb
-/// (.ci/run); elsewhere, without xvfb-run, these tests are reported as skipped.
+/// (.ci/run); elsewhere, without Xvfb, these tests are reported as skipped.
 /// </summary>
 [Collection(OneWindowAtATime)]
 public sealed class WindowSmokeTests : IDisposable
@@ -33,9 +33,9 @@ public sealed class WindowSmokeTests : IDisposable
         try { Directory.Delete(_temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Off CI a missing xvfb-run skips the test (<see cref="VirtualDisplayFactAttribute"/>); on CI it fails here.</summary>
+    /// <summary>Off CI a missing Xvfb skips the test (<see cref="VirtualDisplayFactAttribute"/>); on CI it fails here.</summary>
     private static void RequireVirtualDisplay() =>
-        Assert.True(GameProcess.Find("xvfb-run") != null, "CI=true but xvfb-run is not installed; .ci/run installs it");
+        Assert.True(GameProcess.Find("Xvfb") != null, "CI=true but Xvfb is not installed; .ci/run installs it");
 
     /// <summary>A progress store in which the consent dialog was already closed, so the menu itself shows.</summary>
     private string PrefsWithConsentGiven()

@@ -28,19 +28,15 @@ public sealed class WindowStartTests
     [Fact]
     public void A_display_without_opengl_ends_in_a_line_that_says_so_not_a_crash()
     {
-        if (GameProcess.Find("xvfb-run") == null)
+        if (GameProcess.Find("Xvfb") == null)
         {
-            Assert.False(GameProcess.OnCi, "CI=true but xvfb-run is not installed; .ci/run installs it");
-            _out.WriteLine("xvfb-run is not installed: the display without OpenGL was not tried (it is required when CI=true).");
+            Assert.False(GameProcess.OnCi, "CI=true but Xvfb is not installed; .ci/run installs it");
+            _out.WriteLine("Xvfb is not installed: the display without OpenGL was not tried (it is required when CI=true).");
             return;
         }
         var prefs = Path.Combine(Path.GetTempPath(), "gloam-noglx-" + Guid.NewGuid().ToString("N")[..8]);
-        var r = GameProcess.Run(new[] { "--prefs", prefs, "--frames", "5" }, underVirtualDisplay: true, psi =>
-        {
-            // The same virtual display with its GL extension switched off.
-            var screen = psi.ArgumentList.IndexOf("-screen 0 1280x720x24");
-            psi.ArgumentList[screen] = "-screen 0 1280x720x24 -extension GLX";
-        });
+        // The same virtual display with its GL extension switched off.
+        var r = GameProcess.Run(new[] { "--prefs", prefs, "--frames", "5" }, underVirtualDisplay: true, serverArgs: "-extension GLX");
         Assert.True(r.ExitCode == 3, $"the game exited {r.ExitCode}:\n{r.Stdout}\n{r.Stderr}");
         Assert.Contains("gloam: the display could not give the game an OpenGL window (", r.Stderr);
         Assert.Contains("GLX", r.Stderr);
