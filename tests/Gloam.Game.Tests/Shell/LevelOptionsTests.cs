@@ -45,6 +45,34 @@ public class LevelOptionsTests
     }
 
     [Fact]
+    public void A_creature_that_comes_into_play_later_or_as_a_copy_is_scaled_from_the_level_values_in_its_first_frame()
+    {
+        var w = new HeadlessWorld();
+        var look = LookSettings.For(w.Engine);
+        look.difficulty = "Hard";
+        var late = w.Create("Late walker", active: false);
+        var ai = late.AddComponent<EnemyAI>(x => { x.speed = 2f; x.attackDamage = 10f; });
+        w.Frames(90);
+        Assert.Equal((2f, 10f), (ai.speed, ai.attackDamage)); // not in play yet: nothing looks for it
+
+        late.SetActive(true);
+        w.Frames(1);
+        Assert.Equal(2.4f, ai.speed, 4);
+        Assert.Equal(15f, ai.attackDamage, 4);
+
+        // A copy of a creature in play is scaled once, from the level's values, not from the scaled ones.
+        var copy = w.Scene.Instantiate(late, null).GetComponent<EnemyAI>()!;
+        w.Frames(1);
+        Assert.Equal(2.4f, copy.speed, 4);
+        Assert.Equal(15f, copy.attackDamage, 4);
+
+        look.difficulty = "Normal";
+        w.Frames(1);
+        Assert.Equal((2f, 10f), (ai.speed, ai.attackDamage));
+        Assert.Equal((2f, 10f), (copy.speed, copy.attackDamage));
+    }
+
+    [Fact]
     public void The_field_of_view_follows_the_option()
     {
         var w = Crypt("Normal");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Platform.App;
 using Gloam.Platform.Audio;
 using Gloam.Platform.Physics;
 using Gloam.Platform.Scene;
@@ -11,6 +12,8 @@ namespace Gloam.Platform.Kits.FirstPerson;
 /// one, else by moving its transform); within <see cref="attackRange"/> it strikes for
 /// <see cref="attackDamage"/> every <see cref="attackInterval"/> seconds. Otherwise it idles.
 /// Once it has seen the player it keeps chasing for <see cref="memorySeconds"/> after losing sight.
+/// The player's difficulty scales its speed and damage from the values the level gives it: it picks
+/// the factors up itself when it starts and whenever the difficulty changes.
 /// </summary>
 public sealed class EnemyAI : Component
 {
@@ -36,6 +39,9 @@ public sealed class EnemyAI : Component
     private double _nextAttack;
     private double _lastSeen = double.NegativeInfinity;
     private float _verticalSpeed;
+    // The level's own speed and damage, and the difficulty they are scaled for (null until it starts).
+    private float _levelSpeed, _levelDamage;
+    private string? _difficulty;
 
     public int Attacks { get; private set; }
 
@@ -43,10 +49,23 @@ public sealed class EnemyAI : Component
     {
         _body = GetComponent<CharacterController>();
         _nextAttack = Time.time + attackInterval * 0.5f;
+        // A copy of a creature already in play brings the level's values with it, not its scaled ones.
+        if (_difficulty == null) (_levelSpeed, _levelDamage) = (speed, attackDamage);
+        FollowDifficulty();
+    }
+
+    private void FollowDifficulty()
+    {
+        var look = LookSettings.For(Engine);
+        if (look.difficulty == _difficulty) return;
+        _difficulty = look.difficulty;
+        speed = _levelSpeed * look.ChaseFactor;
+        attackDamage = _levelDamage * look.DamageFactor;
     }
 
     protected internal override void OnFrame()
     {
+        FollowDifficulty();
         var dt = Time.deltaTime;
         if (dt <= 0f) return;
         if (_player is not { IsAlive: true } || !_player.activeInHierarchy) _player = Scene.FindWithTag("Player");
