@@ -45,6 +45,9 @@ public sealed class EnemyAI : Component
 
     public int Attacks { get; private set; }
 
+    /// <summary>The kind of creature, as its <see cref="CreatureVoice"/> names it (the captions' words for its cry).</summary>
+    public string? Voice { get; internal set; }
+
     protected internal override void OnStart()
     {
         _body = GetComponent<CharacterController>();
@@ -89,11 +92,18 @@ public sealed class EnemyAI : Component
                 _nextAttack = Time.time + attackInterval;
                 Attacks++;
                 if (attackSound != null) PositionalSound.Play(Engine, attackSound, me);
+                // A blow from something out of sight is words on screen too (the player's eyes decide, not the level).
+                if (health is { isDead: false } && attackDamage > 0f)
+                    SoundCaptions.For(Engine).Struck(Scene, me, eyeHeight, inLineOfSight: _lastSeen == Time.time);
                 health?.TakeDamage(attackDamage);
             }
             return;
         }
-        if (state == State.Idle && alertSound != null) PositionalSound.Play(Engine, alertSound, me + new Vector3(0, eyeHeight, 0), 0.8f);
+        if (state == State.Idle && alertSound != null)
+        {
+            PositionalSound.Play(Engine, alertSound, me + new Vector3(0, eyeHeight, 0), 0.8f);
+            SoundCaptions.For(Engine).Cry(Scene, me + new Vector3(0, eyeHeight, 0), SoundCaptions.CryOf(Voice));
+        }
         state = State.Chase;
         var step = MathF.Min(speed * dt, distance - attackRange * 0.8f);
         Fall(transform.forward with { Y = 0 } * MathF.Max(0f, step), dt);
