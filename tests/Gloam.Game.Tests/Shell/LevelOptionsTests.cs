@@ -29,6 +29,9 @@ public class LevelOptionsTests
 
         var w = Crypt(difficulty);
         w.Frames(3);
+        // A creature waiting off stage takes the difficulty as it comes into play.
+        foreach (var e in w.Scene.FindComponents<EnemyAI>(includeInactive: true)) e.gameObject.SetActive(true);
+        w.Frames(1);
         var now = w.Scene.FindComponents<EnemyAI>(includeInactive: true).ToList();
         Assert.Equal(enemies.Count, now.Count);
         for (var i = 0; i < now.Count; i++)
