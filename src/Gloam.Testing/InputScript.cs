@@ -5,14 +5,15 @@ using Gloam.Platform.UI;
 
 namespace Gloam.Platform.Input;
 
-/// <summary>A fault in an input script file, naming the file and the step.</summary>
+/// <summary>A fault in an input script file, naming the file, the line and the step.</summary>
 public sealed class InputScriptException : Exception
 {
-    public InputScriptException(string file, int? step, string message, bool missing = false)
-        : base(step is { } s ? $"{file}: step {s}: {message}" : $"{file}: {message}")
+    public InputScriptException(string file, int? step, string message, bool missing = false, int? line = null)
+        : base($"{file}: {Place(line, step)}{message}")
     {
         File = file;
         Step = step;
+        Line = line;
         Problem = message;
         Missing = missing;
     }
@@ -22,13 +23,21 @@ public sealed class InputScriptException : Exception
 
     public string File { get; }
     public int? Step { get; }
+    /// <summary>The line (from 1) the step starts on, when the fault is in a step.</summary>
+    public int? Line { get; }
     /// <summary>What is wrong, without the file and step.</summary>
     public string Problem { get; }
+    /// <summary>The fault as a line under the file's name prints it: "line 4: step 3: ...".</summary>
+    public string Where => Place(Line, Step) + Problem;
+
+    private static string Place(int? line, int? step) =>
+        (line is { } l ? $"line {l}: " : "") + (step is { } s ? $"step {s}: " : "");
 }
 
 /// <summary>
 /// Input for headless runs, read from a JSON list of steps, each held for a number of frames:
-/// <c>{"frames": 30, "hold": ["Use"], "keys": ["W"], "axes": {"Mouse X": 0.5}}</c>;
+/// <c>{"frames": 30, "hold": ["Use"], "keys": ["W"], "axes": {"Mouse X": 0.5}}</c>; a pad's buttons
+/// and sticks the same way, <c>{"frames": 1, "pad": ["A"]}</c>, <c>{"frames": 30, "sticks": {"LeftY": 1}}</c>;
 /// <c>{"click": "PlayButton"}</c> clicks the named button of the active scene (one frame);
 /// <c>{"wait": 60}</c> is 60 frames of nothing; <c>{"until": "scene:C1_Outskirts", "max": 600}</c>
 /// holds nothing until that scene is active and fails the run if it is not within max frames.
@@ -46,20 +55,24 @@ public sealed class InputScript : IInputSource
         public readonly List<string> Buttons = new();
         public readonly List<KeyCode> Keys = new();
         public readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+        public readonly List<PadButton> Pad = new();
+        public readonly Dictionary<PadAxis, float> Sticks = new();
         public string Target = "";
         public int Index;
     }
 
     private readonly List<Step> _steps;
+    private readonly IReadOnlyList<int> _lines;
     private Engine? _engine;
     private int _current;
     private int _done;          // frames spent in the current step
     private object? _sceneSeen; // the scene at the last sample: a click waits until its scene has run a frame
 
-    private InputScript(string file, List<Step> steps)
+    private InputScript(string file, List<Step> steps, IReadOnlyList<int> lines)
     {
         File = file;
         _steps = steps;
+        _lines = lines;
     }
 
     public string File { get; }
@@ -76,6 +89,9 @@ public sealed class InputScript : IInputSource
     public IEnumerable<(int Step, string Scene)> AwaitedScenes =>
         _steps.Where(s => s.Kind == Kind.Until).Select(s => (s.Index, s.Target));
 
+    /// <summary>The line (from 1) a step starts on in the file.</summary>
+    public int? LineOf(int step) => step >= 0 && step < _lines.Count ? _lines[step] : null;
+
     /// <summary>True when no step has input left to give: the run may end before the next frame.</summary>
     public bool Done =>
         _current >= _steps.Count
@@ -86,10 +102,10 @@ public sealed class InputScript : IInputSource
 
     public static InputScript Load(string path)
     {
-        JsonDocument doc;
-        try { doc = JsonFileReader.Read(path, SceneFileLoader.MaxFileBytes); }
+        byte[] bytes;
+        try { bytes = JsonFileReader.ReadBytes(path, SceneFileLoader.MaxFileBytes); }
         catch (JsonFileException e) { throw new InputScriptException(path, null, e.Where, e.Fault == JsonFileFault.Missing); }
-        return Parse(path, doc);
+        return Parse(path, bytes);
     }
 
     public static InputScript Parse(string file, byte[] bytes)
@@ -97,27 +113,45 @@ public sealed class InputScript : IInputSource
         JsonDocument doc;
         try { doc = JsonFileReader.Parse(file, bytes); }
         catch (JsonFileException e) { throw new InputScriptException(file, null, e.Where); }
-        return Parse(file, doc);
-    }
-
-    private static InputScript Parse(string file, JsonDocument doc)
-    {
         using (doc)
         {
             var root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("steps", out var inner) && root.EnumerateObject().Count() == 1) root = inner;
             if (root.ValueKind != JsonValueKind.Array)
                 throw new InputScriptException(file, null, "an input script is an array of steps (or { \"steps\": [...] })");
+            var lines = StepLines(JsonFileReader.WithoutByteOrderMark(bytes).Span, nested: root.ValueKind == JsonValueKind.Array && doc.RootElement.ValueKind == JsonValueKind.Object);
             var steps = new List<Step>();
             var i = 0;
-            foreach (var e in root.EnumerateArray()) steps.Add(ReadStep(file, e, i++));
-            return new InputScript(file, steps);
+            foreach (var e in root.EnumerateArray())
+            {
+                steps.Add(ReadStep(file, e, i, i < lines.Count ? lines[i] : null));
+                i++;
+            }
+            return new InputScript(file, steps, lines);
         }
     }
 
-    private static Step ReadStep(string file, JsonElement e, int index)
+    /// <summary>
+    /// The line each step starts on, read from the text the reader has already checked: the
+    /// elements of the top array, or of the "steps" array when the steps are wrapped in an object.
+    /// </summary>
+    private static List<int> StepLines(ReadOnlySpan<byte> text, bool nested)
     {
-        InputScriptException Bad(string m) => new(file, index, m);
+        var lines = new List<int>();
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = JsonFileReader.MaxDepth });
+        var stepDepth = nested ? 2 : 1;
+        while (reader.Read())
+        {
+            if (reader.CurrentDepth == stepDepth && reader.TokenType is not (JsonTokenType.PropertyName or JsonTokenType.EndObject or JsonTokenType.EndArray or JsonTokenType.Comment))
+                lines.Add(JsonFileReader.LineAt(text, reader.TokenStartIndex));
+            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray && reader.CurrentDepth >= stepDepth) reader.Skip();
+        }
+        return lines;
+    }
+
+    private static Step ReadStep(string file, JsonElement e, int index, int? line)
+    {
+        InputScriptException Bad(string m) => new(file, index, m, line: line);
         if (e.ValueKind != JsonValueKind.Object) throw Bad("a step is an object, e.g. {\"frames\": 30, \"hold\": [\"Use\"]}");
         var s = new Step { Index = index };
         var kinds = 0;
@@ -160,6 +194,25 @@ public sealed class InputScript : IInputSource
                         if (a.Value.ValueKind != JsonValueKind.Number || !a.Value.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > 1e6)
                             throw Bad($"the axis '{a.Name}' needs a number");
                         s.Axes[a.Name] = (float)d;
+                    }
+                    break;
+                case "pad" when s.Kind == Kind.Hold && !has("wait"):
+                    foreach (var b in Strings(v, "pad", Bad))
+                    {
+                        if (Array.IndexOf(Enum.GetNames<PadButton>(), b) < 0 || !Enum.TryParse<PadButton>(b, false, out var button))
+                            throw Bad($"unknown pad button '{b}' (pad buttons: {string.Join(", ", Enum.GetNames<PadButton>())})");
+                        s.Pad.Add(button);
+                    }
+                    break;
+                case "sticks" when s.Kind == Kind.Hold && !has("wait"):
+                    if (v.ValueKind != JsonValueKind.Object) throw Bad("\"sticks\" is an object of stick names and values, e.g. {\"LeftY\": 1}");
+                    foreach (var a in v.EnumerateObject())
+                    {
+                        if (Array.IndexOf(Enum.GetNames<PadAxis>(), a.Name) < 0 || !Enum.TryParse<PadAxis>(a.Name, false, out var stick))
+                            throw Bad($"unknown stick '{a.Name}' (sticks: {string.Join(", ", Enum.GetNames<PadAxis>())})");
+                        if (a.Value.ValueKind != JsonValueKind.Number || !a.Value.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > 1)
+                            throw Bad($"the stick '{a.Name}' needs a number from -1 to 1");
+                        s.Sticks[stick] = (float)d;
                     }
                     break;
                 case "click":
@@ -212,6 +265,8 @@ public sealed class InputScript : IInputSource
                     foreach (var b in s.Buttons) into.Buttons.Add(b);
                     foreach (var k in s.Keys) into.Keys.Add(k);
                     foreach (var kv in s.Axes) into.Axes[kv.Key] = kv.Value;
+                    foreach (var b in s.Pad) into.PadButtons.Add(b);
+                    foreach (var kv in s.Sticks) into.PadAxes[kv.Key] = kv.Value;
                     _done++;
                     return;
                 case Kind.Until:

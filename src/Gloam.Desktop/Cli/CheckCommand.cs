@@ -86,11 +86,12 @@ internal static class CheckCommand
             var script = InputScript.Load(path);
             foreach (var (step, scene) in script.AwaitedScenes)
                 if (!lib.BuildOrder.Contains(scene))
-                    faults.Add(new SceneFault(path, $"step {step}", "until", $"the scene '{scene}' is not in {SceneLibrary.BuildFileName}"));
+                    faults.Add(new SceneFault(path, null, null,
+                        $"line {script.LineOf(step)}: step {step}: field 'until': the scene '{scene}' is not in {SceneLibrary.BuildFileName}"));
         }
         catch (InputScriptException e)
         {
-            faults.Add(new SceneFault(path, e.Step is { } s ? $"step {s}" : null, null, e.Problem));
+            faults.Add(new SceneFault(path, null, null, e.Where));
         }
         return new SceneLoadReport(path, null, faults);
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Gloam.Platform;
 using Gloam.Platform.App;
+using Gloam.Platform.Audio;
 using Gloam.Platform.Kits.Ads;
 using Gloam.Platform.Kits.Consent;
 using Gloam.Platform.UI;
@@ -24,6 +25,10 @@ internal static class Overlays
     {
         var pointer = Raylib.GetMousePosition();
 
+        // Under everything else: what a sound told, while no menu covers the level.
+        if (LookSettings.For(engine).soundCaptions && !UiNavigation.For(engine).MenuOpen)
+            Captions(SoundCaptions.For(engine).Lines, screen, w, h, scale);
+
         var consent = ConsentDialogs.For(engine);
         if (consent.Current is { } dialog) Consent(consent, dialog, screen, w, h, scale, pointer, click);
 
@@ -37,6 +42,40 @@ internal static class Overlays
     }
 
     private const string MainMenuScene = "level0";
+
+    private static readonly UiColor CaptionColour = new(0.93f, 0.9f, 0.82f);
+
+    /// <summary>
+    /// Sound captions at the player's subtitle size and plate, centred above the level's own subtitle
+    /// box and above any message the level shows in the lower half of the screen, newest lowest.
+    /// </summary>
+    private static void Captions(IReadOnlyList<string> lines, Renderer2D screen, int w, int h, float scale)
+    {
+        if (lines.Count == 0) return;
+        var size = 24 * scale * screen.SubtitleScale;
+        var row = size * 1.7f;
+        var half = 16 * scale;
+        foreach (var line in lines) half = MathF.Max(half, screen.Measure(line, size).X / 2 + 16 * scale);
+        var bottom = Gloam.Game.Triggers.TriggerBox2.LabelBox(w, h).y - 8 * scale;
+        // Texts stacked above one another push the captions up past each in turn.
+        for (var moved = true; moved;)
+        {
+            moved = false;
+            foreach (var b in screen.LevelTextBlocks)
+                if (b.center.Y > h / 2f && b.y < bottom && b.yMax > bottom - lines.Count * row && b.x < w / 2f + half && b.xMax > w / 2f - half)
+                {
+                    bottom = b.y - 8 * scale;
+                    moved = true;
+                }
+        }
+        for (var i = lines.Count - 1; i >= 0; i--)
+        {
+            var r = new Rect(w / 2f - 480 * scale, bottom - row, 960 * scale, row);
+            screen.DrawText(lines[i], r, size, CaptionColour, TextAnchor.MiddleCenter, wrap: false, bold: false,
+                shadow: !screen.SubtitlePlate, italic: true, plate: screen.SubtitlePlate);
+            bottom -= row;
+        }
+    }
 
     /// <summary>A small box in the lower left corner; a click on it puts it away.</summary>
     private static void Notices(StartupNotices notices, Renderer2D screen, int w, int h, float scale, Vector2 pointer, bool click)

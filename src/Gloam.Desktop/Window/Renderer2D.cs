@@ -122,6 +122,10 @@ internal sealed class Renderer2D : IDisposable
     public float SubtitleScale { get; set; } = 1f;
     public bool SubtitlePlate { get; set; }
 
+    /// <summary>Where this frame's level texts were drawn (their lines, not their boxes): sound captions keep clear of them.</summary>
+    public readonly List<Rect> LevelTextBlocks = new();
+    private Rect _lastBlock;
+
     /// <summary>How long a locked button shakes after a press, in seconds.</summary>
     public const double ShakeSeconds = 0.45;
 
@@ -134,6 +138,7 @@ internal sealed class Renderer2D : IDisposable
         bool menuOpen = false, double now = 0)
     {
         var crosshair = false;
+        LevelTextBlocks.Clear();
         foreach (var d in draws)
         {
             var r = d.Rect;
@@ -141,7 +146,11 @@ internal sealed class Renderer2D : IDisposable
             {
                 case Text t:
                     var text = Prompts?.Invoke(t.text) ?? t.text;
-                    if (LevelText) DrawText(text, r, t.fontSize * scale * SubtitleScale, t.color, t.alignment, wrap: true, bold: false, plate: SubtitlePlate);
+                    if (LevelText)
+                    {
+                        DrawText(text, r, t.fontSize * scale * SubtitleScale, t.color, t.alignment, wrap: true, bold: false, plate: SubtitlePlate);
+                        if (_lastBlock.height > 0) LevelTextBlocks.Add(_lastBlock);
+                    }
                     else DrawText(text, r, t.fontSize * scale, t.color, t.alignment, wrap: true, bold: false);
                     break;
                 case UiImage img:
@@ -388,6 +397,7 @@ internal sealed class Renderer2D : IDisposable
     public void DrawText(string text, Rect r, float size, UiColor color, TextAnchor align, bool wrap, bool bold, bool shadow = false, bool italic = false,
         bool plate = false)
     {
+        _lastBlock = default;
         if (string.IsNullOrEmpty(text) || size < 1 || color.a <= 0) return;
         Layout(text, size, bold, italic, wrap ? r.width : float.PositiveInfinity);
         var lineH = size * 1.15f;
@@ -406,6 +416,7 @@ internal sealed class Renderer2D : IDisposable
             _ => 2,
         };
         var y = row switch { 0 => r.y, 1 => r.y + (r.height - total) / 2, _ => r.yMax - total };
+        _lastBlock = new Rect(r.x, y, r.width, total);
         var rl = Rl(color);
         var sh = new RlColor(0, 0, 0, (int)(rl.A * 0.75f));
         foreach (var line in _lines)

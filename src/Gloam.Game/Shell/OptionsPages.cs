@@ -279,11 +279,12 @@ public sealed class OptionsPages : Component
     {
         CycleRow(page, 0, "Subtitle size", () => LookSettings.SubtitleSizes[Look.subtitleSize], () => Look.subtitleSize = (Look.subtitleSize + 1) % LookSettings.SubtitleSizes.Count);
         CycleRow(page, 1, "Subtitle backing", () => OnOff(Look.subtitlePlate), () => Look.subtitlePlate = !Look.subtitlePlate);
-        CycleRow(page, 2, "Reduce flashing", () => OnOff(Look.reduceFlashing), () => Look.reduceFlashing = !Look.reduceFlashing);
-        CycleRow(page, 3, "Text", () => Look.systemFont ? "System font" : "Gloam", () => Look.systemFont = !Look.systemFont);
-        CycleRow(page, 4, "Difficulty", () => Look.difficulty, () => Look.difficulty = Next(LookSettings.Difficulties, Look.difficulty));
+        CycleRow(page, 2, "Sound captions", () => OnOff(Look.soundCaptions), () => Look.soundCaptions = !Look.soundCaptions);
+        CycleRow(page, 3, "Reduce flashing", () => OnOff(Look.reduceFlashing), () => Look.reduceFlashing = !Look.reduceFlashing);
+        CycleRow(page, 4, "Text", () => Look.systemFont ? "System font" : "Gloam", () => Look.systemFont = !Look.systemFont);
+        CycleRow(page, 5, "Difficulty", () => Look.difficulty, () => Look.difficulty = Next(LookSettings.Difficulties, Look.difficulty));
         NewText(page, "Difficulty note", "Easy: creatures hit half as hard and chase slower. Hard: harder and faster. Timers never change.",
-            new Vector2(0, RowTop + 5 * RowStep), new Vector2(900, 40), TextAnchor.MiddleCenter, 20);
+            new Vector2(0, RowTop + 6 * RowStep), new Vector2(900, 40), TextAnchor.MiddleCenter, 20);
     }
 
     // ---- rows ----------------------------------------------------------------------------

@@ -55,6 +55,7 @@ public sealed class LookSettings
     private float _padDeadZone = DefaultPadDeadZone;
     private int _subtitleSize = 1;
     private bool _subtitlePlate = true;
+    private bool _soundCaptions = true;
     private bool _headBob = true;
     private bool _cameraShake = true;
     private string _displayMode = "windowed";
@@ -190,6 +191,9 @@ public sealed class LookSettings
     /// <summary>Text in a font of the system in place of the game's own face.</summary>
     public bool systemFont { get => _systemFont; set => Set(ref _systemFont, value); }
 
+    /// <summary>Words in the subtitle area for what only the ears would tell: a creature's cry, a blow from behind.</summary>
+    public bool soundCaptions { get => _soundCaptions; set => Set(ref _soundCaptions, value); }
+
     /// <summary>The pad shakes on hits and scares, where it can.</summary>
     public bool rumble { get => _rumble; set => Set(ref _rumble, value); }
 
@@ -214,7 +218,7 @@ public sealed class LookSettings
         to._gamma = from._gamma; to._msaa = from._msaa; to._postProcess = from._postProcess; to._frameCap = from._frameCap;
         to._reduceFlashing = from._reduceFlashing; to._musicLevel = from._musicLevel; to._effectsLevel = from._effectsLevel;
         to._fieldOfView = from._fieldOfView; to._padSensitivity = from._padSensitivity; to._padDeadZone = from._padDeadZone;
-        to._subtitleSize = from._subtitleSize; to._subtitlePlate = from._subtitlePlate; to._headBob = from._headBob;
+        to._subtitleSize = from._subtitleSize; to._subtitlePlate = from._subtitlePlate; to._soundCaptions = from._soundCaptions; to._headBob = from._headBob;
         to._cameraShake = from._cameraShake; to._displayMode = from._displayMode; to._vsync = from._vsync;
         to._showFps = from._showFps; to._difficulty = from._difficulty; to._systemFont = from._systemFont; to._rumble = from._rumble;
     }
@@ -302,6 +306,7 @@ public sealed class LookSettings
         s._padDeadZone = Field(o, "padDeadZone", DefaultPadDeadZone, n => Number(n, 0, MaxPadDeadZone), bad);
         s._subtitleSize = Field(o, "subtitleSize", 1, n => (int)Number(n, 0, SubtitleSizes.Count - 1), bad);
         s._subtitlePlate = Field(o, "subtitlePlate", true, Flag, bad);
+        s._soundCaptions = Field(o, "soundCaptions", true, Flag, bad);
         s._headBob = Field(o, "headBob", true, Flag, bad);
         s._cameraShake = Field(o, "cameraShake", true, Flag, bad);
         s._displayMode = Field(o, "displayMode", s._fullscreen ? "borderless" : "windowed", n => OneOf(n, DisplayModes), bad);
@@ -414,6 +419,7 @@ public sealed class LookSettings
             ["padDeadZone"] = Math.Round(_padDeadZone, 4),
             ["subtitleSize"] = _subtitleSize,
             ["subtitlePlate"] = _subtitlePlate,
+            ["soundCaptions"] = _soundCaptions,
             ["headBob"] = _headBob,
             ["cameraShake"] = _cameraShake,
             ["displayMode"] = _displayMode,

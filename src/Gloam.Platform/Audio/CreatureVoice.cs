@@ -37,6 +37,7 @@ public sealed class CreatureVoice : Component
         if (GetComponent<EnemyAI>() is { } ai)
         {
             ai.alertSound = Clip("alert") ?? ai.alertSound;
+            ai.Voice = voice;
             ai.attackSound = Clip("attack") ?? ai.attackSound;
         }
         if (_health != null)

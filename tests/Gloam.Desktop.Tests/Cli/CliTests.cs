@@ -129,10 +129,12 @@ public sealed class CliTests : IDisposable
         Write(Path.Combine("runs", "good.json"), """[ { "until": "scene:B" } ]""");
         Write(Path.Combine("runs", "lost.json"), """[ { "wait": 1 }, { "until": "scene:C9" } ]""");
         Write(Path.Combine("runs", "bad.json"), """[ { "hold": "Use" } ]""");
+        Write(Path.Combine("runs", "pad.json"), "[ { \"wait\": 1 },\n  { \"frames\": 1, \"pad\": [\"A\"] },\n  { \"frames\": 1, \"pad\": [\"Z\"] } ]");
         var (code, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e, Components));
         Assert.Equal(1, code);
-        Assert.Contains($"{Path.Combine(Scenes, "runs", "lost.json")}: object 'step 1': field 'until': the scene 'C9' is not in build.json", output);
-        Assert.Contains($"{Path.Combine(Scenes, "runs", "bad.json")}: object 'step 0': \"hold\" is an array of names", output);
+        Assert.Contains($"{Path.Combine(Scenes, "runs", "lost.json")}: line 1: step 1: field 'until': the scene 'C9' is not in build.json", output);
+        Assert.Contains($"{Path.Combine(Scenes, "runs", "bad.json")}: line 1: step 0: \"hold\" is an array of names", output);
+        Assert.Contains($"{Path.Combine(Scenes, "runs", "pad.json")}: line 3: step 2: unknown pad button 'Z'", output);
         Assert.DoesNotContain("good.json:", output);
     }
 
@@ -231,7 +233,11 @@ public sealed class CliTests : IDisposable
     }
 
     [Theory]
-    [InlineData("input", """[ { "wait": 1 }, { "keys": ["Shift"] } ]""", "step 1: unknown key 'Shift'")]
+    [InlineData("input", """[ { "wait": 1 }, { "keys": ["Shift"] } ]""", "line 1: step 1: unknown key 'Shift'")]
+    [InlineData("input", "[ { \"wait\": 1 },\n { \"frames\": 2, \"pad\": [\"Start\", \"Triangle\"] } ]", "line 2: step 1: unknown pad button 'Triangle'")]
+    [InlineData("input", "[\n { \"wait\": 1 },\n\n { \"sticks\": { \"LeftY\": 2 } } ]", "line 4: step 1: the stick 'LeftY' needs a number from -1 to 1")]
+    [InlineData("input", "{ \"steps\": [\n { \"sticks\": { \"Left\": 1 } } ] }", "line 2: step 0: unknown stick 'Left'")]
+    [InlineData("input", "[ { \"wait\": 1, \"pad\": [\"A\"] } ]", "line 1: step 0: unknown or misplaced field 'pad'")]
     [InlineData("input", "[\n { \"wait\": 1 ]", "line 2: malformed JSON")]
     [InlineData("input", "[\n { \"click\": \"\\ud800\" } ]", "line 2: a string holds an escape that is no text")]
     [InlineData("input", "[ { \"wait\": 1, \"wait\": 2 } ]", "line 1: the key \"wait\" appears twice")]

@@ -29,6 +29,9 @@ public class LevelOptionsTests
 
         var w = Crypt(difficulty);
         w.Frames(3);
+        // A creature waiting off stage takes the difficulty as it comes into play.
+        foreach (var e in w.Scene.FindComponents<EnemyAI>(includeInactive: true)) e.gameObject.SetActive(true);
+        w.Frames(1);
         var now = w.Scene.FindComponents<EnemyAI>(includeInactive: true).ToList();
         Assert.Equal(enemies.Count, now.Count);
         for (var i = 0; i < now.Count; i++)
@@ -42,6 +45,34 @@ public class LevelOptionsTests
         LookSettings.For(w.Engine).difficulty = "Normal";
         w.Frames(1);
         Assert.Equal(enemies.Select(e => e.attackDamage), w.Scene.FindComponents<EnemyAI>(includeInactive: true).Select(e => e.attackDamage));
+    }
+
+    [Fact]
+    public void A_creature_that_comes_into_play_later_or_as_a_copy_is_scaled_from_the_level_values_in_its_first_frame()
+    {
+        var w = new HeadlessWorld();
+        var look = LookSettings.For(w.Engine);
+        look.difficulty = "Hard";
+        var late = w.Create("Late walker", active: false);
+        var ai = late.AddComponent<EnemyAI>(x => { x.speed = 2f; x.attackDamage = 10f; });
+        w.Frames(90);
+        Assert.Equal((2f, 10f), (ai.speed, ai.attackDamage)); // not in play yet: nothing looks for it
+
+        late.SetActive(true);
+        w.Frames(1);
+        Assert.Equal(2.4f, ai.speed, 4);
+        Assert.Equal(15f, ai.attackDamage, 4);
+
+        // A copy of a creature in play is scaled once, from the level's values, not from the scaled ones.
+        var copy = w.Scene.Instantiate(late, null).GetComponent<EnemyAI>()!;
+        w.Frames(1);
+        Assert.Equal(2.4f, copy.speed, 4);
+        Assert.Equal(15f, copy.attackDamage, 4);
+
+        look.difficulty = "Normal";
+        w.Frames(1);
+        Assert.Equal((2f, 10f), (ai.speed, ai.attackDamage));
+        Assert.Equal((2f, 10f), (copy.speed, copy.attackDamage));
     }
 
     [Fact]

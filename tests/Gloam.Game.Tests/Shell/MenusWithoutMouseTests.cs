@@ -204,17 +204,24 @@ public class MenusWithoutMouseTests
         p.Until("C2_Supplies");
     }
 
-    [Fact]
-    public void The_shipped_keyboard_only_run_goes_from_the_first_start_into_a_level_and_through_its_options()
+    [Theory]
+    [InlineData("keyboard-only.json")]
+    [InlineData("pad-only.json")]
+    public void A_shipped_run_without_a_mouse_goes_from_the_first_start_into_a_level_and_through_its_options(string run)
     {
         Game.Progress.ButtonSettings.releasedLevelStatic = 1;
         var lib = ShippedScenes.Library();
         var w = new HeadlessWorld();
-        var file = Path.Combine(lib.Folder, "runs", "keyboard-only.json");
+        var file = Path.Combine(lib.Folder, "runs", run);
         var script = InputScript.Parse(file, File.ReadAllBytes(file));
         lib.Load(w.Engine, "level0");
         script.Attach(w.Engine);
-        for (var f = 0; f < script.MaxFrames && !script.Finished; f++) w.Frames(1);
+        System.Numerics.Vector3? arrived = null;
+        for (var f = 0; f < script.MaxFrames && !script.Finished; f++)
+        {
+            w.Frames(1);
+            if (arrived == null && w.Scene.name == "C1_Outskirts") arrived = w.Scene.FindWithTag("Player")!.transform.position;
+        }
 
         Assert.Null(script.Failure);
         Assert.Equal("C1_Outskirts", w.Scene.name);
@@ -222,8 +229,10 @@ public class MenusWithoutMouseTests
         var look = LookSettings.For(w.Engine);
         Assert.True(look.calibrated);
         Assert.True(look.gamma > 1f); // raised on the brightness screen
+        var walked = System.Numerics.Vector3.Distance(arrived!.Value, w.Scene.FindWithTag("Player")!.transform.position);
+        Assert.True(walked > 1f, $"the player walked {walked:0.00} m"); // the walk keys, or the left stick
         Assert.True(w.Engine.Audio.masterVolume > 0.75f); // raised on the options' first page
-        Assert.Equal(1f, w.Engine.Clock.timeScale); // Escape resumed from the options
+        Assert.Equal(1f, w.Engine.Clock.timeScale); // resumed after the options
         Assert.Empty(w.Engine.Faults);
     }
 }

@@ -67,7 +67,9 @@ public class OptionsPagesTests
         Labelled(w, "Subtitle size").Click();
         Labelled(w, "Difficulty").Click();
         Labelled(w, "Reduce flashing").Click();
-        Assert.Equal((2, "Hard", true), (look.subtitleSize, look.difficulty, look.reduceFlashing));
+        Labelled(w, "Sound captions").Click();
+        Assert.Equal((2, "Hard", true, false), (look.subtitleSize, look.difficulty, look.reduceFlashing, look.soundCaptions));
+        Assert.Equal("Sound captions: Off", Labelled(w, "Sound captions").label);
         Assert.Equal("Difficulty: Hard", Labelled(w, "Difficulty").label);
         pages.ShowPage(Array.IndexOf(OptionsPages.PageNames, "Display"));
         Labelled(w, "Display: ").Click();

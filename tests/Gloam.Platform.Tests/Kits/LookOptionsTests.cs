@@ -15,7 +15,7 @@ public class LookOptionsTests
         var s = LookSettings.Load(dir.Path, new Log());
         s.sensitivity = 4.5f; s.invertY = true; s.gamma = 1.6f; s.msaa = false; s.postProcess = false; s.frameCap = 90;
         s.reduceFlashing = true; s.musicLevel = 0.3f; s.effectsLevel = 0.6f; s.fieldOfView = 100f; s.padSensitivity = 2.5f;
-        s.padDeadZone = 0.35f; s.subtitleSize = 2; s.subtitlePlate = false; s.headBob = false; s.cameraShake = false;
+        s.padDeadZone = 0.35f; s.subtitleSize = 2; s.subtitlePlate = false; s.soundCaptions = false; s.headBob = false; s.cameraShake = false;
         s.displayMode = "fullscreen"; s.vsync = false; s.showFps = true; s.difficulty = "Hard"; s.calibrated = true; s.systemFont = true; s.rumble = false;
         s.bindings.SetKey(InputBindings.Use, KeyCode.F);
         s.bindings.SetPad(InputBindings.Jump, PadButton.Y);
@@ -26,7 +26,7 @@ public class LookOptionsTests
         Assert.Empty(log.Entries);
         Assert.Equal((4.5f, true, 1.6f, false, false, 90), (r.sensitivity, r.invertY, r.gamma, r.msaa, r.postProcess, r.frameCap));
         Assert.Equal((true, 0.3f, 0.6f, 100f, 2.5f, 0.35f), (r.reduceFlashing, r.musicLevel, r.effectsLevel, r.fieldOfView, r.padSensitivity, r.padDeadZone));
-        Assert.Equal((2, false, false, false), (r.subtitleSize, r.subtitlePlate, r.headBob, r.cameraShake));
+        Assert.Equal((2, false, false, false, false), (r.subtitleSize, r.subtitlePlate, r.soundCaptions, r.headBob, r.cameraShake));
         Assert.Equal(("fullscreen", true, false, true, "Hard", true), (r.displayMode, r.fullscreen, r.vsync, r.showFps, r.difficulty, r.calibrated));
         Assert.True(r.systemFont);
         Assert.False(r.rumble);
@@ -46,7 +46,7 @@ public class LookOptionsTests
         Assert.Equal(2f, s.sensitivity);
         Assert.Equal((1f, false, true, 0, false), (s.gamma, s.msaa, s.postProcess, s.frameCap, s.reduceFlashing));
         Assert.Equal((1f, 1f, LookSettings.DefaultFieldOfView, 1f, 0.2f), (s.musicLevel, s.effectsLevel, s.fieldOfView, s.padSensitivity, s.padDeadZone));
-        Assert.Equal((1, true, true, true), (s.subtitleSize, s.subtitlePlate, s.headBob, s.cameraShake));
+        Assert.Equal((1, true, true, true, true), (s.subtitleSize, s.subtitlePlate, s.soundCaptions, s.headBob, s.cameraShake));
         Assert.Equal(("windowed", true, false, "Normal", false), (s.displayMode, s.vsync, s.showFps, s.difficulty, s.calibrated));
         Assert.False(s.systemFont);
         Assert.True(s.rumble);
@@ -57,7 +57,7 @@ public class LookOptionsTests
     public void A_bad_value_is_named_and_gets_its_default_while_the_good_ones_are_kept()
     {
         using var dir = new TempFolder();
-        var text = "{ \"fieldOfView\": \"wide\", \"gamma\": 1.4, \"difficulty\": \"Nightmare\", \"vsync\": 0,"
+        var text = "{ \"fieldOfView\": \"wide\", \"gamma\": 1.4, \"difficulty\": \"Nightmare\", \"vsync\": 0, \"soundCaptions\": \"yes\","
                    + " \"bindings\": { \"Use\": { \"keys\": [\"Banana\"] }, \"Fly\": {}, \"Jump\": { \"keys\": [\"J\"] } } }";
         File.WriteAllText(dir.File(LookSettings.FileName), text);
         var log = new Log();
@@ -66,10 +66,11 @@ public class LookOptionsTests
         Assert.Equal(LookSettings.DefaultFieldOfView, s.fieldOfView);
         Assert.Equal("Normal", s.difficulty);
         Assert.True(s.vsync);
+        Assert.True(s.soundCaptions);
         Assert.Equal(KeyCode.E, s.bindings.Key(InputBindings.Use));
         Assert.Equal(KeyCode.J, s.bindings.Key(InputBindings.Jump));
         var warning = Assert.Single(log.Entries).Message;
-        foreach (var named in new[] { "'fieldOfView'", "\"wide\"", "'difficulty'", "'vsync'", "'Use'", "'Fly'", LookSettings.FileName })
+        foreach (var named in new[] { "'fieldOfView'", "\"wide\"", "'difficulty'", "'vsync'", "'soundCaptions'", "'Use'", "'Fly'", LookSettings.FileName })
             Assert.Contains(named, warning);
         // Reading never writes: the file is as the player left it until an option changes.
         Assert.Equal(text, File.ReadAllText(dir.File(LookSettings.FileName)));

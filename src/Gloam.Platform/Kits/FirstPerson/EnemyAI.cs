@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Platform.App;
 using Gloam.Platform.Audio;
 using Gloam.Platform.Physics;
 using Gloam.Platform.Scene;
@@ -11,6 +12,8 @@ namespace Gloam.Platform.Kits.FirstPerson;
 /// one, else by moving its transform); within <see cref="attackRange"/> it strikes for
 /// <see cref="attackDamage"/> every <see cref="attackInterval"/> seconds. Otherwise it idles.
 /// Once it has seen the player it keeps chasing for <see cref="memorySeconds"/> after losing sight.
+/// The player's difficulty scales its speed and damage from the values the level gives it: it picks
+/// the factors up itself when it starts and whenever the difficulty changes.
 /// </summary>
 public sealed class EnemyAI : Component
 {
@@ -36,17 +39,36 @@ public sealed class EnemyAI : Component
     private double _nextAttack;
     private double _lastSeen = double.NegativeInfinity;
     private float _verticalSpeed;
+    // The level's own speed and damage, and the difficulty they are scaled for (null until it starts).
+    private float _levelSpeed, _levelDamage;
+    private string? _difficulty;
 
     public int Attacks { get; private set; }
+
+    /// <summary>The kind of creature, as its <see cref="CreatureVoice"/> names it (the captions' words for its cry).</summary>
+    public string? Voice { get; internal set; }
 
     protected internal override void OnStart()
     {
         _body = GetComponent<CharacterController>();
         _nextAttack = Time.time + attackInterval * 0.5f;
+        // A copy of a creature already in play brings the level's values with it, not its scaled ones.
+        if (_difficulty == null) (_levelSpeed, _levelDamage) = (speed, attackDamage);
+        FollowDifficulty();
+    }
+
+    private void FollowDifficulty()
+    {
+        var look = LookSettings.For(Engine);
+        if (look.difficulty == _difficulty) return;
+        _difficulty = look.difficulty;
+        speed = _levelSpeed * look.ChaseFactor;
+        attackDamage = _levelDamage * look.DamageFactor;
     }
 
     protected internal override void OnFrame()
     {
+        FollowDifficulty();
         var dt = Time.deltaTime;
         if (dt <= 0f) return;
         if (_player is not { IsAlive: true } || !_player.activeInHierarchy) _player = Scene.FindWithTag("Player");
@@ -70,11 +92,18 @@ public sealed class EnemyAI : Component
                 _nextAttack = Time.time + attackInterval;
                 Attacks++;
                 if (attackSound != null) PositionalSound.Play(Engine, attackSound, me);
+                // A blow from something out of sight is words on screen too (the player's eyes decide, not the level).
+                if (health is { isDead: false } && attackDamage > 0f)
+                    SoundCaptions.For(Engine).Struck(Scene, me, eyeHeight, inLineOfSight: _lastSeen == Time.time);
                 health?.TakeDamage(attackDamage);
             }
             return;
         }
-        if (state == State.Idle && alertSound != null) PositionalSound.Play(Engine, alertSound, me + new Vector3(0, eyeHeight, 0), 0.8f);
+        if (state == State.Idle && alertSound != null)
+        {
+            PositionalSound.Play(Engine, alertSound, me + new Vector3(0, eyeHeight, 0), 0.8f);
+            SoundCaptions.For(Engine).Cry(Scene, me + new Vector3(0, eyeHeight, 0), SoundCaptions.CryOf(Voice));
+        }
         state = State.Chase;
         var step = MathF.Min(speed * dt, distance - attackRange * 0.8f);
         Fall(transform.forward with { Y = 0 } * MathF.Max(0f, step), dt);
