@@ -45,8 +45,11 @@ public sealed class HitMarker : Component
         EnemyAI? struck = null, nearest = null;
         var best = float.MaxValue;
         var me = health.transform.position;
-        foreach (var ai in Scene.FindComponents<EnemyAI>())
+        // The creatures kept as they come and go: no walk through the whole level every frame.
+        var creatures = Scene.Kinds.Of<EnemyAI>();
+        for (var i = 0; i < creatures.Count; i++)
         {
+            var ai = creatures[i];
             var count = ai.Attacks;
             if (_strikes.TryGetValue(ai, out var before) && count > before) struck = ai;
             _strikes[ai] = count;

@@ -42,6 +42,25 @@ public sealed class SoundCaptions
         }
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Cry, Side Side, bool Near), string> CryTexts = new();
+
+    /// <summary>A blow's caption by the side it came from, in the order of <see cref="Side"/>.</summary>
+    private static readonly string[] StruckTexts = BuildStruckTexts();
+
+    private static string[] BuildStruckTexts()
+    {
+        var texts = new string[Enum.GetValues<Side>().Length];
+        foreach (var side in Enum.GetValues<Side>())
+            texts[(int)side] = side switch
+            {
+                Side.Ahead => "[something strikes you from ahead]",
+                Side.Behind => "[something strikes you from behind]",
+                Side.Left => "[something strikes you from your left]",
+                _ => "[something strikes you from your right]",
+            };
+        return texts;
+    }
+
     /// <summary>What a kind of creature's cry is, by its voice.</summary>
     public static string CryOf(string? voice) => voice switch
     {
@@ -54,15 +73,21 @@ public sealed class SoundCaptions
     public void Cry(GameScene scene, Vector3 at, string cry)
     {
         if (View(scene) is not { } view) return;
-        var where = SideOf(view, at) switch
+        var side = SideOf(view, at);
+        var near = Flat(at - view.position).Length() <= CloseBy;
+        // The few captions there are, made once: a cry in the middle of a fight allocates nothing.
+        if (!CryTexts.TryGetValue((cry, side, near), out var text))
         {
-            Side.Ahead => "ahead",
-            Side.Behind => "behind you",
-            Side.Left => "to your left",
-            _ => "to your right",
-        };
-        var near = Flat(at - view.position).Length() <= CloseBy ? ", close by" : "";
-        Say(scene, $"[something {cry} {where}{near}]");
+            var where = side switch
+            {
+                Side.Ahead => "ahead",
+                Side.Behind => "behind you",
+                Side.Left => "to your left",
+                _ => "to your right",
+            };
+            CryTexts[(cry, side, near)] = text = $"[something {cry} {where}{(near ? ", close by" : "")}]";
+        }
+        Say(scene, text);
     }
 
     /// <summary>
@@ -73,14 +98,7 @@ public sealed class SoundCaptions
     {
         if (View(scene) is not { } view) return;
         if (inLineOfSight && (InView(scene, view, feet + new Vector3(0, height * 0.9f, 0)) || InView(scene, view, feet + new Vector3(0, height * 0.5f, 0)))) return;
-        var from = SideOf(view, feet) switch
-        {
-            Side.Ahead => "from ahead",
-            Side.Behind => "from behind",
-            Side.Left => "from your left",
-            _ => "from your right",
-        };
-        Say(scene, $"[something strikes you {from}]");
+        Say(scene, StruckTexts[(int)SideOf(view, feet)]);
     }
 
     /// <summary>Where <paramref name="at"/> lies for someone looking along <paramref name="view"/>'s forward, on the ground plane.</summary>
@@ -97,8 +115,8 @@ public sealed class SoundCaptions
     private void Say(GameScene scene, string text)
     {
         var until = _engine.Clock.time + ShowSeconds;
-        var i = _lines.FindIndex(l => l.Text == text && ReferenceEquals(l.Scene, scene));
-        if (i >= 0) _lines.RemoveAt(i);
+        for (var i = 0; i < _lines.Count; i++)
+            if (_lines[i].Text == text && ReferenceEquals(_lines[i].Scene, scene)) { _lines.RemoveAt(i); break; }
         _lines.Add((text, until, scene));
         if (_lines.Count > MaxLines) _lines.RemoveAt(0);
     }

@@ -5,8 +5,8 @@ using Gloam.Platform.Rendering;
 namespace Gloam.Platform.Scene;
 
 /// <summary>
-/// The active components of the kinds the window reads every frame (renderers, lights, cameras,
-/// listeners, figures, particles), kept as objects activate and deactivate, like the tag index, so
+/// The active components of the kinds the window and the HUD read every frame (renderers, lights,
+/// cameras, listeners, figures, creatures), kept as objects activate and deactivate, like the tag index, so
 /// drawing a frame never walks the whole scene. Each list keeps scene order: first object first.
 /// </summary>
 public sealed class KindIndex
@@ -14,7 +14,7 @@ public sealed class KindIndex
     /// <summary>The kinds kept; a component is listed under its own class.</summary>
     private static readonly Type[] Listed =
     {
-        typeof(MeshRenderer), typeof(Light), typeof(Camera), typeof(AudioListener), typeof(Figure),
+        typeof(MeshRenderer), typeof(Light), typeof(Camera), typeof(AudioListener), typeof(Figure), typeof(Kits.FirstPerson.EnemyAI),
     };
 
     private readonly Dictionary<Type, IKindList> _lists = new();
