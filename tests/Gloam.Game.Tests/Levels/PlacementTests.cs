@@ -18,9 +18,9 @@ public class PlacementTests
     private static readonly string[] ExpectedMissingUntilTheirLevelsLand =
     {
         "EndUnlockLevel", "EndUnlockLevelNew", "JumpscareMM", "LevelEndNextMM", "LoadJackMapExplore",
-        "NewTrigger3", "NewTrigger4t1f", "NewTriggerEnd", "NewTriggerExp", "NewTriggerFFTU", "NewTriggerFinal",
-        "NewTriggerKey", "NewTriggerKey1", "NewTriggerObjective3", "NewTriggerSoldier", "NewTriggerTF",
-        "NewTriggerTTFU", "PlayAnim", "SlideButton", "TextTriggerNew3", "TwoFalseOneTrueTrigger", "VolumeValueChange",
+        "NewTriggerEnd", "NewTriggerExp", "NewTriggerFinal",
+        "NewTriggerKey", "NewTriggerKey1", "NewTriggerSoldier", "NewTriggerTF",
+        "PlayAnim", "SlideButton", "TextTriggerNew3", "VolumeValueChange",
     };
 
     [Fact]
