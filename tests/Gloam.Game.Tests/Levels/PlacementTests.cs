@@ -17,10 +17,10 @@ public class PlacementTests
     /// <summary>Not placed yet: they wait for the levels of campaigns 1 and 3 (docs/levels.md says where).</summary>
     private static readonly string[] ExpectedMissingUntilTheirLevelsLand =
     {
-        "EndUnlockLevel", "EndUnlockLevelNew", "JumpscareMM", "LevelEndNextMM", "LoadJackMapExplore",
-        "NewTriggerEnd", "NewTriggerExp", "NewTriggerFinal",
-        "NewTriggerKey", "NewTriggerKey1", "NewTriggerSoldier", "NewTriggerTF",
-        "PlayAnim", "SlideButton", "TextTriggerNew3", "VolumeValueChange",
+        "EndUnlockLevel", "EndUnlockLevelNew", "LevelEndNextMM", "LoadJackMapExplore",
+        "NewTriggerExp", "NewTriggerFinal",
+        "NewTriggerKey1", "NewTriggerTF",
+        "SlideButton", "VolumeValueChange",
     };
 
     [Fact]
