@@ -14,13 +14,10 @@ public class PlacementTests
 {
     private static readonly string[] NeverPlaced = { "CorroutineExamples", "ZorvaShow" };
 
-    /// <summary>Not placed yet: they wait for the levels of campaigns 1 and 3 (docs/levels.md says where).</summary>
+    /// <summary>Not placed yet: they wait for campaign 1's levels and the menus (docs/levels.md says where).</summary>
     private static readonly string[] ExpectedMissingUntilTheirLevelsLand =
     {
-        "EndUnlockLevel", "EndUnlockLevelNew", "LevelEndNextMM", "LoadJackMapExplore",
-        "NewTriggerExp", "NewTriggerFinal",
-        "NewTriggerKey1", "NewTriggerTF",
-        "SlideButton", "VolumeValueChange",
+        "EndUnlockLevel", "EndUnlockLevelNew", "LevelEndNextMM", "LoadJackMapExplore", "SlideButton", "VolumeValueChange",
     };
 
     [Fact]
