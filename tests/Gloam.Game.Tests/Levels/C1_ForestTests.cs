@@ -74,7 +74,10 @@ public class C1_ForestTests
             .WalkTo(new Vector3(0, 0, 51.2f), 0.4f)                         // the car
             .Hold("Use", 0.2f)
             .Do("the road is clear", () => Assert.False(scene.FindById("fallenTree")!.activeSelf))
-            .WalkTo(new Vector3(0, 0, 61f), 0.6f)
+            .WalkTo(new Vector3(0, 0, 61f), 1.25f)                          // onto the road out
+            .Until(() => scene.Find("CampaignEnd") != null, 2, "campaign 1's end screen shows")
+            .Do("time stands still on the end screen", () => Assert.Equal(0f, w.Engine.Clock.timeScale))
+            .Click("NextLevel")
             .UntilScene("MenuLevel", timeout: 5);
         walk.Run();
 

@@ -17,7 +17,7 @@ public class PlacementTests
     /// <summary>Not placed yet: they wait for campaign 1's levels and the menus (docs/levels.md says where).</summary>
     private static readonly string[] ExpectedMissingUntilTheirLevelsLand =
     {
-        "EndUnlockLevelNew", "LevelEndNextMM", "LoadJackMapExplore", "SlideButton", "VolumeValueChange",
+        "EndUnlockLevelNew", "LoadJackMapExplore", "SlideButton", "VolumeValueChange",
     };
 
     [Fact]
