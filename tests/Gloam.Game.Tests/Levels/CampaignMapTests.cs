@@ -76,8 +76,15 @@ public class CampaignMapTests
         lib.Load(level.Engine, scene);
         var ends = LevelEndsOf(level.Scene);
         Assert.NotEmpty(ends);
+        Assert.Contains(ends, e => e.Key != null);
         foreach (var end in ends)
         {
+            // A way out that gives the level up raises nothing and can only lead back to the level select.
+            if (end.Key == null)
+            {
+                Assert.True(end.Next == "MenuLevel", $"{scene}: {end.Kind} raises nothing but leads to '{end.Next}'");
+                continue;
+            }
             Assert.True(end.Key == campaign.Key, $"{scene}: {end.Kind} raises \"{end.Key}\", not its campaign's \"{campaign.Key}\"");
             Assert.True(end.Released == expectedRelease, $"{scene}: {end.Kind} releases {end.Released}, the map says {expectedRelease}");
             Assert.True(end.Next == expectedNext, $"{scene}: {end.Kind} leads to '{end.Next}', the map says '{expectedNext}'");

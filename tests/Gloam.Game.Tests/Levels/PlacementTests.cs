@@ -17,7 +17,7 @@ public class PlacementTests
     /// <summary>Not placed yet: they wait for campaign 1's levels and the menus (docs/levels.md says where).</summary>
     private static readonly string[] ExpectedMissingUntilTheirLevelsLand =
     {
-        "EndUnlockLevelNew", "LoadJackMapExplore", "SlideButton", "VolumeValueChange",
+        "LoadJackMapExplore", "SlideButton", "VolumeValueChange",
     };
 
     [Fact]
