@@ -63,6 +63,13 @@ public class C1_CryptTests
         };
 
         var walk = new Walkthrough(w.Engine, w.Input)
+            // up the lane: heard, then seen under its lantern
+            .WalkTo(new Vector3(0, 0, -55), 0.6f)
+            .Do("a groan up the lane", () => Assert.True(Obj("laneGroan").activeSelf))
+            .FireAt("LaneGhoul2")
+            .WalkTo(new Vector3(0, 0, -36), 0.6f)
+            .FireAt("LaneGhoul")
+            .WalkTo(new Vector3(0, 0, -14), 0.5f)
             .WalkTo(new Vector3(1.5f, 0, -8.3f), 0.4f)
             .Use("Radio")
             .Do("the radio plays and the police lights flicker", () =>
@@ -70,6 +77,12 @@ public class C1_CryptTests
                 Assert.True(w.Audio.PlayedClip("radio_music"));
                 Assert.True(sirenLevels.Count > 10, $"the siren held {sirenLevels.Count} levels");
             })
+            // the side chapel: something waits at its altar
+            .WalkTo(new Vector3(-10.5f, 0, -4.8f), 0.5f)
+            .Do("a groan from the chapel", () => Assert.True(Obj("chapelGroan").activeSelf))
+            .FireAt("ChapelGhoul")
+            .WalkTo(new Vector3(-34.4f, 0, -4.8f), 0.6f)
+            .WalkTo(new Vector3(-10.5f, 0, -4.8f), 0.6f)
             // The crypt door is locked: it rattles and says so.
             .WalkTo(new Vector3(0, 0, 4.8f), 0.4f)
             .Use(Obj("cryptDoor"))
@@ -146,6 +159,11 @@ public class C1_CryptTests
             .WalkTo(new Vector3(0, 0, 31.6f), 0.4f)
             .FireAt("Ghoul2")
             .FireAt("Ghoul3")
+            // two more in the deep vault past the ossuary
+            .WalkTo(new Vector3(0, 0, 36), 0.5f)
+            .WalkTo(new Vector3(0, 0, 42), 0.5f)
+            .FireAt("Ghoul4")
+            .FireAt("Ghoul5")
             .Do("the ossuary is clear and the watchman walked his round", () =>
             {
                 Assert.Equal(0, scene.CountWithTag("Flesh"));
@@ -154,7 +172,23 @@ public class C1_CryptTests
             .UntilScene("C1_Forest", timeout: 15);
         walk.Run();
 
+        Assert.True(walk.Frames / 60.0 >= 90, $"the win took {walk.Frames / 60.0:0} s of game time");
         Assert.Equal(5, w.Store.GetInt(ReleasedLevel.Level, -1));
         Assert.Empty(w.Engine.Faults);
+    }
+
+    [Fact]
+    public void The_dead_on_the_lane_kill_a_player_who_does_not_fight()
+    {
+        ProgressKit.FreshMirrors();
+        var lib = Library();
+        var w = new HeadlessWorld();
+        lib.Load(w.Engine, "C1_Crypt");
+        new Walkthrough(w.Engine, w.Input)
+            .WalkTo(new Vector3(0, 0, -40), 0.6f)
+            .Until(() => w.Scene.Find("MissionFailed") != null, 60, "the mission fails")
+            .Run();
+        Assert.Equal(0f, w.Engine.Clock.timeScale);
+        Assert.False(w.Store.HasKey(ReleasedLevel.Level));
     }
 }
