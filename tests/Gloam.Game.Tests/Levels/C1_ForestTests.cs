@@ -53,9 +53,40 @@ public class C1_ForestTests
                 .Wait(0.3f)
                 .WalkTo(new Vector3(0, 0, p.Z + 1f), 0.5f);
         }
+        // then the woods: east of the road, then west, a page and one of the dead in each far corner
+        walk.WalkTo(new Vector3(14.0f, 0, 42.0f), 0.6f);
+        walk.WalkTo(new Vector3(16.5f, 0, 44.5f), 0.6f);
+        walk.WalkTo(new Vector3(18.0f, 0, 44.5f), 0.6f);
+        walk.WalkTo(new Vector3(21.0f, 0, 47.5f), 0.6f);
+        walk.WalkTo(new Vector3(27.5f, 0, 50.5f), 0.6f);
+        walk.FireAt("WoodsGhoul1");
+        walk.WalkTo(new Vector3(30, 0, 50), 0.4f);
+        walk.Hold("Use", 0.2f).Wait(0.3f);
+        walk.WalkTo(new Vector3(31.0f, 0, 48.0f), 0.6f);
+        walk.WalkTo(new Vector3(30.0f, 0, 45.0f), 0.6f);
+        walk.WalkTo(new Vector3(31.0f, 0, 33.0f), 0.6f);
+        walk.WalkTo(new Vector3(30.0f, 0, 31.5f), 0.6f);
+        walk.WalkTo(new Vector3(30.0f, 0, 30.5f), 0.6f);
+        walk.WalkTo(new Vector3(32, 0, 28), 0.4f);
+        walk.Hold("Use", 0.2f).Wait(0.3f);
+        walk.WalkTo(new Vector3(18.5f, 0, 26.0f), 0.6f);
+        walk.WalkTo(new Vector3(16.5f, 0, 24.5f), 0.6f);
+        walk.WalkTo(new Vector3(-15.0f, 0, 13.0f), 0.6f);
+        walk.WalkTo(new Vector3(-18.0f, 0, 10.0f), 0.6f);
+        walk.WalkTo(new Vector3(-28.0f, 0, 10.0f), 0.6f);
+        walk.FireAt("WoodsGhoul2");
+        walk.WalkTo(new Vector3(-32, 0, 8), 0.4f);
+        walk.Hold("Use", 0.2f).Wait(0.3f);
+        walk.WalkTo(new Vector3(-30.0f, 0, 10.0f), 0.6f);
+        walk.WalkTo(new Vector3(-27.5f, 0, 22.0f), 0.6f);
+        walk.FireAt("WoodsGhoul3");
+        walk.WalkTo(new Vector3(-28, 0, 36), 0.4f);
+        walk.Hold("Use", 0.2f).Wait(0.3f);
+        walk.WalkTo(new Vector3(-19.5f, 0, 38.0f), 0.6f);
+        walk.WalkTo(new Vector3(0, 0, 41), 0.6f);
         walk.Do("every page is found and the walkers are gone", () =>
             {
-                Assert.Equal(4, PageMission.pageCount);
+                Assert.Equal(8, PageMission.pageCount);
                 Assert.Equal(0, scene.CountWithTag("Page"));
                 Assert.False(scene.FindById("walkers")!.activeSelf);
                 Assert.True(scene.FindById("stoneCircle")!.activeSelf);
@@ -74,16 +105,40 @@ public class C1_ForestTests
             .WalkTo(new Vector3(0, 0, 51.2f), 0.4f)                         // the car
             .Hold("Use", 0.2f)
             .Do("the road is clear", () => Assert.False(scene.FindById("fallenTree")!.activeSelf))
-            .WalkTo(new Vector3(0, 0, 61f), 1.25f)                          // onto the road out
-            .Until(() => scene.Find("CampaignEnd") != null, 2, "campaign 1's end screen shows")
+            .WalkTo(new Vector3(0, 0, 57f), 0.5f)
+            .Until(() =>                                                    // straight on up the road out
+            {
+                w.Input.SetAxis("Vertical", 1f);
+                return scene.Find("CampaignEnd") != null;
+            }, 3, "campaign 1's end screen shows")
             .Do("time stands still on the end screen", () => Assert.Equal(0f, w.Engine.Clock.timeScale))
             .Click("NextLevel")
             .UntilScene("MenuLevel", timeout: 5);
         walk.Run();
 
+        Assert.True(walk.Frames / 60.0 >= 90, $"the win took {walk.Frames / 60.0:0} s of game time");
         Assert.Equal(5, w.Store.GetInt(ReleasedLevel.Level, -1));    // the campaign's last level: nothing new opens
-        Assert.Contains("Four pages. Then the stones. Then home.", subtitles);
+        Assert.Contains("Eight pages. Then the stones. Then home.", subtitles);
         Assert.Contains("Something is walking beside me.", subtitles);
         Assert.Empty(w.Engine.Faults);
+    }
+
+    [Fact]
+    public void The_dead_in_the_woods_kill_a_player_who_does_not_fight()
+    {
+        ProgressKit.FreshMirrors();
+        var lib = Library();
+        var w = new HeadlessWorld();
+        lib.Load(w.Engine, "C1_Forest");
+        new Walkthrough(w.Engine, w.Input)
+            .WalkTo(new Vector3(0, 0, 13), 0.6f)
+            .WalkTo(new Vector3(-15, 0, 13), 0.6f)
+            .WalkTo(new Vector3(-18, 0, 10), 0.6f)
+            .WalkTo(new Vector3(-28, 0, 10), 0.6f)
+            .WalkTo(new Vector3(-32, 0, 8), 0.6f)
+            .Until(() => w.Scene.Find("MissionFailed") != null, 60, "the mission fails")
+            .Run();
+        Assert.Equal(0f, w.Engine.Clock.timeScale);
+        Assert.False(w.Store.HasKey(ReleasedLevel.Level));
     }
 }
