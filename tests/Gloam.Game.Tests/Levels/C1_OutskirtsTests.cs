@@ -30,7 +30,7 @@ public class C1_OutskirtsTests
         var w = Level();
         var player = w.Scene.FindWithTag("Player")!;
         var health = player.GetComponent<PlayerHealth>()!;
-        Assert.Equal(3, w.Scene.CountWithTag("Flesh"));
+        Assert.Equal(6, w.Scene.CountWithTag("Flesh"));
 
         var run = new Walkthrough(w.Engine, w.Input)
             .Wait(0.5f)
@@ -43,13 +43,31 @@ public class C1_OutskirtsTests
             .FireAt("Walker2")
             .WalkTo(new Vector3(0, 0, 15))
             .FireAt("Walker3")
+            // out of the yard, up the farm lane
+            .WalkTo(new Vector3(0, 0, 31))
+            .WalkTo(new Vector3(0, 0, 52))
+            .FireAt("Walker4")
+            .WalkTo(new Vector3(0, 0, 100))
+            // the windmill, for the farm gate's key
+            .WalkTo(new Vector3(26, 0, 116))
+            .FireAt("Walker5")
+            .WalkTo(new Vector3(28.2f, 0, 121.2f), 0.4f)
+            .Use("Farm gate key")
+            // the barn
+            .WalkTo(new Vector3(-28, 0, 133.5f))
+            .FireAt("Walker6")
             .Until(() => w.Scene.CountWithTag("Flesh") == 0, 5, "no walker is left")
-            .Until(() => w.Scene.Find("Exit") != null, 10, "the gate's exit opens")
+            .Until(() => w.Scene.Find("Exit") != null, 10, "the farm's exit opens")
+            .WalkTo(new Vector3(-4, 0, 148))
+            .WalkTo(new Vector3(0, 0, 168.6f), 0.4f)
+            .Use("FarmGate")
+            .Until(() => w.Scene.Find("FarmGate")!.transform.position.Y > 2.2f, 3, "the key opens the farm gate")
             .WalkTo("Exit", tolerance: 0.8f, timeout: 20)
             .UntilScene("C1_SupplyRun", timeout: 10);
         run.Run();
         foreach (var line in run.Journal) _out.WriteLine(line);
 
+        Assert.True(run.Frames / 60.0 >= 90, $"the win took {run.Frames / 60.0:0} s of game time");
         Assert.Equal("C1_SupplyRun", w.Engine.ActiveScene.name);
         Assert.Equal(2, w.Store.GetInt(ReleasedLevel.Level, -1));
         Assert.True(health.health > 0, "the player survived");
@@ -81,6 +99,6 @@ public class C1_OutskirtsTests
         Assert.Equal("C1_Outskirts", w.Engine.ActiveScene.name);
         Assert.Null(w.Scene.Find("MissionFailed"));
         Assert.Equal(1f, w.Engine.Clock.timeScale);
-        Assert.Equal(3, w.Scene.CountWithTag("Flesh"));
+        Assert.Equal(6, w.Scene.CountWithTag("Flesh"));
     }
 }

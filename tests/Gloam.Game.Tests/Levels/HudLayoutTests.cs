@@ -11,7 +11,7 @@ namespace Gloam.Game.Tests.Levels;
 public class HudLayoutTests
 {
     public static TheoryData<string> Levels() => new(
-        "C1_SupplyRun", "C1_House", "C1_Crypt", "C1_Forest",
+        "C1_Outskirts", "C1_SupplyRun", "C1_House", "C1_Crypt", "C1_Forest",
         "C2_Generator", "C2_BombSquad", "C2_Supplies",
         "C3_Objectives", "C3_Briefcases", "C3_Finale");
 

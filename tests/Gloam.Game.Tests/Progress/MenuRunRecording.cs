@@ -70,8 +70,25 @@ public class MenuRunRecording
             .FireAt("Walker2")
             .WalkTo(new Vector3(0, 0, 15))
             .FireAt("Walker3")
+            // out of the yard, up the farm lane
+            .WalkTo(new Vector3(0, 0, 31))
+            .WalkTo(new Vector3(0, 0, 52))
+            .FireAt("Walker4")
+            .WalkTo(new Vector3(0, 0, 100))
+            // the windmill, for the farm gate's key
+            .WalkTo(new Vector3(26, 0, 116))
+            .FireAt("Walker5")
+            .WalkTo(new Vector3(28.2f, 0, 121.2f), 0.4f)
+            .Use("Farm gate key")
+            // the barn
+            .WalkTo(new Vector3(-28, 0, 133.5f))
+            .FireAt("Walker6")
             .Until(() => w.Scene.CountWithTag("Flesh") == 0, 5, "no walker is left")
-            .Until(() => w.Scene.Find("Exit") != null, 10, "the gate's exit opens")
+            .Until(() => w.Scene.Find("Exit") != null, 10, "the farm's exit opens")
+            .WalkTo(new Vector3(-4, 0, 148))
+            .WalkTo(new Vector3(0, 0, 168.6f), 0.4f)
+            .Use("FarmGate")
+            .Until(() => w.Scene.Find("FarmGate")!.transform.position.Y > 2.2f, 3, "the key opens the farm gate")
             .WalkTo("Exit", tolerance: 0.8f, timeout: 20)
             .UntilScene("C1_SupplyRun", timeout: 10)
             .Run();

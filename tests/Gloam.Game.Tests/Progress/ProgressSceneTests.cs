@@ -35,7 +35,7 @@ public class ProgressSceneTests
         var scenes = new List<string>();
         w.Engine.Scenes.Loaded += s => scenes.Add(s.name);
 
-        for (var i = 0; i < 3000 && !script.Finished && script.Failure == null; i++) w.Frames(1);
+        for (var i = 0; i < 20000 && !script.Finished && script.Failure == null; i++) w.Frames(1);
 
         Assert.Null(script.Failure);
         Assert.True(script.Finished);
