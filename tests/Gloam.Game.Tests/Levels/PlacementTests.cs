@@ -14,10 +14,10 @@ public class PlacementTests
 {
     private static readonly string[] NeverPlaced = { "CorroutineExamples", "ZorvaShow" };
 
-    /// <summary>Not placed yet: they wait for campaign 1's levels and the menus (docs/levels.md says where).</summary>
+    /// <summary>Not placed yet: they belong on the menus, which other work is rebuilding (docs/levels.md).</summary>
     private static readonly string[] ExpectedMissingUntilTheirLevelsLand =
     {
-        "LoadJackMapExplore", "SlideButton", "VolumeValueChange",
+        "SlideButton", "VolumeValueChange",
     };
 
     [Fact]
