@@ -15,7 +15,7 @@ public sealed class UsePrompt : Component
 {
     /// <summary>The HUD object with the prompt's text.</summary>
     public GameObject prompt = null!;
-    public string text = "E  Use";
+    public string text = "{Use}  Use";
 
     private Collider? _volume;
     private int _inside;

@@ -99,7 +99,7 @@ public class C1_CryptTests
                 Assert.Equal(1f, w.Engine.Clock.timeScale);
             })
             .WalkTo(new Vector3(-10.3f, 0, 4.9f), 0.4f)
-            .Do("the niche's prompt", () => Assert.Equal("E  Pull the slab", MissionLevels.Text(w, "UsePrompt")))
+            .Do("the niche's prompt", () => Assert.Equal("{Use}  Pull the slab", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.2f)
             .Do("the slab is off and a key lies in the niche", () => { Assert.Null(scene.FindById("towerNiche")); Assert.True(Obj("towerKey").activeSelf); })
             .Use("Tower key")
@@ -125,7 +125,7 @@ public class C1_CryptTests
             // The chapel's candles on their switch, and the slab over the niche.
             .WalkTo(new Vector3(4.8f, 0, 12), 0.4f)
             .WalkTo(new Vector3(5.3f, 0, 15.4f), 0.3f)
-            .Do("the switch's prompt", () => Assert.Equal("E  Light the candles", MissionLevels.Text(w, "UsePrompt")))
+            .Do("the switch's prompt", () => Assert.Equal("{Use}  Light the candles", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.2f)
             .Do("seven candles burn", () => { for (var i = 1; i <= 7; i++) Assert.True(Obj($"chapelCandle{i}").activeSelf); })
             .WalkTo(new Vector3(-5.9f, 0, 14), 0.3f)

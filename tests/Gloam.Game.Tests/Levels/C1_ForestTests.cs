@@ -63,7 +63,7 @@ public class C1_ForestTests
             .WalkTo(new Vector3(47, 0, 20), 0.5f)
             .Collect("Page6")
             .WalkTo(new Vector3(55.4f, 0, 19), 0.4f)
-            .Do("the lantern's prompt", () => Assert.Equal("E  Light the lantern", MissionLevels.Text(w, "UsePrompt")))
+            .Do("the lantern's prompt", () => Assert.Equal("{Use}  Light the lantern", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.2f)
             .Do("the jetty's lantern burns", () => { Assert.True(MissionLevels.Active(w, "jettyLamp")); Assert.False(MissionLevels.Active(w, "Cold lantern")); })
             .WalkTo(new Vector3(48, 0, 19), 0.5f)
@@ -78,7 +78,7 @@ public class C1_ForestTests
             .Wait(1.2f)
             .WalkTo(new Vector3(48, 0, 38.5f), 0.4f)
             .WalkTo(new Vector3(45.3f, 0, 42.5f), 0.4f)
-            .Do("the switch's prompt", () => Assert.Equal("E  Lamp", MissionLevels.Text(w, "UsePrompt")))
+            .Do("the switch's prompt", () => Assert.Equal("{Use}  Lamp", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.2f)
             .Do("the lamp is lit", () => Assert.True(MissionLevels.Active(w, "cabinLamp")))
             .Collect("Page7")
@@ -147,7 +147,7 @@ public class C1_ForestTests
         var w = MissionLevels.Load("C1_Forest");
         new Walkthrough(w.Engine, w.Input)
             .WalkTo(new Vector3(0, 0, -8.4f), 0.4f)
-            .Do("the trailhead's prompt", () => Assert.Equal("E  Turn back to town", MissionLevels.Text(w, "UsePrompt")))
+            .Do("the trailhead's prompt", () => Assert.Equal("{Use}  Turn back to town", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.2f)
             .UntilScene("MenuLevel", 5)
             .Run();

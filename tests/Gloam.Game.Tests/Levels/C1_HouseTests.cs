@@ -57,7 +57,7 @@ public class C1_HouseTests
                 Assert.Contains(w.Audio.Played, p => p.Clip.name == "door_creak" && p.OneShot);
             })
             .WalkTo(new Vector3(2.2f, 0, -2.1f), 0.4f)                    // the note on the door
-            .Do("the note's prompt", () => Assert.Equal("E  Read the note", MissionLevels.Text(w, "UsePrompt")))
+            .Do("the note's prompt", () => Assert.Equal("{Use}  Read the note", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.2f)
             .Do("it says where the fuses went", () => Assert.True(MissionLevels.Active(w, "noteText")))
             .Do("no fuse yet: 0 of 2", () =>
@@ -73,7 +73,7 @@ public class C1_HouseTests
             .Until(() => player.activeSelf, 2, "the flashes are over")
             .FireAt("LandingWalker")
             .WalkTo(new Vector3(-7.2f, 0, 1.4f), 0.4f)
-            .Do("the boards' prompt", () => Assert.Equal("E  Break the boards", MissionLevels.Text(w, "UsePrompt")))
+            .Do("the boards' prompt", () => Assert.Equal("{Use}  Break the boards", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.3f)
             .Do("the boards are broken", () => Assert.False(MissionLevels.Active(w, "Boards")))
             .WalkTo(new Vector3(-5, 0, 1.4f), 0.4f)
@@ -87,7 +87,7 @@ public class C1_HouseTests
             .WalkTo(new Vector3(14.7f, 0, -2f), 0.5f)
             .WalkTo(new Vector3(14.7f, 0, 5.8f), 0.4f)
             .WalkTo(new Vector3(16.1f, 0, 6.2f), 0.4f)
-            .Do("the switch's prompt", () => Assert.Equal("E  Light switch", MissionLevels.Text(w, "UsePrompt")))
+            .Do("the switch's prompt", () => Assert.Equal("{Use}  Light switch", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.2f)
             .Do("the bulb flickers on over the corner", () => Assert.True(MissionLevels.Active(w, "CellarBulb")))
             .FireAt("CellarWalker")

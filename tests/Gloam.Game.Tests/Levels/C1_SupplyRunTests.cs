@@ -111,7 +111,7 @@ public class C1_SupplyRunTests
             .WalkTo(new Vector3(2, 0, 9), 0.8f)
             .WalkTo(new Vector3(2.5f, 0, 0), 0.8f)
             .WalkTo(new Vector3(1.5f, 0, -5), 0.6f)
-            .Do("the truck's prompt", () => Assert.Equal("E  Drive out", MissionLevels.Text(w, "UsePrompt")))
+            .Do("the truck's prompt", () => Assert.Equal("{Use}  Drive out", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.2f)
             .UntilScene("C1_House", 5);
         run.Run();

@@ -24,7 +24,7 @@ public class C2_GeneratorTests
                 Assert.False(MissionLevels.Active(w, "PowerOn"));
             })
             .WalkTo(new Vector3(-4, 0, -47.5f), 0.5f)
-            .Do("the notice says what holding E does", () => Assert.Equal("E  Read the notice", MissionLevels.Text(w, "UsePrompt")))
+            .Do("the notice says what holding E does", () => Assert.Equal("{Use}  Read the notice", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.2f)
             .Do("and where the fuses are", () => Assert.True(MissionLevels.Active(w, "NoticeText")))
             // the guard hut by the gate
@@ -63,7 +63,7 @@ public class C2_GeneratorTests
             .FireAt("Walker3")
             .Collect("CrateFuse2")
             .WalkTo(new Vector3(-17, 0, -21.4f), 0.5f)
-            .Do("the breaker's prompt", () => Assert.Equal("E  Pull the breaker", MissionLevels.Text(w, "UsePrompt")))
+            .Do("the breaker's prompt", () => Assert.Equal("{Use}  Pull the breaker", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.2f)
             .Do("the grate is dead and the breaker is spent", () =>
             {

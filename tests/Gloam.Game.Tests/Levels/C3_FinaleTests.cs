@@ -29,9 +29,10 @@ public class C3_FinaleTests
 
         var run = new Walkthrough(w.Engine, w.Input)
             .Wait(0.3f)
-            .Do("one enemy: the boss, much bigger and tougher than a walker", () =>
+            .Do("seven creatures, the boss much bigger and tougher than a walker", () =>
             {
-                Assert.Equal(1, scene.CountWithTag("Flesh"));
+                Assert.Equal(7, scene.CountWithTag("Flesh"));
+                Assert.Equal("of 7", MissionLevels.Text(w, "killTotal"));
                 Assert.True(boss.CompareTag("Flesh"));
                 Assert.True(boss.GetComponent<EnemyHealth>()!.health >= 500);
                 Assert.True(boss.transform.lossyScale.Y > 1.5f);
@@ -48,12 +49,68 @@ public class C3_FinaleTests
             })
             .WalkTo(new Vector3(0, 0, 7.2f), 0.4f)                     // the figure in the hall
             .Do("the figure stands in the alcove", () => Assert.True(MissionLevels.Active(w, "Pale figure")))
-            .WalkTo(new Vector3(0, 0, 13), 0.5f)                       // under the arch of the vault
-            .FireAt("Boss", 30)
-            .Until(() => MissionLevels.Active(w, "FinalePhase"), 1, "the kill ends the fight")
-            .Do("one kill counted, the figure gone", () =>
+            .FireAt("HallWalker")
+            .Do("the vault is barred", () => Assert.True(MissionLevels.Active(w, "Portcullis")))
+            // the cracked wall, the ossuary and its lever
+            .WalkTo(new Vector3(-4.45f, 0, 8), 0.4f)
+            .Do("the wall can be broken", () => Assert.Equal("{Use}  Break through the wall", MissionLevels.Text(w, "UsePrompt")))
+            .Hold("Use", 0.2f)
+            .Do("the wall comes down and something groans beyond", () =>
             {
-                Assert.Equal(1, EnemyKillMission.killCount);
+                Assert.False(MissionLevels.Active(w, "CrackedWall"));
+                Assert.True(MissionLevels.Active(w, "PassageGroan"));
+                Assert.False(MissionLevels.Active(w, "UsePrompt"));
+            })
+            .WalkTo(new Vector3(-8, 0, 8), 0.5f)
+            .WalkTo(new Vector3(-13, 0, 8), 0.5f)
+            .FireAt("OssuaryWalker1")
+            .FireAt("OssuaryWalker2")
+            .WalkTo(new Vector3(-16.5f, 0, 2.2f), 0.4f)
+            .Hold("Use", 0.2f)
+            .Do("the brazier burns", () => Assert.True(MissionLevels.Active(w, "OssuaryFire")))
+            .WalkTo(new Vector3(-24.3f, 0, 11.4f), 0.4f)
+            .Hold("Use", 0.2f)
+            .Do("the bones are dragged aside", () => Assert.False(MissionLevels.Active(w, "BonePile")))
+            .WalkTo(new Vector3(-24.3f, 0, 14.8f), 0.4f)
+            .Hold("Use", 0.2f)
+            .Do("the lever lifts the bars", () =>
+            {
+                Assert.False(MissionLevels.Active(w, "Portcullis"));
+                Assert.True(MissionLevels.Active(w, "GateText"));
+            })
+            .WalkTo(new Vector3(-24.3f, 0, 10.5f), 0.5f)
+            .WalkTo(new Vector3(-13, 0, 8), 0.5f)
+            .WalkTo(new Vector3(-3, 0, 8), 0.5f)
+            // the bars are up, but an iron door is locked behind them: its key is in the catacombs
+            .WalkTo(new Vector3(0, 0, 10.5f), 0.4f)
+            .Use("VaultDoor")
+            .Until(() => MissionLevels.Active(w, "Locked message"), 1, "the door says what it needs")
+            .WalkTo(new Vector3(3, 0, 8), 0.5f)
+            .WalkTo(new Vector3(15.5f, 0, 8), 0.5f)
+            .WalkTo(new Vector3(17.5f, 0, 3), 0.5f)
+            .FireAt("CatacombWalker1")
+            .WalkTo(new Vector3(17.5f, 0, -5), 0.5f)
+            .WalkTo(new Vector3(24.5f, 0, -5), 0.5f)
+            .FireAt("CatacombWalker2")
+            .WalkTo(new Vector3(24.5f, 0, 18.8f), 0.4f)
+            .Use("Vault key")
+            .Do("the vault key is on the ring", () => Assert.True(player.GetComponent<KeyInventory>()!.HasKey("Vault key")))
+            .WalkTo(new Vector3(24.5f, 0, -5), 0.5f)
+            .WalkTo(new Vector3(17.5f, 0, -5), 0.5f)
+            .WalkTo(new Vector3(17.5f, 0, 3), 0.5f)
+            .WalkTo(new Vector3(15.5f, 0, 8), 0.5f)
+            .WalkTo(new Vector3(3, 0, 8), 0.5f)
+            .WalkTo(new Vector3(0, 0, 10.5f), 0.4f)
+            .Use("VaultDoor")
+            .Until(() => w.Scene.Find("VaultDoor")!.transform.position.Y > 2.2f, 3, "the vault door slides up")
+            .WalkTo(new Vector3(0, 0, 13), 0.5f)                       // under the arch of the vault
+            .FireAt("VaultWalker")
+            .FireAt("Boss", 30)
+            .Until(() => MissionLevels.Active(w, "FinalePhase"), 1, "the crypt is cleared")
+            .Do("seven kills counted, one of them the thing, the figure gone", () =>
+            {
+                Assert.Equal(7, EnemyKillMission.killCount);
+                Assert.Equal(1, BossKillMission.killCount);
                 Assert.False(MissionLevels.Active(w, "Pale figure"));
                 flashFrames = 0;
             })
@@ -63,6 +120,7 @@ public class C3_FinaleTests
                 Assert.InRange(flashFrames, 60, 85);
                 Assert.True(player.activeSelf);
             })
+            .Until(() => MissionLevels.Active(w, "BossDown"), 2, "the thing's body is gone and the objective with it")
             .WalkTo(new Vector3(0, 0, 33.2f), 0.5f, timeout: 30)
             .Do("the door waits for the hand", () => Assert.False(MissionLevels.Active(w, "LevelEnd")))
             .Hold("Use", 0.15f)
@@ -78,6 +136,7 @@ public class C3_FinaleTests
             .UntilScene("MenuLevel", 3);
         run.Run();
 
+        Assert.True(run.Frames / 60.0 >= 90, $"the win took {run.Frames / 60.0:0} s of game time");
         Assert.Equal(23, w.Store.GetInt(ReleasedLevel.LevelNew2, -1));
         Assert.True(bossAi.Attacks > 0, "the boss got close enough to strike");
         Assert.True(health.health > 0, "the player survived the boss");
@@ -86,15 +145,15 @@ public class C3_FinaleTests
     }
 
     [Fact]
-    public void A_player_who_does_not_fight_is_killed_by_the_boss_and_sees_the_mission_failed_screen()
+    public void A_player_who_does_not_fight_is_killed_and_sees_the_mission_failed_screen()
     {
         var w = MissionLevels.Load("C3_Finale");
         var health = w.Scene.FindWithTag("Player")!.GetComponent<PlayerHealth>()!;
         new Walkthrough(w.Engine, w.Input)
             .WalkTo(new Vector3(0, 0, -4.3f), 0.4f)
             .Wait(2.5f)                                                 // the corridor's scare
-            .WalkTo(new Vector3(0, 0, 16), 0.5f)
-            .Until(() => health.isDead, 40, "the boss kills the player")
+            .WalkTo(new Vector3(0, 0, 9), 0.5f)
+            .Until(() => health.isDead, 40, "the hall's walker kills the player")
             .Wait(0.2f)
             .Run();
         Assert.True(MissionLevels.Active(w, "MissionFailed"));

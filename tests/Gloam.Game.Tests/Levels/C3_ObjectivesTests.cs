@@ -30,11 +30,67 @@ public class C3_ObjectivesTests
                 Assert.Equal("0", MissionLevels.Text(w, "objCount"));
                 Assert.False(MissionLevels.Active(w, "BriefingTable"));
             })
+            .Do("the total beside the count", () => Assert.Equal("of 4", MissionLevels.Text(w, "objTotal")))
+            // the archive first
+            .WalkTo(new Vector3(-13, 0, 7), 0.5f)
+            .Use("ArchiveDoor")
+            .Until(() => w.Scene.Find("ArchiveDoor")!.transform.position.Y > 2.2f, 3, "the archive door slides up")
+            .WalkTo(new Vector3(-17, 0, 7), 0.6f)
+            .Do("something moves among the shelves", () =>
+            {
+                Assert.True(MissionLevels.Active(w, "ArchiveGroan"));
+                Assert.True(MissionLevels.Active(w, "ArchiveText"));
+            })
+            .FireAt("ArchiveWalker")
+            .WalkTo(new Vector3(-17.5f, 0, -2.4f), 0.4f)
+            .Do("the fuse box", () => Assert.Equal("{Use}  Fuse box", MissionLevels.Text(w, "UsePrompt")))
+            .Hold("Use", 0.2f)
+            .Do("the archive's lamps come on", () =>
+            {
+                for (var i = 1; i <= 3; i++) Assert.True(MissionLevels.Active(w, $"ArchiveLamp{i}"));
+                Assert.True(MissionLevels.Active(w, "ArchiveHum"));
+            })
             .Collect("Laptop")
             .Do("the laptop is used up at once", () => Assert.Equal(3, w.Scene.CountWithTag("Objective")))
-            .Collect("Teddy")
+            .WalkTo(new Vector3(-24, 0, 14.3f), 0.4f)
+            .Hold("Use", 0.2f)
+            .Do("the shelf is shoved aside in a cloud of dust", () =>
+            {
+                Assert.False(MissionLevels.Active(w, "FallenShelf"));
+                Assert.True(MissionLevels.Active(w, "ShelfDust"));
+            })
             .Collect("TornPage")
+            .WalkTo(new Vector3(-24, 0, 14), 0.6f)
+            .WalkTo(new Vector3(-17, 0, 7), 0.6f)
+            .WalkTo(new Vector3(-13, 0, 7), 0.6f)
+            // then the yard
+            .WalkTo(new Vector3(13.4f, 0, 1), 0.4f)
+            .Hold("Use", 0.2f)
+            .Do("the chain breaks and something answers", () =>
+            {
+                Assert.False(MissionLevels.Active(w, "YardGate"));
+                Assert.True(MissionLevels.Active(w, "YardGroan"));
+                Assert.False(MissionLevels.Active(w, "ShelfDust"));
+            })
+            .WalkTo(new Vector3(17, 0, 1), 0.6f)
+            .FireAt("YardWalker1")
+            .FireAt("YardWalker2")
+            .WalkTo(new Vector3(20, 0, -8.0f), 0.4f)
+            .Hold("Use", 0.2f)
+            .Do("the floodlight comes on", () =>
+            {
+                Assert.True(MissionLevels.Active(w, "YardFlood"));
+                Assert.False(MissionLevels.Active(w, "YardText"));
+            })
+            .Collect("Teddy")
+            .WalkTo(new Vector3(40, 0, -7.6f), 0.4f)
+            .Use("Drawer")
+            .Wait(0.8f)
+            .Use("Armoury key")
+            .Do("the armoury key is on the ring", () => Assert.True(w.Scene.Find("Player")!.GetComponent<KeyInventory>()!.HasKey("Armoury key")))
             .Collect("Briefcase")
+            .WalkTo(new Vector3(17, 0, 1), 0.6f)
+            .WalkTo(new Vector3(12, 0, 1), 0.6f)
             .Until(() => MissionLevels.Active(w, "Armoury"), 3, "the armoury opens 1.5 s after the last objective")
             .Do("all four counted, the panel put away", () =>
             {
@@ -42,6 +98,9 @@ public class C3_ObjectivesTests
                 Assert.False(MissionLevels.Active(w, "objPanel"));
                 Assert.True(MissionLevels.Active(w, "Goal2"));
             })
+            .WalkTo(new Vector3(0, 0, 9.5f), 0.4f)
+            .Use("ArmouryDoor")
+            .Until(() => w.Scene.Find("ArmouryDoor")!.transform.position.Y > 2.2f, 3, "the armoury door slides up")
             .Collect("Armoury")
             .Do("the walker is in and the strongbox is locked", () =>
             {
@@ -51,6 +110,10 @@ public class C3_ObjectivesTests
                 Assert.False(MissionLevels.Active(w, "Goal2"));
                 Assert.False(MissionLevels.Active(w, "Armoury"));
             })
+            .Do("glass breaks: two more are coming", () => Assert.True(MissionLevels.Active(w, "BreakIn1")))
+            .WalkTo(new Vector3(0, 0, 7), 0.6f)                        // out of the armoury to meet them
+            .FireAt("BreakIn1")
+            .FireAt("BreakIn2")
             .FireAt("Walker")
             .Until(() => MissionLevels.Active(w, "StrongboxLock"), 3, "the strongbox unlocks after the walker's death")
             .Collect("StrongboxLock", 1f)
@@ -60,6 +123,7 @@ public class C3_ObjectivesTests
             .UntilScene("C3_Briefcases", 3);
         run.Run();
 
+        Assert.True(run.Frames / 60.0 >= 90, $"the win took {run.Frames / 60.0:0} s of game time");
         Assert.Equal(22, w.Store.GetInt(ReleasedLevel.LevelNew2, -1));
         MissionLevels.NoFaults(w.Engine);
         GoldenTrace.Verify(w);
@@ -71,14 +135,39 @@ public class C3_ObjectivesTests
         var w = MissionLevels.Load("C3_Objectives");
         new Walkthrough(w.Engine, w.Input)
             .Collect("BriefingTable")
-            .Collect("Laptop").Collect("Teddy").Collect("TornPage").Collect("Briefcase")
+            .Do("the four objectives are done with", () =>
+            {
+                foreach (var o in new[] { "Laptop", "Teddy", "TornPage", "Briefcase" }) w.Scene.Find(o)!.SetActive(false);
+            })
             .Until(() => MissionLevels.Active(w, "Armoury"), 3, "the armoury opens")
+            .Do("the key from the yard", () => w.Scene.Find("Player")!.GetComponent<KeyInventory>()!.AddKey("Armoury key"))
+            .WalkTo(new Vector3(2, 0, -4), 0.6f)
+            .WalkTo(new Vector3(0, 0, 9.5f), 0.4f)
+            .Use("ArmouryDoor")
+            .Until(() => w.Scene.Find("ArmouryDoor")!.transform.position.Y > 2.2f, 3, "the armoury door slides up")
             .Collect("Armoury")
+            .WalkTo(new Vector3(0, 0, 9), 0.6f)
             .WalkTo(new Vector3(9, 0, 13.5f), 0.6f)
             .Hold("Use", 1f)
             .Run();
         Assert.True(MissionLevels.Active(w, "Strongbox"));
         Assert.False(MissionLevels.Active(w, "LevelEnd"));
         GoldenTrace.Verify(w);
+    }
+
+    [Fact]
+    public void The_archive_walker_kills_a_player_who_does_not_fight()
+    {
+        var w = MissionLevels.Load("C3_Objectives");
+        new Walkthrough(w.Engine, w.Input)
+            .Collect("BriefingTable")
+            .WalkTo(new Vector3(-13, 0, 7), 0.5f)
+            .Use("ArchiveDoor")
+            .Until(() => w.Scene.Find("ArchiveDoor")!.transform.position.Y > 2.2f, 3, "the archive door slides up")
+            .WalkTo(new Vector3(-18, 0, 7), 0.6f)
+            .Until(() => MissionLevels.Active(w, "MissionFailed"), 40, "the mission fails")
+            .Run();
+        Assert.Equal(0f, w.Engine.Clock.timeScale);
+        Assert.False(w.Store.HasKey(ReleasedLevel.LevelNew2));
     }
 }
