@@ -14,7 +14,7 @@ public sealed class KindIndex
     /// <summary>The kinds kept; a component is listed under its own class.</summary>
     private static readonly Type[] Listed =
     {
-        typeof(MeshRenderer), typeof(Light), typeof(Camera), typeof(AudioListener), typeof(Figure),
+        typeof(MeshRenderer), typeof(Light), typeof(Camera), typeof(AudioListener), typeof(Figure), typeof(Particles),
     };
 
     private readonly Dictionary<Type, IKindList> _lists = new();
