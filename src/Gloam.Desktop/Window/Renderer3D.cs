@@ -192,7 +192,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private const float FarMeshDistance = 14f;
 
     /// <summary>Trees further than this draw their leaves as solid masses, not cut-out cards.</summary>
-    private const float FarTreeDistance = 9f;
+    private const float FarTreeDistance = 6f;
 
     /// <summary>Shapes drawn in the last frame (after culling), for the bench and the tests.</summary>
     public int LastDrawn { get; private set; }
