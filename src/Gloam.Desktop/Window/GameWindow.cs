@@ -92,6 +92,10 @@ internal static class GameWindow
         private readonly Renderer3D _world;
         private readonly Renderer2D _screen;
         private readonly PostEffects _post = new();
+        private const int FrozenFrameRate = 30;
+        private RenderTexture2D _frozen;
+        private bool _frozenValid;
+        private Gloam.Platform.Scene.GameScene? _frozenScene;
         private readonly LookSettings _look;
         private readonly List<UiDraw> _draws = new();
         private readonly FlashGuard _flash = new();
@@ -235,10 +239,15 @@ internal static class GameWindow
             return exit;
         }
 
-        /// <summary>The player's frame cap, or the display's rate; set again only when it changes.</summary>
+        /// <summary>
+        /// The player's frame cap, or the display's rate; 30 at most while time stands still (a pause
+        /// menu over a frozen level needs no more, and a software renderer then stays within one core).
+        /// Set again only when it changes.
+        /// </summary>
         private void CapFrames()
         {
             var cap = _look.frameCap > 0 ? _look.frameCap : InteractiveFrameRate();
+            if (_engine.Clock.timeScale == 0) cap = Math.Min(cap, FrozenFrameRate);
             if (cap == _frameCap) return;
             _frameCap = cap;
             Raylib.SetTargetFPS(cap);
@@ -350,7 +359,12 @@ internal static class GameWindow
             _world.Gamma = _look.gamma;
             _world.Look = _look.postProcess;
             _world.Jolt = _look.postProcess ? _post.Scare * (_look.reduceFlashing ? 0.5f : 1f) : 0f;
-            if (_world.Draw(scene, w, h)) _post.Draw(_engine, w, h);
+            if (_engine.Clock.timeScale == 0 && _options.Frames == null) DrawFrozenWorld(scene, w, h);
+            else
+            {
+                _frozenValid = false;
+                if (_world.Draw(scene, w, h)) _post.Draw(_engine, w, h);
+            }
 
             Ui.Collect(scene, w, h, _draws);
             _flash.Apply(_draws, _engine.Clock.unscaledTime, _look.reduceFlashing);
@@ -383,6 +397,28 @@ internal static class GameWindow
                     new Rect(w - 170 * scale, 8 * scale, 160 * scale, 30 * scale), 22 * scale, new Gloam.Platform.UI.Color(0.9f, 0.9f, 0.6f), TextAnchor.MiddleRight, false, true, shadow: true);
         }
 
+        /// <summary>
+        /// With time stopped (pause, mission failed, a level's end screen) the world stands still:
+        /// it is drawn once into a picture that is shown again under the live menu, so a paused game
+        /// does not keep a software renderer's threads busy drawing the same level sixty times a second.
+        /// </summary>
+        private void DrawFrozenWorld(Gloam.Platform.Scene.GameScene scene, int w, int h)
+        {
+            if (!_frozenValid || _frozen.Texture.Width != w || _frozen.Texture.Height != h || _frozenScene != scene)
+            {
+                if (_frozen.Id != 0 && (_frozen.Texture.Width != w || _frozen.Texture.Height != h)) { Raylib.UnloadRenderTexture(_frozen); _frozen = default; }
+                if (_frozen.Id == 0) _frozen = Raylib.LoadRenderTexture(w, h);
+                Raylib.BeginTextureMode(_frozen);
+                Raylib.ClearBackground(RlColor.Black);
+                if (_world.Draw(scene, w, h)) _post.Draw(_engine, w, h);
+                Raylib.EndTextureMode();
+                _frozenValid = true;
+                _frozenScene = scene;
+            }
+            // Render textures are stored bottom up.
+            Raylib.DrawTextureRec(_frozen.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RlColor.White);
+        }
+
         private static bool Screenshot(string path)
         {
             try
@@ -413,6 +449,7 @@ internal static class GameWindow
             _quick?.Dispose();
             _world.Dispose();
             _post.Dispose();
+            if (_frozen.Id != 0) Raylib.UnloadRenderTexture(_frozen);
             _screen.Dispose();
             Files.Dispose();
         }

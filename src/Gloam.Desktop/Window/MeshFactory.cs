@@ -203,11 +203,13 @@ internal static class Foliage
         var mass = new Vector3(0, 0.7f, 0);
         if (far)
         {
-            // Far off the leaves are masses in the murk: solid, so they cost no cut-outs and hide what is behind.
-            for (var k = 0; k < tips.Count; k++)
+            // Far off the leaves are a few masses in the murk: solid, so they cost no cut-outs and hide what is behind.
+            var masses = new[] { tips[0] + new Vector3(0, -0.02f, 0), (tips[1] + tips[2]) * 0.5f, (tips[^1] + tips[^2]) * 0.5f };
+            for (var k = 0; k < masses.Length; k++)
             {
                 var tone = (byte)R(70, 100);
-                m.Blob(tips[k] + new Vector3(0, 0.06f, 0), new Vector3(R(0.16f, 0.22f), R(0.13f, 0.18f), R(0.16f, 0.22f)), new Color((byte)(tone * 0.55f), tone, (byte)(tone * 0.5f), (byte)255), k);
+                var big = k == 0 ? 0.3f : 0.24f;
+                m.Blob(masses[k] + new Vector3(0, 0.05f, 0), new Vector3(big, big * 0.8f, big), new Color((byte)(tone * 0.55f), tone, (byte)(tone * 0.5f), (byte)255), k);
             }
             return m.Build();
         }

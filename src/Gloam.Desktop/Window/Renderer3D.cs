@@ -163,7 +163,7 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     private readonly Mesh _box, _sphere, _cylinder, _plane, _farSphere, _farCylinder, _limb, _farLimb, _grass;
     private readonly Mesh[] _trees = new Mesh[3], _farTrees = new Mesh[3];
-    private Texture2D _foliage;
+    private Texture2D _foliage, _dot;
     private int _locMeshUV, _lastMeshUV = -1, _locHeightFog, _locGamma, _locScreen, _locVignette, _locGrain;
     private long _frames;
     private readonly Dictionary<SurfaceTexture, Texture2D> _textures = new();
@@ -192,7 +192,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private const float FarMeshDistance = 14f;
 
     /// <summary>Trees further than this draw their leaves as solid masses, not cut-out cards.</summary>
-    private const float FarTreeDistance = 9f;
+    private const float FarTreeDistance = 6f;
 
     /// <summary>Shapes drawn in the last frame (after culling), for the bench and the tests.</summary>
     public int LastDrawn { get; private set; }
@@ -231,6 +231,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         var whitePx = new byte[] { 255, 255, 255, 255 };
         _white = Upload(whitePx, 1, 1);
         _foliage = Upload(SurfacePatterns.Foliage(), SurfacePatterns.FoliageSize, SurfacePatterns.FoliageSize);
+        _dot = Upload(SurfacePatterns.SoftDot(), SurfacePatterns.DotSize, SurfacePatterns.DotSize);
+        Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
         Raylib.GenTextureMipmaps(ref _foliage);
         Raylib.SetTextureFilter(_foliage, TextureFilter.Bilinear);
         foreach (var kind in Enum.GetValues<SurfaceTexture>())
@@ -356,6 +358,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
         Rlgl.DisableDepthMask();
         for (var i = 0; i < _transparentCount; i++) DrawOne(ref _transparent[i]);
+        DrawParticles(scene.Kinds.Of<Particles>(), view, frustum);
         Rlgl.EnableDepthMask();
         if (_weaponCount > 0) DrawWeapon(cam, view.FovY, aspect);
         Raylib.EndMode3D();
@@ -365,6 +368,27 @@ internal sealed unsafe class Renderer3D : IDisposable
         Array.Clear(_transparent, 0, _transparentCount);
         Array.Clear(_weapon, 0, _weaponCount);
         return true;
+    }
+
+    /// <summary>Smoke, sparks, spatter and dust as soft dots facing the camera, over the solid world and under the weapon.</summary>
+    private void DrawParticles(IReadOnlyList<Particles> pools, Camera3D view, in ViewVolume volume)
+    {
+        for (var k = 0; k < pools.Count; k++)
+        {
+            var pool = pools[k].Pool;
+            for (var i = 0; i < pool.Count; i++)
+            {
+                var p = pool[i];
+                if (!p.Alive || !volume.Sees(p.Position, p.Size, true, out _)) continue;
+                var fade = 1f - p.T;
+                var c = p.Color;
+                // Smoke and blood take the dark of the place; sparks glow.
+                var lit = p.Glows ? 1f : 0.45f;
+                var col = new Raylib_cs.Color((byte)Math.Clamp(c.r * lit * 255, 0, 255), (byte)Math.Clamp(c.g * lit * 255, 0, 255), (byte)Math.Clamp(c.b * lit * 255, 0, 255), (byte)Math.Clamp(c.a * fade * 255, 0, 255));
+                Raylib.DrawBillboard(view, _dot, WorldAxes.ToGl(p.Position), MathF.Max(p.Size, 0.002f) * 2f, col);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>
@@ -675,5 +699,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         foreach (var t in _farTrees) Raylib.UnloadMesh(t);
         Raylib.UnloadMesh(_grass);
         Raylib.UnloadTexture(_foliage);
+        Raylib.UnloadTexture(_dot);
     }
 }

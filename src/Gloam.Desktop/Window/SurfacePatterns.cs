@@ -38,6 +38,24 @@ internal static class SurfacePatterns
         return px;
     }
 
+    public const int DotSize = 32;
+
+    /// <summary>A round, soft-edged white dot (alpha falls off to the rim): every particle is one.</summary>
+    public static byte[] SoftDot()
+    {
+        var px = new byte[DotSize * DotSize * 4];
+        for (var y = 0; y < DotSize; y++)
+        for (var x = 0; x < DotSize; x++)
+        {
+            float dx = (x + 0.5f) / DotSize * 2 - 1, dy = (y + 0.5f) / DotSize * 2 - 1;
+            var a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+            var i = (y * DotSize + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = (byte)(255 * a * a);
+        }
+        return px;
+    }
+
     public const int FoliageSize = 256;
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Gloam.Platform.Scene;
 
 /// <summary>
 /// The active components of the kinds the window and the HUD read every frame (renderers, lights,
-/// cameras, listeners, figures, creatures), kept as objects activate and deactivate, like the tag index, so
+/// cameras, listeners, figures, particles, creatures), kept as objects activate and deactivate, like the tag index, so
 /// drawing a frame never walks the whole scene. Each list keeps scene order: first object first.
 /// </summary>
 public sealed class KindIndex
@@ -14,7 +14,8 @@ public sealed class KindIndex
     /// <summary>The kinds kept; a component is listed under its own class.</summary>
     private static readonly Type[] Listed =
     {
-        typeof(MeshRenderer), typeof(Light), typeof(Camera), typeof(AudioListener), typeof(Figure), typeof(Kits.FirstPerson.EnemyAI),
+        typeof(MeshRenderer), typeof(Light), typeof(Camera), typeof(AudioListener), typeof(Figure), typeof(Particles),
+        typeof(Kits.FirstPerson.EnemyAI),
     };
 
     private readonly Dictionary<Type, IKindList> _lists = new();

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Gloam.Platform.App;
+using Gloam.Platform.Kits.FirstPerson;
+using Gloam.Platform.Physics;
+using Gloam.Platform.Rendering;
+
+namespace Gloam.Platform.Tests.Animation;
+
+/// <summary>What shots leave in the air, and the pool that holds it.</summary>
+public class ParticleTests
+{
+    private static (HeadlessWorld World, Gun Gun) Range(bool flesh)
+    {
+        var w = new HeadlessWorld();
+        var cam = w.Create("Camera");
+        var gun = cam.AddComponent<Gun>(g => g.gunshotSound = null);
+        cam.AddComponent<GunEffects>();
+        var target = w.Create(flesh ? "Walker" : "Wall", flesh ? "Flesh" : "Untagged");
+        target.transform.position = new Vector3(0, 0, 5);
+        target.AddComponent<BoxCollider>(b => b.size = new Vector3(4, 4, 0.2f));
+        if (flesh) target.AddComponent<EnemyHealth>(h => { h.health = 1000; h.deathSound = null; });
+        w.Frames(2);
+        return (w, gun);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shot_puffs_smoke_at_the_muzzle_and_throws_sparks_or_spatter_where_it_strikes(bool flesh)
+    {
+        var (w, gun) = Range(flesh);
+        gun.Fire();
+        w.Frames(1);
+        var pool = Particles.For(w.Scene).Pool.Where(p => p.Alive).ToList();
+        Assert.Contains(pool, p => p.Position.Z < 1.5f); // smoke by the gun
+        var strike = pool.Where(p => p.Position.Z > 4f).ToList();
+        Assert.True(strike.Count >= 8, $"only {strike.Count} particles where the bullet struck");
+        // Sparks glow off stone; flesh gives dark spatter that does not.
+        Assert.All(strike, p => Assert.Equal(!flesh, p.Glows));
+    }
+
+    [Fact]
+    public void The_pool_never_grows_and_stops_with_time()
+    {
+        var (w, gun) = Range(false);
+        var pool = Particles.For(w.Scene);
+        var size = pool.Pool.Count;
+        for (var i = 0; i < 200; i++) { gun.Fire(); w.Frames(1); }
+        Assert.Equal(size, pool.Pool.Count);
+        Assert.True(pool.Alive > 0);
+
+        var before = pool.Pool.First(p => p.Alive).Position;
+        w.Engine.Clock.timeScale = 0;
+        w.Frames(30);
+        Assert.Equal(before, pool.Pool.First(p => p.Alive).Position);
+        w.Engine.Clock.timeScale = 1;
+        w.Seconds(3);
+        Assert.Equal(0, pool.Alive);
+    }
+}
