@@ -175,12 +175,12 @@ internal static unsafe class Anchor
         var cam = new Camera3D(new Vector3(0, 0, 19.2f), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
         var models = new Matrix4x4[100];
         for (var y = 0; y < 10; y++)
-        for (var x = 0; x < 10; x++)
-        {
-            var m = Matrix4x4.CreateScale(3.4f, 1.56f, 1.6f) *
-                    Matrix4x4.CreateTranslation((x - 4.5f) * 3.48f, (y - 4.5f) * 1.62f, 0);
-            models[y * 10 + x] = Matrix4x4.Transpose(m);
-        }
+            for (var x = 0; x < 10; x++)
+            {
+                var m = Matrix4x4.CreateScale(3.4f, 1.56f, 1.6f) *
+                        Matrix4x4.CreateTranslation((x - 4.5f) * 3.48f, (y - 4.5f) * 1.62f, 0);
+                models[y * 10 + x] = Matrix4x4.Transpose(m);
+            }
         var clock = new Stopwatch();
         for (var f = 0; f < warmup + timed; f++)
         {

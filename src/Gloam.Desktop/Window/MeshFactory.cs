@@ -57,14 +57,14 @@ internal static class MeshFactory
         }
         var k = 0;
         for (var r = 0; r < rings; r++)
-        for (var s = 0; s < segments; s++)
-        {
-            var a = (ushort)(r * cols + s);
-            var b = (ushort)(a + cols);
-            // Counter-clockwise seen from outside (raylib culls back faces).
-            idx[k++] = a; idx[k++] = b; idx[k++] = (ushort)(a + 1);
-            idx[k++] = (ushort)(a + 1); idx[k++] = b; idx[k++] = (ushort)(b + 1);
-        }
+            for (var s = 0; s < segments; s++)
+            {
+                var a = (ushort)(r * cols + s);
+                var b = (ushort)(a + cols);
+                // Counter-clockwise seen from outside (raylib culls back faces).
+                idx[k++] = a; idx[k++] = b; idx[k++] = (ushort)(a + 1);
+                idx[k++] = (ushort)(a + 1); idx[k++] = b; idx[k++] = (ushort)(b + 1);
+            }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -150,13 +150,13 @@ internal sealed class MeshBuilder
             }
         }
         for (var r = 0; r < rings; r++)
-        for (var k = 0; k < sides; k++)
-        {
-            var a = (ushort)(start + r * (sides + 1) + k);
-            var b = (ushort)(a + sides + 1);
-            Tri(a, b, (ushort)(a + 1));
-            Tri((ushort)(a + 1), b, (ushort)(b + 1));
-        }
+            for (var k = 0; k < sides; k++)
+            {
+                var a = (ushort)(start + r * (sides + 1) + k);
+                var b = (ushort)(a + sides + 1);
+                Tri(a, b, (ushort)(a + 1));
+                Tri((ushort)(a + 1), b, (ushort)(b + 1));
+            }
     }
 
     private void Tri(ushort a, ushort b, ushort c) { _i.Add(a); _i.Add(b); _i.Add(c); }

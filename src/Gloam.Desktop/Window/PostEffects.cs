@@ -29,15 +29,15 @@ internal sealed unsafe class PostEffects : IDisposable
     {
         var v = new byte[VignetteSize * VignetteSize * 4];
         for (var y = 0; y < VignetteSize; y++)
-        for (var x = 0; x < VignetteSize; x++)
-        {
-            float dx = (x + 0.5f) / VignetteSize * 2 - 1, dy = (y + 0.5f) / VignetteSize * 2 - 1;
-            var r = MathF.Sqrt(dx * dx + dy * dy) / MathF.Sqrt(2f);
-            var a = Math.Clamp((r - 0.38f) / 0.62f, 0f, 1f);
-            var i = (y * VignetteSize + x) * 4;
-            v[i] = v[i + 1] = v[i + 2] = 255;
-            v[i + 3] = (byte)(255 * a * a * (3 - 2 * a));
-        }
+            for (var x = 0; x < VignetteSize; x++)
+            {
+                float dx = (x + 0.5f) / VignetteSize * 2 - 1, dy = (y + 0.5f) / VignetteSize * 2 - 1;
+                var r = MathF.Sqrt(dx * dx + dy * dy) / MathF.Sqrt(2f);
+                var a = Math.Clamp((r - 0.38f) / 0.62f, 0f, 1f);
+                var i = (y * VignetteSize + x) * 4;
+                v[i] = v[i + 1] = v[i + 2] = 255;
+                v[i + 3] = (byte)(255 * a * a * (3 - 2 * a));
+            }
         _vignette = Upload(v, VignetteSize);
         Raylib.SetTextureFilter(_vignette, TextureFilter.Bilinear);
     }

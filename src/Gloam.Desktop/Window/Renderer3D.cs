@@ -452,8 +452,17 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (!view.Sees(centre, radius, r.emissive || r.viewModel, out var dist)) continue;
             var item = new DrawItem
             {
-                Shape = r.shape, World = world, Offset = r.offset, Size = r.size, SurfaceScale = Vector3.Abs(r.transform.lossyScale * r.size),
-                Color = r.color, Texture = r.texture, Emissive = r.emissive, Centre = centre, Radius = radius, Dist = dist,
+                Shape = r.shape,
+                World = world,
+                Offset = r.offset,
+                Size = r.size,
+                SurfaceScale = Vector3.Abs(r.transform.lossyScale * r.size),
+                Color = r.color,
+                Texture = r.texture,
+                Emissive = r.emissive,
+                Centre = centre,
+                Radius = radius,
+                Dist = dist,
             };
             // The weapon's solid parts first (near to far), then its flash over them.
             if (r.viewModel) Append(ref _weapon, ref _weaponKeys, ref _weaponCount, item, item.Color.a < 0.999f ? 100f - dist : dist);
@@ -490,9 +499,17 @@ internal sealed unsafe class Renderer3D : IDisposable
                 if (!view.Sees(c, radius, eye, out var dist)) continue;
                 Add(new DrawItem
                 {
-                    Shape = part.Shape, World = m, Offset = Vector3.Zero, Size = Vector3.One, SurfaceScale = part.Size * f.size * scale,
-                    Color = f.PaintOf(part.Paint), Texture = part.Paint == PartPaint.Cloth ? SurfaceTexture.Fabric : SurfaceTexture.None,
-                    Emissive = eye, Centre = c, Radius = radius, Dist = dist,
+                    Shape = part.Shape,
+                    World = m,
+                    Offset = Vector3.Zero,
+                    Size = Vector3.One,
+                    SurfaceScale = part.Size * f.size * scale,
+                    Color = f.PaintOf(part.Paint),
+                    Texture = part.Paint == PartPaint.Cloth ? SurfaceTexture.Fabric : SurfaceTexture.None,
+                    Emissive = eye,
+                    Centre = c,
+                    Radius = radius,
+                    Dist = dist,
                 });
             }
         }

@@ -45,14 +45,14 @@ internal static class SurfacePatterns
     {
         var px = new byte[DotSize * DotSize * 4];
         for (var y = 0; y < DotSize; y++)
-        for (var x = 0; x < DotSize; x++)
-        {
-            float dx = (x + 0.5f) / DotSize * 2 - 1, dy = (y + 0.5f) / DotSize * 2 - 1;
-            var a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-            var i = (y * DotSize + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(255 * a * a);
-        }
+            for (var x = 0; x < DotSize; x++)
+            {
+                float dx = (x + 0.5f) / DotSize * 2 - 1, dy = (y + 0.5f) / DotSize * 2 - 1;
+                var a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                var i = (y * DotSize + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(255 * a * a);
+            }
         return px;
     }
 
@@ -74,38 +74,38 @@ internal static class SurfacePatterns
             px[i + 3] = on ? (byte)255 : (byte)0;
         }
         for (var y = 0; y < n; y++)
-        for (var x = 0; x < n; x++)
-        {
-            if (x < h && y < h)
+            for (var x = 0; x < n; x++)
             {
-                // Bark: deep vertical furrows.
-                var furrow = MathF.Abs(MathF.Sin((x + Noise(x, y * 0.3f, 8, 5) * 30) * 0.35f));
-                Put(x, y, 0.55f + 0.35f * furrow - Noise(x, y, 16, 6) * 0.2f, true);
+                if (x < h && y < h)
+                {
+                    // Bark: deep vertical furrows.
+                    var furrow = MathF.Abs(MathF.Sin((x + Noise(x, y * 0.3f, 8, 5) * 30) * 0.35f));
+                    Put(x, y, 0.55f + 0.35f * furrow - Noise(x, y, 16, 6) * 0.2f, true);
+                }
+                else if (x >= h && y < h)
+                {
+                    // Leaves: overlapping round leaves, denser toward the middle of the card.
+                    float lx = (x - h) / (float)h - 0.5f, ly = y / (float)h - 0.5f;
+                    var r = MathF.Sqrt(lx * lx + ly * ly);
+                    var cell = Hash(x / 6, y / 6, 11);
+                    var leaf = Noise(x, y, 32, 12) + (0.5f - r) * 1.3f;
+                    var on = leaf > 0.62f && r < 0.5f;
+                    Put(x, y, 0.5f + 0.4f * cell + Noise(x, y, 16, 13) * 0.2f, on);
+                }
+                else if (x < h)
+                {
+                    // Grass: blades from the bottom edge, thinning to points.
+                    var gy = (y - h) / (float)h; // 0 at the top of the region, 1 at its root
+                    var bx = x / 7;
+                    var tall = 0.25f + 0.7f * Hash(bx, 3, 17);
+                    var lean = (Hash(bx, 4, 18) - 0.5f) * 10f * (1 - gy);
+                    var centre = bx * 7 + 3.5f + lean;
+                    var width = 2.8f * MathF.Min(1f, gy / MathF.Max(1 - tall, 0.01f) - (1 - tall) / MathF.Max(1 - tall, 0.01f) + 0.2f);
+                    var on = gy > 1 - tall && MathF.Abs(x - centre) < MathF.Max(width, 0);
+                    Put(x, y, 0.55f + 0.35f * gy * Hash(bx, 5, 19), on);
+                }
+                else Put(x, y, 0.7f, true);
             }
-            else if (x >= h && y < h)
-            {
-                // Leaves: overlapping round leaves, denser toward the middle of the card.
-                float lx = (x - h) / (float)h - 0.5f, ly = y / (float)h - 0.5f;
-                var r = MathF.Sqrt(lx * lx + ly * ly);
-                var cell = Hash(x / 6, y / 6, 11);
-                var leaf = Noise(x, y, 32, 12) + (0.5f - r) * 1.3f;
-                var on = leaf > 0.62f && r < 0.5f;
-                Put(x, y, 0.5f + 0.4f * cell + Noise(x, y, 16, 13) * 0.2f, on);
-            }
-            else if (x < h)
-            {
-                // Grass: blades from the bottom edge, thinning to points.
-                var gy = (y - h) / (float)h; // 0 at the top of the region, 1 at its root
-                var bx = x / 7;
-                var tall = 0.25f + 0.7f * Hash(bx, 3, 17);
-                var lean = (Hash(bx, 4, 18) - 0.5f) * 10f * (1 - gy);
-                var centre = bx * 7 + 3.5f + lean;
-                var width = 2.8f * MathF.Min(1f, gy / MathF.Max(1 - tall, 0.01f) - (1 - tall) / MathF.Max(1 - tall, 0.01f) + 0.2f);
-                var on = gy > 1 - tall && MathF.Abs(x - centre) < MathF.Max(width, 0);
-                Put(x, y, 0.55f + 0.35f * gy * Hash(bx, 5, 19), on);
-            }
-            else Put(x, y, 0.7f, true);
-        }
         return px;
     }
 

@@ -155,10 +155,18 @@ public sealed class FigureBody
 
     private static FigureBody Make(FigureKind kind, (Vector3[] Joint, FigurePart[] Parts) build,
         float stride, float hunch, float reach, float swing, float limp, bool crawls, float run) => new()
-    {
-        Kind = kind, Joint = build.Joint, Parts = build.Parts, StrideLength = stride, Hunch = hunch,
-        ArmReach = reach, LegSwing = swing, Limp = limp, Crawls = crawls, RunSpeed = run,
-    };
+        {
+            Kind = kind,
+            Joint = build.Joint,
+            Parts = build.Parts,
+            StrideLength = stride,
+            Hunch = hunch,
+            ArmReach = reach,
+            LegSwing = swing,
+            Limp = limp,
+            Crawls = crawls,
+            RunSpeed = run,
+        };
 
     /// <summary>A face close up: a long skull, a heavy brow over two deep sockets with embers in them, a hanging jaw with teeth.</summary>
     private static FigureBody MakeFace()

@@ -46,7 +46,10 @@ public sealed class DustMotes : Component
                 Position = t.TransformPoint(local),
                 Velocity = new Vector3(Rand() - 0.5f, Rand() - 0.5f, Rand() - 0.5f) * 0.05f,
                 // Lit by the beam they float in: drawn glowing, faint.
-                Life = 2.5f + Rand(), Size = 0.012f + Rand() * 0.01f, Gravity = 0.005f, Glows = true,
+                Life = 2.5f + Rand(),
+                Size = 0.012f + Rand() * 0.01f,
+                Gravity = 0.005f,
+                Glows = true,
                 Color = new UiColor(0.85f, 0.8f, 0.7f, 0.3f),
             });
         }

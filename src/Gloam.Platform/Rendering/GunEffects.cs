@@ -42,8 +42,13 @@ public sealed class GunEffects : Component
         for (var i = 0; i < 4; i++)
             pool.Emit(new Particle
             {
-                Position = from + Spread(0.03f), Velocity = transform.forward * 0.6f + new Vector3(0, 0.25f, 0) + Spread(0.2f),
-                Life = 0.9f + Rand() * 0.5f, Size = 0.05f, Grow = 0.22f, Drag = 2.5f, Gravity = -0.15f,
+                Position = from + Spread(0.03f),
+                Velocity = transform.forward * 0.6f + new Vector3(0, 0.25f, 0) + Spread(0.2f),
+                Life = 0.9f + Rand() * 0.5f,
+                Size = 0.05f,
+                Grow = 0.22f,
+                Drag = 2.5f,
+                Gravity = -0.15f,
                 Color = new UiColor(0.55f, 0.55f, 0.52f, 0.35f),
             });
         if (_gun.LastHit is not { } hit) return;
