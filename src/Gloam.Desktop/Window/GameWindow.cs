@@ -359,6 +359,8 @@ internal static class GameWindow
             _world.Gamma = _look.gamma;
             _world.Look = _look.postProcess;
             _world.Jolt = _look.postProcess ? _post.Scare * (_look.reduceFlashing ? 0.5f : 1f) : 0f;
+            _world.HeadBob = _look.headBob;
+            _world.CameraShake = _look.cameraShake;
             if (_engine.Clock.timeScale == 0 && _options.Frames == null) DrawFrozenWorld(scene, w, h);
             else
             {

@@ -281,6 +281,31 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>0 to 1 while a scare's jolt runs: the view kicks wider and shakes.</summary>
     public float Jolt { get; set; }
 
+    /// <summary>The player's options: the view bobs with the player's steps; scares shake it.</summary>
+    public bool HeadBob { get; set; } = true;
+    public bool CameraShake { get; set; } = true;
+
+    private Vector3 _lastEye;
+    private float _stepSpeed, _stepPhase;
+
+    /// <summary>
+    /// A small rise and fall of the eye with the player's pace, drawn only: the camera itself, and
+    /// so every ray the game casts from it, stays where the level put it.
+    /// </summary>
+    private Vector3 StepBob(Vector3 eye, Quaternion rot)
+    {
+        var dt = Raylib.GetFrameTime();
+        var moved = new Vector2(eye.X - _lastEye.X, eye.Z - _lastEye.Z).Length();
+        _lastEye = eye;
+        if (dt <= 0f || dt > 0.25f || moved > 2f) { _stepSpeed = 0f; return Vector3.Zero; }
+        _stepSpeed += (MathF.Min(moved / dt, 8f) - _stepSpeed) * MathF.Min(1f, dt * 8f);
+        if (!HeadBob || _stepSpeed < 0.2f) return Vector3.Zero;
+        _stepPhase = (_stepPhase + _stepSpeed * dt * 2.2f) % MathF.Tau;
+        var pace = Math.Clamp(_stepSpeed / 3.5f, 0f, 1.6f);
+        var side = Vector3.Transform(Vector3.UnitX, rot);
+        return new Vector3(0, MathF.Abs(MathF.Sin(_stepPhase)) * 0.035f * pace, 0) + side * (MathF.Sin(_stepPhase) * 0.012f * pace);
+    }
+
     /// <summary>The player's gamma (1 as made; above 1 lifts the shadows).</summary>
     public float Gamma { get; set; } = 1f;
 
@@ -310,7 +335,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         var t = cam.transform;
         var eye = t.position;
         var rot = t.rotation;
-        if (Jolt > 0)
+        if (cam.gameObject.CompareTag("MainCamera")) eye += StepBob(eye, rot);
+        if (Jolt > 0 && CameraShake)
         {
             // A scare cuts in: the view jerks and shakes for a moment (drawn only).
             var j = Jolt * Jolt;
