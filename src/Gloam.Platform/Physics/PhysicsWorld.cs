@@ -74,6 +74,18 @@ public sealed partial class PhysicsWorld
 
     // ---- registration --------------------------------------------------------------------
 
+    /// <summary>A body fits in this many cells at once: the cell lists each one may need readied at load.</summary>
+    private const int CellsPerBody = 8;
+
+    /// <summary>At level load: room in the grid for every body and character there is to walk into empty cells.</summary>
+    internal void MakeRoom()
+    {
+        var bodies = 0;
+        for (var i = 0; i < _colliders.Count; i++)
+            if (_colliders[i] is CharacterController || _colliders[i].Body != null) bodies++;
+        _grid.MakeRoom(bodies * CellsPerBody);
+    }
+
     internal void OnColliderActivated(Collider c)
     {
         if (c.Registered) return;

@@ -39,6 +39,17 @@ internal sealed class SpatialGrid
     }
 
     public int CellCount => _cells.Count;
+
+    /// <summary>
+    /// Readies <paramref name="spareCells"/> cell lists and the room to hold them, so bodies walking
+    /// into empty ground mid-level take lists from the pool instead of making them.
+    /// </summary>
+    public void MakeRoom(int spareCells)
+    {
+        _cells.EnsureCapacity(_cells.Count + spareCells);
+        _pool.EnsureCapacity(_cells.Count + _pool.Count + spareCells);
+        while (_pool.Count < spareCells) _pool.Push(new List<Collider>(4));
+    }
     public int LargeCount => _large.Count;
 
     private static long Key(int x, int y, int z) =>

@@ -73,6 +73,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The same list, walked without boxing an enumerator (objects switch on and off mid-level).</summary>
+    internal List<Component> ComponentList => _components;
+
     public GameObject? parentObject => transform.parent?.gameObject;
 
     /// <summary>Switches the object on or off. On: its components are created (once) and start before their first frame.</summary>

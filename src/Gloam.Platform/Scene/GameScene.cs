@@ -76,6 +76,7 @@ public sealed class GameScene
         foreach (var go in _objects.ToArray())
             if (go.transform.parent == null) go.RefreshHierarchy();
         FlushCreateQueue();
+        Physics.MakeRoom();
     }
 
     public GameObject CreateObject(string name, GameObject? parent = null, bool active = true)
@@ -103,7 +104,7 @@ public sealed class GameScene
     internal void OnObjectActivated(GameObject go)
     {
         Tags.Add(go);
-        foreach (var c in go.Components)
+        foreach (var c in go.ComponentList)
         {
             if (c.IsRemoved) continue;
             c.ActiveMirror = true;
@@ -119,7 +120,7 @@ public sealed class GameScene
     internal void OnObjectDeactivated(GameObject go)
     {
         Tags.Remove(go);
-        foreach (var c in go.Components)
+        foreach (var c in go.ComponentList)
         {
             c.ActiveMirror = false;
             Kinds.Remove(c);

@@ -109,6 +109,7 @@ public sealed class SceneManager
         Active = next;
         _engine.Log.Info($"Scene loaded: {name}");
         next.FinishBuilding();
+        Kits.FirstPerson.ObjectPool.ReadyForLevel(next);
         Loaded?.Invoke(next);
     }
 }

@@ -118,6 +118,22 @@ public sealed class ObjectPool : Component
 
     // ---- sounds --------------------------------------------------------------------
 
+    /// <summary>Sound objects a level with creatures has ready from its start: as many as a fight plays at once.</summary>
+    public const int ReadySounds = 8;
+
+    /// <summary>
+    /// A level with creatures gets its pool as it loads, with <see cref="ReadySounds"/> sound objects
+    /// waiting in it: a groan or a cry coming in mid-level takes one instead of building it.
+    /// </summary>
+    internal static void ReadyForLevel(GameScene scene)
+    {
+        if (!scene.FindComponents<CreatureVoice>(includeInactive: true).Any() && !scene.FindComponents<EnemyAI>(includeInactive: true).Any()) return;
+        var pool = For(scene);
+        _ = pool._freeSounds.EnsureCapacity(ReadySounds);
+        // Handed back the usual way, so freeing one mid-level does nothing for the first time.
+        while (pool.SoundsMade < ReadySounds) pool.Free(pool.MakeSound().gameObject);
+    }
+
     internal PooledSound GetSound()
     {
         while (_freeSounds.Count > 0)
@@ -126,6 +142,11 @@ public sealed class ObjectPool : Component
             _freeSounds.RemoveAt(_freeSounds.Count - 1);
             if (s.IsAlive) return s;
         }
+        return MakeSound();
+    }
+
+    private PooledSound MakeSound()
+    {
         var go = Scene.CreateObject("PositionalSound", gameObject, active: false);
         go.AddComponent<AudioSource>(a => a.spatialBlend = 1f);
         SoundsMade++;
