@@ -403,18 +403,7 @@ internal sealed class Renderer2D : IDisposable
         var lineH = size * 1.15f;
         var total = _lines.Count * lineH;
         if (plate) DrawPlate(r, size, bold, italic, total, align, color.a);
-        var col = align switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
-            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => 1,
-            _ => 2,
-        };
-        var row = align switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0,
-            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => 1,
-            _ => 2,
-        };
+        var (col, row) = Cell(align);
         var y = row switch { 0 => r.y, 1 => r.y + (r.height - total) / 2, _ => r.yMax - total };
         _lastBlock = new Rect(r.x, y, r.width, total);
         var rl = Rl(color);
@@ -430,24 +419,28 @@ internal sealed class Renderer2D : IDisposable
         }
     }
 
+    /// <summary>Where an anchor sits in a box: column (left, centre, right) and row (top, middle, bottom), 0 to 2.</summary>
+    private static (int Col, int Row) Cell(TextAnchor align) => (
+        align switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
+            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => 1,
+            _ => 2,
+        },
+        align switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0,
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => 1,
+            _ => 2,
+        });
+
     /// <summary>A dark plate just around the laid-out lines, so a subtitle reads on any wall.</summary>
     private void DrawPlate(Rect r, float size, bool bold, bool italic, float total, TextAnchor align, float alpha)
     {
         var widest = 0f;
         foreach (var line in _lines) widest = MathF.Max(widest, LineWidth(line, size, bold, italic));
         if (widest <= 0) return;
-        var col = align switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
-            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => 1,
-            _ => 2,
-        };
-        var row = align switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0,
-            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => 1,
-            _ => 2,
-        };
+        var (col, row) = Cell(align);
         var x = col switch { 0 => r.x, 1 => r.x + (r.width - widest) / 2, _ => r.xMax - widest };
         var y = row switch { 0 => r.y, 1 => r.y + (r.height - total) / 2, _ => r.yMax - total };
         var pad = size * 0.3f;

@@ -1,3 +1,4 @@
+using Gloam.Testing;
 using System.Reflection;
 using Gloam.Platform;
 using Gloam.Platform.App;
@@ -75,11 +76,11 @@ public sealed class LevelSoundTests
             if (f == 900) h.Input.Release("Run");
         });
 
-        Assert.True(Measure.Peak(heard) <= Mixer.Ceiling, $"{level} peaks at {Measure.Db(Measure.Peak(heard)):0.00} dBFS");
+        Assert.True(SoundMeasure.Peak(heard) <= Mixer.Ceiling, $"{level} peaks at {SoundMeasure.Db(SoundMeasure.Peak(heard)):0.00} dBFS");
         var windows = new List<string>();
         for (var s = 0; s < 30; s += 5)
         {
-            var rms = Measure.Db(Measure.Rms(heard.AsSpan(s * 44100 * 2, 5 * 44100 * 2)));
+            var rms = SoundMeasure.Db(SoundMeasure.Rms(heard.AsSpan(s * 44100 * 2, 5 * 44100 * 2)));
             windows.Add($"{s}s {rms:0.0} dB");
             Assert.True(rms > SilenceFloorDb, $"{level} is near silent at {s}-{s + 5} s: {string.Join(", ", windows)}");
         }
@@ -90,16 +91,16 @@ public sealed class LevelSoundTests
     public void Pausing_silences_the_levels_ambience_and_resuming_brings_it_back()
     {
         var h = new Heard("C1_Outskirts");
-        var playing = Measure.Rms(h.Frames(120));
+        var playing = SoundMeasure.Rms(h.Frames(120));
         h.Input.Tap(KeyCode.Escape);
         // What was already sounding (a groan, the room's tail) dies away; nothing new starts.
         h.Frames(150);
         Assert.Equal(0f, h.Engine.Clock.timeScale);
-        var paused = Measure.Rms(h.Frames(120));
-        Assert.True(paused < playing * 0.01f, $"playing {Measure.Db(playing):0.0} dB, paused {Measure.Db(paused):0.0} dB");
+        var paused = SoundMeasure.Rms(h.Frames(120));
+        Assert.True(paused < playing * 0.01f, $"playing {SoundMeasure.Db(playing):0.0} dB, paused {SoundMeasure.Db(paused):0.0} dB");
         h.Input.Tap(KeyCode.Escape);
         h.Frames(30);
-        Assert.True(Measure.Rms(h.Frames(120)) > playing * 0.5f);
+        Assert.True(SoundMeasure.Rms(h.Frames(120)) > playing * 0.5f);
     }
 
     public static TheoryData<string, string> Wins() => new()
@@ -169,7 +170,7 @@ public sealed class LevelSoundTests
             h.Frames(60);
             h.Input.Tap("Fire");
             var heard = h.Frames(90);
-            float Window(double from) => Measure.Db(Measure.Rms(heard.AsSpan((int)(from * 44100) * 2, (int)(0.1 * 44100) * 2)));
+            float Window(double from) => SoundMeasure.Db(SoundMeasure.Rms(heard.AsSpan((int)(from * 44100) * 2, (int)(0.1 * 44100) * 2)));
             return (Window(0.3), Window(0.4));
         }
         var yard = Heard(new System.Numerics.Vector3(0, 0.05f, -6));

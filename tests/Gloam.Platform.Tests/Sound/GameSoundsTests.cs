@@ -1,3 +1,4 @@
+using Gloam.Testing;
 using System.Numerics;
 using Gloam.Platform.Audio;
 using Gloam.Platform.Audio.Synth;
@@ -130,17 +131,17 @@ public sealed class GameSoundsTests
         var enemy = w.Scene.CreateObject("Walker");
         enemy.tag = "Flesh";
         enemy.transform.position = new Vector3(0, 0, 60);
-        var far = Measure.Rms(w.Listen(2));
+        var far = SoundMeasure.Rms(w.Listen(2));
         Assert.Equal(0f, drone.Closeness);
         enemy.transform.position = new Vector3(0, 0, 3);
         w.Listen(3);
         Assert.True(drone.Closeness > 0.7f);
-        var near = Measure.Rms(w.Listen(1));
-        Assert.True(near > 0.02f && near > far * 10, $"far {Measure.Db(far):0.0} dB, near {Measure.Db(near):0.0} dB");
+        var near = SoundMeasure.Rms(w.Listen(1));
+        Assert.True(near > 0.02f && near > far * 10, $"far {SoundMeasure.Db(far):0.0} dB, near {SoundMeasure.Db(near):0.0} dB");
 
         levelSound.SetActive(false);
         w.Listen(0.1);
-        Assert.Equal(0f, Measure.Peak(w.Listen(0.5)));
+        Assert.Equal(0f, SoundMeasure.Peak(w.Listen(0.5)));
     }
 }
 
@@ -154,7 +155,7 @@ public sealed class GunshotRoomTests
             w.Scene.CreateObject("Crypt").AddComponent<ReverbZone>(z => { z.size = new Vector3(14, 4, 30); z.roomSize = 0.85f; z.damping = 0.2f; z.wet = 0.5f; });
         w.Listen(0.1);
         w.Source("gunshot", Vector3.Zero, spatial: 0f, loop: false);
-        return Measure.Channel(w.Listen(2.5), 0);
+        return SoundMeasure.Channel(w.Listen(2.5), 0);
     }
 
     [Fact]
@@ -162,14 +163,14 @@ public sealed class GunshotRoomTests
     {
         var inside = Shot(indoors: true);
         var outside = Shot(indoors: false);
-        float Tail(float[] s, float from, float to) => Measure.Rms(s.AsSpan((int)(from * 44100)..(int)(to * 44100)));
+        float Tail(float[] s, float from, float to) => SoundMeasure.Rms(s.AsSpan((int)(from * 44100)..(int)(to * 44100)));
         // The shot itself is over after 0.7 s; what follows is the place answering.
         var insideTail = Tail(inside, 0.75f, 1.5f);
         var outsideTail = Tail(outside, 0.75f, 1.5f);
-        Assert.True(insideTail > outsideTail * 2f, $"tail inside {Measure.Db(insideTail):0.0} dB, outside {Measure.Db(outsideTail):0.0} dB");
+        Assert.True(insideTail > outsideTail * 2f, $"tail inside {SoundMeasure.Db(insideTail):0.0} dB, outside {SoundMeasure.Db(outsideTail):0.0} dB");
         // Outdoors the shot comes back from far walls a little under half a second later, out of a near quiet.
         var echo = Tail(outside, 0.42f, 0.48f);
         var between = Tail(outside, 0.32f, 0.38f);
-        Assert.True(echo > between * 1.5f, $"echo {Measure.Db(echo):0.0} dB, between {Measure.Db(between):0.0} dB");
+        Assert.True(echo > between * 1.5f, $"echo {SoundMeasure.Db(echo):0.0} dB, between {SoundMeasure.Db(between):0.0} dB");
     }
 }

@@ -1,3 +1,4 @@
+using Gloam.Testing;
 using Gloam.Platform.Audio;
 using Gloam.Platform.App;
 using Gloam.Platform.Audio.Synth;
@@ -25,8 +26,8 @@ public sealed class SoundBookTests
         foreach (var take in clip.Takes)
         {
             Assert.Equal(recipe.seconds, take.Length / (float)Dsp.SampleRate, 3);
-            Assert.InRange(Measure.Peak(take), 0.01f, recipe.peak + 1e-4f);
-            Assert.True(Measure.Rms(take) > 0.01f, $"{name} is near silent (rms {Measure.Rms(take)})");
+            Assert.InRange(SoundMeasure.Peak(take), 0.01f, recipe.peak + 1e-4f);
+            Assert.True(SoundMeasure.Rms(take) > 0.01f, $"{name} is near silent (rms {SoundMeasure.Rms(take)})");
         }
         var audio = new HeadlessWorld().Engine.Audio;
         SoundLibrary.Shared.RegisterLengths(audio);
@@ -43,7 +44,7 @@ public sealed class SoundBookTests
         {
             // The step across the seam is no bigger than the steps the sound makes anyway.
             var seam = MathF.Abs(take[0] - take[^1]);
-            var usual = Measure.LargestStep(take);
+            var usual = SoundMeasure.LargestStep(take);
             Assert.True(seam <= MathF.Max(usual, 0.02f), $"{name} jumps {seam:0.000} at its loop point (its largest step inside is {usual:0.000})");
             Assert.True(seam < 0.1f, $"{name} jumps {seam:0.000} at its loop point");
         }
@@ -62,11 +63,11 @@ public sealed class SoundBookTests
     {
         var wood = SoundLibrary.Shared.Get("step_wood")!.Takes[0];
         var stone = SoundLibrary.Shared.Get("step_stone")!.Takes[0];
-        var woodCentre = Measure.Centroid(wood);
-        var stoneCentre = Measure.Centroid(stone);
+        var woodCentre = SoundMeasure.Centroid(wood);
+        var stoneCentre = SoundMeasure.Centroid(stone);
         // Wood knocks low and hollow; stone clicks and grits high.
         Assert.True(stoneCentre > woodCentre * 1.5f, $"stone centre {stoneCentre:0} Hz, wood centre {woodCentre:0} Hz");
-        Assert.True(Measure.ShareAbove(stone, 2000) > Measure.ShareAbove(wood, 2000) * 2);
+        Assert.True(SoundMeasure.ShareAbove(stone, 2000) > SoundMeasure.ShareAbove(wood, 2000) * 2);
     }
 
     public static TheoryData<string, string> Faults() => new()

@@ -1,3 +1,4 @@
+using Gloam.Testing;
 using System.Numerics;
 using Gloam.Platform.App;
 using Gloam.Platform.Audio;
@@ -9,7 +10,7 @@ namespace Gloam.Platform.Tests.Sound;
 public sealed class SpaceTests
 {
     private static (float Left, float Right) Ears(float[] stereo) =>
-        (Measure.Rms(Measure.Channel(stereo, 0)), Measure.Rms(Measure.Channel(stereo, 1)));
+        (SoundMeasure.Rms(SoundMeasure.Channel(stereo, 0)), SoundMeasure.Rms(SoundMeasure.Channel(stereo, 1)));
 
     [Theory]
     [InlineData(-4f, true)]
@@ -20,7 +21,7 @@ public sealed class SpaceTests
         w.Source("hiss", new Vector3(x, 0, 0));
         var (l, r) = Ears(w.Listen(0.5));
         var louder = left ? l / r : r / l;
-        Assert.True(louder > 3f, $"left {Measure.Db(l):0.0} dB, right {Measure.Db(r):0.0} dB");
+        Assert.True(louder > 3f, $"left {SoundMeasure.Db(l):0.0} dB, right {SoundMeasure.Db(r):0.0} dB");
     }
 
     [Fact]
@@ -46,9 +47,9 @@ public sealed class SpaceTests
                 block.AddComponent<BoxCollider>(b => b.size = new Vector3(4, 4, 0.3f));
             }
             w.Source("hiss", new Vector3(0, 0, 6));
-            var left = Measure.Channel(w.Listen(0.6), 0)[(int)(0.2 * 44100)..];
-            level = Measure.Rms(left);
-            return Measure.ShareAbove(left, 4000);
+            var left = SoundMeasure.Channel(w.Listen(0.6), 0)[(int)(0.2 * 44100)..];
+            level = SoundMeasure.Rms(left);
+            return SoundMeasure.ShareAbove(left, 4000);
         }
         var open = High(false, out var openLevel);
         var behind = High(true, out var behindLevel);
@@ -62,8 +63,8 @@ public sealed class SpaceTests
         var w = new MixerWorld();
         var door = w.Source("hiss", new Vector3(0, 0, 4));
         door.gameObject.AddComponent<BoxCollider>(b => b.size = new Vector3(1, 2, 0.2f));
-        var heard = Measure.Channel(w.Listen(0.5), 0)[(int)(0.2 * 44100)..];
-        Assert.True(Measure.ShareAbove(heard, 4000) > 0.3f);
+        var heard = SoundMeasure.Channel(w.Listen(0.5), 0)[(int)(0.2 * 44100)..];
+        Assert.True(SoundMeasure.ShareAbove(heard, 4000) > 0.3f);
     }
 
     public static TheoryData<float, float, float, float> Distances() => new()
@@ -104,7 +105,7 @@ public sealed class SpaceTests
         var s = w.Source("tone", new Vector3(0, 0, 40), play: false);
         s.maxDistance = 30;
         s.Play();
-        Assert.Equal(0f, Measure.Peak(w.Listen(0.3)));
+        Assert.Equal(0f, SoundMeasure.Peak(w.Listen(0.3)));
     }
 
     [Fact]
@@ -114,10 +115,10 @@ public sealed class SpaceTests
         var s = w.Source("blip", Vector3.Zero, spatial: 0f, loop: false, play: false);
         s.pitch = 2f;
         s.Play();
-        var left = Measure.Channel(w.Listen(0.6), 0);
+        var left = SoundMeasure.Channel(w.Listen(0.6), 0);
         var first = left[..(int)(0.2 * 44100)];
-        Assert.InRange(Measure.Centroid(first), 800f, 960f);
-        Assert.Equal(0f, Measure.Peak(left.AsSpan((int)(0.3 * 44100)..)));
+        Assert.InRange(SoundMeasure.Centroid(first), 800f, 960f);
+        Assert.Equal(0f, SoundMeasure.Peak(left.AsSpan((int)(0.3 * 44100)..)));
         Assert.False(s.isPlaying);
     }
 
@@ -129,10 +130,10 @@ public sealed class SpaceTests
         var before = w.Listen(0.2);
         s.Stop();
         var after = w.Listen(0.1);
-        var left = Measure.Channel(before.Concat(after).ToArray(), 0);
+        var left = SoundMeasure.Channel(before.Concat(after).ToArray(), 0);
         // A 441 Hz tone at this level never steps more than this on its own; a cut would.
-        Assert.True(Measure.LargestStep(left) < 0.06f, $"largest step {Measure.LargestStep(left)}");
-        Assert.Equal(0f, Measure.Peak(after.AsSpan(^1000..)));
+        Assert.True(SoundMeasure.LargestStep(left) < 0.06f, $"largest step {SoundMeasure.LargestStep(left)}");
+        Assert.Equal(0f, SoundMeasure.Peak(after.AsSpan(^1000..)));
     }
 
     [Fact]
@@ -141,8 +142,8 @@ public sealed class SpaceTests
         var w = new MixerWorld();
         for (var i = 0; i < 20; i++) w.Source("loud", new Vector3(0, 0, 0.2f), spatial: 0f);
         var heard = w.Listen(0.5);
-        Assert.True(Measure.Peak(heard) <= Mixer.Ceiling, $"peak {Measure.Db(Measure.Peak(heard)):0.00} dBFS");
-        Assert.True(Measure.Rms(heard) > 0.3f, "the limiter kept the sum loud, not silent");
+        Assert.True(SoundMeasure.Peak(heard) <= Mixer.Ceiling, $"peak {SoundMeasure.Db(SoundMeasure.Peak(heard)):0.00} dBFS");
+        Assert.True(SoundMeasure.Rms(heard) > 0.3f, "the limiter kept the sum loud, not silent");
     }
 
     [Fact]
@@ -153,15 +154,15 @@ public sealed class SpaceTests
         w.Source("music_tone", Vector3.Zero, spatial: 0f);
         var look = LookSettings.For(w.Engine);
         look.musicLevel = 0f;
-        var effectsOnly = Measure.Channel(w.Listen(0.3), 0)[4000..];
-        Assert.InRange(Measure.Centroid(effectsOnly), 400f, 480f);
+        var effectsOnly = SoundMeasure.Channel(w.Listen(0.3), 0)[4000..];
+        Assert.InRange(SoundMeasure.Centroid(effectsOnly), 400f, 480f);
         look.musicLevel = 1f;
         look.effectsLevel = 0f;
-        var musicOnly = Measure.Channel(w.Listen(0.3), 0)[4000..];
-        Assert.InRange(Measure.Centroid(musicOnly), 190f, 300f);
+        var musicOnly = SoundMeasure.Channel(w.Listen(0.3), 0)[4000..];
+        Assert.InRange(SoundMeasure.Centroid(musicOnly), 190f, 300f);
         w.Engine.Audio.masterVolume = 0f;
         w.Listen(0.05);
-        Assert.Equal(0f, Measure.Peak(w.Listen(0.2)));
+        Assert.Equal(0f, SoundMeasure.Peak(w.Listen(0.2)));
     }
 
     [Fact]
@@ -178,12 +179,12 @@ public sealed class SpaceTests
             }
             w.Listen(0.1);
             w.Source("click", new Vector3(0, 0, 2), loop: false);
-            var left = Measure.Channel(w.Listen(1.0), 0);
-            return Measure.Rms(left.AsSpan((int)(0.15 * 44100)..(int)(0.6 * 44100)));
+            var left = SoundMeasure.Channel(w.Listen(1.0), 0);
+            return SoundMeasure.Rms(left.AsSpan((int)(0.15 * 44100)..(int)(0.6 * 44100)));
         }
         var outside = Tail(false);
         var inside = Tail(true);
-        Assert.True(inside > outside * 2f, $"tail outside {Measure.Db(outside):0.0} dB, inside {Measure.Db(inside):0.0} dB");
+        Assert.True(inside > outside * 2f, $"tail outside {SoundMeasure.Db(outside):0.0} dB, inside {SoundMeasure.Db(inside):0.0} dB");
     }
 
     [Fact]
@@ -194,7 +195,7 @@ public sealed class SpaceTests
             var w = new MixerWorld();
             w.Engine.Audio.hearing = hearing;
             w.Source("hiss", new Vector3(0, 0, 2));
-            return Measure.ShareAbove(Measure.Channel(w.Listen(0.4), 0).AsSpan(4000..), 3000);
+            return SoundMeasure.ShareAbove(SoundMeasure.Channel(w.Listen(0.4), 0).AsSpan(4000..), 3000);
         }
         Assert.True(High(0f) < High(1f) * 0.1f);
     }

@@ -1,9 +1,9 @@
 using Gloam.Platform.Audio.Synth;
 
-namespace Gloam.Platform.Tests.Sound;
+namespace Gloam.Testing;
 
 /// <summary>What the tests hear with: levels, the largest jump between samples, and a band's share of the energy.</summary>
-internal static class Measure
+public static class SoundMeasure
 {
     public static float Rms(ReadOnlySpan<float> s)
     {
