@@ -225,6 +225,7 @@ internal static class GameWindow
                 _engine.Frame(real);
                 if (scripted == null) CapFrames();
 
+                _screen.PrepareFrame();
                 Raylib.BeginDrawing();
                 DrawFrame();
                 if (scripted != null && frame >= scripted.Value)
@@ -313,13 +314,6 @@ internal static class GameWindow
             {
                 if (_look.vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
                 _vsync = _look.vsync;
-            }
-            // Scripted runs go as fast as they can; otherwise the player's cap, or the display's rate.
-            if (_options.Frames == null && _look.frameCap != _frameCap)
-            {
-                _frameCap = _look.frameCap;
-                var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-                Raylib.SetTargetFPS(_frameCap > 0 ? _frameCap : rate > 0 ? rate : 144);
             }
         }
 

@@ -64,7 +64,7 @@ internal sealed class Renderer2D : IDisposable
     private void DrawLine(string line, Vector2 at, float size, RlColor color, bool bold, bool italic)
     {
         if (UseSystem) Raylib.DrawTextEx(Pick(size, bold, italic), line, at, size, Spacing(size), color);
-        else _stroke.Draw(line, at, size, Spacing(size), color, bold, italic);
+        else _stroke.DrawFast(line, at, size, Spacing(size), color, bold, italic);
     }
 
     private Raylib_cs.Font LoadFont(string? path, int baseSize)
@@ -493,8 +493,12 @@ internal sealed class Renderer2D : IDisposable
 
     public static RlColor Rl(UiColor c) => Renderer3D.ToRl(c);
 
+    /// <summary>Readies what the last frame's text asked for; call it before the frame's drawing begins.</summary>
+    public void PrepareFrame() => _stroke.MakeWantedAtlases();
+
     public void Dispose()
     {
+        _stroke.Unload();
         foreach (var f in _owned) Raylib.UnloadFont(f);
         _owned.Clear();
     }

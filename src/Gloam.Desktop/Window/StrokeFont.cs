@@ -76,6 +76,96 @@ internal sealed class StrokeFont
         }
     }
 
+    // Drawing every stroke as lines and round joints costs a software renderer several
+    // milliseconds a frame, so each size of the face is drawn once into a picture of its glyphs
+    // and text is then laid down glyph by glyph from it, one textured quad each.
+    private sealed class Atlas
+    {
+        public RenderTexture2D Target;
+        public readonly Dictionary<char, Rectangle> Cells = new();
+        public float Pad;
+    }
+
+    private readonly Dictionary<(int Size, bool Bold, bool Italic), Atlas> _atlases = new();
+    private readonly HashSet<(int Size, bool Bold, bool Italic)> _wanted = new();
+
+    private static (int, bool, bool) Key(float size, bool bold, bool italic) => ((int)MathF.Round(size), bold, italic);
+
+    /// <summary>
+    /// Draws from the glyph picture of this size when there is one; otherwise strokes it and asks
+    /// for the picture, which <see cref="MakeWantedAtlases"/> makes before the next frame is drawn.
+    /// </summary>
+    public void DrawFast(string text, Vector2 topLeft, float size, float spacing, RlColor color, bool bold = false, bool italic = false)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var key = Key(size, bold, italic);
+        if (key.Item1 < 6 || key.Item1 > 200) { Draw(text, topLeft, size, spacing, color, bold, italic); return; }
+        if (!_atlases.TryGetValue(key, out var atlas))
+        {
+            _wanted.Add(key);
+            Draw(text, topLeft, size, spacing, color, bold, italic);
+            return;
+        }
+        var k = size / key.Item1;
+        var u = Unit(size);
+        var texH = atlas.Target.Texture.Height;
+        var x = topLeft.X;
+        foreach (var ch in text)
+        {
+            var c = Plain(ch);
+            if (atlas.Cells.TryGetValue(c, out var cell))
+            {
+                var src = new Rectangle(cell.X, texH - cell.Y - cell.Height, cell.Width, -cell.Height);
+                var dest = new Rectangle(x - atlas.Pad * k, topLeft.Y - atlas.Pad * k, cell.Width * k, cell.Height * k);
+                Raylib.DrawTexturePro(atlas.Target.Texture, src, dest, Vector2.Zero, 0f, color);
+            }
+            x += Advance(ch) * u + spacing;
+        }
+    }
+
+    /// <summary>Makes the glyph pictures asked for since the last frame; call it outside any drawing.</summary>
+    public void MakeWantedAtlases()
+    {
+        if (_wanted.Count == 0) return;
+        foreach (var key in _wanted) if (!_atlases.ContainsKey(key)) _atlases[key] = MakeAtlas(key.Size, key.Bold, key.Italic);
+        _wanted.Clear();
+    }
+
+    private Atlas MakeAtlas(int size, bool bold, bool italic)
+    {
+        var u = Unit(size);
+        var atlas = new Atlas { Pad = MathF.Ceiling(MathF.Max(1.2f, size * 0.085f)) + 2f };
+        var cellH = (int)MathF.Ceiling(size * 1.15f + 2 * atlas.Pad);
+        const int Width = 1024;
+        var chars = new List<char>(_glyphs.Keys);
+        var cells = new List<(char C, Rectangle R)>();
+        float x = 0, y = 0;
+        foreach (var c in chars)
+        {
+            var w = MathF.Ceiling(_glyphs[c].Advance * u + (italic ? CapUnits * 0.2f * u : 0f) + 2 * atlas.Pad);
+            if (x + w > Width) { x = 0; y += cellH; }
+            cells.Add((c, new Rectangle(x, y, w, cellH)));
+            x += w;
+        }
+        atlas.Target = Raylib.LoadRenderTexture(Width, (int)(y + cellH));
+        Raylib.SetTextureFilter(atlas.Target.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(atlas.Target);
+        Raylib.ClearBackground(new RlColor(255, 255, 255, 0));
+        foreach (var (c, r) in cells)
+        {
+            Draw(c.ToString(), new Vector2(r.X + atlas.Pad, r.Y + atlas.Pad), size, 0f, RlColor.White, bold, italic);
+            atlas.Cells[c] = r;
+        }
+        Raylib.EndTextureMode();
+        return atlas;
+    }
+
+    public void Unload()
+    {
+        foreach (var a in _atlases.Values) Raylib.UnloadRenderTexture(a.Target);
+        _atlases.Clear();
+    }
+
     private float Advance(char ch) => _glyphs.TryGetValue(Plain(ch), out var g) ? g.Advance : _glyphs['?'].Advance;
 
     /// <summary>Typographic marks the subtitles may carry, drawn as their plain forms.</summary>
