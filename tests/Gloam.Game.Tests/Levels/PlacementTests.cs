@@ -14,10 +14,10 @@ public class PlacementTests
 {
     private static readonly string[] NeverPlaced = { "CorroutineExamples", "ZorvaShow" };
 
-    /// <summary>Not placed yet: they belong on the menus, which other work is rebuilding (docs/levels.md).</summary>
+    /// <summary>Not placed yet: it belongs on a menu that has no place for it yet (docs/levels.md).</summary>
     private static readonly string[] ExpectedMissingUntilTheirLevelsLand =
     {
-        "SlideButton", "VolumeValueChange",
+        "VolumeValueChange",
     };
 
     [Fact]
