@@ -42,6 +42,9 @@ public sealed class InputBindings
 
     private readonly Dictionary<string, Binding> _map = new(StringComparer.Ordinal);
 
+    // Prompts are drawn every frame: each text is put together once per binding, not once per frame.
+    private readonly Dictionary<(string Text, bool WithPad), string> _expanded = new();
+
     public InputBindings() => ResetToDefaults(notify: false);
 
     /// <summary>Raised after any binding changed (the settings write themselves).</summary>
@@ -67,6 +70,7 @@ public sealed class InputBindings
         if (b.Keys.Count == 1 && b.Keys[0] == key) return true;
         b.Keys.Clear();
         b.Keys.Add(key);
+        _expanded.Clear();
         Changed?.Invoke();
         return true;
     }
@@ -79,6 +83,7 @@ public sealed class InputBindings
         b.Keys.Clear();
         foreach (var k in keys)
             if (k != KeyCode.None && !FixedKeys.Contains(k) && !b.Keys.Contains(k)) b.Keys.Add(k);
+        _expanded.Clear();
         if (notify) Changed?.Invoke();
         return true;
     }
@@ -89,6 +94,7 @@ public sealed class InputBindings
         if (!IsAction(action) || (button is { } p && FixedPadButtons.Contains(p))) return false;
         if (Get(action).Pad == button) return true;
         _map[action] = Get(action) with { Pad = button };
+        _expanded.Clear();
         if (notify) Changed?.Invoke();
         return true;
     }
@@ -115,6 +121,7 @@ public sealed class InputBindings
     private void ResetToDefaults(bool notify)
     {
         foreach (var (action, d) in Defaults) _map[action] = new Binding(d.Keys.ToList(), d.Pad);
+        _expanded.Clear();
         if (notify) Changed?.Invoke();
     }
 
@@ -128,6 +135,13 @@ public sealed class InputBindings
     public string Expand(string text, bool withPad = false)
     {
         if (string.IsNullOrEmpty(text) || text.IndexOf('{') < 0) return text;
+        if (_expanded.TryGetValue((text, withPad), out var known)) return known;
+        if (_expanded.Count > 256) _expanded.Clear(); // a label that counts down makes new texts all the time
+        return _expanded[(text, withPad)] = ExpandNow(text, withPad);
+    }
+
+    private string ExpandNow(string text, bool withPad)
+    {
         var sb = new System.Text.StringBuilder(text.Length + 8);
         var i = 0;
         while (i < text.Length)

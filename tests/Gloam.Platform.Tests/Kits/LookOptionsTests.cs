@@ -148,4 +148,19 @@ public class LookOptionsTests
         b.SetKey(InputBindings.Use, KeyCode.F);
         Assert.Equal(shown, b.Expand(text, pad));
     }
+
+    [Fact]
+    public void A_prompt_shown_before_a_rebinding_shows_the_new_key_after_it()
+    {
+        var b = new InputBindings();
+        Assert.Equal("hold E", b.Expand("hold {Use}"));
+        b.SetKey(InputBindings.Use, KeyCode.F);
+        Assert.Equal("hold F", b.Expand("hold {Use}"));
+        b.SetPad(InputBindings.Use, PadButton.Y);
+        Assert.Equal("hold F / Y", b.Expand("hold {Use}", withPad: true));
+        b.SetKeys(InputBindings.Use, new[] { KeyCode.G }, notify: false);
+        Assert.Equal("hold G", b.Expand("hold {Use}"));
+        b.ResetToDefaults();
+        Assert.Equal("hold E", b.Expand("hold {Use}"));
+    }
 }
