@@ -28,6 +28,8 @@ public sealed class OptionsPages : Component
     public Button fullscreenButton = null!;
     public Button backButton = null!;
     public Text title = null!;
+    /// <summary>A quick mute on the Audio page: silences the game until the level starts again; the stored volume is kept.</summary>
+    public Button? muteButton;
     /// <summary>The brightness screen, opened from the Display page.</summary>
     public CalibrationScreen? calibration;
 
@@ -178,11 +180,21 @@ public sealed class OptionsPages : Component
     {
         Adopt(volumeLabel, page); Adopt(volumeSlider, page);
         PlaceSliderRow(volumeLabel, volumeSlider, 0);
-        void ShowVolume() => volumeLabel.text = "Master volume: " + Shown(volumeSlider.value, 1f, false);
-        volumeSlider.onValueChanged.Add(_ => ShowVolume());
+        // Muted for now: the slider still shows the volume the game will come back to.
+        bool Muted() => Audio.masterVolume <= 0f && volumeSlider.value > 0f;
+        void ShowVolume() => volumeLabel.text = "Master volume: " + Shown(volumeSlider.value, 1f, false) + (Muted() ? " (muted)" : "");
+        void ShowMute() { if (muteButton != null) muteButton.label = Muted() ? "Muted (move the volume slider to undo)" : "Mute until the level starts again"; }
+        volumeSlider.onValueChanged.Add(_ => { ShowVolume(); ShowMute(); });
         _refresh.Add(ShowVolume);
+        _refresh.Add(ShowMute);
         SliderRow(page, 1, "Music", 0, 1, () => Look.musicLevel, v => Look.musicLevel = v);
         SliderRow(page, 2, "Effects", 0, 1, () => Look.effectsLevel, v => Look.effectsLevel = v);
+        if (muteButton is { } mute)
+        {
+            Adopt(mute, page);
+            Place(mute, new Vector2(0, RowTop + 3 * RowStep), new Vector2(560, 44));
+            mute.onClick.Add(RefreshAll);
+        }
     }
 
     private void BuildControls(GameObject page)

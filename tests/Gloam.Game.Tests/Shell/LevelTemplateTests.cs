@@ -66,6 +66,33 @@ public sealed class LevelTemplateTests : IDisposable
     }
 
     [Fact]
+    public void Mute_in_the_pause_options_silences_the_level_but_keeps_the_stored_volume()
+    {
+        var w = Load();
+        w.Frames(1);
+        Assert.Equal(0.75f, w.Engine.Audio.masterVolume); // no stored volume: the slider's default
+        w.Input.Tap(KeyCode.Escape);
+        w.Frames(1);
+        Visible(w, "Options").Click();
+        var label = w.Scene.Find("Volume label")!.GetComponent<Text>()!;
+        Assert.Equal("Master volume: 75 %", label.text);
+
+        Visible(w, "Mute until the level starts again").Click();
+        Assert.Equal(0f, w.Engine.Audio.masterVolume);
+        Assert.Equal(0.75f, w.Store.GetFloat("MusicVolume", -1));
+        Assert.Equal("Master volume: 75 % (muted)", label.text);
+        Assert.True(Visible(w, "Muted (move the volume slider to undo)").Visible);
+
+        // Moving the slider is the way back: the sound follows it and it is stored.
+        w.Scene.Find("Volume")!.GetComponent<Slider>()!.value = 0.5f;
+        Assert.Equal(0.5f, w.Engine.Audio.masterVolume);
+        Assert.Equal(0.5f, w.Store.GetFloat("MusicVolume", -1));
+        Assert.Equal("Master volume: 50 %", label.text);
+        Assert.True(Visible(w, "Mute until the level starts again").Visible);
+        Assert.Empty(w.Engine.Faults);
+    }
+
+    [Fact]
     public void The_mission_failed_panel_waits_inactive_and_replays_the_level()
     {
         var w = Load();
