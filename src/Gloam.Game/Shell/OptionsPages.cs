@@ -182,7 +182,7 @@ public sealed class OptionsPages : Component
         PlaceSliderRow(volumeLabel, volumeSlider, 0);
         // Muted for now: the slider still shows the volume the game will come back to.
         bool Muted() => Audio.masterVolume <= 0f && volumeSlider.value > 0f;
-        void ShowVolume() => volumeLabel.text = "Master volume: " + Shown(volumeSlider.value, 1f, false) + (Muted() ? " (muted)" : "");
+        void ShowVolume() => volumeLabel.text = "Master volume: " + (Muted() ? "muted" : Shown(volumeSlider.value, 1f, false));
         void ShowMute() { if (muteButton != null) muteButton.label = Muted() ? "Muted (move the volume slider to undo)" : "Mute until the level starts again"; }
         volumeSlider.onValueChanged.Add(_ => { ShowVolume(); ShowMute(); });
         _refresh.Add(ShowVolume);

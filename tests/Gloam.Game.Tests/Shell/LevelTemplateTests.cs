@@ -80,7 +80,7 @@ public sealed class LevelTemplateTests : IDisposable
         Visible(w, "Mute until the level starts again").Click();
         Assert.Equal(0f, w.Engine.Audio.masterVolume);
         Assert.Equal(0.75f, w.Store.GetFloat("MusicVolume", -1));
-        Assert.Equal("Master volume: 75 % (muted)", label.text);
+        Assert.Equal("Master volume: muted", label.text);
         Assert.True(Visible(w, "Muted (move the volume slider to undo)").Visible);
 
         // Moving the slider is the way back: the sound follows it and it is stored.
