@@ -309,8 +309,11 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>The player's gamma (1 as made; above 1 lifts the shadows).</summary>
     public float Gamma { get; set; } = 1f;
 
-    /// <summary>The player asked for fewer flashes: flickering lamps change slowly.</summary>
+    /// <summary>The player asked for fewer flashes: flickering lamps change slowly, and every light eases to its brightness.</summary>
     public bool ReduceFlashing { get; set; }
+
+    private readonly SteadyLights _steady = new();
+    private GameScene? _steadyScene;
 
     /// <summary>Whether lights and fog are drawn (the shader compiled).</summary>
     public bool Lit => _lit;
@@ -587,6 +590,7 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     private void SetFrameUniforms(GameScene scene, Camera cam, Vector3 eye)
     {
+        if (!ReferenceEquals(scene, _steadyScene)) { _steady.Forget(); _steadyScene = scene; }
         var count = 0;
         var all = scene.Kinds.Of<Light>();
         for (var i = 0; i < all.Count; i++)
@@ -613,6 +617,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             _lightDir[i] = new Vector4(dir, cosHalf);
             var intensity = l.intensity;
             if (l.gameObject.GetComponent<LampFlicker>() is { enabled: true } flicker) intensity *= flicker.Factor(scene.Engine.Clock.time, ReduceFlashing);
+            intensity = _steady.Shown(l, intensity, scene.Engine.Clock.unscaledDeltaTime, ReduceFlashing);
             _lightColor[i] = new Vector4(l.color.r * intensity, l.color.g * intensity, l.color.b * intensity, l.range);
         }
         for (var i = n; i < MaxLights; i++) { _lightPos[i] = default; _lightDir[i] = default; _lightColor[i] = default; _chosen[i] = null; }
