@@ -1,5 +1,6 @@
 using Gloam.Platform.App;
 using Gloam.Platform.Scene;
+using Gloam.Platform.SceneFiles;
 
 namespace Gloam.Game.Tests.Levels;
 
@@ -29,5 +30,21 @@ public class PlacementTests
             .Except(NeverPlaced);
         var missing = classes.Where(c => !placed.Contains(c)).Order().ToArray();
         Assert.Empty(missing);
+    }
+
+    [Theory]
+    [InlineData("ButtonSettings.ButtonNextLevel")]
+    [InlineData("ButtonSettings.ButtonMenu")]
+    [InlineData("ButtonSettings1.ButtonNextLevel1")]
+    [InlineData("ButtonSettings1.ButtonMenu1")]
+    [InlineData("ButtonSettings2.ButtonNextLevel2")]
+    [InlineData("ButtonSettings2.ButtonMenu2")]
+    public void Each_campaign_button_is_bound_to_a_button_in_a_shipped_level(string operation)
+    {
+        var folder = SceneLibrary.Locate() ?? throw new InvalidOperationException("no scenes folder");
+        var bound = Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories)
+            .Where(f => !f.EndsWith("scene.schema.json", StringComparison.Ordinal))
+            .Any(f => File.ReadAllText(f).Contains("/" + operation + "\"", StringComparison.Ordinal));
+        Assert.True(bound, $"no button calls {operation}");
     }
 }
