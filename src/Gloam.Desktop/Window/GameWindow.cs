@@ -96,6 +96,7 @@ internal static class GameWindow
         private RenderTexture2D _frozen;
         private bool _frozenValid;
         private Gloam.Platform.Scene.GameScene? _frozenScene;
+        private (float Gamma, bool Post) _frozenLook;
         private readonly LookSettings _look;
         private readonly List<UiDraw> _draws = new();
         private readonly FlashGuard _flash = new();
@@ -241,14 +242,15 @@ internal static class GameWindow
         }
 
         /// <summary>
-        /// The player's frame cap, or the display's rate; 30 at most while time stands still (a pause
-        /// menu over a frozen level needs no more, and a software renderer then stays within one core).
+        /// The player's frame cap, or the display's rate; 30 at most while time stands still or the view
+        /// is a still picture (a menu over a frozen level needs no more, and a software renderer then
+        /// stays within one core).
         /// Set again only when it changes.
         /// </summary>
         private void CapFrames()
         {
             var cap = _look.frameCap > 0 ? _look.frameCap : InteractiveFrameRate();
-            if (_engine.Clock.timeScale == 0) cap = Math.Min(cap, FrozenFrameRate);
+            if (_engine.Clock.timeScale == 0 || Gloam.Platform.Rendering.StillView.Holds(_engine.ActiveScene)) cap = Math.Min(cap, FrozenFrameRate);
             if (cap == _frameCap) return;
             _frameCap = cap;
             Raylib.SetTargetFPS(cap);
@@ -355,7 +357,7 @@ internal static class GameWindow
             _world.Jolt = _look.postProcess ? _post.Scare * (_look.reduceFlashing ? 0.5f : 1f) : 0f;
             _world.HeadBob = _look.headBob;
             _world.CameraShake = _look.cameraShake;
-            if (_engine.Clock.timeScale == 0 && _options.Frames == null) DrawFrozenWorld(scene, w, h);
+            if ((_engine.Clock.timeScale == 0 || Gloam.Platform.Rendering.StillView.Holds(scene)) && _options.Frames == null) DrawFrozenWorld(scene, w, h);
             else
             {
                 _frozenValid = false;
@@ -400,8 +402,11 @@ internal static class GameWindow
         /// </summary>
         private void DrawFrozenWorld(Gloam.Platform.Scene.GameScene scene, int w, int h)
         {
-            if (!_frozenValid || _frozen.Texture.Width != w || _frozen.Texture.Height != h || _frozenScene != scene)
+            // A new gamma (the brightness screen may be open over it) draws the picture again.
+            var look = (_look.gamma, _look.postProcess);
+            if (!_frozenValid || _frozen.Texture.Width != w || _frozen.Texture.Height != h || _frozenScene != scene || look != _frozenLook)
             {
+                _frozenLook = look;
                 if (_frozen.Id != 0 && (_frozen.Texture.Width != w || _frozen.Texture.Height != h)) { Raylib.UnloadRenderTexture(_frozen); _frozen = default; }
                 if (_frozen.Id == 0) _frozen = Raylib.LoadRenderTexture(w, h);
                 Raylib.BeginTextureMode(_frozen);
