@@ -48,8 +48,9 @@ public sealed class ProgressFlowTests : IDisposable
             $$"""{ "scenes": ["MenuLevel", "C1_Outskirts", "C1_SupplyRun", "C1_House"], "tags": {{tags}} }""");
         File.Copy(Path.Combine(_repo, "MenuLevel.json"), Path.Combine(_dir.FullName, "MenuLevel.json"));
         Directory.CreateDirectory(Path.Combine(_dir.FullName, "templates"));
-        foreach (var t in new[] { "fade", "pause_menu" })
-            File.Copy(Path.Combine(_repo, "templates", t + ".json"), Path.Combine(_dir.FullName, "templates", t + ".json"));
+        // Every template: the menu and the levels' pieces use one another.
+        foreach (var t in Directory.GetFiles(Path.Combine(_repo, "templates"), "*.json"))
+            File.Copy(t, Path.Combine(_dir.FullName, "templates", Path.GetFileName(t)));
         File.WriteAllText(Path.Combine(_dir.FullName, "C1_Outskirts.json"), Outskirts);
         File.WriteAllText(Path.Combine(_dir.FullName, "C1_SupplyRun.json"), SupplyRun);
         File.WriteAllText(Path.Combine(_dir.FullName, "C1_House.json"), House);
