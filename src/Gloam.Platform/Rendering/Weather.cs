@@ -132,7 +132,19 @@ public sealed class Weather : Component
     private bool RainGone(in WeatherDrop d, Vector3 eye) =>
         d.Position.Y <= d.Floor || d.Position.Y < eye.Y - Below || d.Position.Y > eye.Y + Above + 1f || !InBox(d.Position, eye, reach);
 
-    private bool MistGone(in WeatherDrop d, Vector3 eye) => d.Age >= d.Life || !InBox(d.Position, eye, reach * 1.15f);
+    private bool MistGone(in WeatherDrop d, Vector3 eye) => d.Age >= d.Life || !InBox(d.Position, eye, reach * 1.15f) || InDryArea(d.Position, d.Size * 0.3f);
+
+    /// <summary>Whether a bank (its middle, grown by <paramref name="margin"/>) has drifted into a dry area.</summary>
+    private bool InDryArea(Vector3 p, float margin)
+    {
+        for (var i = 0; i < dry.Count; i++)
+        {
+            if (dry[i] is not { } a) continue;
+            var half = a.size * 0.5f + new Vector3(margin);
+            if (MathF.Abs(p.X - a.center.X) <= half.X && MathF.Abs(p.Y - a.center.Y) <= half.Y && MathF.Abs(p.Z - a.center.Z) <= half.Z) return true;
+        }
+        return false;
+    }
 
     /// <summary>
     /// Gives a slot a new streak or bank near the eye: at the top of the box when it landed, anywhere in
@@ -172,13 +184,7 @@ public sealed class Weather : Component
         if (ground > feet + 1.2f || ground <= feet - 3f) return;
         var size = 3.5f + Rand() * 3f;
         var y = ground + 0.35f + Rand() * 0.6f;
-        var margin = size * 0.3f;
-        for (var i = 0; i < dry.Count; i++)
-        {
-            if (dry[i] is not { } a) continue;
-            var half = a.size * 0.5f + new Vector3(margin);
-            if (MathF.Abs(x - a.center.X) <= half.X && MathF.Abs(y - a.center.Y) <= half.Y && MathF.Abs(z - a.center.Z) <= half.Z) return;
-        }
+        if (InDryArea(new Vector3(x, y, z), size * 0.3f)) return;
         d.Position = new Vector3(x, y, z);
         d.Velocity = wind * 0.35f + new Vector3(Signed() * 0.08f, 0f, Signed() * 0.08f);
         d.Floor = ground;
