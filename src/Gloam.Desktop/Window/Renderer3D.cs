@@ -445,7 +445,9 @@ internal sealed unsafe class Renderer3D : IDisposable
             while (at > 0 && keys[at - 1] > key) { keys[at] = keys[at - 1]; lamps[at] = lamps[at - 1]; at--; }
             keys[at] = key;
             lamps[at] = WeatherLamp.Of(l);
-            lamps[at].Color *= 0.55f;
+            // A stuttering lamp lights the rain and mist as it lights the world.
+            var flicker = l.gameObject.GetComponent<LampFlicker>() is { enabled: true } f ? f.Factor(scene.Engine.Clock.time, ReduceFlashing) : 1f;
+            lamps[at].Color *= 0.55f * flicker;
         }
         var lit = lamps[..n];
         var murk = WeatherLamp.Murk(cam.fogColor, cam.ambient);
@@ -471,7 +473,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                     var a = 0.13f * opacity * life * SmoothStep(1.2f, 4f, dist) * (1f - fog * 0.6f);
                     if (a <= 0.004f) continue;
                     var c = Vector3.Lerp(Weather.LightAt(d.Position, murk, lit), fogColor, fog * 0.5f);
-                    Raylib.DrawBillboardRec(view, _dot, new Rectangle(0, 0, _dot.Width, _dot.Height), WorldAxes.ToGl(d.Position), new Vector2(d.Size, d.Size * 0.45f), ToByteColor(c, a));
+                    Raylib.DrawBillboardRec(view, _dot, new Rectangle(0, 0, _dot.Width, _dot.Height), WorldAxes.ToGl(d.Position), new Vector2(d.Size, d.Size * Weather.MistHeight), ToByteColor(c, a));
                 }
                 Rlgl.DrawRenderBatchActive();
                 continue;

@@ -81,6 +81,9 @@ public sealed class Weather : Component
         return Math.Max(1, (int)MathF.Ceiling(usual * Math.Clamp(density, 0f, 3f)));
     }
 
+    /// <summary>A mist bank's height for its width: long, low banks.</summary>
+    public const float MistHeight = 0.35f;
+
     /// <summary>A streak's length in seconds of its fall (how far it smears in one look), and its width in metres.</summary>
     public (float Seconds, float Width) Streak => kind == WeatherKind.Rain ? (0.05f, 0.012f) : (0.06f, 0.008f);
 
@@ -183,7 +186,8 @@ public sealed class Weather : Component
         var ground = FloorAlong(new Vector3(x, eye.Y + Above, z), -Vector3.UnitY, feet - 3f);
         if (ground > feet + 1.2f || ground <= feet - 3f) return;
         var size = 3.5f + Rand() * 3f;
-        var y = ground + 0.35f + Rand() * 0.6f;
+        // Low enough to lie on the ground, high enough that the ground cuts only its faint lower edge.
+        var y = ground + size * MistHeight * 0.4f + Rand() * 0.25f;
         if (InDryArea(new Vector3(x, y, z), size * 0.3f)) return;
         d.Position = new Vector3(x, y, z);
         d.Velocity = wind * 0.35f + new Vector3(Signed() * 0.08f, 0f, Signed() * 0.08f);
