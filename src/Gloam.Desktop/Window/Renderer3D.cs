@@ -466,11 +466,12 @@ internal sealed unsafe class Renderer3D : IDisposable
                 for (var i = 0; i < drops.Length; i++)
                 {
                     ref readonly var d = ref drops[i];
-                    if (!d.Alive || !volume.Sees(d.Position, d.Size, true, out var dist)) continue;
+                    // A bank close by would cover the screen for almost nothing: the fog's own ground mist is there.
+                    if (!d.Alive || !volume.Sees(d.Position, d.Size, true, out var dist) || dist < 4f) continue;
                     var fog = fogAt > 0 ? SmoothStep(fogAt * 0.1f, fogAt, dist) : 0f;
                     // Fades in and out over its life; thins to nothing close by, so the camera never walks through a card.
                     var life = MathF.Min(1f, MathF.Min(d.Age, d.Life - d.Age) / 3f);
-                    var a = 0.13f * opacity * life * SmoothStep(1.2f, 4f, dist) * (1f - fog * 0.6f);
+                    var a = 0.15f * opacity * life * SmoothStep(4f, 8f, dist) * (1f - fog * 0.6f);
                     if (a <= 0.004f) continue;
                     var c = Vector3.Lerp(Weather.LightAt(d.Position, murk, lit), fogColor, fog * 0.5f);
                     Raylib.DrawBillboardRec(view, _dot, new Rectangle(0, 0, _dot.Width, _dot.Height), WorldAxes.ToGl(d.Position), new Vector2(d.Size, d.Size * Weather.MistHeight), ToByteColor(c, a));

@@ -77,7 +77,7 @@ public sealed class Weather : Component
     /// <summary>How many the kind keeps at this density: the pool's size, fixed when the level loads.</summary>
     public static int PoolSize(WeatherKind kind, float density)
     {
-        var usual = kind switch { WeatherKind.Rain => 1400, WeatherKind.Drizzle => 800, _ => 40 };
+        var usual = kind switch { WeatherKind.Rain => 1400, WeatherKind.Drizzle => 800, _ => 28 };
         return Math.Max(1, (int)MathF.Ceiling(usual * Math.Clamp(density, 0f, 3f)));
     }
 
