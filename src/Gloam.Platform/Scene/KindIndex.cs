@@ -16,6 +16,7 @@ public sealed class KindIndex
     {
         typeof(MeshRenderer), typeof(Light), typeof(Camera), typeof(AudioListener), typeof(Figure), typeof(Particles),
         typeof(Kits.FirstPerson.EnemyAI),
+        typeof(Weather),
     };
 
     private readonly Dictionary<Type, IKindList> _lists = new();

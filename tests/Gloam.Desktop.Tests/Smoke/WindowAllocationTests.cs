@@ -15,6 +15,7 @@ public sealed class WindowAllocationTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData("C1_Forest")]
+    [InlineData("C2_BombSquad")] // rain: its pool is moved as the window draws
     [InlineData("level0")]
     public void A_steady_frame_of_the_window_allocates_nothing(string scene)
     {
