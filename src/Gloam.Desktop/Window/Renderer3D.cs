@@ -19,6 +19,10 @@ namespace Gloam.Desktop.Window;
 /// per-pixel light is paid once per pixel; far spheres and cylinders use coarser meshes; each
 /// shape is lit only by the lights whose reach touches it.
 /// </para>
+/// <para>
+/// The flashlight the player carries, and the one light a level marks <c>castsShadows</c>, throw
+/// shadows: each frame starts with a depth picture from each of them (<see cref="ShadowMap"/>).
+/// </para>
 /// </summary>
 internal sealed unsafe class Renderer3D : IDisposable
 {
@@ -80,7 +84,39 @@ internal sealed unsafe class Renderer3D : IDisposable
         uniform vec4 lightPos[8];    // xyz position, w type: 0 point, 1 spot, 2 directional
         uniform vec4 lightDir[8];    // xyz direction, w cosine of the cone's half angle
         uniform vec4 lightColor[8];  // rgb colour times intensity, w range
+        uniform int shadowLight0;    // the light the flashlight's shadow picture belongs to, -1 for none
+        uniform int shadowLight1;    // the level's key light's, likewise
+        uniform sampler2D shadowMap0;
+        uniform sampler2D shadowMap1;
+        uniform mat4 shadowMatrix0;
+        uniform mat4 shadowMatrix1;
+        uniform float shadowFar0;
+        uniform float shadowFar1;
         out vec4 finalColor;
+
+        // How much of a light reaches this point past what its shadow picture holds: 0 hidden, 1 lit.
+        float inLight(sampler2D map, mat4 toLight, float far, vec3 p, vec3 n, float dist)
+        {
+            // Lifted off the surface a little, more where the picture's texels are larger.
+            vec4 c = toLight * vec4(p + n * (0.01 + 0.002 * dist), 1.0);
+            if (c.w <= 0.0) return 1.0;
+            vec2 s = c.xy / c.w * 0.5 + 0.5;
+            if (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0) return 1.0;
+            const float near = 0.1;
+            float depth = c.w - 0.03;
+            // Four texels blended by where the point falls between them: edges soft, not stepped.
+            vec2 size = vec2(textureSize(map, 0));
+            vec2 t = s * size - 0.5;
+            vec2 f = fract(t);
+            vec2 b = (floor(t) + 0.5) / size;
+            vec2 o = 1.0 / size;
+            vec4 d = vec4(texture(map, b).r, texture(map, b + vec2(o.x, 0.0)).r,
+                          texture(map, b + vec2(0.0, o.y)).r, texture(map, b + o).r);
+            // Stored depth back to metres along the light's axis.
+            vec4 metres = near * far / (far - d * (far - near));
+            vec4 lit = step(vec4(depth), metres);
+            return mix(mix(lit.x, lit.y, f.x), mix(lit.z, lit.w, f.x), f.y);
+        }
 
         void main()
         {
@@ -114,7 +150,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 for (int i = 0; i < 8; i++) {
                     if (i >= lightCount) break;
                     if ((lightMask & (1 << i)) == 0) continue;
-                    vec3 L; float atten = 1.0;
+                    vec3 L; float atten = 1.0; float dist = 0.0;
                     if (lightPos[i].w > 1.5) {
                         L = -normalize(lightDir[i].xyz);
                     } else {
@@ -122,7 +158,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                         float dist2 = dot(d, d);
                         // Out of this light's reach: skip the rest (whole blocks of pixels at once).
                         if (dist2 >= lightColor[i].w * lightColor[i].w) continue;
-                        float dist = sqrt(dist2);
+                        dist = sqrt(dist2);
                         L = d / max(dist, 0.0001);
                         // Falls off over the light's range and reaches nothing at its end.
                         float r = clamp(dist / max(lightColor[i].w, 0.001), 0.0, 1.0);
@@ -135,7 +171,12 @@ internal sealed unsafe class Renderer3D : IDisposable
                             atten *= smoothstep(outer, inner, c);
                         }
                     }
-                    sum += lightColor[i].rgb * atten * max(dot(n, L), 0.0);
+                    float lambert = max(dot(n, L), 0.0);
+                    if (atten * lambert > 0.0) {
+                        if (i == shadowLight0) atten *= inLight(shadowMap0, shadowMatrix0, shadowFar0, fragPos, n, dist);
+                        else if (i == shadowLight1) atten *= inLight(shadowMap1, shadowMatrix1, shadowFar1, fragPos, n, dist);
+                    }
+                    sum += lightColor[i].rgb * atten * lambert;
                 }
                 // Lift the deep shadows a little: dark, but the player can still read the room.
                 lit = pow(base.rgb * sum, vec3(0.8));
@@ -187,6 +228,11 @@ internal sealed unsafe class Renderer3D : IDisposable
     private int _weaponCount;
     private int _lastEmissive = -1, _lastMask = -1;
     private Vector3 _lastScale = new(float.NaN);
+    // The flashlight's shadow picture and the level's key light's; null where the driver cannot draw them.
+    private readonly ShadowMap? _torchShadow, _keyShadow;
+    private readonly Shader _depthShader;
+    private Material _depthMaterial;
+    private readonly int _locShadowLight0, _locShadowLight1, _locShadowMatrix0, _locShadowMatrix1, _locShadowFar0, _locShadowFar1;
 
     /// <summary>Spheres and cylinders further than this, in metres, use the coarse meshes.</summary>
     private const float FarMeshDistance = 14f;
@@ -271,9 +317,47 @@ internal sealed unsafe class Renderer3D : IDisposable
             _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
             _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
             _material.Shader = _shader;
+            // The shadow pictures are bound beside the surface texture, in material slots the shader reads by these names.
+            _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_shader, "shadowMap0");
+            _shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(_shader, "shadowMap1");
+            _locShadowLight0 = Raylib.GetShaderLocation(_shader, "shadowLight0");
+            _locShadowLight1 = Raylib.GetShaderLocation(_shader, "shadowLight1");
+            _locShadowMatrix0 = Raylib.GetShaderLocation(_shader, "shadowMatrix0");
+            _locShadowMatrix1 = Raylib.GetShaderLocation(_shader, "shadowMatrix1");
+            _locShadowFar0 = Raylib.GetShaderLocation(_shader, "shadowFar0");
+            _locShadowFar1 = Raylib.GetShaderLocation(_shader, "shadowFar1");
+            // Something is bound there always, read only for the lights that have a picture: a sampler left
+            // on the surface texture's unit made every lit pixel dearer under the software renderer.
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _white;
+            _material.Maps[(int)MaterialMapIndex.Normal].Texture = _white;
+            Raylib.SetShaderValue(_shader, _locShadowLight0, -1, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_shader, _locShadowLight1, -1, ShaderUniformDataType.Int);
+            _depthShader = Raylib.LoadShaderFromMemory(ShadowMap.VertexShader, ShadowMap.FragmentShader);
+            if (Raylib.IsShaderValid(_depthShader) && _depthShader.Id != Rlgl.GetShaderIdDefault())
+            {
+                _depthMaterial = Raylib.LoadMaterialDefault();
+                _depthMaterial.Shader = _depthShader;
+                _torchShadow = new ShadowMap();
+                _keyShadow = new ShadowMap();
+                if (!_torchShadow.Ready || !_keyShadow.Ready)
+                {
+                    _torchShadow.Dispose(); _keyShadow.Dispose();
+                    _torchShadow = _keyShadow = null;
+                    log("The driver cannot draw into a depth picture; lights cast no shadows.");
+                }
+                else
+                {
+                    _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _torchShadow.Depth;
+                    _material.Maps[(int)MaterialMapIndex.Normal].Texture = _keyShadow.Depth;
+                }
+            }
+            else log("The shadow shader did not compile; lights cast no shadows.");
         }
         else log("The lighting shader did not compile; drawing plain colours.");
     }
+
+    /// <summary>The flashlight and the level's key light cast shadows (the player's setting).</summary>
+    public bool Shadows { get; set; } = true;
 
     /// <summary>Vignette and film grain on the world (the post-process setting).</summary>
     public bool Look { get; set; } = true;
@@ -373,6 +457,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             Raylib.SetShaderValue(_shader, _locScreen, new Vector3(width, height, _frames % 977), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locVignette, Look ? 0.8f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _locGrain, Look ? 0.12f : 0f, ShaderUniformDataType.Float);
+            DrawShadows(scene, cam, width, height);
         }
 
         var frustum = new ViewVolume(eye, rot, tanY, aspect, near, far, FogLimit(cam));
@@ -632,6 +717,49 @@ internal sealed unsafe class Renderer3D : IDisposable
         _lastEmissive = -1; _lastMask = -1; _lastScale = new Vector3(float.NaN); _lastMeshUV = -1;
     }
 
+    /// <summary>
+    /// The shadow pass, before the world: the flashlight's picture, and the key light's where the level
+    /// marks one and it is among the lights drawn. Each light's shadows reach only that light's term.
+    /// </summary>
+    private void DrawShadows(GameScene scene, Camera cam, int width, int height)
+    {
+        int torch = -1, key = -1;
+        if (Shadows && _torchShadow != null)
+            for (var i = 0; i < _chosenCount; i++)
+            {
+                var l = _chosen[i]!;
+                if (l.type != LightType.Spot) continue;
+                if (Carried(l, cam)) { if (torch < 0) torch = i; }
+                else if (key < 0 && l.castsShadows) key = i;
+            }
+        var meshes = new ShadowMap.Meshes(_box, _farSphere, _farCylinder, _farLimb);
+        var renderers = scene.Kinds.Of<MeshRenderer>();
+        var figures = scene.Kinds.Of<Figure>();
+        if (torch >= 0)
+        {
+            _torchShadow!.Render(_chosen[torch]!, renderers, figures, _depthMaterial, meshes, width, height);
+            Raylib.SetShaderValueMatrix(_shader, _locShadowMatrix0, _torchShadow.ToLight);
+            Raylib.SetShaderValue(_shader, _locShadowFar0, _torchShadow.Far, ShaderUniformDataType.Float);
+        }
+        if (key >= 0)
+        {
+            _keyShadow!.Render(_chosen[key]!, renderers, figures, _depthMaterial, meshes, width, height);
+            Raylib.SetShaderValueMatrix(_shader, _locShadowMatrix1, _keyShadow.ToLight);
+            Raylib.SetShaderValue(_shader, _locShadowFar1, _keyShadow.Far, ShaderUniformDataType.Float);
+        }
+        Raylib.SetShaderValue(_shader, _locShadowLight0, torch, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locShadowLight1, key, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>The player's flashlight: a light that moves with the camera or with the player.</summary>
+
+    private static bool Carried(Light light, Camera cam)
+    {
+        for (var t = light.transform; t != null; t = t.parent)
+            if (ReferenceEquals(t.gameObject, cam.gameObject) || t.gameObject.CompareTag("Player")) return true;
+        return false;
+    }
+
     /// <summary>The chosen lights whose reach touches a shape's bounding sphere, one bit each.</summary>
     private int LightMask(in DrawItem item)
     {
@@ -736,6 +864,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(_white);
         if (_lit) Raylib.UnloadShader(_shader);
+        _torchShadow?.Dispose();
+        _keyShadow?.Dispose();
+        if (_depthShader.Id != 0 && _depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_depthShader);
         Raylib.UnloadMesh(_box); Raylib.UnloadMesh(_sphere); Raylib.UnloadMesh(_cylinder); Raylib.UnloadMesh(_plane);
         Raylib.UnloadMesh(_farSphere); Raylib.UnloadMesh(_farCylinder); Raylib.UnloadMesh(_limb); Raylib.UnloadMesh(_farLimb);
         foreach (var t in _trees) Raylib.UnloadMesh(t);
