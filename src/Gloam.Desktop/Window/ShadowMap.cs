@@ -147,7 +147,13 @@ internal sealed class ShadowMap : IDisposable
             var ay = new Vector3(world.M21, world.M22, world.M23) * r.size.Y;
             var az = new Vector3(world.M31, world.M32, world.M33) * r.size.Z;
             var radius = 0.5f * MathF.Sqrt(ax.LengthSquared() + ay.LengthSquared() + az.LengthSquared());
-            if (!InCone(centre - pos, radius, dir, sin, cos)) continue;
+            var v = centre - pos;
+            if (v.LengthSquared() <= radius * radius)
+            {
+                // The lamp inside the ball round a shape: a long wall or a floor beside it still casts, a shade round the bulb does not.
+                if (r.shape != PrimitiveShape.Box || Inside(pos, world, r.offset, r.size)) continue;
+            }
+            else if (!InCone(v, radius, dir, sin, cos)) continue;
             Add(r.shape, world, r.offset, r.size);
         }
         for (var i = 0; i < figures.Count; i++)
@@ -158,7 +164,8 @@ internal sealed class ShadowMap : IDisposable
             var scale = f.transform.lossyScale;
             var reach = 1.6f * MathF.Max(f.size, 0.01f) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
             var centre = Vector3.Transform(new Vector3(0, 1f * f.size, 0), world);
-            if (!InCone(centre - pos, reach, dir, sin, cos)) continue;
+            var v = centre - pos;
+            if (v.LengthSquared() <= reach * reach || !InCone(v, reach, dir, sin, cos)) continue;
             var parts = f.Body.Parts;
             for (var p = 0; p < parts.Length; p++)
             {
@@ -169,19 +176,28 @@ internal sealed class ShadowMap : IDisposable
     }
 
     /// <summary>
-    /// Whether a ball (centre relative to the light) touches the cone. A ball around the lamp
-    /// itself (its bulb, the player's own body) would put everything in shadow: it casts nothing.
+    /// Whether a ball (centre relative to the light, the light outside it) touches the cone. A shape
+    /// round the lamp itself (its bulb, the player's own body) would put everything in shadow: the
+    /// callers leave those out.
     /// </summary>
     private bool InCone(Vector3 v, float radius, Vector3 dir, float sin, float cos)
     {
         var d2 = v.LengthSquared();
-        if (d2 <= radius * radius) return false;
         var d = MathF.Sqrt(d2);
         if (d - radius > Far) return false;
         var along = Vector3.Dot(v, dir);
         if (along < -radius) return false;
         var across = MathF.Sqrt(MathF.Max(d2 - along * along, 0f));
         return across * cos - along * sin <= radius;
+    }
+
+    /// <summary>Whether a point lies inside a box shape (its offset and size inside the object).</summary>
+    private static bool Inside(Vector3 point, in Matrix4x4 world, Vector3 offset, Vector3 size)
+    {
+        if (!Matrix4x4.Invert(world, out var toLocal)) return true;
+        var local = Vector3.Abs(Vector3.Transform(point, toLocal) - offset);
+        var half = Vector3.Abs(size) * 0.5f;
+        return local.X <= half.X && local.Y <= half.Y && local.Z <= half.Z;
     }
 
     private void Add(PrimitiveShape shape, in Matrix4x4 world, Vector3 offset, Vector3 size)
