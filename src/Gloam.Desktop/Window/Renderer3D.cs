@@ -84,6 +84,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         uniform vec4 lightPos[8];    // xyz position, w type: 0 point, 1 spot, 2 directional
         uniform vec4 lightDir[8];    // xyz direction, w cosine of the cone's half angle
         uniform vec4 lightColor[8];  // rgb colour times intensity, w range
+        #ifdef SHADOWS
         uniform int shadowLight0;    // the light the flashlight's shadow picture belongs to, -1 for none
         uniform int shadowLight1;    // the level's key light's, likewise
         uniform sampler2D shadowMap0;
@@ -92,13 +93,16 @@ internal sealed unsafe class Renderer3D : IDisposable
         uniform mat4 shadowMatrix1;
         uniform float shadowFar0;
         uniform float shadowFar1;
+        #endif
         out vec4 finalColor;
 
+        #ifdef SHADOWS
         // How much of a light reaches this point past what its shadow picture holds: 0 hidden, 1 lit.
-        float inLight(sampler2D map, mat4 toLight, float far, vec3 p, vec3 n, float dist)
+        float inLight(sampler2D map, mat4 toLight, float far, vec3 p, vec3 n)
         {
             // Lifted off the surface a little, more where the picture's texels are larger.
-            vec4 c = toLight * vec4(p + n * (0.01 + 0.002 * dist), 1.0);
+            vec4 c = toLight * vec4(p, 1.0);
+            c = toLight * vec4(p + n * (0.01 + 0.002 * c.w), 1.0);
             if (c.w <= 0.0) return 1.0;
             vec2 s = c.xy / c.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0) return 1.0;
@@ -117,6 +121,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             vec4 lit = step(vec4(depth), metres);
             return mix(mix(lit.x, lit.y, f.x), mix(lit.z, lit.w, f.x), f.y);
         }
+        #endif
 
         void main()
         {
@@ -147,10 +152,15 @@ internal sealed unsafe class Renderer3D : IDisposable
                 lit = fogColor;
             } else {
                 vec3 sum = ambient;
+                #ifdef SHADOWS
+                // Once per pixel, not per light: the software renderer runs both sides of a branch.
+                float shade0 = shadowLight0 >= 0 ? inLight(shadowMap0, shadowMatrix0, shadowFar0, fragPos, n) : 1.0;
+                float shade1 = shadowLight1 >= 0 ? inLight(shadowMap1, shadowMatrix1, shadowFar1, fragPos, n) : 1.0;
+                #endif
                 for (int i = 0; i < 8; i++) {
                     if (i >= lightCount) break;
                     if ((lightMask & (1 << i)) == 0) continue;
-                    vec3 L; float atten = 1.0; float dist = 0.0;
+                    vec3 L; float atten = 1.0;
                     if (lightPos[i].w > 1.5) {
                         L = -normalize(lightDir[i].xyz);
                     } else {
@@ -158,7 +168,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                         float dist2 = dot(d, d);
                         // Out of this light's reach: skip the rest (whole blocks of pixels at once).
                         if (dist2 >= lightColor[i].w * lightColor[i].w) continue;
-                        dist = sqrt(dist2);
+                        float dist = sqrt(dist2);
                         L = d / max(dist, 0.0001);
                         // Falls off over the light's range and reaches nothing at its end.
                         float r = clamp(dist / max(lightColor[i].w, 0.001), 0.0, 1.0);
@@ -171,12 +181,11 @@ internal sealed unsafe class Renderer3D : IDisposable
                             atten *= smoothstep(outer, inner, c);
                         }
                     }
-                    float lambert = max(dot(n, L), 0.0);
-                    if (atten * lambert > 0.0) {
-                        if (i == shadowLight0) atten *= inLight(shadowMap0, shadowMatrix0, shadowFar0, fragPos, n, dist);
-                        else if (i == shadowLight1) atten *= inLight(shadowMap1, shadowMatrix1, shadowFar1, fragPos, n, dist);
-                    }
-                    sum += lightColor[i].rgb * atten * lambert;
+                    #ifdef SHADOWS
+                    if (i == shadowLight0) atten *= shade0;
+                    else if (i == shadowLight1) atten *= shade1;
+                    #endif
+                    sum += lightColor[i].rgb * atten * max(dot(n, L), 0.0);
                 }
                 // Lift the deep shadows a little: dark, but the player can still read the room.
                 lit = pow(base.rgb * sum, vec3(0.8));
@@ -211,7 +220,10 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly Texture2D _white;
     private Material _material;
     private readonly bool _lit;
-    private readonly Shader _shader;
+    // The program drawing this frame: the one with shadows while a light casts them, else the plain one
+    // (under the software renderer the shadow lookups cost every pixel even where no light uses them).
+    private Shader _shader;
+    private readonly Shader _plain, _shadowed;
     private readonly int _locObjScale, _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightMask, _locLightPos, _locLightDir, _locLightColor;
     private readonly Vector4[] _lightPos = new Vector4[MaxLights], _lightDir = new Vector4[MaxLights], _lightColor = new Vector4[MaxLights];
     private readonly Light?[] _chosen = new Light?[MaxLights];
@@ -232,7 +244,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly ShadowMap? _torchShadow, _keyShadow;
     private readonly Shader _depthShader;
     private Material _depthMaterial;
-    private readonly int _locShadowLight0, _locShadowLight1, _locShadowMatrix0, _locShadowMatrix1, _locShadowFar0, _locShadowFar1;
+    private int _locShadowLight0, _locShadowLight1, _locShadowMatrix0, _locShadowMatrix1, _locShadowFar0, _locShadowFar1;
 
     /// <summary>Spheres and cylinders further than this, in metres, use the coarse meshes.</summary>
     private const float FarMeshDistance = 14f;
@@ -292,7 +304,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
 
         _material = Raylib.LoadMaterialDefault();
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _shader = _plain = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _lit = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
         if (_lit)
         {
@@ -317,44 +329,67 @@ internal sealed unsafe class Renderer3D : IDisposable
             _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
             _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
             _material.Shader = _shader;
-            // The shadow pictures are bound beside the surface texture, in material slots the shader reads by these names.
-            _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_shader, "shadowMap0");
-            _shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(_shader, "shadowMap1");
-            _locShadowLight0 = Raylib.GetShaderLocation(_shader, "shadowLight0");
-            _locShadowLight1 = Raylib.GetShaderLocation(_shader, "shadowLight1");
-            _locShadowMatrix0 = Raylib.GetShaderLocation(_shader, "shadowMatrix0");
-            _locShadowMatrix1 = Raylib.GetShaderLocation(_shader, "shadowMatrix1");
-            _locShadowFar0 = Raylib.GetShaderLocation(_shader, "shadowFar0");
-            _locShadowFar1 = Raylib.GetShaderLocation(_shader, "shadowFar1");
-            // Something is bound there always, read only for the lights that have a picture: a sampler left
-            // on the surface texture's unit made every lit pixel dearer under the software renderer.
-            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _white;
-            _material.Maps[(int)MaterialMapIndex.Normal].Texture = _white;
-            Raylib.SetShaderValue(_shader, _locShadowLight0, -1, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(_shader, _locShadowLight1, -1, ShaderUniformDataType.Int);
-            _depthShader = Raylib.LoadShaderFromMemory(ShadowMap.VertexShader, ShadowMap.FragmentShader);
-            if (Raylib.IsShaderValid(_depthShader) && _depthShader.Id != Rlgl.GetShaderIdDefault())
+            _shadowed = LoadShadowed(log);
+            if (_shadowed.Id != 0)
             {
-                _depthMaterial = Raylib.LoadMaterialDefault();
-                _depthMaterial.Shader = _depthShader;
-                _torchShadow = new ShadowMap();
-                _keyShadow = new ShadowMap();
-                if (!_torchShadow.Ready || !_keyShadow.Ready)
+                _depthShader = Raylib.LoadShaderFromMemory(ShadowMap.VertexShader, ShadowMap.FragmentShader);
+                if (Raylib.IsShaderValid(_depthShader) && _depthShader.Id != Rlgl.GetShaderIdDefault())
                 {
-                    _torchShadow.Dispose(); _keyShadow.Dispose();
-                    _torchShadow = _keyShadow = null;
-                    log("The driver cannot draw into a depth picture; lights cast no shadows.");
+                    _depthMaterial = Raylib.LoadMaterialDefault();
+                    _depthMaterial.Shader = _depthShader;
+                    _torchShadow = new ShadowMap();
+                    _keyShadow = new ShadowMap();
+                    if (!_torchShadow.Ready || !_keyShadow.Ready)
+                    {
+                        _torchShadow.Dispose(); _keyShadow.Dispose();
+                        _torchShadow = _keyShadow = null;
+                        log("The driver cannot draw into a depth picture; lights cast no shadows.");
+                    }
                 }
-                else
-                {
-                    _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _torchShadow.Depth;
-                    _material.Maps[(int)MaterialMapIndex.Normal].Texture = _keyShadow.Depth;
-                }
+                else log("The shadow shader did not compile; lights cast no shadows.");
             }
-            else log("The shadow shader did not compile; lights cast no shadows.");
         }
         else log("The lighting shader did not compile; drawing plain colours.");
     }
+
+    /// <summary>
+    /// The lit shader with the shadow lookups, its shared uniforms where the plain one has them (so the
+    /// renderer's uniform places serve both); an empty shader, and no shadows, where it cannot be had.
+    /// </summary>
+    private Shader LoadShadowed(Action<string> log)
+    {
+        var shadowed = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader.Replace("#version 330", "#version 330\n#define SHADOWS", StringComparison.Ordinal));
+        if (!Raylib.IsShaderValid(shadowed) || shadowed.Id == Rlgl.GetShaderIdDefault())
+        {
+            log("The shadow shader did not compile; lights cast no shadows.");
+            return default;
+        }
+        foreach (var name in SharedUniforms)
+            if (Raylib.GetShaderLocation(shadowed, name) != Raylib.GetShaderLocation(_plain, name))
+            {
+                Raylib.UnloadShader(shadowed);
+                log("The driver placed the shadow shader's uniforms apart from the plain one's; lights cast no shadows.");
+                return default;
+            }
+        shadowed.Locs[(int)ShaderLocationIndex.MatrixModel] = _plain.Locs[(int)ShaderLocationIndex.MatrixModel];
+        shadowed.Locs[(int)ShaderLocationIndex.MatrixNormal] = _plain.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        // The shadow pictures are bound beside the surface texture, in material slots the shader reads by these names.
+        shadowed.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shadowed, "shadowMap0");
+        shadowed.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shadowed, "shadowMap1");
+        _locShadowLight0 = Raylib.GetShaderLocation(shadowed, "shadowLight0");
+        _locShadowLight1 = Raylib.GetShaderLocation(shadowed, "shadowLight1");
+        _locShadowMatrix0 = Raylib.GetShaderLocation(shadowed, "shadowMatrix0");
+        _locShadowMatrix1 = Raylib.GetShaderLocation(shadowed, "shadowMatrix1");
+        _locShadowFar0 = Raylib.GetShaderLocation(shadowed, "shadowFar0");
+        _locShadowFar1 = Raylib.GetShaderLocation(shadowed, "shadowFar1");
+        return shadowed;
+    }
+
+    private static readonly string[] SharedUniforms =
+    {
+        "mvp", "matModel", "matNormal", "objScale", "texture0", "colDiffuse", "meshUV", "viewPos", "ambient", "fogColor", "fogDistance",
+        "heightFog", "gamma", "screen", "vignette", "grain", "tileSize", "emissive", "lightCount", "lightMask", "lightPos", "lightDir", "lightColor",
+    };
 
     /// <summary>The flashlight and the level's key light cast shadows (the player's setting).</summary>
     public bool Shadows { get; set; } = true;
@@ -453,11 +488,11 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (_lit)
         {
             SetFrameUniforms(scene, cam, eye);
+            DrawShadows(scene, cam, eye, width, height);
             _frames++;
             Raylib.SetShaderValue(_shader, _locScreen, new Vector3(width, height, _frames % 977), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locVignette, Look ? 0.8f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _locGrain, Look ? 0.12f : 0f, ShaderUniformDataType.Float);
-            DrawShadows(scene, cam, width, height);
         }
 
         var frustum = new ViewVolume(eye, rot, tanY, aspect, near, far, FogLimit(cam));
@@ -721,7 +756,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// The shadow pass, before the world: the flashlight's picture, and the key light's where the level
     /// marks one and it is among the lights drawn. Each light's shadows reach only that light's term.
     /// </summary>
-    private void DrawShadows(GameScene scene, Camera cam, int width, int height)
+    private void DrawShadows(GameScene scene, Camera cam, Vector3 eye, int width, int height)
     {
         int torch = -1, key = -1;
         if (Shadows && _torchShadow != null)
@@ -732,6 +767,17 @@ internal sealed unsafe class Renderer3D : IDisposable
                 if (Carried(l, cam)) { if (torch < 0) torch = i; }
                 else if (key < 0 && l.castsShadows) key = i;
             }
+        var program = torch >= 0 || key >= 0 ? _shadowed : _plain;
+        if (program.Id != _shader.Id)
+        {
+            // Each program keeps its own uniforms: the frame's are given again to the one taking over.
+            _shader = program;
+            _material.Shader = program;
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = program.Id == _plain.Id ? default : _torchShadow!.Depth;
+            _material.Maps[(int)MaterialMapIndex.Normal].Texture = program.Id == _plain.Id ? default : _keyShadow!.Depth;
+            SetFrameUniforms(scene, cam, eye);
+        }
+        if (program.Id == _plain.Id) return;
         var meshes = new ShadowMap.Meshes(_box, _farSphere, _farCylinder, _farLimb);
         var renderers = scene.Kinds.Of<MeshRenderer>();
         var figures = scene.Kinds.Of<Figure>();
@@ -752,7 +798,6 @@ internal sealed unsafe class Renderer3D : IDisposable
     }
 
     /// <summary>The player's flashlight: a light that moves with the camera or with the player.</summary>
-
     private static bool Carried(Light light, Camera cam)
     {
         for (var t = light.transform; t != null; t = t.parent)
@@ -863,7 +908,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(_white);
-        if (_lit) Raylib.UnloadShader(_shader);
+        if (_lit) Raylib.UnloadShader(_plain);
+        if (_shadowed.Id != 0) Raylib.UnloadShader(_shadowed);
         _torchShadow?.Dispose();
         _keyShadow?.Dispose();
         if (_depthShader.Id != 0 && _depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_depthShader);
