@@ -159,6 +159,7 @@ internal static class GameWindow
             _engine.Scenes.Register(TestRoom.FaceName, TestRoom.BuildFace);
             _engine.Scenes.Register(TestRoom.ShadowName, TestRoom.BuildShadow);
             _engine.Scenes.Register(TestRoom.ShadowBareName, TestRoom.BuildShadowBare);
+            _engine.Scenes.Register(TestRoom.ShadowKeyName, TestRoom.BuildShadowKey);
 
             Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
             Raylib.SetWindowMinSize(320, 180);

@@ -155,7 +155,11 @@ internal sealed unsafe class Renderer3D : IDisposable
                 #ifdef SHADOWS
                 // Once per pixel, not per light: the software renderer runs both sides of a branch.
                 float shade0 = shadowLight0 >= 0 ? inLight(shadowMap0, shadowMatrix0, shadowFar0, fragPos, n) : 1.0;
+                #ifdef KEY_SHADOW
                 float shade1 = shadowLight1 >= 0 ? inLight(shadowMap1, shadowMatrix1, shadowFar1, fragPos, n) : 1.0;
+                #else
+                float shade1 = 1.0;
+                #endif
                 #endif
                 for (int i = 0; i < 8; i++) {
                     if (i >= lightCount) break;
@@ -223,7 +227,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     // The program drawing this frame: the one with shadows while a light casts them, else the plain one
     // (under the software renderer the shadow lookups cost every pixel even where no light uses them).
     private Shader _shader;
-    private readonly Shader _plain, _shadowed;
+    private readonly Shader _plain, _shadowed, _keyShadowed;
     private readonly int _locObjScale, _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightMask, _locLightPos, _locLightDir, _locLightColor;
     private readonly Vector4[] _lightPos = new Vector4[MaxLights], _lightDir = new Vector4[MaxLights], _lightColor = new Vector4[MaxLights];
     private readonly Light?[] _chosen = new Light?[MaxLights];
@@ -244,7 +248,10 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly ShadowMap? _torchShadow, _keyShadow;
     private readonly Shader _depthShader;
     private Material _depthMaterial;
-    private int _locShadowLight0, _locShadowLight1, _locShadowMatrix0, _locShadowMatrix1, _locShadowFar0, _locShadowFar1;
+    private readonly ShadowUniforms _torchUniforms, _keyUniforms;
+
+    /// <summary>Where a shadow build keeps its own uniforms (each build places them apart).</summary>
+    private readonly record struct ShadowUniforms(int Light0, int Light1, int Matrix0, int Matrix1, int Far0, int Far1);
 
     /// <summary>Spheres and cylinders further than this, in metres, use the coarse meshes.</summary>
     private const float FarMeshDistance = 14f;
@@ -329,8 +336,9 @@ internal sealed unsafe class Renderer3D : IDisposable
             _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
             _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
             _material.Shader = _shader;
-            _shadowed = LoadShadowed(log);
-            if (_shadowed.Id != 0)
+            _shadowed = LoadShadowed("#define SHADOWS", log, out _torchUniforms);
+            _keyShadowed = LoadShadowed("#define SHADOWS\n#define KEY_SHADOW", log, out _keyUniforms);
+            if (_shadowed.Id != 0 && _keyShadowed.Id != 0)
             {
                 _depthShader = Raylib.LoadShaderFromMemory(ShadowMap.VertexShader, ShadowMap.FragmentShader);
                 if (Raylib.IsShaderValid(_depthShader) && _depthShader.Id != Rlgl.GetShaderIdDefault())
@@ -353,12 +361,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     }
 
     /// <summary>
-    /// The lit shader with the shadow lookups, its shared uniforms where the plain one has them (so the
-    /// renderer's uniform places serve both); an empty shader, and no shadows, where it cannot be had.
+    /// The lit shader with the flashlight's shadow lookup (and the key light's, by the defines), its shared
+    /// uniforms where the plain one has them (so the renderer's uniform places serve every build); an
+    /// empty shader, and no shadows, where it cannot be had.
     /// </summary>
-    private Shader LoadShadowed(Action<string> log)
+    private Shader LoadShadowed(string defines, Action<string> log, out ShadowUniforms uniforms)
     {
-        var shadowed = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader.Replace("#version 330", "#version 330\n#define SHADOWS", StringComparison.Ordinal));
+        uniforms = default;
+        var shadowed = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader.Replace("#version 330", "#version 330\n" + defines, StringComparison.Ordinal));
         if (!Raylib.IsShaderValid(shadowed) || shadowed.Id == Rlgl.GetShaderIdDefault())
         {
             log("The shadow shader did not compile; lights cast no shadows.");
@@ -376,12 +386,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         // The shadow pictures are bound beside the surface texture, in material slots the shader reads by these names.
         shadowed.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shadowed, "shadowMap0");
         shadowed.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shadowed, "shadowMap1");
-        _locShadowLight0 = Raylib.GetShaderLocation(shadowed, "shadowLight0");
-        _locShadowLight1 = Raylib.GetShaderLocation(shadowed, "shadowLight1");
-        _locShadowMatrix0 = Raylib.GetShaderLocation(shadowed, "shadowMatrix0");
-        _locShadowMatrix1 = Raylib.GetShaderLocation(shadowed, "shadowMatrix1");
-        _locShadowFar0 = Raylib.GetShaderLocation(shadowed, "shadowFar0");
-        _locShadowFar1 = Raylib.GetShaderLocation(shadowed, "shadowFar1");
+        int At(string name) => Raylib.GetShaderLocation(shadowed, name);
+        uniforms = new ShadowUniforms(At("shadowLight0"), At("shadowLight1"), At("shadowMatrix0"), At("shadowMatrix1"), At("shadowFar0"), At("shadowFar1"));
         return shadowed;
     }
 
@@ -767,7 +773,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 if (Carried(l, cam)) { if (torch < 0) torch = i; }
                 else if (key < 0 && l.castsShadows) key = i;
             }
-        var program = torch >= 0 || key >= 0 ? _shadowed : _plain;
+        var program = key >= 0 ? _keyShadowed : torch >= 0 ? _shadowed : _plain;
         if (program.Id != _shader.Id)
         {
             // Each program keeps its own uniforms: the frame's are given again to the one taking over.
@@ -778,23 +784,25 @@ internal sealed unsafe class Renderer3D : IDisposable
             SetFrameUniforms(scene, cam, eye);
         }
         if (program.Id == _plain.Id) return;
+        var u = key >= 0 ? _keyUniforms : _torchUniforms;
         var meshes = new ShadowMap.Meshes(_box, _farSphere, _farCylinder, _farLimb);
         var renderers = scene.Kinds.Of<MeshRenderer>();
         var figures = scene.Kinds.Of<Figure>();
         if (torch >= 0)
         {
             _torchShadow!.Render(_chosen[torch]!, renderers, figures, _depthMaterial, meshes, width, height);
-            Raylib.SetShaderValueMatrix(_shader, _locShadowMatrix0, _torchShadow.ToLight);
-            Raylib.SetShaderValue(_shader, _locShadowFar0, _torchShadow.Far, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(_shader, u.Matrix0, _torchShadow.ToLight);
+            Raylib.SetShaderValue(_shader, u.Far0, _torchShadow.Far, ShaderUniformDataType.Float);
         }
         if (key >= 0)
         {
             _keyShadow!.Render(_chosen[key]!, renderers, figures, _depthMaterial, meshes, width, height);
-            Raylib.SetShaderValueMatrix(_shader, _locShadowMatrix1, _keyShadow.ToLight);
-            Raylib.SetShaderValue(_shader, _locShadowFar1, _keyShadow.Far, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(_shader, u.Matrix1, _keyShadow.ToLight);
+            Raylib.SetShaderValue(_shader, u.Far1, _keyShadow.Far, ShaderUniformDataType.Float);
         }
-        Raylib.SetShaderValue(_shader, _locShadowLight0, torch, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locShadowLight1, key, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, u.Light0, torch, ShaderUniformDataType.Int);
+        // Only the build with the key light's lookup has its uniforms.
+        if (key >= 0) Raylib.SetShaderValue(_shader, u.Light1, key, ShaderUniformDataType.Int);
     }
 
     /// <summary>The player's flashlight: a light that moves with the camera or with the player.</summary>
@@ -910,6 +918,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.UnloadTexture(_white);
         if (_lit) Raylib.UnloadShader(_plain);
         if (_shadowed.Id != 0) Raylib.UnloadShader(_shadowed);
+        if (_keyShadowed.Id != 0) Raylib.UnloadShader(_keyShadowed);
         _torchShadow?.Dispose();
         _keyShadow?.Dispose();
         if (_depthShader.Id != 0 && _depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_depthShader);

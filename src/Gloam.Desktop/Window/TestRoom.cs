@@ -50,26 +50,31 @@ internal static class TestRoom
     /// <summary>The same wall and flashlight without the box.</summary>
     public const string ShadowBareName = "WindowShadowBare";
 
-    public static void BuildShadow(GameScene s) => BuildShadow(s, withBox: true);
+    /// <summary>The boxed wall lit by a lamp standing where the flashlight was, marked as the room's key light.</summary>
+    public const string ShadowKeyName = "WindowShadowKey";
 
-    public static void BuildShadowBare(GameScene s) => BuildShadow(s, withBox: false);
+    public static void BuildShadow(GameScene s) => BuildShadow(s, withBox: true, carried: true);
+
+    public static void BuildShadowBare(GameScene s) => BuildShadow(s, withBox: false, carried: true);
+
+    public static void BuildShadowKey(GameScene s) => BuildShadow(s, withBox: true, carried: false);
 
     /// <summary>
     /// The player faces a pale wall 4 m ahead. The flashlight is carried a step to the left and turned
     /// to the wall's middle, so the box's shadow falls right ahead of the eye while the box itself
     /// shows to the left of it.
     /// </summary>
-    private static void BuildShadow(GameScene s, bool withBox)
+    private static void BuildShadow(GameScene s, bool withBox, bool carried)
     {
         var player = s.CreateObject("Player");
         player.tag = "Player";
         var cam = s.CreateObject("Main Camera", player);
         cam.transform.localPosition = new Vector3(0, 1.6f, 0);
         cam.AddComponent<Camera>(c => { c.fieldOfView = 65; c.fogDistance = 0; c.ambient = new Color(0.05f, 0.05f, 0.06f); });
-        var torch = s.CreateObject("Flashlight", player);
+        var torch = s.CreateObject(carried ? "Flashlight" : "Key lamp", carried ? player : null);
         torch.transform.localPosition = new Vector3(-1.5f, 1.6f, 0.5f);
         torch.transform.localEulerAngles = new Vector3(0, 23.5f, 0);
-        torch.AddComponent<Light>(l => { l.type = LightType.Spot; l.intensity = 2f; l.range = 10; l.spotAngle = 70; l.color = new Color(1f, 0.97f, 0.9f); });
+        torch.AddComponent<Light>(l => { l.type = LightType.Spot; l.intensity = 2f; l.range = 10; l.spotAngle = 70; l.color = new Color(1f, 0.97f, 0.9f); l.castsShadows = !carried; });
         var wall = s.CreateObject("Wall");
         wall.transform.position = new Vector3(0, 1.6f, 4f);
         wall.transform.localScale = new Vector3(8, 4, 0.1f);
