@@ -491,17 +491,17 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.Frustum(-top * aspect, top * aspect, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
+        var frustum = new ViewVolume(eye, rot, tanY, aspect, near, far, FogLimit(cam));
         if (_lit)
         {
             SetFrameUniforms(scene, cam, eye);
-            DrawShadows(scene, cam, eye, width, height);
+            DrawShadows(scene, cam, eye, frustum, width, height);
             _frames++;
             Raylib.SetShaderValue(_shader, _locScreen, new Vector3(width, height, _frames % 977), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locVignette, Look ? 0.8f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _locGrain, Look ? 0.12f : 0f, ShaderUniformDataType.Float);
         }
 
-        var frustum = new ViewVolume(eye, rot, tanY, aspect, near, far, FogLimit(cam));
         Collect(scene.Kinds.Of<MeshRenderer>(), frustum);
         CollectFigures(scene.Kinds.Of<Figure>(), frustum);
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
@@ -762,7 +762,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// The shadow pass, before the world: the flashlight's picture, and the key light's where the level
     /// marks one and it is among the lights drawn. Each light's shadows reach only that light's term.
     /// </summary>
-    private void DrawShadows(GameScene scene, Camera cam, Vector3 eye, int width, int height)
+    private void DrawShadows(GameScene scene, Camera cam, Vector3 eye, in ViewVolume view, int width, int height)
     {
         int torch = -1, key = -1;
         if (Shadows && _torchShadow != null)
@@ -771,7 +771,8 @@ internal sealed unsafe class Renderer3D : IDisposable
                 var l = _chosen[i]!;
                 if (l.type != LightType.Spot) continue;
                 if (Carried(l, cam)) { if (torch < 0) torch = i; }
-                else if (key < 0 && l.castsShadows) key = i;
+                // A key light whose reach the view does not touch is not worth its picture.
+                else if (key < 0 && l.castsShadows && view.Sees(l.transform.position, l.range, false, out _)) key = i;
             }
         var program = key >= 0 ? _keyShadowed : torch >= 0 ? _shadowed : _plain;
         if (program.Id != _shader.Id)
