@@ -158,6 +158,9 @@ internal static class GameWindow
             _engine.Scenes.Register(TestRoom.FiguresName, TestRoom.BuildFigures);
             _engine.Scenes.Register(TestRoom.WallName, TestRoom.BuildWall);
             _engine.Scenes.Register(TestRoom.FaceName, TestRoom.BuildFace);
+            _engine.Scenes.Register(TestRoom.ShadowName, TestRoom.BuildShadow);
+            _engine.Scenes.Register(TestRoom.ShadowBareName, TestRoom.BuildShadowBare);
+            _engine.Scenes.Register(TestRoom.ShadowKeyName, TestRoom.BuildShadowKey);
 
             Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
             Raylib.SetWindowMinSize(320, 180);
@@ -354,6 +357,7 @@ internal static class GameWindow
             _post.ReduceFlashing = _world.ReduceFlashing = _look.reduceFlashing;
             _world.Gamma = _look.gamma;
             _world.Look = _look.postProcess;
+            _world.Shadows = _look.shadows;
             _world.Jolt = _look.postProcess ? _post.Scare * (_look.reduceFlashing ? 0.5f : 1f) : 0f;
             _world.HeadBob = _look.headBob;
             _world.CameraShake = _look.cameraShake;

@@ -19,6 +19,10 @@ namespace Gloam.Desktop.Window;
 /// per-pixel light is paid once per pixel; far spheres and cylinders use coarser meshes; each
 /// shape is lit only by the lights whose reach touches it.
 /// </para>
+/// <para>
+/// The flashlight the player carries, and the one light a level marks <c>castsShadows</c>, throw
+/// shadows: each frame starts with a depth picture from each of them (<see cref="ShadowMap"/>).
+/// </para>
 /// </summary>
 internal sealed unsafe class Renderer3D : IDisposable
 {
@@ -80,7 +84,44 @@ internal sealed unsafe class Renderer3D : IDisposable
         uniform vec4 lightPos[8];    // xyz position, w type: 0 point, 1 spot, 2 directional
         uniform vec4 lightDir[8];    // xyz direction, w cosine of the cone's half angle
         uniform vec4 lightColor[8];  // rgb colour times intensity, w range
+        #ifdef SHADOWS
+        uniform int shadowLight0;    // the light the flashlight's shadow picture belongs to, -1 for none
+        uniform int shadowLight1;    // the level's key light's, likewise
+        uniform sampler2D shadowMap0;
+        uniform sampler2D shadowMap1;
+        uniform mat4 shadowMatrix0;
+        uniform mat4 shadowMatrix1;
+        uniform float shadowFar0;
+        uniform float shadowFar1;
+        #endif
         out vec4 finalColor;
+
+        #ifdef SHADOWS
+        // How much of a light reaches this point past what its shadow picture holds: 0 hidden, 1 lit.
+        float inLight(sampler2D map, mat4 toLight, float far, vec3 p, vec3 n)
+        {
+            // Lifted off the surface a little, more where the picture's texels are larger.
+            vec4 c = toLight * vec4(p, 1.0);
+            c = toLight * vec4(p + n * (0.01 + 0.002 * c.w), 1.0);
+            if (c.w <= 0.0) return 1.0;
+            vec2 s = c.xy / c.w * 0.5 + 0.5;
+            if (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0) return 1.0;
+            const float near = 0.1;
+            float depth = c.w - 0.03;
+            // Four texels blended by where the point falls between them: edges soft, not stepped.
+            vec2 size = vec2(textureSize(map, 0));
+            vec2 t = s * size - 0.5;
+            vec2 f = fract(t);
+            vec2 b = (floor(t) + 0.5) / size;
+            vec2 o = 1.0 / size;
+            vec4 d = vec4(texture(map, b).r, texture(map, b + vec2(o.x, 0.0)).r,
+                          texture(map, b + vec2(0.0, o.y)).r, texture(map, b + o).r);
+            // Stored depth back to metres along the light's axis.
+            vec4 metres = near * far / (far - d * (far - near));
+            vec4 lit = step(vec4(depth), metres);
+            return mix(mix(lit.x, lit.y, f.x), mix(lit.z, lit.w, f.x), f.y);
+        }
+        #endif
 
         void main()
         {
@@ -111,6 +152,15 @@ internal sealed unsafe class Renderer3D : IDisposable
                 lit = fogColor;
             } else {
                 vec3 sum = ambient;
+                #ifdef SHADOWS
+                // Once per pixel, not per light: the software renderer runs both sides of a branch.
+                float shade0 = shadowLight0 >= 0 ? inLight(shadowMap0, shadowMatrix0, shadowFar0, fragPos, n) : 1.0;
+                #ifdef KEY_SHADOW
+                float shade1 = shadowLight1 >= 0 ? inLight(shadowMap1, shadowMatrix1, shadowFar1, fragPos, n) : 1.0;
+                #else
+                float shade1 = 1.0;
+                #endif
+                #endif
                 for (int i = 0; i < 8; i++) {
                     if (i >= lightCount) break;
                     if ((lightMask & (1 << i)) == 0) continue;
@@ -135,6 +185,10 @@ internal sealed unsafe class Renderer3D : IDisposable
                             atten *= smoothstep(outer, inner, c);
                         }
                     }
+                    #ifdef SHADOWS
+                    if (i == shadowLight0) atten *= shade0;
+                    else if (i == shadowLight1) atten *= shade1;
+                    #endif
                     sum += lightColor[i].rgb * atten * max(dot(n, L), 0.0);
                 }
                 // Lift the deep shadows a little: dark, but the player can still read the room.
@@ -170,7 +224,10 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly Texture2D _white;
     private Material _material;
     private readonly bool _lit;
-    private readonly Shader _shader;
+    // The program drawing this frame: the one with shadows while a light casts them, else the plain one
+    // (under the software renderer the shadow lookups cost every pixel even where no light uses them).
+    private Shader _shader;
+    private readonly Shader _plain, _shadowed, _keyShadowed;
     private readonly int _locObjScale, _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightMask, _locLightPos, _locLightDir, _locLightColor;
     private readonly Vector4[] _lightPos = new Vector4[MaxLights], _lightDir = new Vector4[MaxLights], _lightColor = new Vector4[MaxLights];
     private readonly Light?[] _chosen = new Light?[MaxLights];
@@ -187,6 +244,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     private int _weaponCount;
     private int _lastEmissive = -1, _lastMask = -1;
     private Vector3 _lastScale = new(float.NaN);
+    // The flashlight's shadow picture and the level's key light's; null where the driver cannot draw them.
+    private readonly ShadowMap? _torchShadow, _keyShadow;
+    private readonly Shader _depthShader;
+    private Material _depthMaterial;
+    private readonly ShadowUniforms _torchUniforms, _keyUniforms;
+
+    /// <summary>Where a shadow build keeps its own uniforms (each build places them apart).</summary>
+    private readonly record struct ShadowUniforms(int Light0, int Light1, int Matrix0, int Matrix1, int Far0, int Far1);
 
     /// <summary>Spheres and cylinders further than this, in metres, use the coarse meshes.</summary>
     private const float FarMeshDistance = 14f;
@@ -246,7 +311,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
 
         _material = Raylib.LoadMaterialDefault();
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _shader = _plain = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _lit = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
         if (_lit)
         {
@@ -271,9 +336,69 @@ internal sealed unsafe class Renderer3D : IDisposable
             _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
             _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
             _material.Shader = _shader;
+            _shadowed = LoadShadowed("#define SHADOWS", log, out _torchUniforms);
+            _keyShadowed = LoadShadowed("#define SHADOWS\n#define KEY_SHADOW", log, out _keyUniforms);
+            if (_shadowed.Id != 0 && _keyShadowed.Id != 0)
+            {
+                _depthShader = Raylib.LoadShaderFromMemory(ShadowMap.VertexShader, ShadowMap.FragmentShader);
+                if (Raylib.IsShaderValid(_depthShader) && _depthShader.Id != Rlgl.GetShaderIdDefault())
+                {
+                    _depthMaterial = Raylib.LoadMaterialDefault();
+                    _depthMaterial.Shader = _depthShader;
+                    _torchShadow = new ShadowMap();
+                    _keyShadow = new ShadowMap();
+                    if (!_torchShadow.Ready || !_keyShadow.Ready)
+                    {
+                        _torchShadow.Dispose(); _keyShadow.Dispose();
+                        _torchShadow = _keyShadow = null;
+                        log("The driver cannot draw into a depth picture; lights cast no shadows.");
+                    }
+                }
+                else log("The shadow shader did not compile; lights cast no shadows.");
+            }
         }
         else log("The lighting shader did not compile; drawing plain colours.");
     }
+
+    /// <summary>
+    /// The lit shader with the flashlight's shadow lookup (and the key light's, by the defines), its shared
+    /// uniforms where the plain one has them (so the renderer's uniform places serve every build); an
+    /// empty shader, and no shadows, where it cannot be had.
+    /// </summary>
+    private Shader LoadShadowed(string defines, Action<string> log, out ShadowUniforms uniforms)
+    {
+        uniforms = default;
+        var shadowed = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader.Replace("#version 330", "#version 330\n" + defines, StringComparison.Ordinal));
+        if (!Raylib.IsShaderValid(shadowed) || shadowed.Id == Rlgl.GetShaderIdDefault())
+        {
+            log("The shadow shader did not compile; lights cast no shadows.");
+            return default;
+        }
+        foreach (var name in SharedUniforms)
+            if (Raylib.GetShaderLocation(shadowed, name) != Raylib.GetShaderLocation(_plain, name))
+            {
+                Raylib.UnloadShader(shadowed);
+                log("The driver placed the shadow shader's uniforms apart from the plain one's; lights cast no shadows.");
+                return default;
+            }
+        shadowed.Locs[(int)ShaderLocationIndex.MatrixModel] = _plain.Locs[(int)ShaderLocationIndex.MatrixModel];
+        shadowed.Locs[(int)ShaderLocationIndex.MatrixNormal] = _plain.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        // The shadow pictures are bound beside the surface texture, in material slots the shader reads by these names.
+        shadowed.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shadowed, "shadowMap0");
+        shadowed.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shadowed, "shadowMap1");
+        int At(string name) => Raylib.GetShaderLocation(shadowed, name);
+        uniforms = new ShadowUniforms(At("shadowLight0"), At("shadowLight1"), At("shadowMatrix0"), At("shadowMatrix1"), At("shadowFar0"), At("shadowFar1"));
+        return shadowed;
+    }
+
+    private static readonly string[] SharedUniforms =
+    {
+        "mvp", "matModel", "matNormal", "objScale", "texture0", "colDiffuse", "meshUV", "viewPos", "ambient", "fogColor", "fogDistance",
+        "heightFog", "gamma", "screen", "vignette", "grain", "tileSize", "emissive", "lightCount", "lightMask", "lightPos", "lightDir", "lightColor",
+    };
+
+    /// <summary>The flashlight and the level's key light cast shadows (the player's setting).</summary>
+    public bool Shadows { get; set; } = true;
 
     /// <summary>Vignette and film grain on the world (the post-process setting).</summary>
     public bool Look { get; set; } = true;
@@ -369,16 +494,17 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.Frustum(-top * aspect, top * aspect, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
+        var frustum = new ViewVolume(eye, rot, tanY, aspect, near, far, FogLimit(cam));
         if (_lit)
         {
             SetFrameUniforms(scene, cam, eye);
+            DrawShadows(scene, cam, eye, frustum, width, height);
             _frames++;
             Raylib.SetShaderValue(_shader, _locScreen, new Vector3(width, height, _frames % 977), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locVignette, Look ? 0.8f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _locGrain, Look ? 0.12f : 0f, ShaderUniformDataType.Float);
         }
 
-        var frustum = new ViewVolume(eye, rot, tanY, aspect, near, far, FogLimit(cam));
         Collect(scene.Kinds.Of<MeshRenderer>(), frustum);
         CollectFigures(scene.Kinds.Of<Figure>(), frustum);
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
@@ -751,6 +877,62 @@ internal sealed unsafe class Renderer3D : IDisposable
         _lastEmissive = -1; _lastMask = -1; _lastScale = new Vector3(float.NaN); _lastMeshUV = -1;
     }
 
+    /// <summary>
+    /// The shadow pass, before the world: the flashlight's picture, and the key light's where the level
+    /// marks one and it is among the lights drawn. Each light's shadows reach only that light's term.
+    /// </summary>
+    private void DrawShadows(GameScene scene, Camera cam, Vector3 eye, in ViewVolume view, int width, int height)
+    {
+        int torch = -1, key = -1;
+        if (Shadows && _torchShadow != null)
+            for (var i = 0; i < _chosenCount; i++)
+            {
+                var l = _chosen[i]!;
+                if (l.type != LightType.Spot) continue;
+                if (Carried(l, cam)) { if (torch < 0) torch = i; }
+                // A key light whose reach the view does not touch is not worth its picture.
+                else if (key < 0 && l.castsShadows && view.Sees(l.transform.position, l.range, false, out _)) key = i;
+            }
+        var program = key >= 0 ? _keyShadowed : torch >= 0 ? _shadowed : _plain;
+        if (program.Id != _shader.Id)
+        {
+            // Each program keeps its own uniforms: the frame's are given again to the one taking over.
+            _shader = program;
+            _material.Shader = program;
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = program.Id == _plain.Id ? default : _torchShadow!.Depth;
+            _material.Maps[(int)MaterialMapIndex.Normal].Texture = program.Id == _plain.Id ? default : _keyShadow!.Depth;
+            SetFrameUniforms(scene, cam, eye);
+        }
+        if (program.Id == _plain.Id) return;
+        var u = key >= 0 ? _keyUniforms : _torchUniforms;
+        var meshes = new ShadowMap.Meshes(_box, _farSphere, _farCylinder, _farLimb);
+        var renderers = scene.Kinds.Of<MeshRenderer>();
+        var figures = scene.Kinds.Of<Figure>();
+        if (torch >= 0)
+        {
+            _torchShadow!.Render(_chosen[torch]!, renderers, figures, _depthMaterial, meshes, width, height);
+            Raylib.SetShaderValueMatrix(_shader, u.Matrix0, _torchShadow.ToLight);
+            Raylib.SetShaderValue(_shader, u.Far0, _torchShadow.Far, ShaderUniformDataType.Float);
+        }
+        if (key >= 0)
+        {
+            _keyShadow!.Render(_chosen[key]!, renderers, figures, _depthMaterial, meshes, width, height);
+            Raylib.SetShaderValueMatrix(_shader, u.Matrix1, _keyShadow.ToLight);
+            Raylib.SetShaderValue(_shader, u.Far1, _keyShadow.Far, ShaderUniformDataType.Float);
+        }
+        Raylib.SetShaderValue(_shader, u.Light0, torch, ShaderUniformDataType.Int);
+        // Only the build with the key light's lookup has its uniforms.
+        if (key >= 0) Raylib.SetShaderValue(_shader, u.Light1, key, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>The player's flashlight: a light that moves with the camera or with the player.</summary>
+    private static bool Carried(Light light, Camera cam)
+    {
+        for (var t = light.transform; t != null; t = t.parent)
+            if (ReferenceEquals(t.gameObject, cam.gameObject) || t.gameObject.CompareTag("Player")) return true;
+        return false;
+    }
+
     /// <summary>The chosen lights whose reach touches a shape's bounding sphere, one bit each.</summary>
     private int LightMask(in DrawItem item)
     {
@@ -854,7 +1036,12 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(_white);
-        if (_lit) Raylib.UnloadShader(_shader);
+        if (_lit) Raylib.UnloadShader(_plain);
+        if (_shadowed.Id != 0) Raylib.UnloadShader(_shadowed);
+        if (_keyShadowed.Id != 0) Raylib.UnloadShader(_keyShadowed);
+        _torchShadow?.Dispose();
+        _keyShadow?.Dispose();
+        if (_depthShader.Id != 0 && _depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_depthShader);
         Raylib.UnloadMesh(_box); Raylib.UnloadMesh(_sphere); Raylib.UnloadMesh(_cylinder); Raylib.UnloadMesh(_plane);
         Raylib.UnloadMesh(_farSphere); Raylib.UnloadMesh(_farCylinder); Raylib.UnloadMesh(_limb); Raylib.UnloadMesh(_farLimb);
         foreach (var t in _trees) Raylib.UnloadMesh(t);

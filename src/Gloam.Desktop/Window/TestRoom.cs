@@ -44,6 +44,51 @@ internal static class TestRoom
         s.Engine.Input.CursorLocked = true;
     }
 
+    /// <summary>A pale wall in the flashlight, a box between them throwing its shadow on the wall's middle.</summary>
+    public const string ShadowName = "WindowShadow";
+
+    /// <summary>The same wall and flashlight without the box.</summary>
+    public const string ShadowBareName = "WindowShadowBare";
+
+    /// <summary>The boxed wall lit by a lamp standing where the flashlight was, marked as the room's key light.</summary>
+    public const string ShadowKeyName = "WindowShadowKey";
+
+    public static void BuildShadow(GameScene s) => BuildShadow(s, withBox: true, carried: true);
+
+    public static void BuildShadowBare(GameScene s) => BuildShadow(s, withBox: false, carried: true);
+
+    public static void BuildShadowKey(GameScene s) => BuildShadow(s, withBox: true, carried: false);
+
+    /// <summary>
+    /// The player faces a pale wall 4 m ahead. The flashlight is carried a step to the left and turned
+    /// to the wall's middle, so the box's shadow falls right ahead of the eye while the box itself
+    /// shows to the left of it.
+    /// </summary>
+    private static void BuildShadow(GameScene s, bool withBox, bool carried)
+    {
+        var player = s.CreateObject("Player");
+        player.tag = "Player";
+        var cam = s.CreateObject("Main Camera", player);
+        cam.transform.localPosition = new Vector3(0, 1.6f, 0);
+        cam.AddComponent<Camera>(c => { c.fieldOfView = 65; c.fogDistance = 0; c.ambient = new Color(0.05f, 0.05f, 0.06f); });
+        var torch = s.CreateObject(carried ? "Flashlight" : "Key lamp", carried ? player : null);
+        torch.transform.localPosition = new Vector3(-1.5f, 1.6f, 0.5f);
+        torch.transform.localEulerAngles = new Vector3(0, 23.5f, 0);
+        torch.AddComponent<Light>(l => { l.type = LightType.Spot; l.intensity = 2f; l.range = 10; l.spotAngle = 70; l.color = new Color(1f, 0.97f, 0.9f); l.castsShadows = !carried; });
+        var wall = s.CreateObject("Wall");
+        wall.transform.position = new Vector3(0, 1.6f, 4f);
+        wall.transform.localScale = new Vector3(8, 4, 0.1f);
+        wall.AddComponent<MeshRenderer>(m => m.color = new Color(0.9f, 0.9f, 0.86f));
+        if (withBox)
+        {
+            var box = s.CreateObject("Box");
+            box.transform.position = new Vector3(-0.75f, 1.6f, 2.25f);
+            box.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+            box.AddComponent<MeshRenderer>(m => { m.color = new Color(0.5f, 0.35f, 0.2f); m.texture = SurfaceTexture.Planks; });
+        }
+        s.Engine.Input.CursorLocked = true;
+    }
+
     /// <summary>The scare face close up, in red light, as a jump scare shows it.</summary>
     public const string FaceName = "WindowScareFace";
 

@@ -285,6 +285,7 @@ public sealed class OptionsPages : Component
         SliderRow(page, 6, "Field of view", LookSettings.MinFieldOfView, LookSettings.MaxFieldOfView, () => Look.fieldOfView, v => Look.fieldOfView = v, whole: true);
         var b = NewButton(page, "Brightness", "Brightness...", new Vector2(0, RowTop + 7 * RowStep), new Vector2(560, 44));
         b.onClick.Add(() => calibration?.Open());
+        CycleRow(page, 8, "Shadows", () => OnOff(Look.shadows), () => Look.shadows = !Look.shadows);
     }
 
     private void BuildAccessibility(GameObject page)

@@ -46,6 +46,7 @@ public sealed class LookSettings
     // Off by default: 4x MSAA alone doubles a frame's cost under a software renderer.
     private bool _msaa;
     private bool _postProcess = true;
+    private bool _shadows = true;
     private int _frameCap;
     private bool _reduceFlashing;
     private float _musicLevel = 1f;
@@ -129,6 +130,9 @@ public sealed class LookSettings
 
     /// <summary>The post-process pass (grain, vignette, scare effects) at full quality.</summary>
     public bool postProcess { get => _postProcess; set => Set(ref _postProcess, value); }
+
+    /// <summary>The flashlight and the level's key light cast shadows.</summary>
+    public bool shadows { get => _shadows; set => Set(ref _shadows, value); }
 
     /// <summary>Most frames a second; 0 follows the display.</summary>
     public int frameCap { get => _frameCap; set => Set(ref _frameCap, Math.Clamp(value, 0, MaxFrameCap)); }
@@ -215,7 +219,7 @@ public sealed class LookSettings
 
     private static void CopyOptions(LookSettings from, LookSettings to)
     {
-        to._gamma = from._gamma; to._msaa = from._msaa; to._postProcess = from._postProcess; to._frameCap = from._frameCap;
+        to._gamma = from._gamma; to._msaa = from._msaa; to._postProcess = from._postProcess; to._shadows = from._shadows; to._frameCap = from._frameCap;
         to._reduceFlashing = from._reduceFlashing; to._musicLevel = from._musicLevel; to._effectsLevel = from._effectsLevel;
         to._fieldOfView = from._fieldOfView; to._padSensitivity = from._padSensitivity; to._padDeadZone = from._padDeadZone;
         to._subtitleSize = from._subtitleSize; to._subtitlePlate = from._subtitlePlate; to._soundCaptions = from._soundCaptions; to._headBob = from._headBob;
@@ -297,6 +301,7 @@ public sealed class LookSettings
         s._gamma = Field(o, "gamma", 1f, n => Number(n, MinGamma, MaxGamma), bad);
         s._msaa = Field(o, "msaa", false, Flag, bad);
         s._postProcess = Field(o, "postProcess", true, Flag, bad);
+        s._shadows = Field(o, "shadows", true, Flag, bad);
         s._frameCap = Field(o, "frameCap", 0, n => (int)Number(n, 0, MaxFrameCap), bad);
         s._reduceFlashing = Field(o, "reduceFlashing", false, Flag, bad);
         s._musicLevel = Field(o, "musicLevel", 1f, n => Number(n, 0, 1), bad);
@@ -410,6 +415,7 @@ public sealed class LookSettings
             ["gamma"] = Math.Round(_gamma, 4),
             ["msaa"] = _msaa,
             ["postProcess"] = _postProcess,
+            ["shadows"] = _shadows,
             ["frameCap"] = _frameCap,
             ["reduceFlashing"] = _reduceFlashing,
             ["musicLevel"] = Math.Round(_musicLevel, 4),

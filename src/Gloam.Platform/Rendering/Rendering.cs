@@ -44,6 +44,11 @@ public sealed class Light : Component
     public float range = 10f;
     /// <summary>Full cone angle of a spot light, in degrees.</summary>
     public float spotAngle = 45f;
+    /// <summary>
+    /// The level's key light: it casts shadows (drawn only). Spot lights only, and one at a time: the
+    /// nearest marked one. The flashlight the player carries casts them without it.
+    /// </summary>
+    public bool castsShadows;
 }
 
 /// <summary>A view of the scene; the active camera of highest depth is the one drawn.</summary>

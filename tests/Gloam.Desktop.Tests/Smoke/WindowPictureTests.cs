@@ -15,13 +15,15 @@ public sealed class WindowPictureTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(_temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private Png Shoot(string name, string lookJson)
+    private Png Shoot(string name, string lookJson) => Shoot(name, lookJson, "WindowTestRoom");
+
+    private Png Shoot(string name, string lookJson, string scene)
     {
         var prefs = Path.Combine(_temp, name);
         using (var store = new FileProgressStore(prefs, new Gloam.Platform.App.Log())) { store.SetInt("policy", 1); store.Flush(); }
         File.WriteAllText(Path.Combine(prefs, "look.json"), lookJson);
         var shot = Path.Combine(_temp, name + ".png");
-        var r = GameProcess.Run(new[] { "--scene", "WindowTestRoom", "--frames", "30", "--screenshot", shot, "--prefs", prefs }, underVirtualDisplay: true);
+        var r = GameProcess.Run(new[] { "--scene", scene, "--frames", "30", "--screenshot", shot, "--prefs", prefs }, underVirtualDisplay: true);
         Assert.True(r.ExitCode == 0, $"the game exited {r.ExitCode}:\n{r.Stderr}");
         return Png.Read(shot);
     }
@@ -43,5 +45,34 @@ public sealed class WindowPictureTests(ITestOutputHelper output) : IDisposable
         var b = Pixels.MeanLuma(lifted, shade);
         output.WriteLine($"shadows: {a:0.0} at gamma 1, {b:0.0} at gamma 1.8");
         Assert.True(b > a * 1.4f + 3, $"gamma 1.8 hardly lifts the shadows ({a:0.0} to {b:0.0})");
+    }
+
+    [VirtualDisplayFact]
+    public void A_box_in_the_flashlight_or_the_key_light_darkens_the_wall_behind_it()
+    {
+        Assert.True(GameProcess.Find("Xvfb") != null, "CI=true but Xvfb is not installed; .ci/run installs it");
+        const string look = "{ \"postProcess\": false }";
+        var boxed = Shoot("boxed", look, "WindowShadow");
+        var bare = Shoot("bare", look, "WindowShadowBare");
+        var off = Shoot("off", "{ \"postProcess\": false, \"shadows\": false }", "WindowShadow");
+        var key = Shoot("key", look, "WindowShadowKey");
+        // The torch comes from the left: the box shows left of the middle, its shadow on the wall right ahead.
+        var shadow = new Rect(600, 320, 80, 80);
+        var beside = new Rect(780, 320, 80, 80);
+        var inShadow = Pixels.MeanLuma(boxed, shadow);
+        var litBeside = Pixels.MeanLuma(boxed, beside);
+        var withoutBox = Pixels.MeanLuma(bare, shadow);
+        var shadowsOff = Pixels.MeanLuma(off, shadow);
+        var keyShadow = Pixels.MeanLuma(key, shadow);
+        var keyBeside = Pixels.MeanLuma(key, beside);
+        output.WriteLine($"wall behind the box {inShadow:0.0}, beside it {litBeside:0.0}, same place without the box {withoutBox:0.0}, with shadows off {shadowsOff:0.0}; "
+            + $"by a key lamp in the torch's place {keyShadow:0.0} behind, {keyBeside:0.0} beside");
+        Assert.True(litBeside > 60, $"the flashlight does not light the wall (luma {litBeside:0.0})");
+        Assert.True(withoutBox > litBeside * 0.8f, $"without the box the wall ahead is not lit (luma {withoutBox:0.0}, {litBeside:0.0} beside)");
+        Assert.True(inShadow < litBeside * 0.4f, $"the box casts no shadow on the wall (luma {inShadow:0.0} behind it, {litBeside:0.0} beside)");
+        // A lamp the room marks as its key light throws the same shadow.
+        Assert.True(keyShadow < keyBeside * 0.4f, $"the key light casts no shadow (luma {keyShadow:0.0} behind the box, {keyBeside:0.0} beside)");
+        // The player's setting turns them off: the same wall is lit again, box or not.
+        Assert.True(shadowsOff > litBeside * 0.8f, $"with shadows off the wall behind the box stays dark (luma {shadowsOff:0.0})");
     }
 }
