@@ -78,6 +78,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         uniform int emissive;
         uniform int lightCount;
         uniform int lightMask;       // the lights that reach this shape; the others are skipped
+        uniform int lightFirst;      // the first of them
         uniform vec4 lightPos[8];    // xyz position, w type: 0 point, 1 spot, 2 directional
         uniform vec4 lightDir[8];    // xyz direction, w cosine of the cone's half angle
         uniform vec4 lightColor[8];  // rgb colour times intensity, w range
@@ -112,7 +113,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 lit = fogColor;
             } else {
                 vec3 sum = ambient;
-                for (int i = 0; i < 8; i++) {
+                for (int i = lightFirst; i < 8; i++) {
                     if (i >= lightCount) break;
                     if ((lightMask & (1 << i)) == 0) continue;
                     vec3 L; float atten = 1.0;
@@ -172,7 +173,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private Material _material;
     private readonly bool _lit;
     private readonly Shader _shader;
-    private readonly int _locObjScale, _locObjOffset, _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightMask, _locLightPos, _locLightDir, _locLightColor;
+    private readonly int _locObjScale, _locObjOffset, _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightFirst, _locLightMask, _locLightPos, _locLightDir, _locLightColor;
     private readonly Vector4[] _lightPos = new Vector4[MaxLights], _lightDir = new Vector4[MaxLights], _lightColor = new Vector4[MaxLights];
     private readonly Light?[] _chosen = new Light?[MaxLights];
     // What the shape tests need of each chosen light, read once a frame.
@@ -190,7 +191,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private DrawItem[] _weapon = new DrawItem[32];
     private float[] _weaponKeys = new float[32];
     private int _weaponCount;
-    private int _lastEmissive = -1, _lastMask = -1, _lastCount = -1;
+    private int _lastEmissive = -1, _lastMask = -1, _lastCount = -1, _lastFirst = -1;
     private Vector3 _lastScale = new(float.NaN), _lastSurfaceOffset = new(float.NaN);
 
     /// <summary>Spheres and cylinders further than this, in metres, use the coarse meshes.</summary>
@@ -274,6 +275,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             _locEmissive = Raylib.GetShaderLocation(_shader, "emissive");
             _locLightCount = Raylib.GetShaderLocation(_shader, "lightCount");
             _locLightMask = Raylib.GetShaderLocation(_shader, "lightMask");
+            _locLightFirst = Raylib.GetShaderLocation(_shader, "lightFirst");
             _locMeshUV = Raylib.GetShaderLocation(_shader, "meshUV");
             _locHeightFog = Raylib.GetShaderLocation(_shader, "heightFog");
             _locGamma = Raylib.GetShaderLocation(_shader, "gamma");
@@ -698,7 +700,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.SetShaderValue(_shader, _locTile, SurfacePatterns.MetresPerTile, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locHeightFog, Math.Clamp(cam.heightFog, 0f, 1f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locGamma, Math.Clamp(Gamma, 0.5f, 2.5f), ShaderUniformDataType.Float);
-        _lastEmissive = -1; _lastMask = -1; _lastCount = n; _lastScale = new Vector3(float.NaN); _lastSurfaceOffset = new Vector3(float.NaN); _lastMeshUV = -1;
+        _lastEmissive = -1; _lastMask = -1; _lastCount = n; _lastFirst = -1; _lastScale = new Vector3(float.NaN); _lastSurfaceOffset = new Vector3(float.NaN); _lastMeshUV = -1;
     }
 
     /// <summary>The chosen lights whose reach touches a shape's bounding sphere, one bit each.</summary>
@@ -803,10 +805,12 @@ internal sealed unsafe class Renderer3D : IDisposable
             {
                 Raylib.SetShaderValue(_shader, _locLightMask, mask, ShaderUniformDataType.Int);
                 _lastMask = mask;
-                // The light loop ends at the last light that reaches the shape: a software renderer
-                // works every pixel through every pass of the loop, skipped lights and all.
+                // The light loop runs from the first to the last light that reaches the shape: a software
+                // renderer works every pixel through every pass of the loop, skipped lights and all.
                 var count = 32 - BitOperations.LeadingZeroCount((uint)mask);
                 if (count != _lastCount) { Raylib.SetShaderValue(_shader, _locLightCount, count, ShaderUniformDataType.Int); _lastCount = count; }
+                var first = mask == 0 ? 0 : BitOperations.TrailingZeroCount(mask);
+                if (first != _lastFirst) { Raylib.SetShaderValue(_shader, _locLightFirst, first, ShaderUniformDataType.Int); _lastFirst = first; }
             }
         }
         var coarse = item.Dist - item.Radius > FarMeshDistance;
