@@ -835,10 +835,12 @@ internal sealed unsafe class Renderer3D : IDisposable
             case PrimitiveShape.Grass:
                 // Cards are seen from both sides; the shape stands on its bottom face. Each tree takes one of a few builds by where it stands.
                 var variant = (int)((uint)((int)MathF.Floor(item.Centre.X * 3.1f) * 73856093 ^ (int)MathF.Floor(item.Centre.Z * 2.7f) * 19349663) % (uint)_trees.Length);
-                var mesh = item.Shape == PrimitiveShape.Grass ? _grass : item.Dist - item.Radius > FarTreeDistance ? _farTrees[variant] : _trees[variant];
-                Rlgl.DisableBackfaceCulling();
+                var far = item.Shape == PrimitiveShape.Tree && item.Dist - item.Radius > FarTreeDistance;
+                var mesh = item.Shape == PrimitiveShape.Grass ? _grass : far ? _farTrees[variant] : _trees[variant];
+                // A far tree is solid masses and tubes: their backs are hidden, so not drawn.
+                if (!far) Rlgl.DisableBackfaceCulling();
                 Draw(mesh, world, perUnit, offset - new Vector3(0, size.Y * 0.5f, 0), size);
-                Rlgl.EnableBackfaceCulling();
+                if (!far) Rlgl.EnableBackfaceCulling();
                 break;
             case PrimitiveShape.Cylinder: DrawCylinder(coarse, world, perUnit, offset, size); break;
             case PrimitiveShape.Capsule:
