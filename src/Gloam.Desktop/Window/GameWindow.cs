@@ -157,6 +157,8 @@ internal static class GameWindow
             _engine.Scenes.Register(TestRoom.FiguresName, TestRoom.BuildFigures);
             _engine.Scenes.Register(TestRoom.WallName, TestRoom.BuildWall);
             _engine.Scenes.Register(TestRoom.FaceName, TestRoom.BuildFace);
+            _engine.Scenes.Register(TestRoom.WideFloorName, TestRoom.BuildWideFloor);
+            _engine.Scenes.Register(TestRoom.SmallFloorName, TestRoom.BuildSmallFloor);
 
             Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
             Raylib.SetWindowMinSize(320, 180);

@@ -15,13 +15,13 @@ public sealed class WindowPictureTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(_temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private Png Shoot(string name, string lookJson)
+    private Png Shoot(string name, string lookJson, string scene = "WindowTestRoom")
     {
         var prefs = Path.Combine(_temp, name);
         using (var store = new FileProgressStore(prefs, new Gloam.Platform.App.Log())) { store.SetInt("policy", 1); store.Flush(); }
         File.WriteAllText(Path.Combine(prefs, "look.json"), lookJson);
         var shot = Path.Combine(_temp, name + ".png");
-        var r = GameProcess.Run(new[] { "--scene", "WindowTestRoom", "--frames", "30", "--screenshot", shot, "--prefs", prefs }, underVirtualDisplay: true);
+        var r = GameProcess.Run(new[] { "--scene", scene, "--frames", "30", "--screenshot", shot, "--prefs", prefs }, underVirtualDisplay: true);
         Assert.True(r.ExitCode == 0, $"the game exited {r.ExitCode}:\n{r.Stderr}");
         return Png.Read(shot);
     }
@@ -43,5 +43,32 @@ public sealed class WindowPictureTests(ITestOutputHelper output) : IDisposable
         var b = Pixels.MeanLuma(lifted, shade);
         output.WriteLine($"shadows: {a:0.0} at gamma 1, {b:0.0} at gamma 1.8");
         Assert.True(b > a * 1.4f + 3, $"gamma 1.8 hardly lifts the shadows ({a:0.0} to {b:0.0})");
+    }
+
+    [Fact]
+    public void A_floor_drawn_in_pieces_keeps_its_planks_where_one_drawn_whole_has_them()
+    {
+        if (GameProcess.Find("Xvfb") == null)
+        {
+            Assert.False(GameProcess.OnCi, "CI=true but Xvfb is not installed; .ci/run installs it");
+            output.WriteLine("Xvfb is not installed: the picture test did not run.");
+            return;
+        }
+        // The wide floor's pieces meet under the camera; the small one is drawn whole. Seen from above
+        // they must show the same planks in the same places.
+        var wide = Shoot("wide", "{ \"postProcess\": false }", "WindowWideFloor");
+        var small = Shoot("small", "{ \"postProcess\": false }", "WindowSmallFloor");
+        Pixels.AssertNotBlank(small);
+        double diff = 0;
+        var n = 0;
+        for (var y = 100; y < small.Height - 100; y += 2)
+            for (var x = 200; x < small.Width - 200; x += 2)
+            {
+                diff += MathF.Abs(wide.Luma(x, y) - small.Luma(x, y));
+                n++;
+            }
+        var mean = diff / n;
+        output.WriteLine($"mean difference {mean:0.00} of 255");
+        Assert.True(mean < 2, $"the floor's planks move where it is drawn in pieces (mean difference {mean:0.00})");
     }
 }
