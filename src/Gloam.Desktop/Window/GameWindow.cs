@@ -161,6 +161,8 @@ internal static class GameWindow
             _engine.Scenes.Register(TestRoom.ShadowName, TestRoom.BuildShadow);
             _engine.Scenes.Register(TestRoom.ShadowBareName, TestRoom.BuildShadowBare);
             _engine.Scenes.Register(TestRoom.ShadowKeyName, TestRoom.BuildShadowKey);
+            _engine.Scenes.Register(TestRoom.WideFloorName, TestRoom.BuildWideFloor);
+            _engine.Scenes.Register(TestRoom.SmallFloorName, TestRoom.BuildSmallFloor);
 
             Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
             Raylib.SetWindowMinSize(320, 180);

@@ -105,8 +105,9 @@ internal sealed class MeshBuilder
         for (var s = 0; s < sides; s++)
         {
             var i0 = (ushort)(start + s * 2);
-            Tri(i0, (ushort)(i0 + 2), (ushort)(i0 + 1));
-            Tri((ushort)(i0 + 1), (ushort)(i0 + 2), (ushort)(i0 + 3));
+            // Counter-clockwise seen from outside, as the masses are: far trees cull their backs.
+            Tri(i0, (ushort)(i0 + 1), (ushort)(i0 + 2));
+            Tri((ushort)(i0 + 1), (ushort)(i0 + 3), (ushort)(i0 + 2));
         }
     }
 

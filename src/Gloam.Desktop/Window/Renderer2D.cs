@@ -257,7 +257,8 @@ internal sealed class Renderer2D : IDisposable
                 DrawSlide(sprite, r, c.A);
                 break;
             default:
-                Raylib.DrawRectangleRec(ToRect(r), c);
+                // A clear panel (a fade waiting to start) would still cost a full-screen blend.
+                if (c.A > 0) Raylib.DrawRectangleRec(ToRect(r), c);
                 break;
         }
     }

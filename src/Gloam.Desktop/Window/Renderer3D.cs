@@ -38,6 +38,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec3 objScale;
+        uniform vec3 objOffset;      // where a piece of a large shape sits in it, in metres
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec3 surfPos;
@@ -49,7 +50,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             // Texture space is the shape's own, in metres: surfaces stay put on a swinging door.
-            surfPos = vertexPosition * objScale;
+            surfPos = vertexPosition * objScale + objOffset;
             surfNormal = vertexNormal;
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -81,6 +82,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         uniform int emissive;
         uniform int lightCount;
         uniform int lightMask;       // the lights that reach this shape; the others are skipped
+        uniform int lightFirst;      // the first of them
         uniform vec4 lightPos[8];    // xyz position, w type: 0 point, 1 spot, 2 directional
         uniform vec4 lightDir[8];    // xyz direction, w cosine of the cone's half angle
         uniform vec4 lightColor[8];  // rgb colour times intensity, w range
@@ -161,7 +163,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 float shade1 = 1.0;
                 #endif
                 #endif
-                for (int i = 0; i < 8; i++) {
+                for (int i = lightFirst; i < 8; i++) {
                     if (i >= lightCount) break;
                     if ((lightMask & (1 << i)) == 0) continue;
                     vec3 L; float atten = 1.0;
@@ -228,9 +230,13 @@ internal sealed unsafe class Renderer3D : IDisposable
     // (under the software renderer the shadow lookups cost every pixel even where no light uses them).
     private Shader _shader;
     private readonly Shader _plain, _shadowed, _keyShadowed;
-    private readonly int _locObjScale, _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightMask, _locLightPos, _locLightDir, _locLightColor;
+    private readonly int _locObjScale, _locObjOffset, _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightFirst, _locLightMask, _locLightPos, _locLightDir, _locLightColor;
     private readonly Vector4[] _lightPos = new Vector4[MaxLights], _lightDir = new Vector4[MaxLights], _lightColor = new Vector4[MaxLights];
     private readonly Light?[] _chosen = new Light?[MaxLights];
+    // What the shape tests need of each chosen light, read once a frame.
+    private readonly Vector3[] _chosenAt = new Vector3[MaxLights], _chosenAxis = new Vector3[MaxLights];
+    private readonly float[] _chosenRange = new float[MaxLights], _chosenSpot = new float[MaxLights], _chosenWeight = new float[MaxLights];
+    private readonly LightType[] _chosenType = new LightType[MaxLights];
     private int _chosenCount;
     // Sorted by a key array beside them: sorting with a comparer object costs a delegate every frame.
     private Light[] _lights = new Light[16];
@@ -242,8 +248,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     private DrawItem[] _weapon = new DrawItem[32];
     private float[] _weaponKeys = new float[32];
     private int _weaponCount;
-    private int _lastEmissive = -1, _lastMask = -1;
-    private Vector3 _lastScale = new(float.NaN);
+    private int _lastEmissive = -1, _lastMask = -1, _lastCount = -1, _lastFirst = -1;
+    private Vector3 _lastScale = new(float.NaN), _lastSurfaceOffset = new(float.NaN);
     // The flashlight's shadow picture and the level's key light's; null where the driver cannot draw them.
     private readonly ShadowMap? _torchShadow, _keyShadow;
     private readonly Shader _depthShader;
@@ -255,6 +261,9 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     /// <summary>Spheres and cylinders further than this, in metres, use the coarse meshes.</summary>
     private const float FarMeshDistance = 14f;
+
+    /// <summary>Floors and walls are drawn in pieces about this long, in metres.</summary>
+    private const float TileSpan = 8f;
 
     /// <summary>Trees further than this draw their leaves as solid masses, not cut-out cards.</summary>
     private const float FarTreeDistance = 6f;
@@ -269,10 +278,14 @@ internal sealed unsafe class Renderer3D : IDisposable
         /// <summary>The object's (or the figure part's) world matrix; the shape sits at Offset with Size inside it.</summary>
         public Matrix4x4 World;
         public Vector3 Offset, Size, SurfaceScale;
+        /// <summary>For a piece of a large shape: where the piece's centre lies in the whole shape's surface, in metres.</summary>
+        public Vector3 SurfaceOffset;
         public UiColor Color;
         public SurfaceTexture Texture;
         public bool Emissive;
         public Vector3 Centre;
+        /// <summary>Half the shape's box along each of its sides, in the world; zero where only the sphere is known.</summary>
+        public Vector3 HalfX, HalfY, HalfZ;
         public float Radius, Dist;
     }
 
@@ -318,6 +331,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
             _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
             _locObjScale = Raylib.GetShaderLocation(_shader, "objScale");
+            _locObjOffset = Raylib.GetShaderLocation(_shader, "objOffset");
             _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
             _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
             _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
@@ -326,6 +340,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             _locEmissive = Raylib.GetShaderLocation(_shader, "emissive");
             _locLightCount = Raylib.GetShaderLocation(_shader, "lightCount");
             _locLightMask = Raylib.GetShaderLocation(_shader, "lightMask");
+            _locLightFirst = Raylib.GetShaderLocation(_shader, "lightFirst");
             _locMeshUV = Raylib.GetShaderLocation(_shader, "meshUV");
             _locHeightFog = Raylib.GetShaderLocation(_shader, "heightFog");
             _locGamma = Raylib.GetShaderLocation(_shader, "gamma");
@@ -395,6 +410,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         "mvp", "matModel", "matNormal", "objScale", "texture0", "colDiffuse", "meshUV", "viewPos", "ambient", "fogColor", "fogDistance",
         "heightFog", "gamma", "screen", "vignette", "grain", "tileSize", "emissive", "lightCount", "lightMask", "lightPos", "lightDir", "lightColor",
+        "objOffset", "lightFirst",
     };
 
     /// <summary>The flashlight and the level's key light cast shadows (the player's setting).</summary>
@@ -495,9 +511,11 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
         var frustum = new ViewVolume(eye, rot, tanY, aspect, near, far, FogLimit(cam));
+        Collect(scene.Kinds.Of<MeshRenderer>(), frustum);
+        CollectFigures(scene.Kinds.Of<Figure>(), frustum);
         if (_lit)
         {
-            SetFrameUniforms(scene, cam, eye);
+            SetFrameUniforms(scene, cam, eye, frustum);
             DrawShadows(scene, cam, eye, frustum, width, height);
             _frames++;
             Raylib.SetShaderValue(_shader, _locScreen, new Vector3(width, height, _frames % 977), ShaderUniformDataType.Vec3);
@@ -505,8 +523,6 @@ internal sealed unsafe class Renderer3D : IDisposable
             Raylib.SetShaderValue(_shader, _locGrain, Look ? 0.12f : 0f, ShaderUniformDataType.Float);
         }
 
-        Collect(scene.Kinds.Of<MeshRenderer>(), frustum);
-        CollectFigures(scene.Kinds.Of<Figure>(), frustum);
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
         for (var i = 0; i < _opaqueCount; i++) DrawOne(ref _opaque[i]);
         // Far to near, so glass and ghosts blend over what lies behind them.
@@ -719,6 +735,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             var az = new Vector3(world.M31, world.M32, world.M33) * r.size.Z;
             var radius = 0.5f * MathF.Sqrt(ax.LengthSquared() + ay.LengthSquared() + az.LengthSquared());
             if (!view.Sees(centre, radius, r.emissive || r.viewModel, out var dist)) continue;
+            // A box skewed by a stretched, turned parent is tested against lights by its sphere only.
+            var square = MathF.Abs(Vector3.Dot(ax, ay)) + MathF.Abs(Vector3.Dot(ay, az)) + MathF.Abs(Vector3.Dot(ax, az)) <= 1e-3f * radius * radius;
             var item = new DrawItem
             {
                 Shape = r.shape,
@@ -730,14 +748,56 @@ internal sealed unsafe class Renderer3D : IDisposable
                 Texture = r.texture,
                 Emissive = r.emissive,
                 Centre = centre,
+                HalfX = square ? ax * 0.5f : Vector3.Zero,
+                HalfY = square ? ay * 0.5f : Vector3.Zero,
+                HalfZ = square ? az * 0.5f : Vector3.Zero,
                 Radius = radius,
                 Dist = dist,
             };
             // The weapon's solid parts first (near to far), then its flash over them.
             if (r.viewModel) Append(ref _weapon, ref _weaponKeys, ref _weaponCount, item, item.Color.a < 0.999f ? 100f - dist : dist);
+            else if (r.shape is PrimitiveShape.Box or PrimitiveShape.Plane && radius > TileSpan && item.Color.a >= 0.999f) AddPieces(item, ax, ay, az, view);
             else Add(item);
         }
     }
+
+    /// <summary>
+    /// A floor or a wall much larger than a lamp's reach is drawn in pieces, each lit only by the
+    /// lights that reach it and dropped when out of view or lost in the fog; its surface runs on
+    /// across the pieces unbroken.
+    /// </summary>
+    private void AddPieces(in DrawItem whole, Vector3 ax, Vector3 ay, Vector3 az, in ViewVolume view)
+    {
+        var nx = Pieces(ax); var ny = Pieces(ay); var nz = Pieces(az);
+        var px = ax / nx; var py = ay / ny; var pz = az / nz;
+        var radius = 0.5f * MathF.Sqrt(px.LengthSquared() + py.LengthSquared() + pz.LengthSquared());
+        var size = whole.Size / new Vector3(nx, ny, nz);
+        var surface = whole.SurfaceScale / new Vector3(nx, ny, nz);
+        for (var i = 0; i < nx; i++)
+            for (var j = 0; j < ny; j++)
+                for (var k = 0; k < nz; k++)
+                {
+                    // Where the piece's centre sits in the whole, -0.5 to 0.5 along each side.
+                    var t = new Vector3((i + 0.5f) / nx - 0.5f, (j + 0.5f) / ny - 0.5f, (k + 0.5f) / nz - 0.5f);
+                    var centre = whole.Centre + ax * t.X + ay * t.Y + az * t.Z;
+                    if (!view.Sees(centre, radius, whole.Emissive, out var dist)) continue;
+                    var piece = whole;
+                    piece.Offset = whole.Offset + whole.Size * t;
+                    piece.Size = size;
+                    piece.SurfaceScale = surface;
+                    // Meshes are drawn Z-mirrored (WorldAxes), so their own Z runs the other way.
+                    piece.SurfaceOffset = WorldAxes.ToGl(whole.SurfaceScale * t);
+                    piece.Centre = centre;
+                    if (whole.HalfX != Vector3.Zero) { piece.HalfX = px * 0.5f; piece.HalfY = py * 0.5f; piece.HalfZ = pz * 0.5f; }
+                    piece.Radius = radius;
+                    piece.Dist = dist;
+                    // A floor goes after what stands on it, as the whole floor did: its hidden part then costs no light.
+                    Append(ref _opaque, ref _opaqueKeys, ref _opaqueCount, piece, dist + radius);
+                }
+    }
+
+    /// <summary>Pieces along one side of a large shape: about one per lamp's reach, at most 16.</summary>
+    private static int Pieces(Vector3 side) => Math.Clamp((int)MathF.Ceiling(side.Length() / TileSpan), 1, 16);
 
     private void Add(in DrawItem item)
     {
@@ -828,7 +888,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
     }
 
-    private void SetFrameUniforms(GameScene scene, Camera cam, Vector3 eye)
+    private void SetFrameUniforms(GameScene scene, Camera cam, Vector3 eye, in ViewVolume view)
     {
         if (!ReferenceEquals(scene, _steadyScene)) { _steady.Forget(); _steadyScene = scene; }
         var count = 0;
@@ -837,6 +897,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             var l = all[i];
             if (!l.enabled || l.intensity <= 0) continue;
+            // A lamp whose reach stays outside the view lights nothing the player sees.
+            if (l.type != LightType.Directional && !view.Sees(l.transform.position, l.range, true, out _)) continue;
             var d = l.type == LightType.Directional ? -1f : Vector3.Distance(l.transform.position, eye) - l.range;
             Append(ref _lights, ref _lightKeys, ref count, l, d);
         }
@@ -848,6 +910,16 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             var l = _lights[i];
             _chosen[i] = l;
+            _chosenAt[i] = l.transform.position;
+            _chosenAxis[i] = l.transform.forward;
+            _chosenRange[i] = l.range;
+            _chosenSpot[i] = l.spotAngle;
+            _chosenType[i] = l.type;
+        }
+        OrderByReach(n);
+        for (var i = 0; i < n; i++)
+        {
+            var l = _chosen[i]!;
             var type = l.type switch { LightType.Spot => 1f, LightType.Directional => 2f, _ => 0f };
             var lt = l.transform;
             var p = WorldAxes.ToGl(lt.position);
@@ -874,7 +946,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.SetShaderValue(_shader, _locTile, SurfacePatterns.MetresPerTile, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locHeightFog, Math.Clamp(cam.heightFog, 0f, 1f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locGamma, Math.Clamp(Gamma, 0.5f, 2.5f), ShaderUniformDataType.Float);
-        _lastEmissive = -1; _lastMask = -1; _lastScale = new Vector3(float.NaN); _lastMeshUV = -1;
+        _lastEmissive = -1; _lastMask = -1; _lastCount = n; _lastFirst = -1; _lastScale = new Vector3(float.NaN); _lastSurfaceOffset = new Vector3(float.NaN); _lastMeshUV = -1;
     }
 
     /// <summary>
@@ -901,7 +973,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             _material.Shader = program;
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = program.Id == _plain.Id ? default : _torchShadow!.Depth;
             _material.Maps[(int)MaterialMapIndex.Normal].Texture = program.Id == _plain.Id ? default : _keyShadow!.Depth;
-            SetFrameUniforms(scene, cam, eye);
+            SetFrameUniforms(scene, cam, eye, view);
         }
         if (program.Id == _plain.Id) return;
         var u = key >= 0 ? _keyUniforms : _torchUniforms;
@@ -938,13 +1010,77 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         var mask = 0;
         for (var i = 0; i < _chosenCount; i++)
-        {
-            var l = _chosen[i]!;
-            if (l.type == LightType.Directional) { mask |= 1 << i; continue; }
-            var reach = l.range + item.Radius;
-            if (Vector3.DistanceSquared(l.transform.position, item.Centre) < reach * reach) mask |= 1 << i;
-        }
+            if (Touches(i, item)) mask |= 1 << i;
         return mask;
+    }
+
+    private bool Touches(int light, in DrawItem item)
+    {
+        if (_chosenType[light] == LightType.Directional) return true;
+        var range = _chosenRange[light];
+        var reach = range + item.Radius;
+        var v = item.Centre - _chosenAt[light];
+        if (v.LengthSquared() >= reach * reach) return false;
+        // A wall's corner can be in a lamp's reach where its far end is not: test the box itself.
+        if (item.HalfX != Vector3.Zero && BoxDistanceSquared(-v, item) >= range * range) return false;
+        return _chosenType[light] != LightType.Spot || InCone(v, _chosenAxis[light], _chosenSpot[light], item.Radius);
+    }
+
+    /// <summary>
+    /// The chosen lights in the order of how much of the view they reach, the widest first: a shape's
+    /// light loop runs to the last light that reaches it, so lamps that touch little go last.
+    /// </summary>
+    private void OrderByReach(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            var weight = 0f;
+            for (var k = 0; k < _opaqueCount; k++)
+                if (Touches(i, _opaque[k])) weight += Area(_opaque[k]);
+            for (var k = 0; k < _transparentCount; k++)
+                if (Touches(i, _transparent[k])) weight += Area(_transparent[k]);
+            _chosenWeight[i] = weight;
+        }
+        // Insertion sort of a handful, carrying the cached facts along.
+        for (var i = 1; i < n; i++)
+            for (var j = i; j > 0 && _chosenWeight[j] > _chosenWeight[j - 1]; j--)
+            {
+                (_chosenWeight[j], _chosenWeight[j - 1]) = (_chosenWeight[j - 1], _chosenWeight[j]);
+                (_chosen[j], _chosen[j - 1]) = (_chosen[j - 1], _chosen[j]);
+                (_chosenAt[j], _chosenAt[j - 1]) = (_chosenAt[j - 1], _chosenAt[j]);
+                (_chosenAxis[j], _chosenAxis[j - 1]) = (_chosenAxis[j - 1], _chosenAxis[j]);
+                (_chosenRange[j], _chosenRange[j - 1]) = (_chosenRange[j - 1], _chosenRange[j]);
+                (_chosenSpot[j], _chosenSpot[j - 1]) = (_chosenSpot[j - 1], _chosenSpot[j]);
+                (_chosenType[j], _chosenType[j - 1]) = (_chosenType[j - 1], _chosenType[j]);
+            }
+    }
+
+    /// <summary>Roughly how much of the screen a shape covers.</summary>
+    private static float Area(in DrawItem item) => item.Radius * item.Radius / MathF.Max(item.Dist * item.Dist, 1f);
+
+    /// <summary>How far, squared, a point <paramref name="d"/> from the shape's centre lies from its box.</summary>
+    private static float BoxDistanceSquared(Vector3 d, in DrawItem item) =>
+        Outside(d, item.HalfX) + Outside(d, item.HalfY) + Outside(d, item.HalfZ);
+
+    private static float Outside(Vector3 d, Vector3 half)
+    {
+        var len2 = half.LengthSquared();
+        if (len2 < 1e-12f) return 0f;
+        var len = MathF.Sqrt(len2);
+        var over = MathF.Abs(Vector3.Dot(d, half)) / len - len;
+        return over > 0f ? over * over : 0f;
+    }
+
+    /// <summary>Whether a sphere <paramref name="v"/> away from a spot light touches its cone (the torch lights nothing beside it).</summary>
+    private static bool InCone(Vector3 v, Vector3 axis, float spotAngle, float radius)
+    {
+        var half = Math.Clamp(spotAngle, 1f, 179f) * MathF.PI / 360f;
+        if (half >= MathF.PI / 2) return true;
+        var (sin, cos) = MathF.SinCos(half);
+        var along = Vector3.Dot(v, axis);
+        var across = MathF.Sqrt(MathF.Max(v.LengthSquared() - along * along, 0f));
+        // Beside the cone the nearest point is on its side; behind it, the torch itself.
+        return along * cos + across * sin >= 0 ? across * cos - along * sin <= radius : v.LengthSquared() <= radius * radius;
     }
 
     private void DrawOne(ref DrawItem item)
@@ -967,7 +1103,17 @@ internal sealed unsafe class Renderer3D : IDisposable
             var emissive = item.Emissive ? 1 : 0;
             if (emissive != _lastEmissive) { Raylib.SetShaderValue(_shader, _locEmissive, emissive, ShaderUniformDataType.Int); _lastEmissive = emissive; }
             var mask = item.Emissive ? 0 : LightMask(item);
-            if (mask != _lastMask) { Raylib.SetShaderValue(_shader, _locLightMask, mask, ShaderUniformDataType.Int); _lastMask = mask; }
+            if (mask != _lastMask)
+            {
+                Raylib.SetShaderValue(_shader, _locLightMask, mask, ShaderUniformDataType.Int);
+                _lastMask = mask;
+                // The light loop runs from the first to the last light that reaches the shape: a software
+                // renderer works every pixel through every pass of the loop, skipped lights and all.
+                var count = 32 - BitOperations.LeadingZeroCount((uint)mask);
+                if (count != _lastCount) { Raylib.SetShaderValue(_shader, _locLightCount, count, ShaderUniformDataType.Int); _lastCount = count; }
+                var first = mask == 0 ? 0 : BitOperations.TrailingZeroCount(mask);
+                if (first != _lastFirst) { Raylib.SetShaderValue(_shader, _locLightFirst, first, ShaderUniformDataType.Int); _lastFirst = first; }
+            }
         }
         var coarse = item.Dist - item.Radius > FarMeshDistance;
         var size = item.Size;
@@ -975,6 +1121,11 @@ internal sealed unsafe class Renderer3D : IDisposable
         // The surface pattern's scale: the shape's own size in metres, in proportion for its parts.
         var surface = item.SurfaceScale;
         var perUnit = new Vector3(size.X == 0 ? 0 : surface.X / size.X, size.Y == 0 ? 0 : surface.Y / size.Y, size.Z == 0 ? 0 : surface.Z / size.Z);
+        if (_lit && item.SurfaceOffset != _lastSurfaceOffset)
+        {
+            _lastSurfaceOffset = item.SurfaceOffset;
+            Raylib.SetShaderValue(_shader, _locObjOffset, item.SurfaceOffset, ShaderUniformDataType.Vec3);
+        }
 
         switch (item.Shape)
         {
@@ -986,10 +1137,12 @@ internal sealed unsafe class Renderer3D : IDisposable
             case PrimitiveShape.Grass:
                 // Cards are seen from both sides; the shape stands on its bottom face. Each tree takes one of a few builds by where it stands.
                 var variant = (int)((uint)((int)MathF.Floor(item.Centre.X * 3.1f) * 73856093 ^ (int)MathF.Floor(item.Centre.Z * 2.7f) * 19349663) % (uint)_trees.Length);
-                var mesh = item.Shape == PrimitiveShape.Grass ? _grass : item.Dist - item.Radius > FarTreeDistance ? _farTrees[variant] : _trees[variant];
-                Rlgl.DisableBackfaceCulling();
+                var far = item.Shape == PrimitiveShape.Tree && item.Dist - item.Radius > FarTreeDistance;
+                var mesh = item.Shape == PrimitiveShape.Grass ? _grass : far ? _farTrees[variant] : _trees[variant];
+                // A far tree is solid masses and tubes: their backs are hidden, so not drawn.
+                if (!far) Rlgl.DisableBackfaceCulling();
                 Draw(mesh, world, perUnit, offset - new Vector3(0, size.Y * 0.5f, 0), size);
-                Rlgl.EnableBackfaceCulling();
+                if (!far) Rlgl.EnableBackfaceCulling();
                 break;
             case PrimitiveShape.Cylinder: DrawCylinder(coarse, world, perUnit, offset, size); break;
             case PrimitiveShape.Capsule:

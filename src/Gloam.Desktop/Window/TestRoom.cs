@@ -89,6 +89,23 @@ internal static class TestRoom
         s.Engine.Input.CursorLocked = true;
     }
 
+    /// <summary>A plank floor seen from straight above: 30 m across (drawn in pieces), or 10 m (drawn whole).</summary>
+    public const string WideFloorName = "WindowWideFloor", SmallFloorName = "WindowSmallFloor";
+
+    public static void BuildWideFloor(GameScene s) => BuildFloor(s, 30f);
+
+    public static void BuildSmallFloor(GameScene s) => BuildFloor(s, 10f);
+
+    private static void BuildFloor(GameScene s, float side)
+    {
+        var cam = s.CreateObject("Main Camera");
+        cam.transform.position = new Vector3(0.4f, 3f, 0.3f);
+        cam.transform.localEulerAngles = new Vector3(90, 0, 0);
+        cam.AddComponent<Camera>(c => { c.fieldOfView = 60; c.fogDistance = 0; });
+        var floor = s.CreateObject("Floor");
+        floor.AddComponent<MeshRenderer>(m => { m.size = new Vector3(side, 0.2f, side); m.color = new Color(0.8f, 0.75f, 0.7f); m.texture = SurfaceTexture.Planks; m.emissive = true; });
+    }
+
     /// <summary>The scare face close up, in red light, as a jump scare shows it.</summary>
     public const string FaceName = "WindowScareFace";
 

@@ -15,9 +15,7 @@ public sealed class WindowPictureTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(_temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private Png Shoot(string name, string lookJson) => Shoot(name, lookJson, "WindowTestRoom");
-
-    private Png Shoot(string name, string lookJson, string scene)
+    private Png Shoot(string name, string lookJson, string scene = "WindowTestRoom")
     {
         var prefs = Path.Combine(_temp, name);
         using (var store = new FileProgressStore(prefs, new Gloam.Platform.App.Log())) { store.SetInt("policy", 1); store.Flush(); }
@@ -74,5 +72,27 @@ public sealed class WindowPictureTests(ITestOutputHelper output) : IDisposable
         Assert.True(keyShadow < keyBeside * 0.4f, $"the key light casts no shadow (luma {keyShadow:0.0} behind the box, {keyBeside:0.0} beside)");
         // The player's setting turns them off: the same wall is lit again, box or not.
         Assert.True(shadowsOff > litBeside * 0.8f, $"with shadows off the wall behind the box stays dark (luma {shadowsOff:0.0})");
+    }
+
+    [VirtualDisplayFact]
+    public void A_floor_drawn_in_pieces_keeps_its_planks_where_one_drawn_whole_has_them()
+    {
+        Assert.True(GameProcess.Find("Xvfb") != null, "CI=true but Xvfb is not installed; .ci/run installs it");
+        // The wide floor's pieces meet under the camera; the small one is drawn whole. Seen from above
+        // they must show the same planks in the same places.
+        var wide = Shoot("wide", "{ \"postProcess\": false }", "WindowWideFloor");
+        var small = Shoot("small", "{ \"postProcess\": false }", "WindowSmallFloor");
+        Pixels.AssertNotBlank(small);
+        double diff = 0;
+        var n = 0;
+        for (var y = 100; y < small.Height - 100; y += 2)
+            for (var x = 200; x < small.Width - 200; x += 2)
+            {
+                diff += MathF.Abs(wide.Luma(x, y) - small.Luma(x, y));
+                n++;
+            }
+        var mean = diff / n;
+        output.WriteLine($"mean difference {mean:0.00} of 255");
+        Assert.True(mean < 2, $"the floor's planks move where it is drawn in pieces (mean difference {mean:0.00})");
     }
 }
