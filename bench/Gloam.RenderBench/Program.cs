@@ -20,10 +20,12 @@ if (args.Contains("--anchor")) return Anchor.Run(Warmup, Timed, args.SkipWhile(a
 
 var rounds = 1;
 string[]? only = null;
+string? look = null;
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--scenes" && i + 1 < args.Length) only = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries);
+    else if (args[i] == "--look" && i + 1 < args.Length) look = args[++i];
 }
 
 var root = FindRoot();
@@ -39,12 +41,14 @@ var game = Path.Combine(root, "src", "Gloam.Desktop", "bin", "Release", "net10.0
 var prefs = Path.Combine(Path.GetTempPath(), "gloam-renderbench");
 Directory.CreateDirectory(prefs);
 File.WriteAllText(Path.Combine(prefs, "progress.json"), "{ \"version\": 1, \"values\": { \"policy\": { \"int\": 1 } } }");
-File.Delete(Path.Combine(prefs, "look.json"));
+// The look settings the scenes run with: the defaults, or the ones given (e.g. --look '{"shadows": false}').
+if (look == null) File.Delete(Path.Combine(prefs, "look.json"));
+else File.WriteAllText(Path.Combine(prefs, "look.json"), look);
 var self = Environment.ProcessPath!;
 var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? $"\"{typeof(Anchor).Assembly.Location}\" --anchor" : "--anchor";
 
 Console.WriteLine("Gloam frame budget: scene frame cost / anchor frame cost (limit 2.00)");
-Console.WriteLine($"{Timed} frames after {Warmup} of warm-up; {rounds} pair(s) per scene, median ratio; 1280x720; default look settings");
+Console.WriteLine($"{Timed} frames after {Warmup} of warm-up; {rounds} pair(s) per scene, median ratio; 1280x720; {(look == null ? "default look settings" : "look " + look)}");
 Console.WriteLine($"{"scene",-16} {"anchor ms",10} {"scene ms",10} {"ratio",7} {"B/frame",9}");
 var worst = 0.0;
 foreach (var scene in scenes)

@@ -363,7 +363,8 @@ internal static class GameWindow
             _world.Jolt = _look.postProcess ? _post.Scare * (_look.reduceFlashing ? 0.5f : 1f) : 0f;
             _world.HeadBob = _look.headBob;
             _world.CameraShake = _look.cameraShake;
-            if ((_engine.Clock.timeScale == 0 || Gloam.Platform.Rendering.StillView.Holds(scene)) && _options.Frames == null) DrawFrozenWorld(scene, w, h);
+            // A still view is kept under --frames too, so the bench times what a player's menu costs.
+            if ((_engine.Clock.timeScale == 0 && _options.Frames == null) || Gloam.Platform.Rendering.StillView.Holds(scene)) DrawFrozenWorld(scene, w, h);
             else
             {
                 _frozenValid = false;

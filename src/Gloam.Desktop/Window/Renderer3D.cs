@@ -105,7 +105,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             // Lifted off the surface a little, more where the picture's texels are larger.
             vec4 c = toLight * vec4(p, 1.0);
             c = toLight * vec4(p + n * (0.01 + 0.002 * c.w), 1.0);
-            if (c.w <= 0.0) return 1.0;
+            // Behind the light, or past the picture's far end: lit.
+            if (c.w <= 0.0 || c.w >= far) return 1.0;
             vec2 s = c.xy / c.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0) return 1.0;
             const float near = 0.1;
@@ -230,6 +231,10 @@ internal sealed unsafe class Renderer3D : IDisposable
     // (under the software renderer the shadow lookups cost every pixel even where no light uses them).
     private Shader _shader;
     private readonly Shader _plain, _shadowed, _keyShadowed;
+    // This frame's shadow build (Id 0 for none) and the lights whose shadows it reads, one bit each:
+    // only shapes those lights reach are drawn with it, the rest with the plain build.
+    private Shader _frameShadowed;
+    private int _shadowBits;
     private readonly int _locObjScale, _locObjOffset, _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightFirst, _locLightMask, _locLightPos, _locLightDir, _locLightColor;
     private readonly Vector4[] _lightPos = new Vector4[MaxLights], _lightDir = new Vector4[MaxLights], _lightColor = new Vector4[MaxLights];
     private readonly Light?[] _chosen = new Light?[MaxLights];
@@ -518,9 +523,14 @@ internal sealed unsafe class Renderer3D : IDisposable
             SetFrameUniforms(scene, cam, eye, frustum);
             DrawShadows(scene, cam, eye, frustum, width, height);
             _frames++;
-            Raylib.SetShaderValue(_shader, _locScreen, new Vector3(width, height, _frames % 977), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _locVignette, Look ? 0.8f : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_shader, _locGrain, Look ? 0.12f : 0f, ShaderUniformDataType.Float);
+            for (var p = 0; p < 2; p++)
+            {
+                var program = p == 0 ? _plain : _frameShadowed;
+                if (program.Id == 0) continue;
+                Raylib.SetShaderValue(program, _locScreen, new Vector3(width, height, _frames % 977), ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(program, _locVignette, Look ? 0.8f : 0f, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(program, _locGrain, Look ? 0.12f : 0f, ShaderUniformDataType.Float);
+            }
         }
 
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
@@ -697,8 +707,13 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             var a = cam.ambient;
             var lift = new Vector3(MathF.Max(a.r, 0.12f) + 0.04f, MathF.Max(a.g, 0.11f) + 0.03f, MathF.Max(a.b, 0.1f) + 0.02f);
-            Raylib.SetShaderValue(_shader, _locAmbient, lift, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _locVignette, 0f, ShaderUniformDataType.Float); // the gun is near the corner: it keeps its shape
+            for (var p = 0; p < 2; p++)
+            {
+                var program = p == 0 ? _plain : _frameShadowed;
+                if (program.Id == 0) continue;
+                Raylib.SetShaderValue(program, _locAmbient, lift, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(program, _locVignette, 0f, ShaderUniformDataType.Float); // the gun is near the corner: it keeps its shape
+            }
         }
         Array.Sort(_weaponKeys, _weapon, 0, _weaponCount);
         for (var i = 0; i < _weaponCount; i++)
@@ -935,18 +950,35 @@ internal sealed unsafe class Renderer3D : IDisposable
         for (var i = n; i < MaxLights; i++) { _lightPos[i] = default; _lightDir[i] = default; _lightColor[i] = default; _chosen[i] = null; }
         Array.Clear(_lights, 0, count);
 
-        Raylib.SetShaderValue(_shader, _locLightCount, n, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(_shader, _locLightPos, _lightPos, ShaderUniformDataType.Vec4, MaxLights);
-        Raylib.SetShaderValueV(_shader, _locLightDir, _lightDir, ShaderUniformDataType.Vec4, MaxLights);
-        Raylib.SetShaderValueV(_shader, _locLightColor, _lightColor, ShaderUniformDataType.Vec4, MaxLights);
-        Raylib.SetShaderValue(_shader, _locViewPos, WorldAxes.ToGl(eye), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(cam.ambient.r, cam.ambient.g, cam.ambient.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(cam.fogColor.r, cam.fogColor.g, cam.fogColor.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogDistance, Math.Max(cam.fogDistance, 0f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locTile, SurfacePatterns.MetresPerTile, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locHeightFog, Math.Clamp(cam.heightFog, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locGamma, Math.Clamp(Gamma, 0.5f, 2.5f), ShaderUniformDataType.Float);
-        _lastEmissive = -1; _lastMask = -1; _lastCount = n; _lastFirst = -1; _lastScale = new Vector3(float.NaN); _lastSurfaceOffset = new Vector3(float.NaN); _lastMeshUV = -1;
+        _frameShadowed = default;
+        _shadowBits = 0;
+        _shader = _plain;
+        _material.Shader = _plain;
+        SendFrameUniforms(_plain, cam, eye);
+    }
+
+    /// <summary>The frame's lights, fog and picture settings, to one build of the lit shader.</summary>
+    private void SendFrameUniforms(Shader program, Camera cam, Vector3 eye)
+    {
+        var n = _chosenCount;
+        Raylib.SetShaderValue(program, _locLightCount, n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(program, _locLightPos, _lightPos, ShaderUniformDataType.Vec4, MaxLights);
+        Raylib.SetShaderValueV(program, _locLightDir, _lightDir, ShaderUniformDataType.Vec4, MaxLights);
+        Raylib.SetShaderValueV(program, _locLightColor, _lightColor, ShaderUniformDataType.Vec4, MaxLights);
+        Raylib.SetShaderValue(program, _locViewPos, WorldAxes.ToGl(eye), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(program, _locAmbient, new Vector3(cam.ambient.r, cam.ambient.g, cam.ambient.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(program, _locFogColor, new Vector3(cam.fogColor.r, cam.fogColor.g, cam.fogColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(program, _locFogDistance, Math.Max(cam.fogDistance, 0f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(program, _locTile, SurfacePatterns.MetresPerTile, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(program, _locHeightFog, Math.Clamp(cam.heightFog, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(program, _locGamma, Math.Clamp(Gamma, 0.5f, 2.5f), ShaderUniformDataType.Float);
+        ForgetSent();
+    }
+
+    /// <summary>The per-shape values last given are the current program's no more.</summary>
+    private void ForgetSent()
+    {
+        _lastEmissive = -1; _lastMask = -1; _lastCount = -1; _lastFirst = -1; _lastScale = new Vector3(float.NaN); _lastSurfaceOffset = new Vector3(float.NaN); _lastMeshUV = -1;
     }
 
     /// <summary>
@@ -965,36 +997,35 @@ internal sealed unsafe class Renderer3D : IDisposable
                 // A key light whose reach the view does not touch is not worth its picture.
                 else if (key < 0 && l.castsShadows && view.Sees(l.transform.position, l.range, false, out _)) key = i;
             }
-        var program = key >= 0 ? _keyShadowed : torch >= 0 ? _shadowed : _plain;
-        if (program.Id != _shader.Id)
-        {
-            // Each program keeps its own uniforms: the frame's are given again to the one taking over.
-            _shader = program;
-            _material.Shader = program;
-            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = program.Id == _plain.Id ? default : _torchShadow!.Depth;
-            _material.Maps[(int)MaterialMapIndex.Normal].Texture = program.Id == _plain.Id ? default : _keyShadow!.Depth;
-            SetFrameUniforms(scene, cam, eye, view);
-        }
-        if (program.Id == _plain.Id) return;
+        if (torch < 0 && key < 0) return;
+        var program = key >= 0 ? _keyShadowed : _shadowed;
+        // Each program keeps its own uniforms: the shadow build is given the frame's too.
+        _frameShadowed = program;
+        _shadowBits = (torch >= 0 ? 1 << torch : 0) | (key >= 0 ? 1 << key : 0);
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _torchShadow!.Depth;
+        _material.Maps[(int)MaterialMapIndex.Normal].Texture = _keyShadow!.Depth;
+        SendFrameUniforms(program, cam, eye);
         var u = key >= 0 ? _keyUniforms : _torchUniforms;
         var meshes = new ShadowMap.Meshes(_box, _farSphere, _farCylinder, _farLimb);
         var renderers = scene.Kinds.Of<MeshRenderer>();
         var figures = scene.Kinds.Of<Figure>();
         if (torch >= 0)
         {
-            _torchShadow!.Render(_chosen[torch]!, renderers, figures, _depthMaterial, meshes, width, height);
-            Raylib.SetShaderValueMatrix(_shader, u.Matrix0, _torchShadow.ToLight);
-            Raylib.SetShaderValue(_shader, u.Far0, _torchShadow.Far, ShaderUniformDataType.Float);
+            _torchShadow.Render(_chosen[torch]!, renderers, figures, _depthMaterial, meshes, width, height);
+            Raylib.SetShaderValueMatrix(program, u.Matrix0, _torchShadow.ToLight);
+            Raylib.SetShaderValue(program, u.Far0, _torchShadow.Far, ShaderUniformDataType.Float);
         }
         if (key >= 0)
         {
             _keyShadow!.Render(_chosen[key]!, renderers, figures, _depthMaterial, meshes, width, height);
-            Raylib.SetShaderValueMatrix(_shader, u.Matrix1, _keyShadow.ToLight);
-            Raylib.SetShaderValue(_shader, u.Far1, _keyShadow.Far, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(program, u.Matrix1, _keyShadow.ToLight);
+            Raylib.SetShaderValue(program, u.Far1, _keyShadow.Far, ShaderUniformDataType.Float);
         }
-        Raylib.SetShaderValue(_shader, u.Light0, torch, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(program, u.Light0, torch, ShaderUniformDataType.Int);
         // Only the build with the key light's lookup has its uniforms.
-        if (key >= 0) Raylib.SetShaderValue(_shader, u.Light1, key, ShaderUniformDataType.Int);
+        if (key >= 0) Raylib.SetShaderValue(program, u.Light1, key, ShaderUniformDataType.Int);
+        // Sending the uniforms left the shadow build in use: the plain one is the frame's first.
+        ForgetSent();
     }
 
     /// <summary>The player's flashlight: a light that moves with the camera or with the player.</summary>
@@ -1085,6 +1116,18 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     private void DrawOne(ref DrawItem item)
     {
+        var mask = _lit && !item.Emissive ? LightMask(item) : 0;
+        if (_lit)
+        {
+            // Only what a shadow-casting light reaches pays for the shadow lookups.
+            var program = (mask & _shadowBits) != 0 ? _frameShadowed : _plain;
+            if (program.Id != _shader.Id)
+            {
+                _shader = program;
+                _material.Shader = program;
+                ForgetSent();
+            }
+        }
         var world = item.World;
         var foliage = item.Shape is PrimitiveShape.Tree or PrimitiveShape.Grass;
         var tex = foliage ? _foliage : item.Texture != SurfaceTexture.None && _textures.TryGetValue(item.Texture, out var tx) ? tx : _white;
@@ -1102,7 +1145,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             var emissive = item.Emissive ? 1 : 0;
             if (emissive != _lastEmissive) { Raylib.SetShaderValue(_shader, _locEmissive, emissive, ShaderUniformDataType.Int); _lastEmissive = emissive; }
-            var mask = item.Emissive ? 0 : LightMask(item);
             if (mask != _lastMask)
             {
                 Raylib.SetShaderValue(_shader, _locLightMask, mask, ShaderUniformDataType.Int);

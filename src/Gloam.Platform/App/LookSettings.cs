@@ -46,7 +46,8 @@ public sealed class LookSettings
     // Off by default: 4x MSAA alone doubles a frame's cost under a software renderer.
     private bool _msaa;
     private bool _postProcess = true;
-    private bool _shadows = true;
+    // Off unless asked for: under a software renderer the torch's shadows cost a quarter of a frame.
+    private bool _shadows;
     private int _frameCap;
     private bool _reduceFlashing;
     private float _musicLevel = 1f;
@@ -301,7 +302,7 @@ public sealed class LookSettings
         s._gamma = Field(o, "gamma", 1f, n => Number(n, MinGamma, MaxGamma), bad);
         s._msaa = Field(o, "msaa", false, Flag, bad);
         s._postProcess = Field(o, "postProcess", true, Flag, bad);
-        s._shadows = Field(o, "shadows", true, Flag, bad);
+        s._shadows = Field(o, "shadows", false, Flag, bad);
         s._frameCap = Field(o, "frameCap", 0, n => (int)Number(n, 0, MaxFrameCap), bad);
         s._reduceFlashing = Field(o, "reduceFlashing", false, Flag, bad);
         s._musicLevel = Field(o, "musicLevel", 1f, n => Number(n, 0, 1), bad);

@@ -49,7 +49,7 @@ public sealed class WindowPictureTests(ITestOutputHelper output) : IDisposable
     public void A_box_in_the_flashlight_or_the_key_light_darkens_the_wall_behind_it()
     {
         Assert.True(GameProcess.Find("Xvfb") != null, "CI=true but Xvfb is not installed; .ci/run installs it");
-        const string look = "{ \"postProcess\": false }";
+        const string look = "{ \"postProcess\": false, \"shadows\": true }";
         var boxed = Shoot("boxed", look, "WindowShadow");
         var bare = Shoot("bare", look, "WindowShadowBare");
         var off = Shoot("off", "{ \"postProcess\": false, \"shadows\": false }", "WindowShadow");

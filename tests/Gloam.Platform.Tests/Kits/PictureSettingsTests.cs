@@ -15,17 +15,17 @@ public class PictureSettingsTests
         Assert.Equal(1f, s.gamma);
         Assert.False(s.msaa);
         Assert.True(s.postProcess);
-        Assert.True(s.shadows);
+        Assert.False(s.shadows);
         Assert.Equal(0, s.frameCap);
         Assert.False(s.reduceFlashing);
 
-        s.gamma = 1.6f; s.msaa = true; s.postProcess = false; s.shadows = false; s.frameCap = 30; s.reduceFlashing = true;
+        s.gamma = 1.6f; s.msaa = true; s.postProcess = false; s.shadows = true; s.frameCap = 30; s.reduceFlashing = true;
         Assert.True(s.Save());
         var again = LookSettings.Load(dir.Path, log);
         Assert.Equal(1.6f, again.gamma, 3);
         Assert.True(again.msaa);
         Assert.False(again.postProcess);
-        Assert.False(again.shadows);
+        Assert.True(again.shadows);
         Assert.Equal(30, again.frameCap);
         Assert.True(again.reduceFlashing);
         Assert.Empty(log.Entries);
