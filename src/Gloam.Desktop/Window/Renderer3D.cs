@@ -743,12 +743,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             var r = renderers[i];
             if (!r.enabled) continue;
             var world = r.transform.localToWorldMatrix;
-            // The shape's bounding sphere: its centre, and half the diagonal of its box in the world.
-            var centre = Vector3.Transform(r.offset, world);
-            var ax = new Vector3(world.M11, world.M12, world.M13) * r.size.X;
-            var ay = new Vector3(world.M21, world.M22, world.M23) * r.size.Y;
-            var az = new Vector3(world.M31, world.M32, world.M33) * r.size.Z;
-            var radius = 0.5f * MathF.Sqrt(ax.LengthSquared() + ay.LengthSquared() + az.LengthSquared());
+            var radius = Bounds.OfShape(world, r.offset, r.size, out var centre, out var ax, out var ay, out var az);
             if (!view.Sees(centre, radius, r.emissive || r.viewModel, out var dist)) continue;
             // A box skewed by a stretched, turned parent is tested against lights by its sphere only.
             var square = MathF.Abs(Vector3.Dot(ax, ay)) + MathF.Abs(Vector3.Dot(ay, az)) + MathF.Abs(Vector3.Dot(ax, az)) <= 1e-3f * radius * radius;
@@ -828,10 +823,9 @@ internal sealed unsafe class Renderer3D : IDisposable
             var f = figures[i];
             if (!f.enabled) continue;
             var world = f.transform.localToWorldMatrix;
-            var scale = f.transform.lossyScale;
-            var reach = 1.6f * MathF.Max(f.size, 0.01f) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            var centre = Vector3.Transform(new Vector3(0, 1f * f.size, 0), world);
+            var reach = Bounds.OfFigure(f, world, out var centre);
             if (!view.Sees(centre, reach, false, out _)) continue;
+            var scale = f.transform.lossyScale;
             var parts = f.Body.Parts;
             for (var p = 0; p < parts.Length; p++)
             {

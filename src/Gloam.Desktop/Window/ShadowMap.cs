@@ -142,11 +142,7 @@ internal sealed class ShadowMap : IDisposable
             if (!r.enabled || r.emissive || r.viewModel || r.color.a < 0.999f) continue;
             if (r.shape is PrimitiveShape.Plane or PrimitiveShape.Tree or PrimitiveShape.Grass) continue;
             var world = r.transform.localToWorldMatrix;
-            var centre = Vector3.Transform(r.offset, world);
-            var ax = new Vector3(world.M11, world.M12, world.M13) * r.size.X;
-            var ay = new Vector3(world.M21, world.M22, world.M23) * r.size.Y;
-            var az = new Vector3(world.M31, world.M32, world.M33) * r.size.Z;
-            var radius = 0.5f * MathF.Sqrt(ax.LengthSquared() + ay.LengthSquared() + az.LengthSquared());
+            var radius = Bounds.OfShape(world, r.offset, r.size, out var centre, out _, out _, out _);
             var v = centre - pos;
             if (v.LengthSquared() <= radius * radius)
             {
@@ -161,9 +157,7 @@ internal sealed class ShadowMap : IDisposable
             var f = figures[i];
             if (!f.enabled) continue;
             var world = f.transform.localToWorldMatrix;
-            var scale = f.transform.lossyScale;
-            var reach = 1.6f * MathF.Max(f.size, 0.01f) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            var centre = Vector3.Transform(new Vector3(0, 1f * f.size, 0), world);
+            var reach = Bounds.OfFigure(f, world, out var centre);
             var v = centre - pos;
             if (v.LengthSquared() <= reach * reach || !InCone(v, reach, dir, sin, cos)) continue;
             var parts = f.Body.Parts;
