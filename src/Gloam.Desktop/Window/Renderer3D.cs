@@ -235,6 +235,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     // only shapes those lights reach are drawn with it, the rest with the plain build.
     private Shader _frameShadowed;
     private int _shadowBits;
+    // The screen's size and this frame's grain seed, for every build.
+    private Vector3 _screenSeed;
     private readonly int _locObjScale, _locObjOffset, _locViewPos, _locAmbient, _locFogColor, _locFogDistance, _locTile, _locEmissive, _locLightCount, _locLightFirst, _locLightMask, _locLightPos, _locLightDir, _locLightColor;
     private readonly Vector4[] _lightPos = new Vector4[MaxLights], _lightDir = new Vector4[MaxLights], _lightColor = new Vector4[MaxLights];
     private readonly Light?[] _chosen = new Light?[MaxLights];
@@ -520,17 +522,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         CollectFigures(scene.Kinds.Of<Figure>(), frustum);
         if (_lit)
         {
+            _frames++;
+            _screenSeed = new Vector3(width, height, _frames % 977);
             SetFrameUniforms(scene, cam, eye, frustum);
             DrawShadows(scene, cam, eye, frustum, width, height);
-            _frames++;
-            for (var p = 0; p < 2; p++)
-            {
-                var program = p == 0 ? _plain : _frameShadowed;
-                if (program.Id == 0) continue;
-                Raylib.SetShaderValue(program, _locScreen, new Vector3(width, height, _frames % 977), ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(program, _locVignette, Look ? 0.8f : 0f, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(program, _locGrain, Look ? 0.12f : 0f, ShaderUniformDataType.Float);
-            }
         }
 
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
@@ -707,12 +702,13 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             var a = cam.ambient;
             var lift = new Vector3(MathF.Max(a.r, 0.12f) + 0.04f, MathF.Max(a.g, 0.11f) + 0.03f, MathF.Max(a.b, 0.1f) + 0.02f);
-            for (var p = 0; p < 2; p++)
+            // Both builds that may draw it: the weapon is lit by the torch, shadow build or not.
+            Raylib.SetShaderValue(_plain, _locAmbient, lift, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_plain, _locVignette, 0f, ShaderUniformDataType.Float); // the gun is near the corner: it keeps its shape
+            if (_frameShadowed.Id != 0)
             {
-                var program = p == 0 ? _plain : _frameShadowed;
-                if (program.Id == 0) continue;
-                Raylib.SetShaderValue(program, _locAmbient, lift, ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(program, _locVignette, 0f, ShaderUniformDataType.Float); // the gun is near the corner: it keeps its shape
+                Raylib.SetShaderValue(_frameShadowed, _locAmbient, lift, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(_frameShadowed, _locVignette, 0f, ShaderUniformDataType.Float);
             }
         }
         Array.Sort(_weaponKeys, _weapon, 0, _weaponCount);
@@ -966,6 +962,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.SetShaderValue(program, _locTile, SurfacePatterns.MetresPerTile, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(program, _locHeightFog, Math.Clamp(cam.heightFog, 0f, 1f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(program, _locGamma, Math.Clamp(Gamma, 0.5f, 2.5f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(program, _locScreen, _screenSeed, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(program, _locVignette, Look ? 0.8f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(program, _locGrain, Look ? 0.12f : 0f, ShaderUniformDataType.Float);
         ForgetSent();
     }
 
@@ -1018,8 +1017,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.SetShaderValue(program, u.Light0, torch, ShaderUniformDataType.Int);
         // Only the build with the key light's lookup has its uniforms.
         if (key >= 0) Raylib.SetShaderValue(program, u.Light1, key, ShaderUniformDataType.Int);
-        // Sending the uniforms left the shadow build in use: the plain one is the frame's first.
-        ForgetSent();
     }
 
     /// <summary>The player's flashlight: a light that moves with the camera or with the player.</summary>
