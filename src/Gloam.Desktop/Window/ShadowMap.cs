@@ -24,18 +24,6 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>The widest cone drawn: a wider spot would spread its picture too thin to be worth it.</summary>
     private const float MaxConeDegrees = 150f;
 
-    public const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
-    public const string FragmentShader = """
-        #version 330
-        void main() { }
-        """;
-
     /// <summary>The meshes shadows are drawn with (the renderer's coarse ones; it owns them).</summary>
     public readonly record struct Meshes(Mesh Box, Mesh Sphere, Mesh Cylinder, Mesh Limb);
 
