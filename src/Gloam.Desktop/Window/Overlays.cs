@@ -56,7 +56,7 @@ internal static class Overlays
         var row = size * 1.7f;
         var half = 16 * scale;
         foreach (var line in lines) half = MathF.Max(half, screen.Measure(line, size).X / 2 + 16 * scale);
-        var bottom = Gloam.Game.Triggers.TriggerBox2.LabelBox(w, h).y - 8 * scale;
+        var bottom = SubtitleBox.For(w, h).y - 8 * scale;
         // Texts stacked above one another push the captions up past each in turn.
         for (var moved = true; moved;)
         {

@@ -94,11 +94,8 @@ public sealed class TriggerBox2 : Component
     protected override void OnGui(Gui gui)
     {
         if (!gotext) return;
-        gui.Label(LabelBox(gui.ScreenWidth, gui.ScreenHeight), showText, style);
+        gui.Label(SubtitleBox.For(gui.ScreenWidth, gui.ScreenHeight), showText, style);
     }
-
-    public static Rect LabelBox(int screenWidth, int screenHeight) =>
-        new(screenWidth / 2 - 100, screenHeight - 100, 200, 100);
 
     private IEnumerator<Wait> textCount()
     {
