@@ -24,6 +24,14 @@ internal static class GameWindow
     public const string NoDisplayMessage = "gloam: no display found; use --headless to run without a window";
     public const string Title = "Gloam";
 
+    /// <summary>
+    /// Set to 1, this opens the window tests' rooms (<see cref="TestRoom"/>) to <c>--scene</c>; without it
+    /// a player's window has none of them.
+    /// </summary>
+    public const string TestRoomsVariable = "GLOAM_TEST_ROOMS";
+
+    private static bool TestRoomsWanted => Environment.GetEnvironmentVariable(TestRoomsVariable) == "1";
+
     public static int Run(string[] args)
     {
         // Without a window the run command owns the whole command line (input scripts and all).
@@ -153,16 +161,19 @@ internal static class GameWindow
             _store = _boot.Store;
             _look = LookSettings.For(_engine);
             Files.SaveOnCrash = () => { _store.Flush(); _look.Flush(); };
-            _engine.Scenes.Register(TestRoom.Name, TestRoom.Build);
-            _engine.Scenes.Register(TestRoom.DarkName, TestRoom.BuildDark);
-            _engine.Scenes.Register(TestRoom.FiguresName, TestRoom.BuildFigures);
-            _engine.Scenes.Register(TestRoom.WallName, TestRoom.BuildWall);
-            _engine.Scenes.Register(TestRoom.FaceName, TestRoom.BuildFace);
-            _engine.Scenes.Register(TestRoom.ShadowName, TestRoom.BuildShadow);
-            _engine.Scenes.Register(TestRoom.ShadowBareName, TestRoom.BuildShadowBare);
-            _engine.Scenes.Register(TestRoom.ShadowKeyName, TestRoom.BuildShadowKey);
-            _engine.Scenes.Register(TestRoom.WideFloorName, TestRoom.BuildWideFloor);
-            _engine.Scenes.Register(TestRoom.SmallFloorName, TestRoom.BuildSmallFloor);
+            if (TestRoomsWanted)
+            {
+                _engine.Scenes.Register(TestRoom.Name, TestRoom.Build);
+                _engine.Scenes.Register(TestRoom.DarkName, TestRoom.BuildDark);
+                _engine.Scenes.Register(TestRoom.FiguresName, TestRoom.BuildFigures);
+                _engine.Scenes.Register(TestRoom.WallName, TestRoom.BuildWall);
+                _engine.Scenes.Register(TestRoom.FaceName, TestRoom.BuildFace);
+                _engine.Scenes.Register(TestRoom.ShadowName, TestRoom.BuildShadow);
+                _engine.Scenes.Register(TestRoom.ShadowBareName, TestRoom.BuildShadowBare);
+                _engine.Scenes.Register(TestRoom.ShadowKeyName, TestRoom.BuildShadowKey);
+                _engine.Scenes.Register(TestRoom.WideFloorName, TestRoom.BuildWideFloor);
+                _engine.Scenes.Register(TestRoom.SmallFloorName, TestRoom.BuildSmallFloor);
+            }
 
             Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
             Raylib.SetWindowMinSize(320, 180);

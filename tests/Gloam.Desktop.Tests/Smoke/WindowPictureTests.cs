@@ -21,7 +21,8 @@ public sealed class WindowPictureTests(ITestOutputHelper output) : IDisposable
         using (var store = new FileProgressStore(prefs, new Gloam.Platform.App.Log())) { store.SetInt("policy", 1); store.Flush(); }
         File.WriteAllText(Path.Combine(prefs, "look.json"), lookJson);
         var shot = Path.Combine(_temp, name + ".png");
-        var r = GameProcess.Run(new[] { "--scene", scene, "--frames", "30", "--screenshot", shot, "--prefs", prefs }, underVirtualDisplay: true);
+        var r = GameProcess.Run(new[] { "--scene", scene, "--frames", "30", "--screenshot", shot, "--prefs", prefs }, underVirtualDisplay: true,
+            edit: p => p.Environment[Window.GameWindow.TestRoomsVariable] = "1");
         Assert.True(r.ExitCode == 0, $"the game exited {r.ExitCode}:\n{r.Stderr}");
         return Png.Read(shot);
     }

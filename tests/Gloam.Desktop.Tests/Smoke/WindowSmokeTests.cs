@@ -54,7 +54,8 @@ public sealed class WindowSmokeTests : IDisposable
     private Png Shoot(string scene, string prefs)
     {
         var shot = Path.Combine(_temp, scene + ".png");
-        var r = GameProcess.Run(new[] { "--scene", scene, "--frames", Frames.ToString(), "--screenshot", shot, "--prefs", prefs }, underVirtualDisplay: true);
+        var r = GameProcess.Run(new[] { "--scene", scene, "--frames", Frames.ToString(), "--screenshot", shot, "--prefs", prefs }, underVirtualDisplay: true,
+            edit: p => p.Environment[Window.GameWindow.TestRoomsVariable] = "1");
         _out.WriteLine(r.Stderr);
         Assert.True(r.ExitCode == 0, $"the game exited {r.ExitCode}:\n{r.Stdout}\n{r.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot was written at " + shot);
