@@ -23,7 +23,7 @@ namespace Gloam.Desktop.Window;
 /// shadows: each frame starts with a depth picture from each of them (<see cref="ShadowMap"/>).
 /// </para>
 /// <para>
-/// <see cref="Draw"/> is the frame in order; each pass has a file of its own beside this one
+/// <see cref="Draw(GameScene, int, int)"/> is the frame in order; each pass has a file of its own beside this one
 /// (<c>Renderer3D.Culling</c>, <c>.Figures</c>, <c>.Lights</c>, <c>.Shadows</c>, <c>.Shapes</c>,
 /// <c>.Particles</c>, <c>.Weather</c>, <c>.Weapon</c>, <c>.LitShader</c>), and the shaders are the
 /// <c>.glsl</c> files in <c>Shaders/</c>.
