@@ -31,7 +31,7 @@ public class OptionsPagesTests
     public void A_key_chosen_on_the_keys_page_walks_and_a_clash_is_shown_until_reset()
     {
         var (w, pages, look) = Open();
-        pages.ShowPage(Array.IndexOf(OptionsPages.PageNames, "Keys"));
+        pages.ShowPage("Keys");
         var walk = w.Scene.Find("Key Walk forward")!.GetComponent<Button>()!;
         UiNavigation.For(w.Engine).Focus(walk);
         Tap(w, KeyCode.Return);
@@ -63,7 +63,7 @@ public class OptionsPagesTests
     public void Cycling_rows_change_the_settings_at_once()
     {
         var (w, pages, look) = Open();
-        pages.ShowPage(Array.IndexOf(OptionsPages.PageNames, "Accessibility"));
+        pages.ShowPage("Accessibility");
         Labelled(w, "Subtitle size").Click();
         Labelled(w, "Difficulty").Click();
         Labelled(w, "Reduce flashing").Click();
@@ -71,7 +71,7 @@ public class OptionsPagesTests
         Assert.Equal((2, "Hard", true, false), (look.subtitleSize, look.difficulty, look.reduceFlashing, look.soundCaptions));
         Assert.Equal("Sound captions: Off", Labelled(w, "Sound captions").label);
         Assert.Equal("Difficulty: Hard", Labelled(w, "Difficulty").label);
-        pages.ShowPage(Array.IndexOf(OptionsPages.PageNames, "Display"));
+        pages.ShowPage("Display");
         Labelled(w, "Display: ").Click();
         Labelled(w, "Frame cap").Click();
         Assert.Equal(("fullscreen", true, 30), (look.displayMode, look.fullscreen, look.frameCap));
