@@ -175,8 +175,8 @@ public sealed class OptionsPages : Component
 
     private const float RowTop = 215, RowStep = 50, ColumnWidth = 600, PanelWidth = 1220;
 
-    /// <summary>Where the layout puts one row: the middle of its column, the column's width and the row's height.</summary>
-    private readonly record struct RowSpot(float X, float Width, float Y, bool OneColumn);
+    /// <summary>Where the layout puts one row, in reference pixels from the top middle: the middle of its column, the column's width, the row's middle.</summary>
+    public readonly record struct RowSpot(float X, float Width, float Y, bool OneColumn);
 
     private void Build()
     {
@@ -215,19 +215,24 @@ public sealed class OptionsPages : Component
     }
 
     /// <summary>
-    /// Places a page's rows top down; more than <see cref="RowsPerColumn"/> split into columns of
-    /// equal length side by side, so no row sits on Back or off the screen.
+    /// Where a page of that many rows puts each, top down; more than <see cref="RowsPerColumn"/>
+    /// split into columns of equal length side by side, so no row sits on Back or off the screen.
     /// </summary>
+    public static IReadOnlyList<RowSpot> Spots(int rows)
+    {
+        var columns = Math.Max(1, (rows + RowsPerColumn - 1) / RowsPerColumn);
+        var perColumn = Math.Max(1, (rows + columns - 1) / columns);
+        var width = Math.Min(ColumnWidth, PanelWidth / columns);
+        var spots = new RowSpot[rows];
+        for (var i = 0; i < rows; i++)
+            spots[i] = new RowSpot((i / perColumn - (columns - 1) / 2f) * width, width, RowTop + i % perColumn * RowStep, columns == 1);
+        return spots;
+    }
+
     private static void Lay(List<Action<RowSpot>> rows)
     {
-        var columns = Math.Max(1, (rows.Count + RowsPerColumn - 1) / RowsPerColumn);
-        var perColumn = (rows.Count + columns - 1) / columns;
-        var width = Math.Min(ColumnWidth, PanelWidth / columns);
-        for (var i = 0; i < rows.Count; i++)
-        {
-            var column = i / perColumn;
-            rows[i](new RowSpot((column - (columns - 1) / 2f) * width, width, RowTop + i % perColumn * RowStep, columns == 1));
-        }
+        var spots = Spots(rows.Count);
+        for (var i = 0; i < rows.Count; i++) rows[i](spots[i]);
     }
 
     /// <summary>The control a row gets: the panel's own where it has one, else a slider or a button that steps.</summary>
