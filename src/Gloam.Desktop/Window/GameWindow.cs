@@ -186,6 +186,7 @@ internal static class GameWindow
             _screen.SubtitleScale = _look.subtitleSize switch { 0 => 0.8f, 2 => 1.3f, _ => 1f };
             _screen.SubtitlePlate = _look.subtitlePlate;
             _screen.SystemFont = _look.systemFont;
+            _screen.Crosshair = _look[LookOptions.Crosshair];
         }
 
         public int Loop()
@@ -401,7 +402,7 @@ internal static class GameWindow
             var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree, nav.Focused, menuOpen, _engine.Clock.unscaledTime);
             _screen.DrawLabels(_engine.Gui.Labels);
             if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && _cursorLocked && scene.FindWithTag("Player") != null)
-                Renderer2D.DrawCrosshair(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));
+                _screen.DrawAim(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));
             Overlays.Draw(_engine, _screen, w, h, scale, _input.Clicked);
             if (_look.showFps)
                 _screen.DrawText(Raylib.GetFPS().ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS",

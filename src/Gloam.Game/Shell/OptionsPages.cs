@@ -366,7 +366,7 @@ public sealed class OptionsPages : Component
     {
         var label = NewText(page, row.Label + " label", row.Label, default, default, TextAnchor.MiddleLeft, 26);
         var go = Scene.CreateObject(row.Label, page);
-        var s = go.AddComponent<Slider>(x => { x.minValue = row.Min; x.maxValue = row.Max; x.wholeNumbers = row.Whole; });
+        var s = go.AddComponent<Slider>(x => { x.minValue = row.Min; x.maxValue = row.Max; x.wholeNumbers = row.SlidesWhole; });
         s.SetValueWithoutNotify(Look[row]);
         void Show() => label.text = Said(row);
         s.onValueChanged.Add(v => { Look[row] = v; Show(); });
@@ -387,9 +387,11 @@ public sealed class OptionsPages : Component
             Place(slider, new Vector2(at.X + 140, at.Y), new Vector2(400, 30));
             return;
         }
+        // Within the width of the column's buttons, so the column's edges stay straight.
+        var inner = at.Width - 40;
         label.fontSize = 22;
-        Place(label, new Vector2(at.X - at.Width / 4, at.Y), new Vector2(at.Width / 2 - 20, 40));
-        Place(slider, new Vector2(at.X + at.Width / 4, at.Y), new Vector2(at.Width / 2 - 20, 30));
+        Place(label, new Vector2(at.X - inner / 4, at.Y), new Vector2(inner / 2 - 10, 40));
+        Place(slider, new Vector2(at.X + inner / 4, at.Y), new Vector2(inner / 2 - 10, 30));
     }
 
     private Button NewButton(GameObject parent, string name, string label, Vector2 at, Vector2 size)

@@ -113,6 +113,12 @@ public sealed record NumberOption : LookOption
     /// <summary>Places kept in the file for a fractional number.</summary>
     public int Decimals { get; init; } = 4;
 
+    /// <summary>How far the slider moves at a time: 0 smoothly, 1 in whole numbers (the steps the slider has); a whole number moves by 1 anyway.</summary>
+    public float Step { get; init; }
+
+    /// <summary>Whether the slider moves, and the row says its value, in whole numbers.</summary>
+    public bool SlidesWhole => Whole || Step >= 1;
+
     /// <summary>The values a press on the row steps through; none for a slider.</summary>
     public ImmutableArray<float> Presets { get; init; } = [];
 
@@ -139,7 +145,7 @@ public sealed record NumberOption : LookOption
 
     public override string Shown(float value) =>
         Say?.Invoke(value)
-        ?? (Whole ? value.ToString("0", CultureInfo.InvariantCulture)
+        ?? (SlidesWhole ? value.ToString("0", CultureInfo.InvariantCulture)
             : Max <= 1f ? Percent(value)
             : value.ToString("0.00", CultureInfo.InvariantCulture));
 

@@ -63,12 +63,17 @@ public static class LookOptions
     public static readonly ToggleOption PostProcess = new("postProcess", "Post-processing", true, "the renderer and the post-process") { Pages = Display, Words = ("Low", "High") };
     public static readonly ToggleOption ShowFps = new("showFps", "FPS counter", false, "the window") { Pages = Display };
     public static readonly NumberOption FieldOfView = new("fieldOfView", "Field of view",
-        LookSettings.MinFieldOfView, LookSettings.MaxFieldOfView, LookSettings.DefaultFieldOfView, "the level's camera, each frame (LevelOptions)") { Pages = Display, Decimals = 2 };
+        LookSettings.MinFieldOfView, LookSettings.MaxFieldOfView, LookSettings.DefaultFieldOfView, "the level's camera, each frame (LevelOptions)") { Pages = Display, Decimals = 2, Step = 1 };
     /// <summary>Set on the brightness screen, which the Display page opens.</summary>
     public static readonly NumberOption Gamma = new("gamma", "Brightness", LookSettings.MinGamma, LookSettings.MaxGamma, LookSettings.DefaultGamma, "the renderer's picture; the brightness screen") { Pages = Display };
     public static readonly ToggleOption Calibrated = new("calibrated", "Brightness screen seen", false, "the brightness screen, on the first start") { KeptOnReset = true };
     // Off unless asked for: under a software renderer the torch's shadows cost a quarter of a frame.
     public static readonly ToggleOption Shadows = new("shadows", "Shadows", false, "the renderer: the torch and the key light") { Pages = Display };
+    public static readonly ChoiceOption Crosshair = new("crosshair", "Crosshair", ["off", "dot", "cross"], "cross", "the window's HUD: the aim mark in the middle of the screen")
+    {
+        Pages = Display,
+        Words = ["Off", "Dot", "Cross"],
+    };
 
     // ---- Accessibility -----------------------------------------------------------------------
 
@@ -89,7 +94,7 @@ public static class LookOptions
     [
         MusicLevel, EffectsLevel,
         Sensitivity, InvertY, PadSensitivity, PadDeadZone, HeadBob, CameraShake, Rumble, Difficulty,
-        Fullscreen, DisplayMode, Vsync, FrameCap, Msaa, PostProcess, ShowFps, FieldOfView, Gamma, Calibrated, Shadows,
+        Fullscreen, DisplayMode, Vsync, FrameCap, Msaa, PostProcess, ShowFps, FieldOfView, Gamma, Calibrated, Shadows, Crosshair,
         SubtitleSize, SubtitlePlate, SoundCaptions, ReduceFlashing, SystemFont,
     ];
 
