@@ -183,9 +183,6 @@ public sealed class OptionsPages : Component
         Place(title, new Vector2(0, 70), new Vector2(600, 70));
         title.fontSize = 52;
         Place(backButton, new Vector2(0, 668), new Vector2(240, 48));
-        _resetAll = NewButton(optionsPanel, "Reset all", ResetAllLabel, new Vector2(330, 668), new Vector2(300, 44));
-        _resetAll.fontSize = 20;
-        _resetAll.onClick.Add(ResetAll);
         for (var i = 0; i < PageNames.Length; i++)
         {
             var index = i;
@@ -198,17 +195,18 @@ public sealed class OptionsPages : Component
         }
         for (var i = 0; i < PageNames.Length; i++)
         {
-            if (PageNames[i] == "Keys") { BuildKeys(_pages[i]); continue; }
+            var page = _pages[i];
+            if (PageNames[i] == "Keys") { BuildKeys(page); continue; }
             var rows = new List<Action<RowSpot>>();
-            if (PageNames[i] == "Audio") rows.Add(VolumeRow(_pages[i]));
-            foreach (var row in LookOptions.On(PageNames[i]))
-            {
-                rows.Add(Row(_pages[i], row));
-                if (row.Note is { } note) rows.Add(NoteRow(_pages[i], row, note));
-            }
-            if (PageNames[i] == "Audio" && muteButton != null) rows.Add(MuteRow(_pages[i], muteButton));
+            if (PageNames[i] == "Audio") rows.Add(VolumeRow(page));
+            foreach (var row in LookOptions.On(PageNames[i])) rows.Add(Row(page, row));
+            if (PageNames[i] == "Audio" && muteButton != null) rows.Add(MuteRow(page, muteButton));
+            if (PageNames[i] == "Accessibility") rows.Add(DifficultyNote(page));
             Lay(rows);
         }
+        _resetAll = NewButton(optionsPanel, "Reset all", ResetAllLabel, new Vector2(330, 668), new Vector2(300, 44));
+        _resetAll.fontSize = 20;
+        _resetAll.onClick.Add(ResetAll);
         // The designer's fullscreen button gives way to the display mode row.
         fullscreenButton.gameObject.SetActive(false);
         RefreshAll();
@@ -288,9 +286,10 @@ public sealed class OptionsPages : Component
         return at => PlaceButton(mute, at);
     }
 
-    private Action<RowSpot> NoteRow(GameObject page, LookOption row, string note)
+    private Action<RowSpot> DifficultyNote(GameObject page)
     {
-        var t = NewText(page, row.Label + " note", note, default, default, TextAnchor.MiddleCenter, 20);
+        var t = NewText(page, "Difficulty note", "Easy: creatures hit half as hard and chase slower. Hard: harder and faster. Timers never change.",
+            default, default, TextAnchor.MiddleCenter, 20);
         return at => Place(t, new Vector2(at.X, at.Y), new Vector2(at.OneColumn ? 900 : at.Width - 20, 40));
     }
 
@@ -349,6 +348,8 @@ public sealed class OptionsPages : Component
         if (stick == null) return InputBindings.PadName(b);
         return b == null ? stick : stick + ", " + InputBindings.PadName(b);
     }
+
+    // ---- rows ----------------------------------------------------------------------------
 
     // ---- rows ----------------------------------------------------------------------------
 

@@ -32,9 +32,6 @@ public abstract record LookOption
     /// <summary>The Options pages that show it, in the order of <see cref="LookOptions.Pages"/>; none for a value kept without a row on screen.</summary>
     public ImmutableArray<string> Pages { get; init; } = [];
 
-    /// <summary>A line shown under the row (what the choice does).</summary>
-    public string? Note { get; init; }
-
     /// <summary>Kept by "Reset to defaults": a record of what the player has seen, not a choice.</summary>
     public bool KeptOnReset { get; init; }
 

@@ -34,11 +34,10 @@ public static class LookOptions
     public static readonly ToggleOption HeadBob = new("headBob", "Head bob", true, "the renderer's view of the walk") { Pages = Controls };
     public static readonly ToggleOption CameraShake = new("cameraShake", "Camera shake", true, "the renderer's view of blows and scares") { Pages = Controls };
     public static readonly ToggleOption Rumble = new("rumble", "Pad rumble", true, "the window, on hits and scares") { Pages = Controls };
-    /// <summary>On both pages: the end of Controls and the head of Accessibility.</summary>
+    /// <summary>On both pages: in the middle of Controls and at the foot of Accessibility, so it stands between their rows in <see cref="All"/>.</summary>
     public static readonly ChoiceOption Difficulty = new("difficulty", "Difficulty", ["Easy", "Normal", "Hard"], "Normal", "each creature, on its damage and chase speed")
     {
         Pages = ["Controls", "Accessibility"],
-        Note = "Easy: creatures hit half as hard and chase slower. Hard: harder and faster. Timers never change.",
     };
 
     // ---- Display -----------------------------------------------------------------------------
@@ -89,13 +88,15 @@ public static class LookOptions
     public static readonly ToggleOption ReduceFlashing = new("reduceFlashing", "Reduce flashing", false, "the renderer, the post-process and the window's pictures") { Pages = Accessibility };
     public static readonly ToggleOption SystemFont = new("systemFont", "Text", false, "the window's text") { Pages = Accessibility, Words = ("Gloam", "System font") };
 
-    /// <summary>The rows in the order of the pages and of the file.</summary>
+    /// <summary>The rows in the order the pages show them (a page takes its own), and the order of the file.</summary>
     public static readonly ImmutableArray<LookOption> All =
     [
         MusicLevel, EffectsLevel,
-        Sensitivity, InvertY, PadSensitivity, PadDeadZone, HeadBob, CameraShake, Rumble, Difficulty,
-        Fullscreen, DisplayMode, Vsync, FrameCap, Msaa, PostProcess, ShowFps, FieldOfView, Gamma, Calibrated, Shadows, Crosshair,
+        Sensitivity, InvertY, PadSensitivity, PadDeadZone,
         SubtitleSize, SubtitlePlate, SoundCaptions, ReduceFlashing, SystemFont,
+        Difficulty,
+        HeadBob, CameraShake, Rumble,
+        Fullscreen, DisplayMode, Vsync, FrameCap, Msaa, PostProcess, ShowFps, FieldOfView, Gamma, Calibrated, Shadows, Crosshair,
     ];
 
     private static readonly FrozenDictionary<LookOption, int> Slots =
