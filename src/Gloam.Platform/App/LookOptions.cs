@@ -25,12 +25,15 @@ public static class LookOptions
     // ---- Controls ----------------------------------------------------------------------------
 
     public static readonly NumberOption Sensitivity = new("sensitivity", "Mouse sensitivity",
-        LookSettings.MinSensitivity, LookSettings.MaxSensitivity, LookSettings.DefaultSensitivity, "the smoothed look, a factor on its own sensitivities") { Pages = Controls };
+        LookSettings.MinSensitivity, LookSettings.MaxSensitivity, LookSettings.DefaultSensitivity, "the smoothed look, a factor on its own sensitivities")
+    { Pages = Controls };
     public static readonly ToggleOption InvertY = new("invertY", "Invert Y", false, "the smoothed look: moving the mouse up looks down") { Pages = Controls };
     public static readonly NumberOption PadSensitivity = new("padSensitivity", "Pad look speed",
-        LookSettings.MinPadSensitivity, LookSettings.MaxPadSensitivity, 1f, "the input map, on the right stick") { Pages = Controls };
+        LookSettings.MinPadSensitivity, LookSettings.MaxPadSensitivity, 1f, "the input map, on the right stick")
+    { Pages = Controls };
     public static readonly NumberOption PadDeadZone = new("padDeadZone", "Pad dead zone",
-        0f, LookSettings.MaxPadDeadZone, LookSettings.DefaultPadDeadZone, "the input map, on both sticks") { Pages = Controls };
+        0f, LookSettings.MaxPadDeadZone, LookSettings.DefaultPadDeadZone, "the input map, on both sticks")
+    { Pages = Controls };
     public static readonly ToggleOption HeadBob = new("headBob", "Head bob", true, "the renderer's view of the walk") { Pages = Controls };
     public static readonly ToggleOption CameraShake = new("cameraShake", "Camera shake", true, "the renderer's view of blows and scares") { Pages = Controls };
     public static readonly ToggleOption Rumble = new("rumble", "Pad rumble", true, "the window, on hits and scares") { Pages = Controls };
@@ -62,7 +65,8 @@ public static class LookOptions
     public static readonly ToggleOption PostProcess = new("postProcess", "Post-processing", true, "the renderer and the post-process") { Pages = Display, Words = ("Low", "High") };
     public static readonly ToggleOption ShowFps = new("showFps", "FPS counter", false, "the window") { Pages = Display };
     public static readonly NumberOption FieldOfView = new("fieldOfView", "Field of view",
-        LookSettings.MinFieldOfView, LookSettings.MaxFieldOfView, LookSettings.DefaultFieldOfView, "the level's camera, each frame (LevelOptions)") { Pages = Display, Decimals = 2, Step = 1 };
+        LookSettings.MinFieldOfView, LookSettings.MaxFieldOfView, LookSettings.DefaultFieldOfView, "the level's camera, each frame (LevelOptions)")
+    { Pages = Display, Decimals = 2, Step = 1 };
     /// <summary>Set on the brightness screen, which the Display page opens.</summary>
     public static readonly NumberOption Gamma = new("gamma", "Brightness", LookSettings.MinGamma, LookSettings.MaxGamma, LookSettings.DefaultGamma, "the renderer's picture; the brightness screen") { Pages = Display };
     public static readonly ToggleOption Calibrated = new("calibrated", "Brightness screen seen", false, "the brightness screen, on the first start") { KeptOnReset = true };
