@@ -180,6 +180,24 @@ internal static class GameWindow
             _world = new Renderer3D(m => log.Warning(m));
             _screen = new Renderer2D(m => log.Info(m));
             _screen.Prompts = t => _look.bindings.Expand(t, withPad: Raylib.IsGamepadAvailable(0));
+            // The renderers keep the options they draw by: taken now and on each change, not copied every frame.
+            _look.Changed += TakeOptions;
+            TakeOptions();
+        }
+
+        /// <summary>The player's options, into the renderers that draw by them.</summary>
+        private void TakeOptions()
+        {
+            _post.Enabled = _world.Look = _look.postProcess;
+            _post.ReduceFlashing = _world.ReduceFlashing = _screen.ReduceFlashing = _look.reduceFlashing;
+            _world.Gamma = _look.gamma;
+            _world.Shadows = _look.shadows;
+            _world.HeadBob = _look.headBob;
+            _world.CameraShake = _look.cameraShake;
+            _screen.SubtitleScale = _look.subtitleSize switch { 0 => 0.8f, 2 => 1.3f, _ => 1f };
+            _screen.SubtitlePlate = _look.subtitlePlate;
+            _screen.SystemFont = _look.systemFont;
+            _screen.Crosshair = _look[LookOptions.Crosshair];
         }
 
         public int Loop()
@@ -366,14 +384,7 @@ internal static class GameWindow
             var scene = _engine.ActiveScene;
             Raylib.ClearBackground(RlColor.Black);
             _post.Update(_engine, scene);
-            _post.Enabled = _look.postProcess;
-            _post.ReduceFlashing = _world.ReduceFlashing = _look.reduceFlashing;
-            _world.Gamma = _look.gamma;
-            _world.Look = _look.postProcess;
-            _world.Shadows = _look.shadows;
             _world.Jolt = _look.postProcess ? _post.Scare * (_look.reduceFlashing ? 0.5f : 1f) : 0f;
-            _world.HeadBob = _look.headBob;
-            _world.CameraShake = _look.cameraShake;
             // A still view is kept under --frames too, so the bench times what a player's menu costs.
             if ((_engine.Clock.timeScale == 0 && _options.Frames == null) || Gloam.Platform.Rendering.StillView.Holds(scene)) DrawFrozenWorld(scene, w, h);
             else
@@ -386,16 +397,12 @@ internal static class GameWindow
             _flash.Apply(_draws, _engine.Clock.unscaledTime, _look.reduceFlashing);
             if (_rumble.Next(_engine, _draws) is { } pulse && _look.rumble && Raylib.IsGamepadAvailable(0))
                 Raylib.SetGamepadVibration(0, pulse.Left, pulse.Right, pulse.Seconds);
-            _screen.ReduceFlashing = _look.reduceFlashing;
             var scale = UIElement.ScaleFor(w, h);
             var pointer = Raylib.GetMousePosition();
             var pointerFree = !_cursorLocked && !OverlayUp();
             // While a menu or an overlay is up the aim marks are not drawn; the level still switches them.
             var nav = UiNavigation.For(_engine);
             _screen.LevelText = scene.FindWithTag("Player") != null && !nav.MenuOpen;
-            _screen.SubtitleScale = _look.subtitleSize switch { 0 => 0.8f, 2 => 1.3f, _ => 1f };
-            _screen.SubtitlePlate = _look.subtitlePlate;
-            _screen.SystemFont = _look.systemFont;
             var menuOpen = nav.MenuOpen || OverlayUp();
             if (_cursorToFocus && nav.Focused != null && _wasFocused)
             {
@@ -406,7 +413,7 @@ internal static class GameWindow
             var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree, nav.Focused, menuOpen, _engine.Clock.unscaledTime);
             _screen.DrawLabels(_engine.Gui.Labels);
             if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && _cursorLocked && scene.FindWithTag("Player") != null)
-                Renderer2D.DrawCrosshair(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));
+                _screen.DrawAim(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));
             Overlays.Draw(_engine, _screen, w, h, scale, _input.Clicked);
             if (_look.showFps)
                 _screen.DrawText(Raylib.GetFPS().ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS",

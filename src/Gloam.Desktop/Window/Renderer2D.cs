@@ -122,6 +122,9 @@ internal sealed class Renderer2D : IDisposable
     public float SubtitleScale { get; set; } = 1f;
     public bool SubtitlePlate { get; set; }
 
+    /// <summary>The player's aim mark: "cross", "dot" or "off". A crosshair picture off the middle (the hit marker) stays a cross.</summary>
+    public string Crosshair { get; set; } = "cross";
+
     /// <summary>Where this frame's level texts were drawn (their lines, not their boxes): sound captions keep clear of them.</summary>
     public readonly List<Rect> LevelTextBlocks = new();
     private Rect _lastBlock;
@@ -159,7 +162,10 @@ internal sealed class Renderer2D : IDisposable
                         if (img.sprite == "crosshair") crosshair = true;
                         if (menuOpen) break;
                     }
-                    DrawSprite(img.sprite, r, img.color.WithAlpha(img.color.a * FlashGuard.Strength(img, ReduceFlashing)));
+                    var tint = img.color.WithAlpha(img.color.a * FlashGuard.Strength(img, ReduceFlashing));
+                    if (img.sprite == "crosshair" && r.Contains(new Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f)))
+                        DrawAim(r.center, MathF.Min(r.width, r.height), Rl(tint));
+                    else DrawSprite(img.sprite, r, tint);
                     break;
                 case Button b:
                     var since = now - b.RefusedAt;
@@ -319,6 +325,16 @@ internal sealed class Renderer2D : IDisposable
                 break;
         }
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>The aim mark in the player's style: a cross, a dot, or nothing.</summary>
+    public void DrawAim(Vector2 c, float size, RlColor color)
+    {
+        if (Crosshair == "off") return;
+        if (Crosshair != "dot") { DrawCrosshair(c, size, color); return; }
+        var radius = MathF.Max(2, size * 0.1f);
+        Raylib.DrawCircleV(c, radius + 1, new RlColor(0, 0, 0, (int)(color.A * 0.6f)));
+        Raylib.DrawCircleV(c, radius, color);
     }
 
     public static void DrawCrosshair(Vector2 c, float size, RlColor color)

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Collections.Immutable;
 using System.Numerics;
 using Gloam.Platform.App;
 using Gloam.Platform.Input;
@@ -9,15 +9,19 @@ namespace Gloam.Game.Shell;
 
 /// <summary>
 /// The whole options screen, in pages behind a row of tabs: Audio, Controls, Keys, Display and
-/// Accessibility. It lays out the panel's own controls (the volume slider, mouse sensitivity,
-/// invert-Y) and builds every other row itself, so the main menu and the pause menu show the same
-/// screen. Each change goes to the look settings at once. The pad's shoulder buttons turn the pages.
-/// Keys: a key button waits for the next key (Escape cancels); a pad button for the next pad button.
+/// Accessibility. Each page shows the rows of <see cref="LookOptions"/> that name it, in the table's
+/// order, laid out one under another; a page with more than fit goes into columns. The panel's own
+/// controls (the volume slider, mouse sensitivity, invert-Y) take the places of their rows, so the
+/// main menu and the pause menu show the same screen. Each change goes to the look settings at once.
+/// The pad's shoulder buttons turn the pages. Keys: a key button waits for the next key (Escape
+/// cancels); a pad button for the next pad button.
 /// </summary>
 public sealed class OptionsPages : Component
 {
-    public static readonly string[] PageNames = { "Audio", "Controls", "Keys", "Display", "Accessibility" };
-    private static readonly int[] FrameCaps = { 0, 30, 60, 90, 120, 144, 240 };
+    public static ImmutableArray<string> PageNames => LookOptions.Pages;
+    /// <summary>The rows a column holds: the tenth would sit on Back.</summary>
+    public const int RowsPerColumn = 9;
+    public const string ResetAllLabel = "Reset all options", ResetAllConfirm = "Press again to reset all";
 
     public GameObject optionsPanel = null!;
     public Slider volumeSlider = null!;
@@ -39,6 +43,8 @@ public sealed class OptionsPages : Component
     private readonly Dictionary<string, (Button Key, Button Pad)> _bindingButtons = new();
     private Text _conflicts = null!;
     private int _page;
+    private Button? _resetAll;
+    private bool _resetAsked;
     private (string Action, bool Pad)? _waiting;
     private long _waitFrom;
 
@@ -64,9 +70,12 @@ public sealed class OptionsPages : Component
         RefreshAll();
     }
 
+    public void ShowPage(string name) => ShowPage(PageNames.IndexOf(name));
+
     public void ShowPage(int index)
     {
         _page = Math.Clamp(index, 0, _pages.Count - 1);
+        AskReset(false);
         for (var i = 0; i < _pages.Count; i++) _pages[i].SetActive(i == _page);
         for (var i = 0; i < _tabs.Count; i++) _tabs[i].color = i == _page ? new Color(0.36f, 0.16f, 0.14f) : new Color(0.16f, 0.15f, 0.19f);
         StopWaiting();
@@ -122,6 +131,21 @@ public sealed class OptionsPages : Component
         RefreshAll();
     }
 
+    /// <summary>Every option and key back to how the game ships, on the second press: one press alone could cost a player all their settings.</summary>
+    public void ResetAll()
+    {
+        if (!_resetAsked) { AskReset(true); return; }
+        AskReset(false);
+        Look.ResetToDefaults();
+        RefreshAll();
+    }
+
+    private void AskReset(bool asked)
+    {
+        _resetAsked = asked;
+        if (_resetAll != null) _resetAll.label = asked ? ResetAllConfirm : ResetAllLabel;
+    }
+
     private void StopWaiting()
     {
         if (_waiting == null) return;
@@ -149,7 +173,10 @@ public sealed class OptionsPages : Component
 
     // ---- building ----------------------------------------------------------------------
 
-    private const float RowTop = 215, RowStep = 50;
+    private const float RowTop = 215, RowStep = 50, ColumnWidth = 600, PanelWidth = 1220;
+
+    /// <summary>Where the layout puts one row, in reference pixels from the top middle: the middle of its column, the column's width, the row's middle.</summary>
+    public readonly record struct RowSpot(float X, float Width, float Y, bool OneColumn);
 
     private void Build()
     {
@@ -166,54 +193,104 @@ public sealed class OptionsPages : Component
             tab.onClick.Add(() => ShowPage(index));
             _tabs.Add(tab);
         }
-        BuildAudio(_pages[0]);
-        BuildControls(_pages[1]);
-        BuildKeys(_pages[2]);
-        BuildDisplay(_pages[3]);
-        BuildAccessibility(_pages[4]);
+        for (var i = 0; i < PageNames.Length; i++)
+        {
+            var page = _pages[i];
+            if (PageNames[i] == "Keys") { BuildKeys(page); continue; }
+            var rows = new List<Action<RowSpot>>();
+            if (PageNames[i] == "Audio") rows.Add(VolumeRow(page));
+            foreach (var row in LookOptions.On(PageNames[i])) rows.Add(Row(page, row));
+            if (PageNames[i] == "Audio" && muteButton != null) rows.Add(MuteRow(page, muteButton));
+            if (PageNames[i] == "Accessibility") rows.Add(DifficultyNote(page));
+            Lay(rows);
+        }
+        _resetAll = NewButton(optionsPanel, "Reset all", ResetAllLabel, new Vector2(330, 668), new Vector2(300, 44));
+        _resetAll.fontSize = 20;
+        _resetAll.onClick.Add(ResetAll);
         // The designer's fullscreen button gives way to the display mode row.
         fullscreenButton.gameObject.SetActive(false);
         RefreshAll();
     }
 
-    private void BuildAudio(GameObject page)
+    /// <summary>
+    /// Where a page of that many rows puts each, top down; more than <see cref="RowsPerColumn"/>
+    /// split into columns of equal length side by side, so no row sits on Back or off the screen.
+    /// </summary>
+    public static IReadOnlyList<RowSpot> Spots(int rows)
     {
-        Adopt(volumeLabel, page); Adopt(volumeSlider, page);
-        PlaceSliderRow(volumeLabel, volumeSlider, 0);
-        // Muted for now: the slider still shows the volume the game will come back to.
-        bool Muted() => Audio.masterVolume <= 0f && volumeSlider.value > 0f;
-        void ShowVolume() => volumeLabel.text = "Master volume: " + (Muted() ? "muted" : Shown(volumeSlider.value, 1f, false));
-        void ShowMute() { if (muteButton != null) muteButton.label = Muted() ? "Muted (move the volume slider to undo)" : "Mute until the level starts again"; }
-        volumeSlider.onValueChanged.Add(_ => { ShowVolume(); ShowMute(); });
-        _refresh.Add(ShowVolume);
-        _refresh.Add(ShowMute);
-        SliderRow(page, 1, "Music", 0, 1, () => Look.musicLevel, v => Look.musicLevel = v);
-        SliderRow(page, 2, "Effects", 0, 1, () => Look.effectsLevel, v => Look.effectsLevel = v);
-        if (muteButton is { } mute)
-        {
-            Adopt(mute, page);
-            Place(mute, new Vector2(0, RowTop + 3 * RowStep), new Vector2(560, 44));
-            mute.onClick.Add(RefreshAll);
-        }
+        var columns = Math.Max(1, (rows + RowsPerColumn - 1) / RowsPerColumn);
+        var perColumn = Math.Max(1, (rows + columns - 1) / columns);
+        var width = Math.Min(ColumnWidth, PanelWidth / columns);
+        var spots = new RowSpot[rows];
+        for (var i = 0; i < rows; i++)
+            spots[i] = new RowSpot((i / perColumn - (columns - 1) / 2f) * width, width, RowTop + i % perColumn * RowStep, columns == 1);
+        return spots;
     }
 
-    private void BuildControls(GameObject page)
+    private static void Lay(List<Action<RowSpot>> rows)
     {
-        Adopt(sensitivityLabel, page); Adopt(sensitivitySlider, page); Adopt(invertYButton, page);
-        sensitivitySlider.minValue = LookSettings.MinSensitivity;
-        sensitivitySlider.maxValue = LookSettings.MaxSensitivity;
-        sensitivitySlider.SetValueWithoutNotify(Look.sensitivity);
-        PlaceSliderRow(sensitivityLabel, sensitivitySlider, 0);
-        void ShowSensitivity() => sensitivityLabel.text = "Mouse sensitivity: " + Shown(Look.sensitivity, LookSettings.MaxSensitivity, false);
-        sensitivitySlider.onValueChanged.Add(_ => ShowSensitivity());
-        _refresh.Add(ShowSensitivity);
-        Place(invertYButton, new Vector2(0, RowTop + RowStep), new Vector2(560, 44));
-        SliderRow(page, 2, "Pad look speed", LookSettings.MinPadSensitivity, LookSettings.MaxPadSensitivity, () => Look.padSensitivity, v => Look.padSensitivity = v);
-        SliderRow(page, 3, "Pad dead zone", 0, LookSettings.MaxPadDeadZone, () => Look.padDeadZone, v => Look.padDeadZone = v);
-        CycleRow(page, 4, "Difficulty", () => Look.difficulty, () => Look.difficulty = Next(LookSettings.Difficulties, Look.difficulty));
-        CycleRow(page, 5, "Head bob", () => OnOff(Look.headBob), () => Look.headBob = !Look.headBob);
-        CycleRow(page, 6, "Camera shake", () => OnOff(Look.cameraShake), () => Look.cameraShake = !Look.cameraShake);
-        CycleRow(page, 7, "Pad rumble", () => OnOff(Look.rumble), () => Look.rumble = !Look.rumble);
+        var spots = Spots(rows.Count);
+        for (var i = 0; i < rows.Count; i++) rows[i](spots[i]);
+    }
+
+    /// <summary>The control a row gets: the panel's own where it has one, else a slider or a button that steps.</summary>
+    private Action<RowSpot> Row(GameObject page, LookOption row)
+    {
+        if (ReferenceEquals(row, LookOptions.Sensitivity))
+        {
+            Adopt(sensitivityLabel, page); Adopt(sensitivitySlider, page);
+            sensitivitySlider.minValue = LookOptions.Sensitivity.Min;
+            sensitivitySlider.maxValue = LookOptions.Sensitivity.Max;
+            void ShowSensitivity() { sensitivitySlider.SetValueWithoutNotify(Look.sensitivity); sensitivityLabel.text = Said(row); }
+            sensitivitySlider.onValueChanged.Add(_ => ShowSensitivity());
+            _refresh.Add(ShowSensitivity);
+            return at => PlaceSliderRow(sensitivityLabel, sensitivitySlider, at);
+        }
+        if (ReferenceEquals(row, LookOptions.InvertY))
+        {
+            Adopt(invertYButton, page);
+            _refresh.Add(() => invertYButton.label = Said(row));
+            return at => PlaceButton(invertYButton, at);
+        }
+        if (ReferenceEquals(row, LookOptions.Gamma))
+        {
+            var b = NewButton(page, row.Label, row.Label + "...", default, default);
+            b.onClick.Add(() => calibration?.Open());
+            return at => PlaceButton(b, at);
+        }
+        return row.Slides ? SliderRow(page, (NumberOption)row) : CycleRow(page, row);
+    }
+
+    private Action<RowSpot> VolumeRow(GameObject page)
+    {
+        Adopt(volumeLabel, page); Adopt(volumeSlider, page);
+        // Muted for now: the slider still shows the volume the game will come back to.
+        void ShowVolume() => volumeLabel.text = "Master volume: " + (Muted() ? "muted" : NumberOption.Percent(volumeSlider.value));
+        volumeSlider.onValueChanged.Add(_ => { ShowVolume(); ShowMute(); });
+        _refresh.Add(ShowVolume);
+        return at => PlaceSliderRow(volumeLabel, volumeSlider, at);
+    }
+
+    private bool Muted() => Audio.masterVolume <= 0f && volumeSlider.value > 0f;
+
+    private void ShowMute()
+    {
+        if (muteButton != null) muteButton.label = Muted() ? "Muted (move the volume slider to undo)" : "Mute until the level starts again";
+    }
+
+    private Action<RowSpot> MuteRow(GameObject page, Button mute)
+    {
+        Adopt(mute, page);
+        mute.onClick.Add(RefreshAll);
+        _refresh.Add(ShowMute);
+        return at => PlaceButton(mute, at);
+    }
+
+    private Action<RowSpot> DifficultyNote(GameObject page)
+    {
+        var t = NewText(page, "Difficulty note", "Easy: creatures hit half as hard and chase slower. Hard: harder and faster. Timers never change.",
+            default, default, TextAnchor.MiddleCenter, 20);
+        return at => Place(t, new Vector2(at.X, at.Y), new Vector2(at.OneColumn ? 900 : at.Width - 20, 40));
     }
 
     private void BuildKeys(GameObject page)
@@ -272,68 +349,50 @@ public sealed class OptionsPages : Component
         return b == null ? stick : stick + ", " + InputBindings.PadName(b);
     }
 
-    private void BuildDisplay(GameObject page)
-    {
-        CycleRow(page, 0, "Display", () => Look.displayMode switch { "fullscreen" => "Fullscreen", "borderless" => "Borderless", _ => "Windowed" },
-            () => Look.displayMode = Next(LookSettings.DisplayModes, Look.displayMode));
-        CycleRow(page, 1, "VSync", () => OnOff(Look.vsync), () => Look.vsync = !Look.vsync);
-        CycleRow(page, 2, "Frame cap", () => Look.frameCap == 0 ? "Display" : Look.frameCap.ToString(CultureInfo.InvariantCulture),
-            () => Look.frameCap = FrameCaps[(Array.IndexOf(FrameCaps, Look.frameCap) + 1) % FrameCaps.Length]);
-        CycleRow(page, 3, "Smooth edges (MSAA, next start)", () => OnOff(Look.msaa), () => Look.msaa = !Look.msaa);
-        CycleRow(page, 4, "Post-processing", () => Look.postProcess ? "High" : "Low", () => Look.postProcess = !Look.postProcess);
-        CycleRow(page, 5, "FPS counter", () => OnOff(Look.showFps), () => Look.showFps = !Look.showFps);
-        SliderRow(page, 6, "Field of view", LookSettings.MinFieldOfView, LookSettings.MaxFieldOfView, () => Look.fieldOfView, v => Look.fieldOfView = v, whole: true);
-        var b = NewButton(page, "Brightness", "Brightness...", new Vector2(0, RowTop + 7 * RowStep), new Vector2(560, 44));
-        b.onClick.Add(() => calibration?.Open());
-        CycleRow(page, 8, "Shadows", () => OnOff(Look.shadows), () => Look.shadows = !Look.shadows);
-    }
-
-    private void BuildAccessibility(GameObject page)
-    {
-        CycleRow(page, 0, "Subtitle size", () => LookSettings.SubtitleSizes[Look.subtitleSize], () => Look.subtitleSize = (Look.subtitleSize + 1) % LookSettings.SubtitleSizes.Count);
-        CycleRow(page, 1, "Subtitle backing", () => OnOff(Look.subtitlePlate), () => Look.subtitlePlate = !Look.subtitlePlate);
-        CycleRow(page, 2, "Sound captions", () => OnOff(Look.soundCaptions), () => Look.soundCaptions = !Look.soundCaptions);
-        CycleRow(page, 3, "Reduce flashing", () => OnOff(Look.reduceFlashing), () => Look.reduceFlashing = !Look.reduceFlashing);
-        CycleRow(page, 4, "Text", () => Look.systemFont ? "System font" : "Gloam", () => Look.systemFont = !Look.systemFont);
-        CycleRow(page, 5, "Difficulty", () => Look.difficulty, () => Look.difficulty = Next(LookSettings.Difficulties, Look.difficulty));
-        NewText(page, "Difficulty note", "Easy: creatures hit half as hard and chase slower. Hard: harder and faster. Timers never change.",
-            new Vector2(0, RowTop + 6 * RowStep), new Vector2(900, 40), TextAnchor.MiddleCenter, 20);
-    }
+    // ---- rows ----------------------------------------------------------------------------
 
     // ---- rows ----------------------------------------------------------------------------
 
-    private void CycleRow(GameObject page, int row, string name, Func<string> value, Action next)
+    private string Said(LookOption row) => $"{row.Label}: {row.Shown(Look.ValueOf(row))}";
+
+    private Action<RowSpot> CycleRow(GameObject page, LookOption row)
     {
-        var b = NewButton(page, name, "", new Vector2(0, RowTop + row * RowStep), new Vector2(560, 44));
-        b.onClick.Add(() => { next(); RefreshAll(); });
-        _refresh.Add(() => b.label = $"{name}: {value()}");
+        var b = NewButton(page, row.Label, "", default, default);
+        b.onClick.Add(() => { Look.Set(row, row.Next(Look.ValueOf(row))); RefreshAll(); });
+        _refresh.Add(() => b.label = Said(row));
+        return at => PlaceButton(b, at);
     }
 
-    private void SliderRow(GameObject page, int row, string name, float min, float max, Func<float> get, Action<float> set, bool whole = false)
+    private Action<RowSpot> SliderRow(GameObject page, NumberOption row)
     {
-        var label = NewText(page, name + " label", name, default, default, TextAnchor.MiddleLeft, 26);
-        var go = Scene.CreateObject(name, page);
-        var s = go.AddComponent<Slider>(x => { x.minValue = min; x.maxValue = max; x.wholeNumbers = whole; });
-        s.SetValueWithoutNotify(get());
-        void Show() => label.text = $"{name}: {Shown(get(), max, whole)}";
-        s.onValueChanged.Add(v => { set(v); Show(); });
-        PlaceSliderRow(label, s, row);
-        _refresh.Add(() => { s.SetValueWithoutNotify(get()); Show(); });
+        var label = NewText(page, row.Label + " label", row.Label, default, default, TextAnchor.MiddleLeft, 26);
+        var go = Scene.CreateObject(row.Label, page);
+        var s = go.AddComponent<Slider>(x => { x.minValue = row.Min; x.maxValue = row.Max; x.wholeNumbers = row.SlidesWhole; });
+        s.SetValueWithoutNotify(Look[row]);
+        void Show() => label.text = Said(row);
+        s.onValueChanged.Add(v => { Look[row] = v; Show(); });
+        _refresh.Add(() => { s.SetValueWithoutNotify(Look[row]); Show(); });
+        return at => PlaceSliderRow(label, s, at);
     }
 
-    /// <summary>A slider's value as the row says it: levels in per cent, factors with two places.</summary>
-    private static string Shown(float v, float max, bool whole) =>
-        whole ? v.ToString("0", CultureInfo.InvariantCulture)
-        : max <= 1f ? (v * 100f).ToString("0", CultureInfo.InvariantCulture) + " %"
-        : v.ToString("0.00", CultureInfo.InvariantCulture);
+    private static void PlaceButton(Button b, RowSpot at) => Place(b, new Vector2(at.X, at.Y), new Vector2(at.Width - 40, 44));
 
-    private static void PlaceSliderRow(Text label, Slider slider, int row)
+    /// <summary>A label and its slider: in one column the label to the left and a long slider; in several, half and half.</summary>
+    private static void PlaceSliderRow(Text label, Slider slider, RowSpot at)
     {
-        var y = RowTop + row * RowStep;
-        Place(label, new Vector2(-280, y), new Vector2(340, 40));
         label.alignment = TextAnchor.MiddleLeft;
         label.fontSize = 26;
-        Place(slider, new Vector2(140, y), new Vector2(400, 30));
+        if (at.OneColumn)
+        {
+            Place(label, new Vector2(at.X - 280, at.Y), new Vector2(340, 40));
+            Place(slider, new Vector2(at.X + 140, at.Y), new Vector2(400, 30));
+            return;
+        }
+        // Within the width of the column's buttons, so the column's edges stay straight.
+        var inner = at.Width - 40;
+        label.fontSize = 22;
+        Place(label, new Vector2(at.X - inner / 4, at.Y), new Vector2(inner / 2 - 10, 40));
+        Place(slider, new Vector2(at.X + inner / 4, at.Y), new Vector2(inner / 2 - 10, 30));
     }
 
     private Button NewButton(GameObject parent, string name, string label, Vector2 at, Vector2 size)
@@ -364,13 +423,4 @@ public sealed class OptionsPages : Component
 
     private static void Adopt(Component c, GameObject page) => c.transform.SetParent(page.transform, false);
 
-    private static string OnOff(bool on) => on ? "On" : "Off";
-
-    private static string Next(IReadOnlyList<string> list, string current) => list[(IndexOf(list, current) + 1) % list.Count];
-
-    private static int IndexOf(IReadOnlyList<string> list, string v)
-    {
-        for (var i = 0; i < list.Count; i++) if (list[i] == v) return i;
-        return 0;
-    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -5,10 +6,11 @@ using System.Text.Json.Nodes;
 namespace Gloam.Platform.App;
 
 /// <summary>
-/// The player's look settings: mouse sensitivity (a factor on the look's own sensitivities),
-/// inverted pitch, and fullscreen. They live in <see cref="FileName"/> in the data folder, a file
-/// of their own beside the progress store. The first-person look reads <see cref="sensitivity"/>
-/// and <see cref="invertY"/>; the window reads <see cref="fullscreen"/> every frame.
+/// The player's options: every row of <see cref="LookOptions"/> (the look, the picture, the sound
+/// buses, the pad, subtitles, difficulty) and the key bindings. They live in <see cref="FileName"/>
+/// in the data folder, a file of their own beside the progress store. Readers take a value when
+/// they need it (<c>look.shadows</c>, or <c>look[LookOptions.Shadows]</c> for any row); one that keeps
+/// a copy takes it again on <see cref="Changed"/>.
 /// <para>
 /// Changes are written a short while after the last one (a slider drag is one write, not sixty),
 /// at a scene change and on <see cref="Flush"/>. Reading and writing go through
@@ -28,10 +30,7 @@ public sealed class LookSettings
     public const float MaxPadDeadZone = 0.6f, DefaultPadDeadZone = 0.2f;
     public const int MaxFrameCap = 1000;
     /// <summary>The subtitle sizes, small to large; the middle one is the default.</summary>
-    public static readonly IReadOnlyList<string> SubtitleSizes = new[] { "Small", "Medium", "Large" };
-    public static readonly IReadOnlyList<string> DisplayModes = new[] { "windowed", "fullscreen", "borderless" };
-    /// <summary>The difficulties, gentlest first; "Normal" is what the levels are tuned for.</summary>
-    public static readonly IReadOnlyList<string> Difficulties = new[] { "Easy", "Normal", "Hard" };
+    public static readonly ImmutableArray<string> SubtitleSizes = ["Small", "Medium", "Large"];
     private const double WriteDelaySeconds = 0.5;
 
     /// <summary>Anything bigger is not look settings.</summary>
@@ -39,34 +38,8 @@ public sealed class LookSettings
 
     private readonly Log? _log;
     private readonly Storage.PlayerFile? _file;
-    private float _sensitivity = DefaultSensitivity;
-    private bool _invertY;
-    private bool _fullscreen;
-    private float _gamma = 1f;
-    // Off by default: 4x MSAA alone doubles a frame's cost under a software renderer.
-    private bool _msaa;
-    private bool _postProcess = true;
-    // Off unless asked for: under a software renderer the torch's shadows cost a quarter of a frame.
-    private bool _shadows;
-    private int _frameCap;
-    private bool _reduceFlashing;
-    private float _musicLevel = 1f;
-    private float _effectsLevel = 1f;
-    private float _fieldOfView = DefaultFieldOfView;
-    private float _padSensitivity = 1f;
-    private float _padDeadZone = DefaultPadDeadZone;
-    private int _subtitleSize = 1;
-    private bool _subtitlePlate = true;
-    private bool _soundCaptions = true;
-    private bool _headBob = true;
-    private bool _cameraShake = true;
-    private string _displayMode = "windowed";
-    private bool _vsync = true;
-    private bool _showFps;
-    private string _difficulty = "Normal";
-    private bool _calibrated;
-    private bool _systemFont;
-    private bool _rumble = true;
+    // Every row's value, at the row's place in LookOptions.All.
+    private readonly float[] _values = LookOptions.All.Select(r => r.Default).ToArray();
     private bool _dirty;
     private bool _failing;
     private double _dirtyAt;
@@ -77,7 +50,7 @@ public sealed class LookSettings
         Folder = folder == null ? null : Path.GetFullPath(folder);
         _log = log;
         if (Folder != null) _file = new Storage.PlayerFile(Path.Combine(Folder, FileName), "look settings", log ?? new Log(), notices, MaxFileBytes);
-        bindings.Changed += Changed;
+        bindings.Changed += MarkChanged;
     }
 
     /// <summary>The folder of the file, or null for settings kept in memory.</summary>
@@ -90,152 +63,110 @@ public sealed class LookSettings
 
     public bool IsDirty => _dirty;
 
+    /// <summary>An on/off row's value.</summary>
+    public bool this[ToggleOption row]
+    {
+        get => _values[LookOptions.SlotOf(row)] != 0f;
+        set => Set(row, value ? 1f : 0f);
+    }
+
+    /// <summary>A number row's value, in its range.</summary>
+    public float this[NumberOption row]
+    {
+        get => _values[LookOptions.SlotOf(row)];
+        set => Set(row, value);
+    }
+
+    /// <summary>A choice row's word; a word not among its choices sets the default.</summary>
+    public string this[ChoiceOption row]
+    {
+        get => row.Choices[(int)_values[LookOptions.SlotOf(row)]];
+        set => Set(row, row.IndexOf(value));
+    }
+
+    /// <summary>Any row's value as the settings keep it (see <see cref="LookOption"/>).</summary>
+    public float ValueOf(LookOption row) => _values[LookOptions.SlotOf(row)];
+
+    /// <summary>Sets any row's value as the settings keep it; the row limits it first.</summary>
+    public void Set(LookOption row, float value)
+    {
+        var slot = LookOptions.SlotOf(row);
+        var v = row.Limit(value);
+        if (v == _values[slot]) return;
+        _values[slot] = v;
+        Linked(row);
+        MarkChanged();
+    }
+
+    /// <summary>
+    /// Fullscreen and the display mode say the same thing twice: switching fullscreen on from a
+    /// window chooses borderless, and any mode but windowed is fullscreen.
+    /// </summary>
+    private void Linked(LookOption row)
+    {
+        int fullscreen = LookOptions.SlotOf(LookOptions.Fullscreen), mode = LookOptions.SlotOf(LookOptions.DisplayMode);
+        var windowed = LookOptions.DisplayMode.IndexOf("windowed");
+        if (ReferenceEquals(row, LookOptions.Fullscreen))
+            _values[mode] = _values[fullscreen] == 0f ? windowed : _values[mode] == windowed ? LookOptions.DisplayMode.IndexOf("borderless") : _values[mode];
+        else if (ReferenceEquals(row, LookOptions.DisplayMode))
+            _values[fullscreen] = _values[mode] != windowed ? 1f : 0f;
+    }
+
+    // The names the game has always read them by.
+
     /// <summary>Factor on the look's sensitivities, from <see cref="MinSensitivity"/> to <see cref="MaxSensitivity"/>.</summary>
-    public float sensitivity
-    {
-        get => _sensitivity;
-        set
-        {
-            var v = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : DefaultSensitivity;
-            if (v == _sensitivity) return;
-            _sensitivity = v;
-            Changed();
-        }
-    }
-
-    /// <summary>Moving the mouse up looks down.</summary>
-    public bool invertY
-    {
-        get => _invertY;
-        set { if (value == _invertY) return; _invertY = value; Changed(); }
-    }
-
+    public float sensitivity { get => this[LookOptions.Sensitivity]; set => this[LookOptions.Sensitivity] = value; }
+    public bool invertY { get => this[LookOptions.InvertY]; set => this[LookOptions.InvertY] = value; }
     /// <summary>Not in a window: F11 flips it. Switching it on from a window chooses borderless.</summary>
-    public bool fullscreen
-    {
-        get => _fullscreen;
-        set
-        {
-            if (value == _fullscreen) return;
-            _fullscreen = value;
-            _displayMode = value ? (_displayMode == "windowed" ? "borderless" : _displayMode) : "windowed";
-            Changed();
-        }
-    }
-
+    public bool fullscreen { get => this[LookOptions.Fullscreen]; set => this[LookOptions.Fullscreen] = value; }
     /// <summary>Brightness: the picture's gamma, 1 as made; the first-start screen sets it.</summary>
-    public float gamma { get => _gamma; set => Set(ref _gamma, Clamp(value, MinGamma, MaxGamma, 1f)); }
-
-    /// <summary>Smoothed edges (taken at the next start of the window).</summary>
-    public bool msaa { get => _msaa; set => Set(ref _msaa, value); }
-
-    /// <summary>The post-process pass (grain, vignette, scare effects) at full quality.</summary>
-    public bool postProcess { get => _postProcess; set => Set(ref _postProcess, value); }
-
-    /// <summary>The flashlight and the level's key light cast shadows.</summary>
-    public bool shadows { get => _shadows; set => Set(ref _shadows, value); }
-
+    public float gamma { get => this[LookOptions.Gamma]; set => this[LookOptions.Gamma] = value; }
+    public bool msaa { get => this[LookOptions.Msaa]; set => this[LookOptions.Msaa] = value; }
+    public bool postProcess { get => this[LookOptions.PostProcess]; set => this[LookOptions.PostProcess] = value; }
+    public bool shadows { get => this[LookOptions.Shadows]; set => this[LookOptions.Shadows] = value; }
     /// <summary>Most frames a second; 0 follows the display.</summary>
-    public int frameCap { get => _frameCap; set => Set(ref _frameCap, Math.Clamp(value, 0, MaxFrameCap)); }
-
-    /// <summary>Nothing on screen flashes more than three times a second, and scare flashes are dimmed.</summary>
-    public bool reduceFlashing { get => _reduceFlashing; set => Set(ref _reduceFlashing, value); }
-
-    /// <summary>Music and effects under the master volume, 0 to 1.</summary>
-    public float musicLevel { get => _musicLevel; set => Set(ref _musicLevel, Clamp(value, 0f, 1f, 1f)); }
-    public float effectsLevel { get => _effectsLevel; set => Set(ref _effectsLevel, Clamp(value, 0f, 1f, 1f)); }
-
+    public int frameCap { get => (int)this[LookOptions.FrameCap]; set => this[LookOptions.FrameCap] = value; }
+    public bool reduceFlashing { get => this[LookOptions.ReduceFlashing]; set => this[LookOptions.ReduceFlashing] = value; }
+    public float musicLevel { get => this[LookOptions.MusicLevel]; set => this[LookOptions.MusicLevel] = value; }
+    public float effectsLevel { get => this[LookOptions.EffectsLevel]; set => this[LookOptions.EffectsLevel] = value; }
     /// <summary>The player's view, in degrees from top to bottom.</summary>
-    public float fieldOfView { get => _fieldOfView; set => Set(ref _fieldOfView, Clamp(value, MinFieldOfView, MaxFieldOfView, DefaultFieldOfView)); }
-
-    /// <summary>Factor on the right stick's look speed.</summary>
-    public float padSensitivity { get => _padSensitivity; set => Set(ref _padSensitivity, Clamp(value, MinPadSensitivity, MaxPadSensitivity, 1f)); }
-
-    /// <summary>Stick travel that counts as rest.</summary>
-    public float padDeadZone { get => _padDeadZone; set => Set(ref _padDeadZone, Clamp(value, 0f, MaxPadDeadZone, DefaultPadDeadZone)); }
+    public float fieldOfView { get => this[LookOptions.FieldOfView]; set => this[LookOptions.FieldOfView] = value; }
+    public float padSensitivity { get => this[LookOptions.PadSensitivity]; set => this[LookOptions.PadSensitivity] = value; }
+    public float padDeadZone { get => this[LookOptions.PadDeadZone]; set => this[LookOptions.PadDeadZone] = value; }
+    /// <summary>Size of subtitles and messages: 0 small, 1 medium, 2 large.</summary>
+    public int subtitleSize { get => (int)this[LookOptions.SubtitleSize]; set => this[LookOptions.SubtitleSize] = value; }
+    public bool subtitlePlate { get => this[LookOptions.SubtitlePlate]; set => this[LookOptions.SubtitlePlate] = value; }
+    public bool headBob { get => this[LookOptions.HeadBob]; set => this[LookOptions.HeadBob] = value; }
+    public bool cameraShake { get => this[LookOptions.CameraShake]; set => this[LookOptions.CameraShake] = value; }
+    /// <summary>"windowed", "fullscreen" or "borderless".</summary>
+    public string displayMode { get => this[LookOptions.DisplayMode]; set => this[LookOptions.DisplayMode] = value; }
+    public bool vsync { get => this[LookOptions.Vsync]; set => this[LookOptions.Vsync] = value; }
+    public bool showFps { get => this[LookOptions.ShowFps]; set => this[LookOptions.ShowFps] = value; }
+    /// <summary>"Easy", "Normal" or "Hard": the damage creatures deal and how fast they chase.</summary>
+    public string difficulty { get => this[LookOptions.Difficulty]; set => this[LookOptions.Difficulty] = value; }
+    /// <summary>The first-start screen (brightness, flashing) has been seen.</summary>
+    public bool calibrated { get => this[LookOptions.Calibrated]; set => this[LookOptions.Calibrated] = value; }
+    public bool systemFont { get => this[LookOptions.SystemFont]; set => this[LookOptions.SystemFont] = value; }
+    public bool soundCaptions { get => this[LookOptions.SoundCaptions]; set => this[LookOptions.SoundCaptions] = value; }
+    public bool rumble { get => this[LookOptions.Rumble]; set => this[LookOptions.Rumble] = value; }
 
     /// <summary>Which keys and pad buttons drive which actions.</summary>
     public Input.InputBindings bindings { get; } = new();
 
-    /// <summary>Size of subtitles and messages: 0 small, 1 medium, 2 large.</summary>
-    public int subtitleSize { get => _subtitleSize; set => Set(ref _subtitleSize, Math.Clamp(value, 0, SubtitleSizes.Count - 1)); }
-
-    /// <summary>A dark plate behind subtitles and messages.</summary>
-    public bool subtitlePlate { get => _subtitlePlate; set => Set(ref _subtitlePlate, value); }
-
-    public bool headBob { get => _headBob; set => Set(ref _headBob, value); }
-    public bool cameraShake { get => _cameraShake; set => Set(ref _cameraShake, value); }
-
-    /// <summary>"windowed", "fullscreen" or "borderless".</summary>
-    public string displayMode
-    {
-        get => _displayMode;
-        set
-        {
-            var v = DisplayModes.Contains(value) ? value : "windowed";
-            if (v == _displayMode) return;
-            _displayMode = v;
-            _fullscreen = v != "windowed";
-            Changed();
-        }
-    }
-
-    public bool vsync { get => _vsync; set => Set(ref _vsync, value); }
-    public bool showFps { get => _showFps; set => Set(ref _showFps, value); }
-
-    /// <summary>"Easy", "Normal" or "Hard": the damage creatures deal and how fast they chase.</summary>
-    public string difficulty
-    {
-        get => _difficulty;
-        set { var v = Difficulties.Contains(value) ? value : "Normal"; if (v == _difficulty) return; _difficulty = v; Changed(); }
-    }
-
-    /// <summary>The first-start screen (brightness, flashing) has been seen.</summary>
-    public bool calibrated { get => _calibrated; set => Set(ref _calibrated, value); }
-
-    /// <summary>Text in a font of the system in place of the game's own face.</summary>
-    public bool systemFont { get => _systemFont; set => Set(ref _systemFont, value); }
-
-    /// <summary>Words in the subtitle area for what only the ears would tell: a creature's cry, a blow from behind.</summary>
-    public bool soundCaptions { get => _soundCaptions; set => Set(ref _soundCaptions, value); }
-
-    /// <summary>The pad shakes on hits and scares, where it can.</summary>
-    public bool rumble { get => _rumble; set => Set(ref _rumble, value); }
-
     /// <summary>Factor on the damage a creature deals at this difficulty.</summary>
-    public float DamageFactor => _difficulty switch { "Easy" => 0.5f, "Hard" => 1.5f, _ => 1f };
+    public float DamageFactor => difficulty switch { "Easy" => 0.5f, "Hard" => 1.5f, _ => 1f };
 
     /// <summary>Factor on a creature's chase speed at this difficulty.</summary>
-    public float ChaseFactor => _difficulty switch { "Easy" => 0.8f, "Hard" => 1.2f, _ => 1f };
+    public float ChaseFactor => difficulty switch { "Easy" => 0.8f, "Hard" => 1.2f, _ => 1f };
 
-    /// <summary>Every option back to how the game ships (brightness included); the file keeps the change.</summary>
+    /// <summary>Every option back to how the game ships (brightness and the keys included); the file keeps the change.</summary>
     public void ResetToDefaults()
     {
-        var fresh = InMemory();
-        _sensitivity = fresh._sensitivity; _invertY = fresh._invertY; _fullscreen = fresh._fullscreen;
-        CopyOptions(fresh, this);
+        foreach (var row in LookOptions.All)
+            if (!row.KeptOnReset) _values[LookOptions.SlotOf(row)] = row.Default;
         bindings.ResetToDefaults();
-        Changed();
+        MarkChanged();
     }
-
-    private static void CopyOptions(LookSettings from, LookSettings to)
-    {
-        to._gamma = from._gamma; to._msaa = from._msaa; to._postProcess = from._postProcess; to._shadows = from._shadows; to._frameCap = from._frameCap;
-        to._reduceFlashing = from._reduceFlashing; to._musicLevel = from._musicLevel; to._effectsLevel = from._effectsLevel;
-        to._fieldOfView = from._fieldOfView; to._padSensitivity = from._padSensitivity; to._padDeadZone = from._padDeadZone;
-        to._subtitleSize = from._subtitleSize; to._subtitlePlate = from._subtitlePlate; to._soundCaptions = from._soundCaptions; to._headBob = from._headBob;
-        to._cameraShake = from._cameraShake; to._displayMode = from._displayMode; to._vsync = from._vsync;
-        to._showFps = from._showFps; to._difficulty = from._difficulty; to._systemFont = from._systemFont; to._rumble = from._rumble;
-    }
-
-    private void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        Changed();
-    }
-
-    private static float Clamp(float v, float lo, float hi, float fallback) => float.IsFinite(v) ? Math.Clamp(v, lo, hi) : fallback;
 
     /// <summary>
     /// The engine's look settings, made on first use: in the progress store's folder when the
@@ -260,7 +191,7 @@ public sealed class LookSettings
         {
             using var doc = Storage.JsonFileReader.Read(Path.Combine(folder, FileName), MaxFileBytes);
             return doc.RootElement.ValueKind == JsonValueKind.Object
-                   && doc.RootElement.TryGetProperty("msaa", out var v) && v.ValueKind == JsonValueKind.True;
+                   && doc.RootElement.TryGetProperty(LookOptions.Msaa.Key, out var v) && v.ValueKind == JsonValueKind.True;
         }
         catch (Exception e) when (e is Storage.JsonFileException or IOException or UnauthorizedAccessException)
         {
@@ -296,45 +227,29 @@ public sealed class LookSettings
         }
         // Each value on its own: a bad one is named and gets its default, the others are kept.
         var bad = new List<string>();
-        s._sensitivity = Field(o, "sensitivity", DefaultSensitivity, n => Number(n, MinSensitivity, MaxSensitivity), bad);
-        s._invertY = Field(o, "invertY", false, Flag, bad);
-        s._fullscreen = Field(o, "fullscreen", false, Flag, bad);
-        s._gamma = Field(o, "gamma", 1f, n => Number(n, MinGamma, MaxGamma), bad);
-        s._msaa = Field(o, "msaa", false, Flag, bad);
-        s._postProcess = Field(o, "postProcess", true, Flag, bad);
-        s._shadows = Field(o, "shadows", false, Flag, bad);
-        s._frameCap = Field(o, "frameCap", 0, n => (int)Number(n, 0, MaxFrameCap), bad);
-        s._reduceFlashing = Field(o, "reduceFlashing", false, Flag, bad);
-        s._musicLevel = Field(o, "musicLevel", 1f, n => Number(n, 0, 1), bad);
-        s._effectsLevel = Field(o, "effectsLevel", 1f, n => Number(n, 0, 1), bad);
-        s._fieldOfView = Field(o, "fieldOfView", DefaultFieldOfView, n => Number(n, MinFieldOfView, MaxFieldOfView), bad);
-        s._padSensitivity = Field(o, "padSensitivity", 1f, n => Number(n, MinPadSensitivity, MaxPadSensitivity), bad);
-        s._padDeadZone = Field(o, "padDeadZone", DefaultPadDeadZone, n => Number(n, 0, MaxPadDeadZone), bad);
-        s._subtitleSize = Field(o, "subtitleSize", 1, n => (int)Number(n, 0, SubtitleSizes.Count - 1), bad);
-        s._subtitlePlate = Field(o, "subtitlePlate", true, Flag, bad);
-        s._soundCaptions = Field(o, "soundCaptions", true, Flag, bad);
-        s._headBob = Field(o, "headBob", true, Flag, bad);
-        s._cameraShake = Field(o, "cameraShake", true, Flag, bad);
-        s._displayMode = Field(o, "displayMode", s._fullscreen ? "borderless" : "windowed", n => OneOf(n, DisplayModes), bad);
-        s._vsync = Field(o, "vsync", true, Flag, bad);
-        s._showFps = Field(o, "showFps", false, Flag, bad);
-        s._difficulty = Field(o, "difficulty", "Normal", n => OneOf(n, Difficulties), bad);
-        s._calibrated = Field(o, "calibrated", false, Flag, bad);
-        s._systemFont = Field(o, "systemFont", false, Flag, bad);
-        s._rumble = Field(o, "rumble", true, Flag, bad);
+        foreach (var row in LookOptions.All)
+        {
+            // A file from before the display mode has only fullscreen, read just above it.
+            var fallback = ReferenceEquals(row, LookOptions.DisplayMode) && s.fullscreen ? LookOptions.DisplayMode.IndexOf("borderless") : row.Default;
+            s._values[LookOptions.SlotOf(row)] = Field(o, row, fallback, bad);
+        }
         if (o.TryGetPropertyValue("bindings", out var b) && b != null) ReadBindings(s.bindings, b, bad);
-        s._fullscreen = s._displayMode != "windowed";
+        s.Linked(LookOptions.DisplayMode);
         if (bad.Count > 0) _log?.Warning($"Some look settings in {FilePath} could not be read ({string.Join("; ", bad)}); the rest are kept.");
         return null;
     }
 
-    private static T Field<T>(JsonObject o, string key, T fallback, Func<JsonNode, T> read, List<string> bad)
+    /// <summary>
+    /// The one way a row's value comes out of the file: missing gives the fallback, a value the row
+    /// cannot take is named in <paramref name="bad"/> and gets the fallback.
+    /// </summary>
+    private static float Field(JsonObject o, LookOption row, float fallback, List<string> bad)
     {
-        if (!o.TryGetPropertyValue(key, out var n) || n == null) return fallback;
-        try { return read(n); }
+        if (!o.TryGetPropertyValue(row.Key, out var n) || n == null) return fallback;
+        try { return row.Read(n); }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException or FormatException)
         {
-            bad.Add($"'{key}' is {Shown(n)}, not {e.Message}; it is {Convert.ToString(fallback, CultureInfo.InvariantCulture)} again");
+            bad.Add($"'{row.Key}' is {Shown(n)}, not {e.Message}; it is {row.Named(fallback)} again");
             return fallback;
         }
     }
@@ -344,17 +259,6 @@ public sealed class LookSettings
         var t = n.ToJsonString();
         return t.Length > 40 ? t[..40] + "..." : t;
     }
-
-    private static bool Flag(JsonNode n) =>
-        n is JsonValue v && v.TryGetValue<bool>(out var b) ? b : throw new InvalidDataException("true or false");
-
-    private static float Number(JsonNode n, float lo, float hi) =>
-        n is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? Math.Clamp((float)d, lo, hi)
-            : throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"a number from {lo} to {hi}"));
-
-    private static string OneOf(JsonNode n, IReadOnlyList<string> choices) =>
-        n is JsonValue v && v.TryGetValue<string>(out var s) && choices.Contains(s) ? s
-            : throw new InvalidDataException("one of " + string.Join(", ", choices.Select(c => '"' + c + '"')));
 
     /// <summary><c>"bindings": {"Use": {"keys": ["E"], "pad": "A"}}</c>; an unknown action or key is named and skipped.</summary>
     private static void ReadBindings(Input.InputBindings into, JsonNode node, List<string> bad)
@@ -408,36 +312,10 @@ public sealed class LookSettings
                 ["keys"] = new JsonArray(bindings.Keys(action).Select(k => (JsonNode)JsonValue.Create(k.ToString())!).ToArray()),
                 ["pad"] = bindings.Pad(action) is { } p ? JsonValue.Create(p.ToString()) : null,
             };
-        var json = new JsonObject
-        {
-            ["sensitivity"] = Math.Round(_sensitivity, 4),
-            ["invertY"] = _invertY,
-            ["fullscreen"] = _fullscreen,
-            ["gamma"] = Math.Round(_gamma, 4),
-            ["msaa"] = _msaa,
-            ["postProcess"] = _postProcess,
-            ["shadows"] = _shadows,
-            ["frameCap"] = _frameCap,
-            ["reduceFlashing"] = _reduceFlashing,
-            ["musicLevel"] = Math.Round(_musicLevel, 4),
-            ["effectsLevel"] = Math.Round(_effectsLevel, 4),
-            ["fieldOfView"] = Math.Round(_fieldOfView, 2),
-            ["padSensitivity"] = Math.Round(_padSensitivity, 4),
-            ["padDeadZone"] = Math.Round(_padDeadZone, 4),
-            ["subtitleSize"] = _subtitleSize,
-            ["subtitlePlate"] = _subtitlePlate,
-            ["soundCaptions"] = _soundCaptions,
-            ["headBob"] = _headBob,
-            ["cameraShake"] = _cameraShake,
-            ["displayMode"] = _displayMode,
-            ["vsync"] = _vsync,
-            ["showFps"] = _showFps,
-            ["difficulty"] = _difficulty,
-            ["calibrated"] = _calibrated,
-            ["systemFont"] = _systemFont,
-            ["rumble"] = _rumble,
-            ["bindings"] = keys,
-        }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        var file = new JsonObject();
+        foreach (var row in LookOptions.All) file[row.Key] = row.Write(_values[LookOptions.SlotOf(row)]);
+        file["bindings"] = keys;
+        var json = file.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         if (_file.TryWrite(System.Text.Encoding.UTF8.GetBytes(json), out var error))
         {
             Writes++;
@@ -463,27 +341,27 @@ public sealed class LookSettings
         // The input map reads the bindings and the pad's options from here, as they change.
         engine.Input.Map.Bindings = bindings;
         ApplyPad(engine);
-        bindings.Changed += () => ApplyPad(engine);
-        PadChanged += () => ApplyPad(engine);
+        Changed += () => ApplyPad(engine);
         engine.FrameEnded += () => Tick(engine.Clock.unscaledDeltaTime);
         engine.Scenes.Loaded += _ => Flush();
     }
 
-    private event Action? PadChanged;
+    /// <summary>Any option or binding changed (a reset too): whoever keeps a copy of one takes it again.</summary>
+    public event Action? Changed;
 
     private void ApplyPad(Engine engine)
     {
-        engine.Input.Map.PadDeadZone = _padDeadZone;
-        engine.Input.Map.PadLookSensitivity = _padSensitivity;
+        engine.Input.Map.PadDeadZone = padDeadZone;
+        engine.Input.Map.PadLookSensitivity = padSensitivity;
     }
 
-    private void Changed()
+    private void MarkChanged()
     {
-        PadChanged?.Invoke();
         _dirtyAt = _clock;
         _dirty = true;
+        Changed?.Invoke();
     }
 
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"sensitivity {_sensitivity:0.##}, invertY {_invertY}, fullscreen {_fullscreen}");
+        string.Create(CultureInfo.InvariantCulture, $"sensitivity {sensitivity:0.##}, invertY {invertY}, fullscreen {fullscreen}");
 }

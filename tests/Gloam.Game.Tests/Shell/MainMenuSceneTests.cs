@@ -68,7 +68,7 @@ public class MainMenuSceneTests
         volume.value = 0.2f;
         Assert.Equal(0.2f, w.Engine.Audio.masterVolume);
         Assert.Equal(0.2f, w.Store.GetFloat("MusicVolume", -1));
-        w.Scene.FindComponents<OptionsPages>().Single().ShowPage(Array.IndexOf(OptionsPages.PageNames, "Controls"));
+        w.Scene.FindComponents<OptionsPages>().Single().ShowPage("Controls");
         ButtonLabelled(w, "Invert Y: Off").Click();
         Assert.True(LookSettings.For(w.Engine).invertY);
         ButtonLabelled(w, "Back").Click();
