@@ -22,7 +22,8 @@ public sealed class CrosshairPictureTests(ITestOutputHelper output) : IDisposabl
         using (var store = new FileProgressStore(prefs, new Gloam.Platform.App.Log())) { store.SetInt("policy", 1); store.Flush(); }
         File.WriteAllText(Path.Combine(prefs, "look.json"), $$"""{ "crosshair": "{{style}}", "postProcess": false, "calibrated": true }""");
         var shot = Path.Combine(_temp, scene + "-" + style + ".png");
-        var r = GameProcess.Run(new[] { "--scene", scene, "--frames", "30", "--screenshot", shot, "--prefs", prefs }, underVirtualDisplay: true);
+        var r = GameProcess.Run(new[] { "--scene", scene, "--frames", "30", "--screenshot", shot, "--prefs", prefs }, underVirtualDisplay: true,
+            edit: p => p.Environment[Window.GameWindow.TestRoomsVariable] = "1");
         Assert.True(r.ExitCode == 0, $"the game exited {r.ExitCode}:\n{r.Stderr}");
         var png = Png.Read(shot);
         float cx = png.Width / 2f, cy = png.Height / 2f;
