@@ -87,7 +87,7 @@ public sealed class DocExampleTests : IDisposable
                     var name = doc.RootElement.TryGetProperty("scene", out var n) ? n.GetString()! : "example";
                     var path = Path.Combine(_temp, name + ".json");
                     File.WriteAllText(path, json);
-                    var report = new SceneFileLoader(shipped.Folder, shipped.Tags, ShippedScenes.Components()).Check(path);
+                    var report = new SceneFileLoader(shipped.Folder, shipped.Tags, ShippedScenes.Components(), ShippedScenes.Content).Check(path);
                     Assert.True(!report.HasErrors, $"{place}:\n" + string.Join("\n", report.Errors));
                     // The example names the schema, so an editor checks it too.
                     var schema = JsonSchema.FromText(File.ReadAllText(Path.Combine(shipped.Folder, SceneSchema.FileName)));
