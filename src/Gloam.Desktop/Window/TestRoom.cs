@@ -144,7 +144,10 @@ internal static class TestRoom
             var f = s.CreateObject(kinds[i].Name);
             // A face alone is shown at head height, turned a little more toward the player.
             var face = kinds[i].Body.Style == MovementStyle.Face;
-            f.transform.position = new Vector3(-3.2f + i * 1.6f, face ? -0.4f : 0, 5.5f);
+            // Five to a row; a sixth kind and on stand in a second row further back, seen between the first.
+            var (row, place) = (i / 5, i % 5);
+            var x = (row == 0 ? -3.2f : 0.8f) + place * 1.6f;
+            f.transform.position = new Vector3(x, face ? -0.4f : 0, 5.5f + 3f * row);
             f.transform.localEulerAngles = new Vector3(0, face ? 195 : 150, 0);
             var k = kinds[i];
             f.AddComponent<Figure>(g => { g.kind = k; g.skinColor = new Color(0.55f, 0.56f, 0.5f); g.clothColor = new Color(0.25f, 0.24f, 0.22f); });
