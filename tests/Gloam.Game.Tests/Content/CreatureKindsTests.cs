@@ -63,6 +63,7 @@ public sealed class CreatureKindsTests
     [InlineData("Ghoul", 0.4f, 1.1f)]
     [InlineData("Tall", 2.2f, 3.2f)]
     [InlineData("Boss", 1.5f, 2.3f)]
+    [InlineData("Brute", 1.1f, 1.6f)] // hunched, its head sunk between its shoulders
     public void Each_kind_carries_its_head_at_its_own_height(string kind, float low, float high)
     {
         var (w, f) = Standing(kind);
@@ -78,10 +79,27 @@ public sealed class CreatureKindsTests
     }
 
     [Fact]
-    public void The_boss_is_broader_than_a_walker_and_the_tall_one_thinner()
+    public void The_boss_and_the_brute_are_broader_than_a_walker_and_the_tall_one_thinner()
     {
         Assert.True(Shoulders("Boss") > 1.5f * Shoulders("Walker"));
+        Assert.True(Shoulders("Brute") > 1.5f * Shoulders("Walker"));
         Assert.True(Shoulders("Tall") < Shoulders("Walker"));
+    }
+
+    [Fact]
+    public void The_brute_is_a_kind_of_its_own_with_its_own_voice_not_a_walker_grown_large()
+    {
+        var brute = Kinds["Brute"];
+        var walker = Kinds["Walker"];
+        Assert.Equal(("brute", "bellows"), (brute.Voice, brute.Cry));
+        Assert.NotEqual(walker.Body.Joint, brute.Body.Joint);
+        // Its fists hang lower against its height than any walker's hands.
+        var (w, f) = Standing("Brute");
+        var (v, g) = Standing("Walker");
+        w.Frames(2);
+        v.Frames(2);
+        float Share(Figure x) => x.BoneMatrix(Bone.HandL).Translation.Y / x.BoneMatrix(Bone.Head).Translation.Y;
+        Assert.True(Share(f) < Share(g) * 0.9f, $"brute {Share(f):0.00}, walker {Share(g):0.00}");
     }
 
     [Fact]
