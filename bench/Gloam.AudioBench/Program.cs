@@ -16,7 +16,7 @@ const double FrameSeconds = 1.0 / 60;
 const double MeasuredSeconds = 60;
 const double RequiredRatio = 50;
 
-var library = SoundLibrary.Shared;
+var library = Gloam.Game.Content.ShippedContent.Game.Sounds;
 library.RenderAll();
 
 var (oneVoice, _) = Measure(1);

@@ -1,4 +1,5 @@
 using Gloam.Platform.Audio;
+using Gloam.Platform.Content;
 using Gloam.Platform.Input;
 using Gloam.Platform.Scene;
 using Gloam.Platform.Storage;
@@ -11,13 +12,15 @@ namespace Gloam.Platform.App;
 /// </summary>
 public sealed class HeadlessWorld
 {
-    public HeadlessWorld(IProgressStore? store = null, GameSettings? settings = null, int seed = 1)
+    /// <param name="content">The sounds and creatures the world plays with (default: none, until a scene file brings its own).</param>
+    public HeadlessWorld(IProgressStore? store = null, GameSettings? settings = null, int seed = 1, GameContent? content = null)
     {
         Input = new ManualInput();
         Audio = new HeadlessAudioBackend();
         var log = new Log();
         App = new HeadlessApp(settings, log);
         Engine = new Engine(new EngineOptions { Log = log, Store = store ?? new MemoryProgressStore(), Input = Input, AudioBackend = Audio, App = App, Settings = settings, Seed = seed });
+        content?.Give(Engine);
         Engine.Scenes.Register("Test", _ => { });
         Engine.Scenes.LoadNow("Test");
     }

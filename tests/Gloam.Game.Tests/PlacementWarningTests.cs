@@ -30,7 +30,7 @@ public sealed class PlacementWarningTests : IDisposable
               {{objects}}
             ] }
             """);
-        var report = new SceneFileLoader(_folder, components: ShippedScenes.Components()).Check(path);
+        var report = new SceneFileLoader(_folder, components: ShippedScenes.Components(), content: ShippedScenes.Content).Check(path);
         Assert.Empty(report.Errors);
         return report.Warnings.Select(w => $"{w.Object} {w.Field}").ToList();
     }

@@ -23,7 +23,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public RaylibAudio(Log log)
     {
-        _mixer = new MixerBackend(SoundLibrary.Shared, log);
+        var sounds = Cli.GameBoot.GameContent().Sounds;
+        _mixer = new MixerBackend(sounds, log);
         try
         {
             Raylib.InitAudioDevice();
@@ -38,7 +39,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             log.Warning("No audio device found; the game runs silently.");
             return;
         }
-        SoundLibrary.Shared.RenderAll();
+        sounds.RenderAll();
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         _stream = Raylib.LoadAudioStream(Dsp.SampleRate, 16, 2);
         Raylib.PlayAudioStream(_stream);

@@ -1,3 +1,4 @@
+using Gloam.Platform.Content;
 using Gloam.Platform.Input;
 using Gloam.Platform.SceneFiles;
 
@@ -14,9 +15,18 @@ internal static class CheckCommand
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <param name="components">The component classes the scenes may name (default: the game's).</param>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, ComponentRegistry? components = null)
+    /// <param name="content">The kinds of creature the scenes may name (default: the game's).</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, ComponentRegistry? components = null, GameContent? content = null)
     {
         components ??= GameBoot.GameComponents();
+        try { content ??= GameBoot.GameContent(); }
+        catch (GameBootException e)
+        {
+            // The game's own books are broken: the one line that says where, and nothing checked against them.
+            stdout.WriteLine(e.Message);
+            stdout.WriteLine("gloam check: the game's content has a fault; no scene was checked");
+            return 1;
+        }
         var paths = args.ToList();
         foreach (var a in paths.Where(a => a.StartsWith("--", StringComparison.Ordinal)))
         {
@@ -38,8 +48,8 @@ internal static class CheckCommand
         var reports = new List<SceneLoadReport>();
         foreach (var p in paths)
         {
-            if (Directory.Exists(p)) reports.AddRange(CheckFolder(p, components));
-            else if (File.Exists(p)) reports.Add(CheckFile(p, components));
+            if (Directory.Exists(p)) reports.AddRange(CheckFolder(p, components, content));
+            else if (File.Exists(p)) reports.Add(CheckFile(p, components, content));
             else
             {
                 stderr.WriteLine($"gloam check: {p}: no such file or folder");
@@ -57,18 +67,18 @@ internal static class CheckCommand
         return faults.Count > 0 ? 1 : 0;
     }
 
-    private static IEnumerable<SceneLoadReport> CheckFolder(string folder, ComponentRegistry components)
+    private static IEnumerable<SceneLoadReport> CheckFolder(string folder, ComponentRegistry components, GameContent content)
     {
         if (!File.Exists(Path.Combine(folder, SceneLibrary.BuildFileName)))
         {
             // A folder of scene files without build order: each file on its own, with no project tags.
-            var loader = new SceneFileLoader(folder, components: components);
+            var loader = new SceneFileLoader(folder, components: components, content: content);
             var files = Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToList();
             if (files.Count == 0)
                 return new[] { new SceneLoadReport(folder, null, new[] { new SceneFault(folder, null, null, $"no scene files and no {SceneLibrary.BuildFileName} here") }) };
             return files.Select(loader.Check).ToList();
         }
-        var lib = SceneLibrary.OpenForCheck(folder, components);
+        var lib = SceneLibrary.OpenForCheck(folder, components, content);
         var reports = lib.CheckAll().ToList();
         var runs = Path.Combine(folder, "runs");
         if (Directory.Exists(runs))
@@ -96,14 +106,14 @@ internal static class CheckCommand
         return new SceneLoadReport(path, null, faults);
     }
 
-    private static SceneLoadReport CheckFile(string path, ComponentRegistry components)
+    private static SceneLoadReport CheckFile(string path, ComponentRegistry components, GameContent content)
     {
         var dir = Path.GetDirectoryName(path) is { Length: > 0 } d ? d : ".";
         if (Path.GetFileName(dir) == "templates" && Path.GetDirectoryName(dir) is { } libDir
             && File.Exists(Path.Combine(libDir, SceneLibrary.BuildFileName)))
-            return SceneLibrary.OpenForCheck(libDir, components).Loader.CheckTemplate(Path.GetFileNameWithoutExtension(path));
+            return SceneLibrary.OpenForCheck(libDir, components, content).Loader.CheckTemplate(Path.GetFileNameWithoutExtension(path));
         if (File.Exists(Path.Combine(dir, SceneLibrary.BuildFileName)))
-            return SceneLibrary.OpenForCheck(dir, components).Loader.Check(path);
-        return new SceneFileLoader(dir, components: components).Check(path);
+            return SceneLibrary.OpenForCheck(dir, components, content).Loader.Check(path);
+        return new SceneFileLoader(dir, components: components, content: content).Check(path);
     }
 }

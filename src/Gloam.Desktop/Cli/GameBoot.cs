@@ -1,7 +1,9 @@
 using Gloam.Game;
+using Gloam.Game.Content;
 using Gloam.Platform;
 using Gloam.Platform.App;
 using Gloam.Platform.Audio;
+using Gloam.Platform.Content;
 using Gloam.Platform.Input;
 using Gloam.Platform.SceneFiles;
 using Gloam.Platform.Storage;
@@ -26,6 +28,8 @@ public sealed class GameBootOptions
     public StartupNotices? Notices { get; init; }
     /// <summary>The component classes the scenes may name; default: the platform's and the game's.</summary>
     public ComponentRegistry? Components { get; init; }
+    /// <summary>The sounds and kinds of creature; default: the game's own.</summary>
+    public GameContent? Content { get; init; }
 }
 
 /// <summary>A start-up problem: which argument or file is at fault, and why.</summary>
@@ -75,6 +79,13 @@ public sealed class GameBoot : IDisposable
     /// <summary>The component classes the game's scene files may name: the platform's and the game's.</summary>
     public static ComponentRegistry GameComponents() => new(GameAssembly.Assembly);
 
+    /// <summary>The game's sounds and kinds of creature, read once for the run; a broken row is a <see cref="GameBootException"/> naming its file.</summary>
+    public static GameContent GameContent()
+    {
+        try { return ShippedContent.Game; }
+        catch (InvalidDataException e) { throw GameBootException.InData("the game's content", e.Message); }
+    }
+
     /// <summary>Builds the engine; throws <see cref="GameBootException"/> naming the option or file at fault.</summary>
     public static GameBoot Create(GameBootOptions? options = null)
     {
@@ -83,8 +94,9 @@ public sealed class GameBoot : IDisposable
         var folder = SceneLibrary.Locate(options.ScenesFolder)
                      ?? throw new GameBootException("--scenes", $"no scenes folder with {SceneLibrary.BuildFileName} beside the program or above {Directory.GetCurrentDirectory()}; name one with --scenes DIR");
         if (!Directory.Exists(folder)) throw new GameBootException("--scenes", $"the folder '{folder}' does not exist");
+        var content = options.Content ?? GameContent();
         SceneLibrary scenes;
-        try { scenes = SceneLibrary.Open(folder, options.Components ?? GameComponents()); }
+        try { scenes = SceneLibrary.Open(folder, options.Components ?? GameComponents(), content); }
         catch (SceneFileException e) { throw GameBootException.InData(folder, e.Message); }
 
         var (_, settings) = LoadSettings(options.SettingsPath);
@@ -107,8 +119,9 @@ public sealed class GameBoot : IDisposable
             Seed = options.Seed,
         });
         engine.SetService(notices);
+        content.Give(engine);
         // Headless runs hear nothing, but sources still last as long as the window's sounds do.
-        Gloam.Platform.Audio.Synth.SoundLibrary.Shared.RegisterLengths(engine.Audio);
+        content.Sounds.RegisterLengths(engine.Audio);
         scenes.Install(engine);
         return new GameBoot(engine, scenes, store, settings, prefs);
     }

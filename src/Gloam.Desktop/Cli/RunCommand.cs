@@ -53,13 +53,15 @@ internal static class RunCommand
         }
 
         var log = new Log();
-        var mixer = o.AudioOut == null ? null : new Gloam.Platform.Audio.MixerBackend(log: log);
         // Subscribed before the store opens, so that a warning about a damaged progress file is seen.
         log.Written += e => stdout.WriteLine($"[{e.Frame,6}] {Level(e.Level)}: {e.Message}");
         GameBoot boot;
+        Gloam.Platform.Audio.MixerBackend? mixer;
         try
         {
-            boot = GameBoot.Create(new GameBootOptions { ScenesFolder = o.Scenes, PrefsFolder = o.Prefs, Seed = o.Seed, Log = log, App = new HeadlessApp(), Components = components, Audio = mixer });
+            var content = GameBoot.GameContent();
+            mixer = o.AudioOut == null ? null : new Gloam.Platform.Audio.MixerBackend(content.Sounds, log);
+            boot = GameBoot.Create(new GameBootOptions { ScenesFolder = o.Scenes, PrefsFolder = o.Prefs, Seed = o.Seed, Log = log, App = new HeadlessApp(), Components = components, Content = content, Audio = mixer });
         }
         catch (GameBootException e)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gloam.Platform.Animation;
+using Gloam.Platform.Content;
 using Gloam.Platform.Rendering;
 using Gloam.Platform.Scene;
 using Gloam.Platform.UI;
@@ -18,7 +19,7 @@ internal static class TestRoom
     /// <summary>The same room with the flashlight switched off (a light's intensity must show).</summary>
     public const string DarkName = "WindowTestRoomDark";
 
-    /// <summary>The creatures side by side in a lit yard: walker, ghoul, tall figure, boss, and the scare face.</summary>
+    /// <summary>The game's kinds of creature side by side in a lit yard, in the order of its creature book.</summary>
     public const string FiguresName = "WindowFigures";
 
     /// <summary>The player with a pale wall a hand's breadth ahead, and a dark gun in view that reaches past it.</summary>
@@ -117,7 +118,7 @@ internal static class TestRoom
         var face = s.CreateObject("Face");
         face.transform.position = new Vector3(0, -0.15f, 0);
         face.transform.localEulerAngles = new Vector3(0, 180, 0);
-        face.AddComponent<Figure>(f => { f.kind = FigureKind.Face; f.skinColor = new Color(0.72f, 0.68f, 0.61f); f.darkColor = new Color(0.01f, 0.004f, 0.004f); f.eyeColor = new Color(1f, 0.13f, 0.06f); });
+        face.AddComponent<Figure>(f => { f.kind = GameContent.For(s.Engine).Creatures["Face"]; f.skinColor = new Color(0.72f, 0.68f, 0.61f); f.darkColor = new Color(0.01f, 0.004f, 0.004f); f.eyeColor = new Color(1f, 0.13f, 0.06f); });
         var light = s.CreateObject("Scare light");
         light.transform.position = new Vector3(0.3f, 2.3f, -1.0f);
         light.AddComponent<Light>(l => { l.intensity = 2.2f; l.range = 5; l.color = new Color(1f, 0.31f, 0.22f); });
@@ -137,12 +138,17 @@ internal static class TestRoom
         var key = s.CreateObject("Key light");
         key.transform.position = new Vector3(1.5f, 4, 2);
         key.AddComponent<Light>(l => { l.intensity = 2.4f; l.range = 16; l.color = new Color(1f, 0.92f, 0.85f); });
-        var kinds = new[] { FigureKind.Walker, FigureKind.Ghoul, FigureKind.Tall, FigureKind.Boss, FigureKind.Face };
-        for (var i = 0; i < kinds.Length; i++)
+        var kinds = GameContent.For(s.Engine).Creatures.Kinds;
+        for (var i = 0; i < kinds.Count; i++)
         {
-            var f = s.CreateObject(kinds[i].ToString());
-            f.transform.position = new Vector3(-3.2f + i * 1.6f, kinds[i] == FigureKind.Face ? -0.4f : 0, 5.5f);
-            f.transform.localEulerAngles = new Vector3(0, kinds[i] == FigureKind.Face ? 195 : 150, 0);
+            var f = s.CreateObject(kinds[i].Name);
+            // A face alone is shown at head height, turned a little more toward the player.
+            var face = kinds[i].Body.Style == MovementStyle.Face;
+            // Five to a row; a sixth kind and on stand in a second row further back, seen between the first.
+            var (row, place) = (i / 5, i % 5);
+            var x = (row == 0 ? -3.2f : 0.8f) + place * 1.6f;
+            f.transform.position = new Vector3(x, face ? -0.4f : 0, 5.5f + 3f * row);
+            f.transform.localEulerAngles = new Vector3(0, face ? 195 : 150, 0);
             var k = kinds[i];
             f.AddComponent<Figure>(g => { g.kind = k; g.skinColor = new Color(0.55f, 0.56f, 0.5f); g.clothColor = new Color(0.25f, 0.24f, 0.22f); });
         }

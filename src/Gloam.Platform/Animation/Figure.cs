@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Platform.Kits.FirstPerson;
 using Gloam.Platform.Scene;
+using Gloam.Platform.SceneFiles;
 using UiColor = Gloam.Platform.UI.Color;
 
 namespace Gloam.Platform.Animation;
@@ -14,10 +15,12 @@ public enum FigureGait { Idle, Walk, Run }
 /// turns, a lunge when its <see cref="EnemyAI"/> strikes, a flinch when its <see cref="EnemyHealth"/>
 /// drops, and a collapse that ends lying still. It only reads the object: logic and physics are the
 /// same with or without it, and a headless run computes the very pose the window draws.
+/// Its build, gait and posture are its <see cref="kind"/>'s, a row of the game's creature book.
 /// </summary>
-public sealed class Figure : Component
+public sealed class Figure : Component, IPlacementCheck
 {
-    public FigureKind kind = FigureKind.Walker;
+    /// <summary>The kind of creature (a scene names it: "Walker"); none draws nothing.</summary>
+    public CreatureKind? kind;
     public UiColor skinColor = new(0.45f, 0.47f, 0.4f);
     public UiColor clothColor = new(0.2f, 0.21f, 0.19f);
     public UiColor darkColor = new(0.03f, 0.025f, 0.02f);
@@ -31,7 +34,7 @@ public sealed class Figure : Component
 
     private readonly Matrix4x4[] _bones = new Matrix4x4[FigureBody.BoneCount];
     private readonly Quaternion[] _rot = new Quaternion[FigureBody.BoneCount];
-    private FigureBody _body = FigureBody.Walker;
+    private FigureBody _body = FigureBody.None;
     private EnemyAI? _ai;
     private EnemyHealth? _health;
     private Vector3 _lastPos;
@@ -65,7 +68,7 @@ public sealed class Figure : Component
 
     protected internal override void OnCreate()
     {
-        _body = FigureBody.For(kind);
+        _body = kind?.Body ?? FigureBody.None;
         ComputePose(0);
     }
 
@@ -73,7 +76,7 @@ public sealed class Figure : Component
     {
         _ai = GetComponent<EnemyAI>();
         _health = GetComponent<EnemyHealth>();
-        _body = FigureBody.For(kind);
+        _body = kind?.Body ?? FigureBody.None;
         _lastHealth = _health?.health ?? 0;
         _lastAttacks = _ai?.Attacks ?? 0;
     }
@@ -172,20 +175,20 @@ public sealed class Figure : Component
         float chestRoll = 2f * sway * idle - turnLean * 0.6f + b.Limp * 6f;
         float chestYaw = -pelvisYaw * 0.8f + turnLean;
         float neckPitch = -b.Hunch * 0.55f - 10f * L - 15f * F;
-        float headPitch = -b.Hunch * 0.25f + (b.Kind == FigureKind.Tall ? 12f : 0f) - 12f * F;
-        float headRoll = b.Kind == FigureKind.Tall ? 16f : b.Kind == FigureKind.Walker ? 9f + 4f * sway : 3f * sway;
+        float headPitch = -b.Hunch * 0.25f + b.HeadPitch - 12f * F;
+        float headRoll = b.HeadRoll + b.HeadSway * sway;
         float jaw = 8f + 6f * breathe * idle + 25f * L;
 
         var legL = -swing * s;
         var legR = swing * s * (1f - 0.45f * b.Limp);
         var kneeL = 6f + (35f + 20f * run) * walk * MathF.Max(0, c);
         var kneeR = 6f + (35f + 20f * run) * walk * MathF.Max(0, -c) * (1f - 0.6f * b.Limp);
-        rootOffset.Y = -0.035f * walk * MathF.Abs(c) * (1f + run) - (b.Kind == FigureKind.Boss ? 0.04f * walk * MathF.Abs(s) : 0f);
+        rootOffset.Y = -0.035f * walk * MathF.Abs(c) * (1f + run) - b.Stomp * walk * MathF.Abs(s);
         rootOffset.Z = 0.18f * L;
 
         var armSwing = (18f + 25f * run) * walk;
         float armL, armR, foreL, foreR, armRollL, armRollR;
-        if (b.Crawls)
+        if (b.Style == MovementStyle.Crawl)
         {
             // On all fours: the arms are front legs, paired with the opposite leg.
             armL = -95f + 28f * s * walk - 10f * L;
@@ -208,11 +211,11 @@ public sealed class Figure : Component
             armR = -reach - armSwing * s * (b.ArmReach > 30 ? 0.4f : 1f) - 75f * L + 25f * F - 3f * sway * idle;
             foreL = -12f - 0.25f * b.ArmReach - 20f * L;
             foreR = -18f - 0.2f * b.ArmReach - 20f * L;
-            armRollL = 6f + 20f * F + (b.Kind == FigureKind.Boss ? 14f : 0f);
-            armRollR = -6f - 20f * F - (b.Kind == FigureKind.Boss ? 14f : 0f);
+            armRollL = 6f + 20f * F + b.ArmSpread;
+            armRollR = -6f - 20f * F - b.ArmSpread;
         }
 
-        if (b.Kind == FigureKind.Face)
+        if (b.Style == MovementStyle.Face)
         {
             // Close up: a tremble, a slow tilt, and the jaw working.
             chestPitch = chestRoll = chestYaw = pelvisRoll = pelvisYaw = 0;
@@ -287,4 +290,9 @@ public sealed class Figure : Component
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    IEnumerable<(string Field, string Message)> IPlacementCheck.PlacementWarnings()
+    {
+        if (kind == null) yield return (nameof(kind), "a figure without a kind draws nothing");
+    }
 }

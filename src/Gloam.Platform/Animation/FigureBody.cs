@@ -1,20 +1,17 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Gloam.Platform.Rendering;
 
 namespace Gloam.Platform.Animation;
 
-/// <summary>The kinds of creature a figure can be; each has its own build, posture and gait.</summary>
-public enum FigureKind
+/// <summary>How a kind of creature moves, and so which pose cycle its figure takes.</summary>
+public enum MovementStyle
 {
-    /// <summary>The shambling dead: hunched, arms reaching, a dragging limp.</summary>
-    Walker,
-    /// <summary>On all fours, low to the ground, quick and jerky.</summary>
-    Ghoul,
-    /// <summary>Too tall and too thin, arms to the knees, a slow gliding walk.</summary>
-    Tall,
-    /// <summary>A walker grown huge: broad shoulders, heavy arms, a stomping gait.</summary>
-    Boss,
-    /// <summary>Only a face: skull, sunken eye sockets and a jaw that hangs open (the jump scares).</summary>
+    /// <summary>On two legs: a walk or run cycle, the arms swinging or reaching.</summary>
+    Upright,
+    /// <summary>On all fours, the arms as front legs: low to the ground, quick and jerky.</summary>
+    Crawl,
+    /// <summary>Only a face close up: a tremble, a slow tilt and the jaw working (the jump scares).</summary>
     Face,
 }
 
@@ -33,26 +30,32 @@ public enum PartPaint { Skin, Cloth, Dark, Eye, Bone }
 /// <summary>One drawn piece of a figure: a shape at a bone, in the bone's own space (metres).</summary>
 public readonly record struct FigurePart(Bone Bone, PrimitiveShape Shape, Vector3 Offset, Vector3 Size, PartPaint Paint);
 
+/// <summary>The proportions of a body on two legs (or four), in metres: limb and trunk lengths and widths.</summary>
+public readonly record struct HumanBuild(
+    float Hip, float Trunk, float Neck, float Head, float Shoulder, float UpperArm, float Forearm,
+    float Thigh, float Shin, float Girth, float Limb, float HeadSize);
+
 /// <summary>
 /// A kind's build: where each joint sits on its parent in the rest pose (standing, arms and legs
-/// hanging, facing +Z, feet at the origin), the parts drawn on the bones, and the numbers of its gait.
+/// hanging, facing +Z, feet at the origin), the parts drawn on the bones, how it moves, and the
+/// numbers of its gait and posture. The game's creature book gives one per kind.
 /// </summary>
 public sealed class FigureBody
 {
     public const int BoneCount = 19;
 
-    public static readonly int[] Parent =
-    {
+    public static readonly ImmutableArray<int> Parent =
+    [
         -1, 0, 1, 2, 3,
         1, 5, 6, 1, 8, 9,
         0, 11, 12, 0, 14, 15,
         3, 3,
-    };
+    ];
 
-    public required FigureKind Kind { get; init; }
     /// <summary>Each joint's place on its parent joint.</summary>
-    public required Vector3[] Joint { get; init; }
-    public required FigurePart[] Parts { get; init; }
+    public required ImmutableArray<Vector3> Joint { get; init; }
+    public required ImmutableArray<FigurePart> Parts { get; init; }
+    public MovementStyle Style { get; init; }
     /// <summary>Metres the body travels in one full walk cycle (two steps).</summary>
     public float StrideLength { get; init; } = 1.3f;
     /// <summary>Forward bend of the chest, degrees.</summary>
@@ -63,27 +66,27 @@ public sealed class FigureBody
     public float LegSwing { get; init; } = 28f;
     /// <summary>One leg drags: 0 even, 1 a heavy limp.</summary>
     public float Limp { get; init; }
-    /// <summary>Walks on all fours.</summary>
-    public bool Crawls { get; init; }
     /// <summary>Above this speed (m/s) the gait is a run.</summary>
     public float RunSpeed { get; init; } = 3f;
+    /// <summary>The head tipped forward (degrees) on top of what the hunch leaves it.</summary>
+    public float HeadPitch { get; init; }
+    /// <summary>The head cocked to one side, degrees, and how far it rocks with the body's sway.</summary>
+    public float HeadRoll { get; init; }
+    public float HeadSway { get; init; } = 3f;
+    /// <summary>How far the body drops at each step, metres at a full walk (a heavy stomp).</summary>
+    public float Stomp { get; init; }
+    /// <summary>The arms held out from the sides, degrees (broad shoulders).</summary>
+    public float ArmSpread { get; init; }
 
-    public static FigureBody For(FigureKind kind) => kind switch
-    {
-        FigureKind.Ghoul => Ghoul,
-        FigureKind.Tall => Tall,
-        FigureKind.Boss => Boss,
-        FigureKind.Face => Face,
-        _ => Walker,
-    };
+    /// <summary>No body at all: what a figure given no kind draws (nothing).</summary>
+    public static readonly FigureBody None = new() { Joint = ImmutableArray.Create(new Vector3[BoneCount]), Parts = ImmutableArray<FigurePart>.Empty };
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
-    /// <summary>A human build scaled by its proportions: limbs and trunk lengths, widths.</summary>
-    private static (Vector3[] Joint, FigurePart[] Parts) Humanoid(
-        float hip, float trunk, float neck, float head, float shoulder, float upperArm, float forearm,
-        float thigh, float shin, float girth, float limb, float headSize)
+    /// <summary>A human build scaled by its proportions: the joints, and the parts drawn on them.</summary>
+    public static (ImmutableArray<Vector3> Joint, ImmutableArray<FigurePart> Parts) Humanoid(HumanBuild build)
     {
+        var (hip, trunk, neck, head, shoulder, upperArm, forearm, thigh, shin, girth, limb, headSize) = build;
         var j = new Vector3[BoneCount];
         j[(int)Bone.Pelvis] = V(0, hip, 0);
         j[(int)Bone.Chest] = V(0, trunk * 0.35f, 0);
@@ -128,74 +131,6 @@ public sealed class FigureBody
             new(Bone.EyeL, PrimitiveShape.Sphere, V(0, 0, 0.005f), V(headSize * 0.08f, head * 0.05f, 0.02f), PartPaint.Eye),
             new(Bone.EyeR, PrimitiveShape.Sphere, V(0, 0, 0.005f), V(headSize * 0.08f, head * 0.05f, 0.02f), PartPaint.Eye),
         };
-        return (j, p.ToArray());
-    }
-
-    public static readonly FigureBody Walker = Make(FigureKind.Walker,
-        Humanoid(hip: 0.92f, trunk: 0.62f, neck: 0.1f, head: 0.26f, shoulder: 0.2f, upperArm: 0.3f, forearm: 0.28f,
-                 thigh: 0.44f, shin: 0.44f, girth: 0.42f, limb: 0.11f, headSize: 0.24f),
-        stride: 1.1f, hunch: 18f, reach: 70f, swing: 22f, limp: 0.7f, crawls: false, run: 3.2f);
-
-    public static readonly FigureBody Ghoul = Make(FigureKind.Ghoul,
-        Humanoid(hip: 0.62f, trunk: 0.56f, neck: 0.12f, head: 0.24f, shoulder: 0.18f, upperArm: 0.34f, forearm: 0.32f,
-                 thigh: 0.4f, shin: 0.4f, girth: 0.34f, limb: 0.09f, headSize: 0.22f),
-        stride: 0.9f, hunch: 78f, reach: 0f, swing: 30f, limp: 0f, crawls: true, run: 2.6f);
-
-    public static readonly FigureBody Tall = Make(FigureKind.Tall,
-        Humanoid(hip: 1.3f, trunk: 0.86f, neck: 0.18f, head: 0.28f, shoulder: 0.19f, upperArm: 0.52f, forearm: 0.5f,
-                 thigh: 0.64f, shin: 0.64f, girth: 0.32f, limb: 0.075f, headSize: 0.22f),
-        stride: 1.8f, hunch: 6f, reach: 0f, swing: 18f, limp: 0f, crawls: false, run: 3.6f);
-
-    public static readonly FigureBody Boss = Make(FigureKind.Boss,
-        Humanoid(hip: 0.95f, trunk: 0.78f, neck: 0.08f, head: 0.28f, shoulder: 0.36f, upperArm: 0.36f, forearm: 0.36f,
-                 thigh: 0.46f, shin: 0.46f, girth: 0.74f, limb: 0.2f, headSize: 0.28f),
-        stride: 1.3f, hunch: 24f, reach: 35f, swing: 20f, limp: 0.2f, crawls: false, run: 3.4f);
-
-    public static readonly FigureBody Face = MakeFace();
-
-    private static FigureBody Make(FigureKind kind, (Vector3[] Joint, FigurePart[] Parts) build,
-        float stride, float hunch, float reach, float swing, float limp, bool crawls, float run) => new()
-        {
-            Kind = kind,
-            Joint = build.Joint,
-            Parts = build.Parts,
-            StrideLength = stride,
-            Hunch = hunch,
-            ArmReach = reach,
-            LegSwing = swing,
-            Limp = limp,
-            Crawls = crawls,
-            RunSpeed = run,
-        };
-
-    /// <summary>A face close up: a long skull, a heavy brow over two deep sockets with embers in them, a hanging jaw with teeth.</summary>
-    private static FigureBody MakeFace()
-    {
-        var j = new Vector3[BoneCount];
-        j[(int)Bone.Pelvis] = V(0, 1.2f, 0);
-        j[(int)Bone.Chest] = V(0, 0.05f, 0);
-        j[(int)Bone.Neck] = V(0, 0.1f, 0);
-        j[(int)Bone.Head] = V(0, 0.1f, 0);
-        j[(int)Bone.Jaw] = V(0, 0.12f, 0.04f);
-        j[(int)Bone.EyeL] = V(-0.085f, 0.275f, 0.222f);
-        j[(int)Bone.EyeR] = V(0.085f, 0.275f, 0.222f);
-        var p = new[]
-        {
-            new FigurePart(Bone.Neck, PrimitiveShape.Limb, V(0, -0.02f, -0.06f), V(0.16f, 0.42f, 0.16f), PartPaint.Skin),
-            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(0, 0.31f, -0.02f), V(0.37f, 0.58f, 0.46f), PartPaint.Skin),   // a long, gaunt skull
-            new FigurePart(Bone.Head, PrimitiveShape.Limb, V(0, 0.335f, 0.175f), V(0.3f, 0.045f, 0.08f), PartPaint.Bone),  // the brow ridge
-            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(-0.085f, 0.275f, 0.19f), V(0.1f, 0.09f, 0.07f), PartPaint.Dark), // sunken sockets
-            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(0.085f, 0.275f, 0.19f), V(0.1f, 0.09f, 0.07f), PartPaint.Dark),
-            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(-0.115f, 0.18f, 0.14f), V(0.06f, 0.04f, 0.05f), PartPaint.Bone), // cheekbones under stretched skin
-            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(0.115f, 0.18f, 0.14f), V(0.06f, 0.04f, 0.05f), PartPaint.Bone),
-            new FigurePart(Bone.Head, PrimitiveShape.Box, V(0, 0.205f, 0.205f), V(0.035f, 0.06f, 0.03f), PartPaint.Dark),   // the nose is gone
-            new FigurePart(Bone.Head, PrimitiveShape.Sphere, V(0, 0.1f, 0.15f), V(0.19f, 0.11f, 0.1f), PartPaint.Dark),   // the mouth's hollow
-            new FigurePart(Bone.Head, PrimitiveShape.Box, V(0, 0.135f, 0.185f), V(0.15f, 0.025f, 0.025f), PartPaint.Bone), // upper teeth
-            new FigurePart(Bone.Jaw, PrimitiveShape.Box, V(0, -0.055f, 0.07f), V(0.22f, 0.05f, 0.17f), PartPaint.Skin),
-            new FigurePart(Bone.Jaw, PrimitiveShape.Box, V(0, -0.025f, 0.14f), V(0.14f, 0.025f, 0.025f), PartPaint.Bone),  // lower teeth
-            new FigurePart(Bone.EyeL, PrimitiveShape.Sphere, V(0, 0, 0), V(0.022f, 0.022f, 0.012f), PartPaint.Eye),
-            new FigurePart(Bone.EyeR, PrimitiveShape.Sphere, V(0, 0, 0), V(0.022f, 0.022f, 0.012f), PartPaint.Eye),
-        };
-        return new FigureBody { Kind = FigureKind.Face, Joint = j, Parts = p };
+        return (j.ToImmutableArray(), p.ToImmutableArray());
     }
 }

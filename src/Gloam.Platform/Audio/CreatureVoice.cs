@@ -1,5 +1,7 @@
 using System.Numerics;
+using Gloam.Platform.Animation;
 using Gloam.Platform.Audio.Synth;
+using Gloam.Platform.Content;
 using Gloam.Platform.Kits.FirstPerson;
 using Gloam.Platform.Scene;
 
@@ -7,13 +9,15 @@ namespace Gloam.Platform.Audio;
 
 /// <summary>
 /// A creature's voice: the sounds named <c>{voice}_idle</c>, <c>_alert</c>, <c>_attack</c>,
-/// <c>_hurt</c> and <c>_death</c> in the sound book. When it starts it hands the last four to the
-/// creature's own behaviour and health; while the creature lives it groans to itself now and
-/// then. A kind of creature is a voice name, so a new kind is a set of recipes.
+/// <c>_hurt</c> and <c>_death</c> in the game's sound book. The voice is its kind's (the kind of its
+/// <see cref="Figure"/>) unless the placement names another. When it starts it hands the last four
+/// to the creature's own behaviour and health, with the word its kind's cry is captioned with;
+/// while the creature lives it groans to itself now and then.
 /// </summary>
 public sealed class CreatureVoice : Component
 {
-    public string voice = "walker";
+    /// <summary>The voice's name; empty: the voice of the creature's kind.</summary>
+    public string voice = "";
     /// <summary>Mean seconds between two idle groans.</summary>
     public float idleEvery = 7f;
     public float idleVolume = 0.7f;
@@ -21,6 +25,8 @@ public sealed class CreatureVoice : Component
     public float mouthHeight = 1.5f;
 
     private AudioClip? _idle;
+    private string? _voice;
+    private SoundLibrary _sounds = SoundLibrary.Empty;
     private EnemyHealth? _health;
     private double _nextIdle;
     // Its own dice, so a groan never shifts what the rest of the game draws.
@@ -32,12 +38,15 @@ public sealed class CreatureVoice : Component
     {
         var at = transform.position;
         _dice = new Random(ClipRenderer.Seed(name) ^ BitConverter.SingleToInt32Bits(at.X) * 31 ^ BitConverter.SingleToInt32Bits(at.Z) * 17);
+        var kind = GetComponent<Figure>()?.kind;
+        _voice = voice is { Length: > 0 } ? voice : kind?.Voice;
+        _sounds = GameContent.For(Engine).Sounds;
         _idle = Clip("idle");
         _health = GetComponent<EnemyHealth>();
         if (GetComponent<EnemyAI>() is { } ai)
         {
             ai.alertSound = Clip("alert") ?? ai.alertSound;
-            ai.Voice = voice;
+            ai.Cry = kind?.Cry;
             ai.attackSound = Clip("attack") ?? ai.attackSound;
         }
         if (_health != null)
@@ -60,7 +69,8 @@ public sealed class CreatureVoice : Component
 
     private AudioClip? Clip(string what)
     {
-        var name = voice + "_" + what;
-        return SoundLibrary.Shared.Has(name) ? AudioClip.Named(name) : null;
+        if (_voice == null) return null;
+        var name = _voice + "_" + what;
+        return _sounds.Has(name) ? AudioClip.Named(name) : null;
     }
 }

@@ -42,9 +42,10 @@ public sealed class MixerBackend : IAudioBackend
     private double _lookForCamera;
     private GameScene? _scene;
 
-    public MixerBackend(SoundLibrary? library = null, Log? log = null)
+    /// <param name="library">The game's sounds: what a played name is rendered from.</param>
+    public MixerBackend(SoundLibrary library, Log? log = null)
     {
-        _library = library ?? SoundLibrary.Shared;
+        _library = library;
         _log = log;
         for (var i = 0; i < Mixer.MaxVoices; i++) _spare.Push(new Sounding());
     }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Gloam.Platform.Kits.FirstPerson;
 using Gloam.Platform.Physics;
@@ -24,15 +25,15 @@ public sealed class PlayerSounds : Component
     public AudioClip? hurtSound = AudioClip.Named("player_hurt");
 
     /// <summary>The step heard on each surface pattern; a pattern not listed gives <see cref="defaultStep"/>.</summary>
-    private static readonly (SurfaceTexture Surface, string Clip)[] Steps =
-    {
+    private static readonly ImmutableArray<(SurfaceTexture Surface, string Clip)> Steps =
+    [
         (SurfaceTexture.Grass, "step_grass"),
         (SurfaceTexture.Planks, "step_wood"),
         (SurfaceTexture.Stone, "step_stone"),
         (SurfaceTexture.Bricks, "step_stone"),
         (SurfaceTexture.Metal, "step_metal"),
         (SurfaceTexture.Dirt, "footstep"),
-    };
+    ];
 
     private readonly AudioClip?[] _stepFor = new AudioClip?[Enum.GetValues<SurfaceTexture>().Length];
     private FirstPersonController? _body;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Gloam.Platform.Scene;
 
@@ -42,32 +43,20 @@ public sealed class SoundCaptions
         }
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Cry, Side Side, bool Near), string> CryTexts = new();
+    // The few captions there are, made once: a cry in the middle of a fight allocates nothing.
+    private readonly Dictionary<(string Cry, Side Side, bool Near), string> _cryTexts = new();
 
     /// <summary>A blow's caption by the side it came from, in the order of <see cref="Side"/>.</summary>
-    private static readonly string[] StruckTexts = BuildStruckTexts();
+    private static readonly ImmutableArray<string> StruckTexts =
+    [
+        "[something strikes you from ahead]",
+        "[something strikes you from behind]",
+        "[something strikes you from your left]",
+        "[something strikes you from your right]",
+    ];
 
-    private static string[] BuildStruckTexts()
-    {
-        var texts = new string[Enum.GetValues<Side>().Length];
-        foreach (var side in Enum.GetValues<Side>())
-            texts[(int)side] = side switch
-            {
-                Side.Ahead => "[something strikes you from ahead]",
-                Side.Behind => "[something strikes you from behind]",
-                Side.Left => "[something strikes you from your left]",
-                _ => "[something strikes you from your right]",
-            };
-        return texts;
-    }
-
-    /// <summary>What a kind of creature's cry is, by its voice.</summary>
-    public static string CryOf(string? voice) => voice switch
-    {
-        "walker" => "shrieks",
-        "boss" => "roars",
-        _ => "cries out",
-    };
+    /// <summary>The cry of a creature whose kind gives no word of its own.</summary>
+    public const string PlainCry = "cries out";
 
     /// <summary>A creature at <paramref name="at"/> cried out as it noticed the player: "[something shrieks behind you, close by]".</summary>
     public void Cry(GameScene scene, Vector3 at, string cry)
@@ -75,8 +64,7 @@ public sealed class SoundCaptions
         if (View(scene) is not { } view) return;
         var side = SideOf(view, at);
         var near = Flat(at - view.position).Length() <= CloseBy;
-        // The few captions there are, made once: a cry in the middle of a fight allocates nothing.
-        if (!CryTexts.TryGetValue((cry, side, near), out var text))
+        if (!_cryTexts.TryGetValue((cry, side, near), out var text))
         {
             var where = side switch
             {
@@ -85,7 +73,7 @@ public sealed class SoundCaptions
                 Side.Left => "to your left",
                 _ => "to your right",
             };
-            CryTexts[(cry, side, near)] = text = $"[something {cry} {where}{(near ? ", close by" : "")}]";
+            _cryTexts[(cry, side, near)] = text = $"[something {cry} {where}{(near ? ", close by" : "")}]";
         }
         Say(scene, text);
     }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Gloam.Platform.Animation;
 using Gloam.Platform.Audio;
 using Gloam.Platform.Scene;
 using Gloam.Platform.UI;
@@ -59,6 +60,7 @@ internal sealed partial class LoadSession
             return true;
         }
         if (t.IsEnum) return ReadEnum(written, t, obj, path, out value);
+        if (t == typeof(CreatureKind)) return ReadCreatureKind(written, obj, path, out value);
         if (t == typeof(Vector2))
         {
             if (!ReadNumbers(written, obj, path, 2, 2, "[x, y]", out var n)) return false;
@@ -122,6 +124,7 @@ internal sealed partial class LoadSession
         if (t == typeof(string)) return "a string";
         if (t == typeof(bool)) return "true or false";
         if (t.IsEnum) return $"one of {string.Join(", ", Enum.GetNames(t))}";
+        if (t == typeof(CreatureKind)) return "a kind of creature";
         if (t == typeof(int) || t == typeof(long)) return "a whole number";
         if (t == typeof(float) || t == typeof(double)) return "a number";
         if (t.IsGenericType || t.IsArray) return "an array";
@@ -170,6 +173,17 @@ internal sealed partial class LoadSession
             return true;
         }
         return Expected(written, obj, path, "one of " + string.Join(", ", names));
+    }
+
+    /// <summary>A kind of creature by its name in the game's creature book.</summary>
+    private bool ReadCreatureKind(WrittenValue written, string obj, string path, out object? value)
+    {
+        var kinds = _loader.Content.Creatures;
+        value = written.Value.ValueKind == JsonValueKind.String ? kinds.Find(written.Value.GetString()!) : null;
+        if (value != null) return true;
+        return Expected(written, obj, path, kinds.Names.Count == 0
+            ? "a kind of creature, and the game's creature book has none"
+            : $"a kind of creature of the game's creature book ({string.Join(", ", kinds.Names)})");
     }
 
     private bool ReadNumbers(WrittenValue written, string obj, string path, int min, int max, string shape, out float[] numbers)

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Gloam.Platform.Content;
 using Gloam.Platform.Scene;
 using Gloam.Platform.Storage;
 
@@ -44,16 +45,20 @@ public sealed class SceneFileLoader
     /// <param name="projectTags">The tags every scene may use (from build.json).</param>
     /// <param name="components">The component classes the files may name (default: the platform's own);
     /// a load hands them to the engine it loads into.</param>
-    public SceneFileLoader(string scenesFolder, IEnumerable<string>? projectTags = null, ComponentRegistry? components = null)
+    /// <param name="content">The game's content, whose kinds of creature the files may name (default: none);
+    /// a load hands it to an engine that has none.</param>
+    public SceneFileLoader(string scenesFolder, IEnumerable<string>? projectTags = null, ComponentRegistry? components = null, GameContent? content = null)
     {
         Folder = scenesFolder;
         Components = components ?? new ComponentRegistry();
+        Content = content ?? GameContent.Empty;
         _projectTags = new HashSet<string>(projectTags ?? Array.Empty<string>(), StringComparer.Ordinal);
     }
 
     public string Folder { get; }
     public IReadOnlyCollection<string> ProjectTags => _projectTags;
     public ComponentRegistry Components { get; }
+    public GameContent Content { get; }
 
     /// <summary>Loads a scene file into a building scene; throws <see cref="SceneFileException"/> on any fault.</summary>
     public SceneLoadReport Load(string path, GameScene into)
@@ -61,6 +66,7 @@ public sealed class SceneFileLoader
         ArgumentNullException.ThrowIfNull(into);
         if (!into.Building) throw new ArgumentException("the scene must be building (GameScene.BeginBuilding)", nameof(into));
         into.Engine.Components.Include(Components);
+        Content.Offer(into.Engine);
         var report = new LoadSession(this, path, into).Run(null);
         if (report.HasErrors) throw new SceneFileException(report.Faults);
         return report;
@@ -72,6 +78,7 @@ public sealed class SceneFileLoader
         ArgumentNullException.ThrowIfNull(into);
         if (!into.Building) throw new ArgumentException("the scene must be building (GameScene.BeginBuilding)", nameof(into));
         into.Engine.Components.Include(Components);
+        Content.Offer(into.Engine);
         var report = new LoadSession(this, path, into).Run(bytes);
         if (report.HasErrors) throw new SceneFileException(report.Faults);
         return report;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gloam.Platform.Content;
 using Gloam.Platform.Scene;
 
 namespace Gloam.Platform.SceneFiles;
@@ -15,13 +16,13 @@ public sealed class SceneLibrary
     private readonly List<string> _tags;
     private readonly List<SceneFault> _buildFaults;
 
-    private SceneLibrary(string folder, List<string> scenes, List<string> tags, List<SceneFault> buildFaults, ComponentRegistry? components)
+    private SceneLibrary(string folder, List<string> scenes, List<string> tags, List<SceneFault> buildFaults, ComponentRegistry? components, GameContent? content)
     {
         Folder = folder;
         _scenes = scenes;
         _tags = tags;
         _buildFaults = buildFaults;
-        Loader = new SceneFileLoader(folder, tags, components);
+        Loader = new SceneFileLoader(folder, tags, components, content);
     }
 
     /// <summary>The folder as it was given (fault messages name files under it).</summary>
@@ -36,17 +37,18 @@ public sealed class SceneLibrary
 
     /// <summary>
     /// Opens a scenes folder whose scenes may name the classes of <paramref name="components"/>
-    /// (default: the platform's own); a missing or broken build.json throws <see cref="SceneFileException"/>.
+    /// (default: the platform's own) and the kinds of creature of <paramref name="content"/> (default: none);
+    /// a missing or broken build.json throws <see cref="SceneFileException"/>.
     /// </summary>
-    public static SceneLibrary Open(string folder, ComponentRegistry? components = null)
+    public static SceneLibrary Open(string folder, ComponentRegistry? components = null, GameContent? content = null)
     {
-        var lib = OpenForCheck(folder, components);
+        var lib = OpenForCheck(folder, components, content);
         if (lib._buildFaults.Any(f => f.IsError)) throw new SceneFileException(lib._buildFaults);
         return lib;
     }
 
     /// <summary>Opens a scenes folder even when build.json is faulty; its faults come out of <see cref="CheckAll"/>.</summary>
-    public static SceneLibrary OpenForCheck(string folder, ComponentRegistry? components = null)
+    public static SceneLibrary OpenForCheck(string folder, ComponentRegistry? components = null, GameContent? content = null)
     {
         var faults = new List<SceneFault>();
         var file = Path.Combine(folder, BuildFileName);
@@ -57,7 +59,7 @@ public sealed class SceneLibrary
         {
             using (doc) ReadBuild(doc.RootElement, file, scenes, tags, faults);
         }
-        return new SceneLibrary(folder, scenes, tags, faults, components);
+        return new SceneLibrary(folder, scenes, tags, faults, components, content);
     }
 
     private static void ReadBuild(JsonElement root, string file, List<string> scenes, List<string> tags, List<SceneFault> faults)

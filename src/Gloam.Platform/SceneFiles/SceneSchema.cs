@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Gloam.Platform.Animation;
 using Gloam.Platform.Audio;
 using Gloam.Platform.Scene;
 using Gloam.Platform.UI;
@@ -23,21 +24,29 @@ public static class SceneSchema
     private const string Draft = "http://json-schema.org/draft-07/schema#";
     private const string IdPattern = @"^[^@/\s]+$";
 
-    /// <summary>The schema for the component classes of the platform and of <paramref name="assemblies"/>, as indented JSON.</summary>
-    public static string Generate(params Assembly[] assemblies)
+    /// <summary>
+    /// The schema for the component classes of the platform and of <paramref name="assemblies"/>, whose
+    /// figures take the kinds of <paramref name="creatures"/>, as indented JSON.
+    /// </summary>
+    public static string Generate(CreatureCatalogue creatures, params Assembly[] assemblies)
     {
         var all = new List<Assembly> { typeof(Component).Assembly };
         foreach (var a in assemblies) if (!all.Contains(a)) all.Add(a);
-        return new Builder(all).Build().ToJsonString(new JsonSerializerOptions { WriteIndented = true }).ReplaceLineEndings("\n") + "\n";
+        return new Builder(all, creatures).Build().ToJsonString(new JsonSerializerOptions { WriteIndented = true }).ReplaceLineEndings("\n") + "\n";
     }
 
     private sealed class Builder
     {
         private readonly List<Assembly> _assemblies;
+        private readonly CreatureCatalogue _creatures;
         private readonly JsonObject _definitions = new();
         private readonly SortedDictionary<string, JsonObject> _data = new(StringComparer.Ordinal);
 
-        public Builder(List<Assembly> assemblies) => _assemblies = assemblies;
+        public Builder(List<Assembly> assemblies, CreatureCatalogue creatures)
+        {
+            _assemblies = assemblies;
+            _creatures = creatures;
+        }
 
         public JsonObject Build()
         {
@@ -190,6 +199,8 @@ public static class SceneSchema
             if (t == typeof(float)) return new JsonObject { ["type"] = "number", ["minimum"] = -(double)float.MaxValue, ["maximum"] = (double)float.MaxValue };
             if (t == typeof(double)) return new JsonObject { ["type"] = "number" };
             if (t.IsEnum) return new JsonObject { ["enum"] = new JsonArray(Enum.GetNames(t).Select(n => (JsonNode)n).ToArray()) };
+            if (t == typeof(CreatureKind))
+                return new JsonObject { ["enum"] = new JsonArray(_creatures.Names.Select(n => (JsonNode)n).ToArray()), ["description"] = "a kind of creature of the creature book (creatures.json)" };
             if (t == typeof(Vector2)) return Ref("vector2");
             if (t == typeof(Vector3)) return Ref("vector3");
             if (t == typeof(Quaternion)) return new JsonObject { ["description"] = "Euler angles in degrees [x, y, z]", ["allOf"] = new JsonArray(Ref("vector3")) };

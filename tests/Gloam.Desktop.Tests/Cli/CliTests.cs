@@ -123,6 +123,20 @@ public sealed class CliTests : IDisposable
     }
 
     [Fact]
+    public void Check_names_file_object_and_field_of_a_figure_whose_kind_the_creature_book_lacks()
+    {
+        Write("B.json", """
+            { "scene": "B", "objects": [ { "id": "known", "components": [ { "type": "Figure", "kind": "Walker" } ] },
+                                         { "id": "hound", "components": [ { "type": "Figure", "kind": "Hound" } ] } ] }
+            """);
+        var (code, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e, Components));
+        Assert.Equal(1, code);
+        var kinds = string.Join(", ", Gloam.Game.Content.ShippedContent.Game.Creatures.Names);
+        Assert.Contains($"{Path.Combine(Scenes, "B.json")}: object 'hound': field 'Figure.kind': expected a kind of creature of the game's creature book ({kinds}), got the string \"Hound\"", output);
+        Assert.Contains("1 fault(s)", output);
+    }
+
+    [Fact]
     public void Check_reads_the_committed_input_scripts_of_the_folder()
     {
         Directory.CreateDirectory(Path.Combine(Scenes, "runs"));

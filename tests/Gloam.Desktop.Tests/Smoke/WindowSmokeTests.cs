@@ -73,7 +73,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         var engine = new Engine(new EngineOptions { Store = store });
         LookSettings.For(engine).calibrated = calibrated;
-        SceneLibrary.Open(Path.Combine(GameProcess.RepoRoot, "scenes"), new ComponentRegistry(typeof(Game.Shell.PauseMenu).Assembly)).Install(engine);
+        SceneLibrary.Open(Path.Combine(GameProcess.RepoRoot, "scenes"), new ComponentRegistry(typeof(Game.Shell.PauseMenu).Assembly), Game.Content.ShippedContent.Game).Install(engine);
         engine.Scenes.LoadNow(scene);
         for (var i = 0; i < Frames; i++) engine.Frame(1.0 / 60.0);
         var draws = new List<UiDraw>();
@@ -125,7 +125,7 @@ public sealed class WindowSmokeTests : IDisposable
 
         var expected = new MemoryProgressStore();
         var engine = new Engine(new EngineOptions { Store = expected });
-        SceneLibrary.Open(Path.Combine(GameProcess.RepoRoot, "scenes"), new ComponentRegistry(typeof(Game.Shell.PauseMenu).Assembly)).Install(engine);
+        SceneLibrary.Open(Path.Combine(GameProcess.RepoRoot, "scenes"), new ComponentRegistry(typeof(Game.Shell.PauseMenu).Assembly), Game.Content.ShippedContent.Game).Install(engine);
         engine.Scenes.LoadNow("level0");
         engine.Frame(1.0 / 60.0);
         engine.Frame(1.0 / 60.0);

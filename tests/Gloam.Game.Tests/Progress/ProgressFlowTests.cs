@@ -62,7 +62,7 @@ public sealed class ProgressFlowTests : IDisposable
     public void A_click_on_level_1_leads_through_its_end_which_persists_Level_and_loads_the_next_level()
     {
         var w = new HeadlessWorld();
-        SceneLibrary.Open(_dir.FullName, ShippedScenes.Components()).Load(w.Engine, "MenuLevel");
+        SceneLibrary.Open(_dir.FullName, ShippedScenes.Components(), ShippedScenes.Content).Load(w.Engine, "MenuLevel");
         var script = InputScript.Parse("menu-to-level", System.Text.Encoding.UTF8.GetBytes("""
             [ { "wait": 2 }, { "click": "C1_Level1" },
               { "until": "scene:C1_Outskirts", "max": 30 }, { "until": "scene:C1_SupplyRun", "max": 900 } ]
@@ -86,7 +86,7 @@ public sealed class ProgressFlowTests : IDisposable
     public void A_level_end_screen_shown_by_the_clear_freezes_the_level_releases_the_next_and_its_button_moves_on()
     {
         var w = new HeadlessWorld();
-        SceneLibrary.Open(_dir.FullName, ShippedScenes.Components()).Load(w.Engine, "C1_SupplyRun");
+        SceneLibrary.Open(_dir.FullName, ShippedScenes.Components(), ShippedScenes.Content).Load(w.Engine, "C1_SupplyRun");
         w.Seconds(6.5);
         Assert.True(w.Scene.FindById("levelEnd")!.activeSelf);
         Assert.Equal(0f, w.Engine.Clock.timeScale);
@@ -104,7 +104,7 @@ public sealed class ProgressFlowTests : IDisposable
     {
         var w = new HeadlessWorld();
         w.Engine.Clock.timeScale = 0;
-        SceneLibrary.Open(_dir.FullName, ShippedScenes.Components()).Load(w.Engine, "C1_Outskirts");
+        SceneLibrary.Open(_dir.FullName, ShippedScenes.Components(), ShippedScenes.Content).Load(w.Engine, "C1_Outskirts");
         w.Seconds(8);
         Assert.Equal("C1_SupplyRun", w.Scene.name);
         Assert.Equal(2, w.Store.GetInt(ReleasedLevel.Level, -1));
@@ -115,7 +115,7 @@ public sealed class ProgressFlowTests : IDisposable
     {
         var w = new HeadlessWorld();
         w.Store.SetInt(ReleasedLevel.Level, 4);
-        SceneLibrary.Open(_dir.FullName, ShippedScenes.Components()).Load(w.Engine, "C1_Outskirts");
+        SceneLibrary.Open(_dir.FullName, ShippedScenes.Components(), ShippedScenes.Content).Load(w.Engine, "C1_Outskirts");
         w.Seconds(8);
         Assert.Equal("C1_SupplyRun", w.Scene.name);
         Assert.Equal(4, w.Store.GetInt(ReleasedLevel.Level, -1));

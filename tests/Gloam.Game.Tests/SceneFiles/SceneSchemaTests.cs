@@ -22,7 +22,7 @@ public sealed class SceneSchemaTests : IDisposable
     private static readonly Lazy<SceneFileLoader> Loader = new(() =>
     {
         var lib = ShippedScenes.Library();
-        return new SceneFileLoader(lib.Folder, lib.Tags, Registry);
+        return new SceneFileLoader(lib.Folder, lib.Tags, Registry, ShippedScenes.Content);
     });
 
     private readonly string _temp = Path.Combine(Path.GetTempPath(), "gloam-schema-" + Guid.NewGuid().ToString("N")[..8]);
@@ -69,7 +69,7 @@ public sealed class SceneSchemaTests : IDisposable
     [Fact]
     public void The_committed_schema_is_the_one_the_component_classes_make()
     {
-        var fresh = SceneSchema.Generate(GameAssembly.Assembly);
+        var fresh = SceneSchema.Generate(ShippedScenes.Content.Creatures, GameAssembly.Assembly);
         if (Environment.GetEnvironmentVariable("GLOAM_WRITE_SCENE_SCHEMA") is { Length: > 0 } target) File.WriteAllText(target, fresh);
         Assert.True(File.Exists(SchemaPath), $"{SchemaPath} is missing");
         Assert.True(File.ReadAllText(SchemaPath).ReplaceLineEndings("\n") == fresh,
@@ -141,6 +141,7 @@ public sealed class SceneSchemaTests : IDisposable
         var t = Nullable.GetUnderlyingType(fieldType) ?? fieldType;
         var item = t.IsArray ? t.GetElementType()! : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
         if (t.IsEnum) yield return JsonSerializer.Serialize(Enum.GetNames(t)[0]);
+        if (t == typeof(Gloam.Platform.Animation.CreatureKind)) yield return JsonSerializer.Serialize(ShippedScenes.Content.Creatures.Names[0]);
         if (item is { IsEnum: true }) yield return "[" + JsonSerializer.Serialize(Enum.GetNames(item)[0]) + "]";
     }
 

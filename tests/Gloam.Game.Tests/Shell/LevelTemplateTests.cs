@@ -29,7 +29,7 @@ public sealed class LevelTemplateTests : IDisposable
         File.WriteAllText(Path.Combine(_dir.FullName, "build.json"), """{ "scenes": ["level0", "TestLevel"], "tags": ["Player"] }""");
         File.WriteAllText(Path.Combine(_dir.FullName, "TestLevel.json"), Level);
         var w = new HeadlessWorld();
-        SceneLibrary.Open(_dir.FullName, ShippedScenes.Components()).Load(w.Engine, "TestLevel");
+        SceneLibrary.Open(_dir.FullName, ShippedScenes.Components(), ShippedScenes.Content).Load(w.Engine, "TestLevel");
         return w;
     }
 

@@ -1,3 +1,4 @@
+using Gloam.Platform.Animation;
 using Gloam.Testing;
 using System.Reflection;
 using Gloam.Platform;
@@ -13,12 +14,14 @@ namespace Gloam.Game.Tests.Sound;
 /// <summary>The shipped levels heard through the real mixer, as a player walking in would hear them.</summary>
 public sealed class LevelSoundTests
 {
+    private static SoundLibrary Book => ShippedScenes.Content.Sounds;
+
     private const float SilenceFloorDb = -50f;
 
     private sealed class Heard
     {
         public readonly ManualInput Input = new();
-        public readonly MixerBackend Mixer = new(SoundLibrary.Shared);
+        public readonly MixerBackend Mixer = new(Book);
         public readonly Engine Engine;
         private readonly OfflineRender _render;
         private readonly List<float> _samples = new();
@@ -26,7 +29,7 @@ public sealed class LevelSoundTests
         public Heard(string level)
         {
             Engine = new Engine(new EngineOptions { Log = new Log(), Store = new MemoryProgressStore(), Input = Input, AudioBackend = Mixer, App = new HeadlessApp() });
-            SoundLibrary.Shared.RegisterLengths(Engine.Audio);
+            Book.RegisterLengths(Engine.Audio);
             ShippedScenes.Library().Load(Engine, level);
             _render = new OfflineRender(Mixer);
             _render.Rendered += m => _samples.AddRange(m.Span.ToArray());
@@ -141,11 +144,16 @@ public sealed class LevelSoundTests
         var missing = new List<string>();
         foreach (var c in h.Scene.FindComponents<Component>(includeInactive: true))
             foreach (var f in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
-                if (f.FieldType == typeof(AudioClip) && f.GetValue(c) is AudioClip clip && !SoundLibrary.Shared.Has(clip.name))
+                if (f.FieldType == typeof(AudioClip) && f.GetValue(c) is AudioClip clip && !Book.Has(clip.name))
                     missing.Add($"{c.gameObject.name}/{c.GetType().Name}.{f.Name} = '{clip.name}'");
         foreach (var v in h.Scene.FindComponents<CreatureVoice>(includeInactive: true))
-            foreach (var what in new[] { "idle", "alert", "attack", "hurt", "death" })
-                if (!SoundLibrary.Shared.Has($"{v.voice}_{what}")) missing.Add($"{v.gameObject.name}: voice '{v.voice}' has no {what}");
+        {
+            // A voice the placement names, else its kind's.
+            var voice = v.voice is { Length: > 0 } ? v.voice : v.GetComponent<Figure>()?.kind?.Voice;
+            if (voice == null) { missing.Add($"{v.gameObject.name}: a voice with no sounds (no voice named, no kind that has one)"); continue; }
+            foreach (var what in CreatureKind.VoiceSounds)
+                if (!Book.Has($"{voice}_{what}")) missing.Add($"{v.gameObject.name}: voice '{voice}' has no {what}");
+        }
         Assert.Empty(missing);
     }
 
@@ -154,7 +162,7 @@ public sealed class LevelSoundTests
     {
         var scenes = ShippedScenes.Library().Folder;
         var table = File.ReadAllText(Path.Combine(scenes, "..", "docs", "sounds.md"));
-        var missing = SoundLibrary.Shared.Names.Where(n => !table.Contains($"| `{n}` |", StringComparison.Ordinal)).ToList();
+        var missing = Book.Names.Where(n => !table.Contains($"| `{n}` |", StringComparison.Ordinal)).ToList();
         Assert.Empty(missing);
     }
 

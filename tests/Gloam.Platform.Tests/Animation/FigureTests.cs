@@ -16,23 +16,22 @@ public class FigureTests
         protected internal override void OnFrame() => transform.position += new Vector3(0, 0, speed * Time.deltaTime);
     }
 
-    private static (HeadlessWorld World, Figure Figure, Mover Mover) Walker(FigureKind kind, float speed)
+    private static (HeadlessWorld World, Figure Figure, Mover Mover) Walker(string kind, float speed)
     {
-        var w = new HeadlessWorld();
+        var w = new HeadlessWorld(content: TestContent.Content);
         var go = w.Create("Walker");
         var mover = go.AddComponent<Mover>(m => m.speed = speed);
-        var f = go.AddComponent<Figure>(g => g.kind = kind);
+        var f = go.AddComponent<Figure>(g => g.kind = TestContent.Kind(kind));
         return (w, f, mover);
     }
 
     private static float HeadHeight(Figure f) => f.BoneMatrix(Bone.Head).Translation.Y;
 
     [Theory]
-    [InlineData(FigureKind.Walker)]
-    [InlineData(FigureKind.Ghoul)]
-    [InlineData(FigureKind.Tall)]
-    [InlineData(FigureKind.Boss)]
-    public void The_walk_cycle_follows_the_speed_the_figure_moves_at(FigureKind kind)
+    [InlineData("Shambler")]
+    [InlineData("Crawler")]
+    [InlineData("Giant")]
+    public void The_walk_cycle_follows_the_speed_the_figure_moves_at(string kind)
     {
         float CyclesIn(float speed, out FigureGait gait)
         {
@@ -61,14 +60,14 @@ public class FigureTests
         Assert.Equal(FigureGait.Run, runGait);
         // Twice the speed, twice the steps in the same two seconds: no feet sliding.
         Assert.InRange(fast / slow, 1.9f, 2.1f);
-        var body = FigureBody.For(kind);
+        var body = TestContent.Kind(kind).Body;
         Assert.InRange(slow, 2f / body.StrideLength * 0.95f, 2f / body.StrideLength * 1.05f);
     }
 
     [Fact]
     public void The_legs_move_with_the_cycle_and_stand_still_at_idle()
     {
-        var (w, f, mover) = Walker(FigureKind.Walker, 1.5f);
+        var (w, f, mover) = Walker("Shambler", 1.5f);
         w.Frames(30);
         var feet = new List<float>();
         for (var i = 0; i < 60; i++) { w.Frames(1); feet.Add(f.BoneMatrix(Bone.FootL).Translation.Z - f.BoneMatrix(Bone.FootR).Translation.Z); }
@@ -81,37 +80,12 @@ public class FigureTests
         Assert.True(Vector3.Distance(a, f.BoneMatrix(Bone.FootL).Translation) < 0.01f, "a standing figure's feet still move");
     }
 
-    [Theory]
-    [InlineData(FigureKind.Walker, 1.4f, 1.9f)]
-    [InlineData(FigureKind.Ghoul, 0.4f, 1.1f)]
-    [InlineData(FigureKind.Tall, 2.2f, 3.2f)]
-    [InlineData(FigureKind.Boss, 1.5f, 2.3f)]
-    public void Each_kind_carries_its_head_at_its_own_height(FigureKind kind, float low, float high)
+    private static (HeadlessWorld World, Figure Figure, EnemyHealth Health) Enemy(string kind = "Shambler")
     {
-        var (w, f, _) = Walker(kind, 0f);
-        w.Frames(10);
-        Assert.InRange(HeadHeight(f), low, high);
-    }
-
-    [Fact]
-    public void The_boss_is_broader_than_a_walker_and_the_tall_one_thinner()
-    {
-        float Shoulders(FigureKind k)
-        {
-            var (w, f, _) = Walker(k, 0f);
-            w.Frames(2);
-            return Vector3.Distance(f.BoneMatrix(Bone.UpperArmL).Translation, f.BoneMatrix(Bone.UpperArmR).Translation);
-        }
-        Assert.True(Shoulders(FigureKind.Boss) > 1.5f * Shoulders(FigureKind.Walker));
-        Assert.True(Shoulders(FigureKind.Tall) < Shoulders(FigureKind.Walker));
-    }
-
-    private static (HeadlessWorld World, Figure Figure, EnemyHealth Health) Enemy(FigureKind kind = FigureKind.Walker)
-    {
-        var w = new HeadlessWorld();
+        var w = new HeadlessWorld(content: TestContent.Content);
         var go = w.Create("Walker", "Flesh");
         var health = go.AddComponent<EnemyHealth>(h => { h.health = 100; h.removeDelay = 30; h.deathSound = null; });
-        var f = go.AddComponent<Figure>(g => g.kind = kind);
+        var f = go.AddComponent<Figure>(g => g.kind = TestContent.Kind(kind));
         w.Frames(5);
         return (w, f, health);
     }
@@ -130,10 +104,10 @@ public class FigureTests
     }
 
     [Theory]
-    [InlineData(FigureKind.Walker)]
-    [InlineData(FigureKind.Ghoul)]
-    [InlineData(FigureKind.Boss)]
-    public void Death_collapses_the_body_to_the_ground_and_it_lies_still(FigureKind kind)
+    [InlineData("Shambler")]
+    [InlineData("Crawler")]
+    [InlineData("Giant")]
+    public void Death_collapses_the_body_to_the_ground_and_it_lies_still(string kind)
     {
         var (w, f, health) = Enemy(kind);
         var standing = HeadHeight(f);
@@ -157,20 +131,47 @@ public class FigureTests
         Assert.NotEqual(world, f.transform.localToWorldMatrix); // the kit laid the object down; the figure followed it
     }
 
-    [Fact]
-    public void A_strike_of_its_ai_throws_the_body_forward()
+    /// <summary>A creature of a behaviour of its own, built on the kit's chaser: it counts its own frames.</summary>
+    private sealed class Lurker : EnemyAI
     {
-        var w = new HeadlessWorld();
+        public int FramesSeen;
+
+        protected internal override void OnFrame()
+        {
+            FramesSeen++;
+            base.OnFrame();
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_strike_of_its_ai_throws_the_body_forward(bool derivedAi)
+    {
+        var w = new HeadlessWorld(content: TestContent.Content);
         var player = w.Create("Player", "Player");
         player.AddComponent<PlayerHealth>();
         player.transform.position = new Vector3(0, 0, 1);
         var go = w.Create("Walker", "Flesh");
-        go.AddComponent<EnemyAI>(a => { a.attackRange = 2; a.attackInterval = 1; });
-        var f = go.AddComponent<Figure>();
+        if (derivedAi) go.AddComponent<Lurker>(a => { a.attackRange = 2; a.attackInterval = 1; });
+        else go.AddComponent<EnemyAI>(a => { a.attackRange = 2; a.attackInterval = 1; });
+        var f = go.AddComponent<Figure>(g => g.kind = TestContent.Kind("Shambler"));
         var lunged = 0f;
         for (var i = 0; i < 120; i++) { w.Frames(1); lunged = MathF.Max(lunged, f.Lunge); }
         Assert.True(go.GetComponent<EnemyAI>()!.Attacks > 0, "the walker never struck");
         Assert.True(lunged > 0.9f, $"the strike showed no lunge ({lunged:0.00})");
+        if (derivedAi) Assert.True(go.GetComponent<Lurker>()!.FramesSeen >= 100, "the derived creature's own frame hook did not run");
+    }
+
+    [Fact]
+    public void A_figure_without_a_kind_draws_nothing_and_its_placement_says_so()
+    {
+        var w = new HeadlessWorld();
+        var f = w.Create("Nobody").AddComponent<Figure>();
+        w.Frames(5);
+        Assert.Empty(f.Body.Parts);
+        Assert.Equal(Vector3.Zero, f.BoneMatrix(Bone.Head).Translation);
+        Assert.Contains(((Gloam.Platform.SceneFiles.IPlacementCheck)f).PlacementWarnings(), x => x.Field == "kind");
     }
 
     [Fact]
@@ -178,7 +179,7 @@ public class FigureTests
     {
         Matrix4x4[] Run(double frameSeconds)
         {
-            var (w, f, _) = Walker(FigureKind.Walker, 1.3f);
+            var (w, f, _) = Walker("Shambler", 1.3f);
             w.Frames(90, frameSeconds);
             var parts = new Matrix4x4[f.Body.Parts.Length];
             var world = f.transform.localToWorldMatrix;
@@ -188,7 +189,7 @@ public class FigureTests
         // The window draws the parts from these very matrices; two runs of the same frames agree.
         Assert.Equal(Run(1.0 / 60.0), Run(1.0 / 60.0));
 
-        var (world, figure, _) = Walker(FigureKind.Tall, 1f);
+        var (world, figure, _) = Walker("Giant", 1f);
         world.Frames(20);
         world.Engine.Clock.timeScale = 0;
         var before = figure.BoneMatrix(Bone.HandL);
@@ -196,27 +197,5 @@ public class FigureTests
         world.Frames(30);
         Assert.Equal(before, figure.BoneMatrix(Bone.HandL));
         Assert.Equal(poses, figure.Poses);
-    }
-
-    [Fact]
-    public void The_scare_face_has_sockets_and_a_jaw_that_hangs_open()
-    {
-        var (w, f, _) = Walker(FigureKind.Face, 0f);
-        w.Frames(10);
-        var parts = f.Body.Parts;
-        // Each glowing eye sits in a dark socket sunk into the skull.
-        foreach (var eye in new[] { Bone.EyeL, Bone.EyeR })
-        {
-            var at = f.Body.Joint[(int)eye];
-            Assert.Contains(parts, p => p.Bone == Bone.Head && p.Paint == PartPaint.Dark && p.Shape == Gloam.Platform.Rendering.PrimitiveShape.Sphere
-                && MathF.Abs(p.Offset.X - at.X) < 0.02f && MathF.Abs(p.Offset.Y - at.Y) < 0.02f && p.Offset.Z < at.Z);
-            Assert.Contains(parts, p => p.Bone == eye && p.Paint == PartPaint.Eye);
-        }
-        Assert.Contains(parts, p => p.Bone == Bone.Jaw);
-        Assert.DoesNotContain(parts, p => p.Bone is Bone.ThighL or Bone.UpperArmL);
-        // The jaw hangs below where a closed mouth would be.
-        var jaw = f.BoneMatrix(Bone.Jaw);
-        var chin = Vector3.Transform(new Vector3(0, 0, 0.1f), jaw) - jaw.Translation;
-        Assert.True(chin.Y < -0.03f, "the jaw is shut");
     }
 }

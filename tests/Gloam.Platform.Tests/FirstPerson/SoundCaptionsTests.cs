@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Platform.Animation;
 using Gloam.Platform.Audio;
 using Gloam.Platform.Kits.FirstPerson;
 using Gloam.Platform.Physics;
@@ -9,15 +10,20 @@ namespace Gloam.Platform.Tests.FirstPerson;
 /// <summary>What only the ears would tell, in words: a creature's cry as it notices the player, a blow from one out of sight, placed as the player faces.</summary>
 public class SoundCaptionsTests
 {
-    private static EnemyAI Creature(FpsWorld f, Vector3 at, string? voice)
+    private static EnemyAI Creature(FpsWorld f, Vector3 at, string? kind)
     {
+        TestContent.Content.Give(f.W.Engine);
         var go = f.W.Scene.CreateObject("Creature", active: false);
         go.tag = "Flesh";
         go.transform.position = at;
         go.AddComponent<CapsuleCollider>(c => { c.height = 1.8f; c.radius = 0.4f; c.center = new Vector3(0, 0.9f, 0); });
         go.AddComponent<EnemyHealth>();
         var ai = go.AddComponent<EnemyAI>();
-        if (voice != null) go.AddComponent<CreatureVoice>(v => v.voice = voice);
+        if (kind != null)
+        {
+            go.AddComponent<Figure>(g => g.kind = TestContent.Kind(kind));
+            go.AddComponent<CreatureVoice>();
+        }
         else ai.alertSound = AudioClip.Named("enemy_groan");
         go.SetActive(true);
         return ai;
@@ -26,17 +32,18 @@ public class SoundCaptionsTests
     private static IReadOnlyList<string> Lines(FpsWorld f) => SoundCaptions.For(f.W.Engine).Lines;
 
     [Theory]
-    [InlineData(0f, 0f, 10f, "walker", "[something shrieks ahead]")]
-    [InlineData(0f, 0f, -3f, "walker", "[something shrieks behind you, close by]")]
-    [InlineData(0f, -9f, 2f, "boss", "[something roars to your left]")]
+    [InlineData(0f, 0f, 10f, "Shambler", "[something shrieks ahead]")]
+    [InlineData(0f, 0f, -3f, "Shambler", "[something shrieks behind you, close by]")]
+    [InlineData(0f, -9f, 2f, "Giant", "[something roars to your left]")]
     [InlineData(0f, 9f, -1f, null, "[something cries out to your right]")]
-    [InlineData(90f, 9f, 0f, "walker", "[something shrieks ahead]")]          // the player's view, not the world's axes
-    [InlineData(90f, 0f, 8f, "walker", "[something shrieks to your left]")]
-    public void A_creature_that_notices_the_player_is_captioned_with_where_it_is(float yaw, float x, float z, string? voice, string caption)
+    [InlineData(0f, 9f, -1f, "Crawler", "[something cries out to your right]")] // a kind that gives its cry no word
+    [InlineData(90f, 9f, 0f, "Shambler", "[something shrieks ahead]")]          // the player's view, not the world's axes
+    [InlineData(90f, 0f, 8f, "Shambler", "[something shrieks to your left]")]
+    public void A_creature_that_notices_the_player_is_captioned_with_where_it_is(float yaw, float x, float z, string? kind, string caption)
     {
         var f = new FpsWorld();
         f.Player.transform.rotation = MathUtil.AngleAxis(yaw, Vector3.UnitY);
-        var ai = Creature(f, new Vector3(x, 0, z), voice);
+        var ai = Creature(f, new Vector3(x, 0, z), kind);
         f.W.Frames(2);
         Assert.Equal(EnemyAI.State.Chase, ai.state);
         Assert.Equal(new[] { caption }, Lines(f));
@@ -46,13 +53,13 @@ public class SoundCaptionsTests
     public void A_blow_from_behind_is_captioned_and_one_in_plain_view_is_not()
     {
         var f = new FpsWorld();
-        Creature(f, new Vector3(0, 0, -4), "walker");
+        Creature(f, new Vector3(0, 0, -4), "Shambler");
         f.W.Seconds(3);
         Assert.True(f.Health.health < 100f, "the creature never struck");
         Assert.Contains("[something strikes you from behind]", Lines(f));
 
         var g = new FpsWorld();
-        Creature(g, new Vector3(0, 0, 4), "walker");
+        Creature(g, new Vector3(0, 0, 4), "Shambler");
         g.W.Seconds(3);
         Assert.True(g.Health.health < 100f, "the creature never struck");
         Assert.Equal(new[] { "[something shrieks ahead, close by]" }, Lines(g));
@@ -62,7 +69,7 @@ public class SoundCaptionsTests
     public void A_caption_stays_for_its_seconds_stops_for_the_pause_and_stays_in_its_scene()
     {
         var f = new FpsWorld();
-        Creature(f, new Vector3(0, 0, 12), "walker");
+        Creature(f, new Vector3(0, 0, 12), "Shambler");
         f.W.Frames(2);
         Assert.Single(Lines(f));
 

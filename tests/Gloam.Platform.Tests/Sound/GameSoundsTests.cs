@@ -1,5 +1,6 @@
 using Gloam.Testing;
 using System.Numerics;
+using Gloam.Platform.Animation;
 using Gloam.Platform.Audio;
 using Gloam.Platform.Audio.Synth;
 using Gloam.Platform.Kits.FirstPerson;
@@ -14,7 +15,6 @@ public sealed class GameSoundsTests
     private static FpsWorld PlayerOn(SurfaceTexture ground)
     {
         var f = new FpsWorld();
-        SoundLibrary.Shared.RegisterLengths(f.W.Engine.Audio);
         f.W.Scene.Find("Ground")!.AddComponent<MeshRenderer>(r => r.texture = ground);
         f.Player.AddComponent<PlayerSounds>();
         f.W.Frames(1);
@@ -82,37 +82,43 @@ public sealed class GameSoundsTests
         Assert.Equal(1f, f.W.Engine.Audio.hearing);
     }
 
-    [Fact]
-    public void A_creature_speaks_with_its_voice_groans_while_it_lives_and_is_quiet_once_dead()
+    [Theory]
+    [InlineData("Shambler", "", "growl")]      // the voice of its kind
+    [InlineData("Shambler", "roar", "roar")]   // a placement that names another
+    [InlineData("Giant", "", "roar")]
+    public void A_creature_speaks_with_its_voice_groans_while_it_lives_and_is_quiet_once_dead(string kind, string voice, string heard)
     {
         var f = new FpsWorld();
-        SoundLibrary.Shared.RegisterLengths(f.W.Engine.Audio);
+        TestContent.Content.Give(f.W.Engine);
+        TestContent.Content.Sounds.RegisterLengths(f.W.Engine.Audio);
         var walker = f.Enemy("Walker", new Vector3(0, 0, 40), withAi: true);
-        walker.AddComponent<CreatureVoice>();
+        walker.AddComponent<Figure>(g => g.kind = TestContent.Kind(kind));
+        walker.AddComponent<CreatureVoice>(v => v.voice = voice);
         var ai = walker.GetComponent<EnemyAI>()!;
         var health = walker.GetComponent<EnemyHealth>()!;
         f.W.Frames(2);
-        Assert.Equal("walker_alert", ai.alertSound!.name);
-        Assert.Equal("walker_attack", ai.attackSound!.name);
-        Assert.Equal("walker_hurt", health.hurtSound!.name);
-        Assert.Equal("walker_death", health.deathSound!.name);
+        Assert.Equal(heard + "_alert", ai.alertSound!.name);
+        Assert.Equal(heard + "_attack", ai.attackSound!.name);
+        Assert.Equal(heard + "_hurt", health.hurtSound!.name);
+        Assert.Equal(heard + "_death", health.deathSound!.name);
 
         f.W.Seconds(30);
-        var idles = f.W.Audio.Played.Count(p => p.Clip.name == "walker_idle");
+        var idles = f.W.Audio.Played.Count(p => p.Clip.name == heard + "_idle");
         Assert.InRange(idles, 2, 10);
 
         health.TakeDamage(1000);
         f.W.Seconds(2);
-        Assert.Contains(f.W.Audio.Played, p => p.Clip.name == "walker_death");
-        var before = f.W.Audio.Played.Count(p => p.Clip.name == "walker_idle");
+        Assert.Contains(f.W.Audio.Played, p => p.Clip.name == heard + "_death");
+        var before = f.W.Audio.Played.Count(p => p.Clip.name == heard + "_idle");
         f.W.Seconds(20);
-        Assert.Equal(before, f.W.Audio.Played.Count(p => p.Clip.name == "walker_idle"));
+        Assert.Equal(before, f.W.Audio.Played.Count(p => p.Clip.name == heard + "_idle"));
     }
 
     [Fact]
     public void A_voice_the_book_does_not_have_leaves_the_creatures_own_sounds()
     {
         var f = new FpsWorld();
+        TestContent.Content.Give(f.W.Engine);
         var walker = f.Enemy("Walker", new Vector3(0, 0, 40), withAi: true);
         walker.GetComponent<EnemyAI>()!.alertSound = AudioClip.Named("enemy_groan");
         walker.AddComponent<CreatureVoice>(v => v.voice = "nobody");
@@ -125,7 +131,7 @@ public sealed class GameSoundsTests
     [Fact]
     public void The_threat_drone_swells_as_an_enemy_nears_and_falls_silent_with_the_levels_sound()
     {
-        var w = new MixerWorld(SoundLibrary.Shared).Dry();
+        var w = new MixerWorld().Dry();
         var levelSound = w.Scene.CreateObject("LevelSound");
         var drone = levelSound.AddComponent<ThreatDrone>();
         var enemy = w.Scene.CreateObject("Walker");
@@ -150,11 +156,11 @@ public sealed class GunshotRoomTests
 {
     private static float[] Shot(bool indoors)
     {
-        var w = new MixerWorld(SoundLibrary.Shared);
+        var w = new MixerWorld();
         if (indoors)
             w.Scene.CreateObject("Crypt").AddComponent<ReverbZone>(z => { z.size = new Vector3(14, 4, 30); z.roomSize = 0.85f; z.damping = 0.2f; z.wet = 0.5f; });
         w.Listen(0.1);
-        w.Source("gunshot", Vector3.Zero, spatial: 0f, loop: false);
+        w.Source("bang", Vector3.Zero, spatial: 0f, loop: false);
         return SoundMeasure.Channel(w.Listen(2.5), 0);
     }
 

@@ -19,7 +19,13 @@ internal sealed class MixerWorld
       "music_tone": {"seconds": 1, "loop": true, "music": true, "peak": 0.5, "layers": [{"wave": "sine", "freq": 220.5}]},
       "blip": {"seconds": 0.5, "peak": 0.5, "layers": [{"wave": "sine", "freq": 441, "length": 0.5, "env": [0.001, 0, 1, 0.005]}]},
       "click": {"seconds": 1, "peak": 0.8, "layers": [{"wave": "white", "length": 0.01, "env": [0.0005, 0, 1, 0.001]}]},
-      "loud": {"seconds": 1, "loop": true, "peak": 1, "layers": [{"wave": "square", "freq": 110.25}]}
+      "loud": {"seconds": 1, "loop": true, "peak": 1, "layers": [{"wave": "square", "freq": 110.25}]},
+      "bang": {"seconds": 0.7, "peak": 0.9, "layers": [
+        {"wave": "white", "length": 0.5, "env": [0.0005, 0.06, 0, 0.2], "filter": ["lowpass", 9000, 0.7, 1400], "drive": 3},
+        {"wave": "sine", "freq": 120, "sweep": 42, "length": 0.4, "env": [0.0005, 0.09, 0, 0.15], "gain": 1.2}]},
+      "threat_drone": {"seconds": 4, "loop": true, "music": true, "peak": 0.6, "layers": [
+        {"wave": "saw", "freq": 55, "filter": ["lowpass", 320], "gain": 0.5},
+        {"wave": "pink", "filter": ["bandpass", 180, 1.2], "gain": 0.2}]}
     }}
     """;
 

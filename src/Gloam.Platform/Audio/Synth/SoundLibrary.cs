@@ -1,4 +1,5 @@
-using System.Reflection;
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 
 namespace Gloam.Platform.Audio.Synth;
 
@@ -16,43 +17,43 @@ public sealed class SoundClip
 }
 
 /// <summary>
-/// Every sound of the game, from the recipe book <c>sounds.json</c> built into the platform.
-/// A sound is rendered the first time it is asked for and kept; the recipes are the same on
-/// every machine, so the samples are too, and one library serves every engine of a run.
+/// The sounds of a game, from its recipe books (the game's own <c>sounds.json</c>, given at start-up).
+/// A sound is rendered the first time it is asked for and kept; the recipes are the same on every
+/// machine, so the samples are too, and one library serves every engine of a run.
 /// </summary>
 public sealed class SoundLibrary
 {
-    public const string BookName = "sounds.json";
+    private readonly FrozenDictionary<string, SoundRecipe> _recipes;
+    private readonly FrozenDictionary<string, Lazy<SoundClip>> _clips;
 
-    private readonly Dictionary<string, SoundRecipe> _recipes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Lazy<SoundClip>> _clips = new(StringComparer.Ordinal);
-
-    private static readonly Lazy<SoundLibrary> BuiltIn = new(() => FromJson(ReadBuiltInBook(), BookName));
-
-    public static SoundLibrary Shared => BuiltIn.Value;
-
-    public static SoundLibrary FromJson(string json, string fileName)
+    private SoundLibrary(IEnumerable<SoundRecipe> recipes, IEnumerable<string> order)
     {
-        var lib = new SoundLibrary();
-        foreach (var r in SoundRecipe.ReadBook(json, fileName))
-        {
-            if (!lib._recipes.TryAdd(r.name, r)) throw new InvalidDataException($"{fileName}: sound '{r.name}' is written twice");
-            var recipe = r;
-            lib._clips[r.name] = new Lazy<SoundClip>(() => Make(recipe));
-        }
-        return lib;
+        _recipes = recipes.ToFrozenDictionary(r => r.name, StringComparer.Ordinal);
+        _clips = _recipes.Values.ToFrozenDictionary(r => r.name, r => new Lazy<SoundClip>(() => Make(r)), StringComparer.Ordinal);
+        Names = order.ToImmutableArray();
     }
 
-    private static string ReadBuiltInBook()
+    /// <summary>No sounds at all: an engine given no content plays names it cannot render.</summary>
+    public static readonly SoundLibrary Empty = new(Array.Empty<SoundRecipe>(), Array.Empty<string>());
+
+    public static SoundLibrary FromJson(string json, string fileName) => Read((json, fileName));
+
+    /// <summary>The sounds of several books; a sound two books (or one book twice) write is a fault naming the second.</summary>
+    public static SoundLibrary Read(params (string Json, string FileName)[] books)
     {
-        var asm = typeof(SoundLibrary).Assembly;
-        var name = asm.GetManifestResourceNames().Single(n => n.EndsWith("." + BookName, StringComparison.Ordinal));
-        using var stream = asm.GetManifestResourceStream(name)!;
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
+        var recipes = new Dictionary<string, SoundRecipe>(StringComparer.Ordinal);
+        var order = new List<string>();
+        foreach (var (json, fileName) in books)
+            foreach (var r in SoundRecipe.ReadBook(json, fileName))
+            {
+                if (!recipes.TryAdd(r.name, r)) throw new InvalidDataException($"{fileName}: sound '{r.name}' is written twice");
+                order.Add(r.name);
+            }
+        return new SoundLibrary(recipes.Values, order);
     }
 
-    public IEnumerable<string> Names => _recipes.Keys;
+    /// <summary>The names of the sounds, in the order the books write them.</summary>
+    public IReadOnlyList<string> Names { get; }
 
     public bool Has(string name) => _recipes.ContainsKey(name);
 

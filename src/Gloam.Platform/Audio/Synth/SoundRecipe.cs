@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Gloam.Platform.Content;
+using static Gloam.Platform.Content.ContentJson;
 
 namespace Gloam.Platform.Audio.Synth;
 
@@ -56,18 +58,11 @@ public sealed class SoundRecipe
     /// <summary>Reads the recipe book; a fault names the file, the sound and the field.</summary>
     public static List<SoundRecipe> ReadBook(string json, string fileName)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new InvalidDataException($"{fileName}: line {e.LineNumber + 1}: {e.Message}", e); }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("sounds", out var sounds) || sounds.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"{fileName}: expected an object with \"sounds\"");
-            var book = new List<SoundRecipe>();
-            foreach (var s in sounds.EnumerateObject())
-                book.Add(Read(s.Name, s.Value, $"{fileName}: sound '{s.Name}'"));
-            return book;
-        }
+        using var doc = ContentJson.Parse(json, fileName, "sounds", out var sounds);
+        var book = new List<SoundRecipe>();
+        foreach (var s in sounds.EnumerateObject())
+            book.Add(Read(s.Name, s.Value, $"{fileName}: sound '{s.Name}'"));
+        return book;
     }
 
     private static SoundRecipe Read(string name, JsonElement e, string where)
@@ -165,27 +160,5 @@ public sealed class SoundRecipe
             }
         }
         return l;
-    }
-
-    private static JsonElement.ObjectEnumerator Fields(JsonElement e, string where) =>
-        e.ValueKind == JsonValueKind.Object ? e.EnumerateObject() : throw Fault(where, "expected an object");
-
-    private static InvalidDataException Fault(string where, string what) => new($"{where}: {what}");
-
-    private static float Number(JsonElement e, string at) =>
-        e.ValueKind == JsonValueKind.Number && float.IsFinite(e.GetSingle()) ? e.GetSingle() : throw Fault(at, "expected a number");
-
-    private static float Positive(JsonElement e, string at) => Number(e, at) is var v && v > 0 ? v : throw Fault(at, "expected a number above 0");
-
-    private static float Range(JsonElement e, string at, float min, float max) =>
-        Number(e, at) is var v && v >= min && v <= max ? v : throw Fault(at, $"expected a number from {min} to {max}");
-
-    private static bool Bool(JsonElement e, string at) =>
-        e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw Fault(at, "expected true or false");
-
-    private static float[] Floats(JsonElement e, string at, int count)
-    {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count) throw Fault(at, $"expected a list of {count} numbers");
-        return e.EnumerateArray().Select(x => Number(x, at)).ToArray();
     }
 }

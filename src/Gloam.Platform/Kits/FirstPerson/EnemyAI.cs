@@ -14,8 +14,10 @@ namespace Gloam.Platform.Kits.FirstPerson;
 /// Once it has seen the player it keeps chasing for <see cref="memorySeconds"/> after losing sight.
 /// The player's difficulty scales its speed and damage from the values the level gives it: it picks
 /// the factors up itself when it starts and whenever the difficulty changes.
+/// A creature that behaves otherwise derives from it: whatever looks for an <see cref="EnemyAI"/>
+/// (its figure's lunge, its voice, the captions) finds the derived one too.
 /// </summary>
-public sealed class EnemyAI : Component
+public class EnemyAI : Component
 {
     public enum State { Idle, Chase, Attack }
 
@@ -45,8 +47,8 @@ public sealed class EnemyAI : Component
 
     public int Attacks { get; private set; }
 
-    /// <summary>The kind of creature, as its <see cref="CreatureVoice"/> names it (the captions' words for its cry).</summary>
-    public string? Voice { get; internal set; }
+    /// <summary>The word its cry is captioned with, its kind's as its <see cref="CreatureVoice"/> hands it over; null for the plain one.</summary>
+    public string? Cry { get; internal set; }
 
     protected internal override void OnStart()
     {
@@ -102,7 +104,7 @@ public sealed class EnemyAI : Component
         if (state == State.Idle && alertSound != null)
         {
             PositionalSound.Play(Engine, alertSound, me + new Vector3(0, eyeHeight, 0), 0.8f);
-            SoundCaptions.For(Engine).Cry(Scene, me + new Vector3(0, eyeHeight, 0), SoundCaptions.CryOf(Voice));
+            SoundCaptions.For(Engine).Cry(Scene, me + new Vector3(0, eyeHeight, 0), Cry ?? SoundCaptions.PlainCry);
         }
         state = State.Chase;
         var step = MathF.Min(speed * dt, distance - attackRange * 0.8f);
