@@ -100,6 +100,7 @@ public sealed class Engine
         Audio = new AudioSystem(this, options.AudioBackend ?? new HeadlessAudioBackend());
         Gui = new Gui(this);
         Scenes = new SceneManager(this);
+        Scenes.Readying += Kits.FirstPerson.ObjectPool.ReadyForLevel;
         Scenes.SetEmpty();
     }
 

@@ -46,26 +46,24 @@ public static class PickupTable
 {
     private const bool Cheers = true;
 
-    private static readonly FamilyTable<PickupRule> _rules = new("pickup");
+    private static readonly FamilyTable<PickupRule> _rules = new("pickup", typeof(UseCollectPickup),
+    [
+        Row<AmmoCollect>(1f, "ammoSound"),
+        Row<BombDefuse>(0.5f, "bombSound"),
+        Row<BriefcaseCollect>(1f, "briefcaseSound"),
+        Row<FoodCollect>(1f, "foodSound"),
+        Row<FuseCollect>(0.1f, "fuseSound"),
+        Row<GasCollect>(1f, "gasSound"),
+        Row<MissionCollect>(0.1f, "ammoSound"),
+        Row<PageCollect>(0.1f, "PageSound"),
+        Row<SaveCivilian>(3f, "saveSound", Cheers),
+        Row<TeddyCollect>(0.1f, "teddySound"),
+    ]);
 
     public static IReadOnlyDictionary<Type, PickupRule> Rules => _rules.Rules;
 
-    static PickupTable()
-    {
-        Row<AmmoCollect>(1f, "ammoSound");
-        Row<BombDefuse>(0.5f, "bombSound");
-        Row<BriefcaseCollect>(1f, "briefcaseSound");
-        Row<FoodCollect>(1f, "foodSound");
-        Row<FuseCollect>(0.1f, "fuseSound");
-        Row<GasCollect>(1f, "gasSound");
-        Row<MissionCollect>(0.1f, "ammoSound");
-        Row<PageCollect>(0.1f, "PageSound");
-        Row<SaveCivilian>(3f, "saveSound", Cheers);
-        Row<TeddyCollect>(0.1f, "teddySound");
-    }
-
-    private static void Row<T>(float removalWait, string soundField, bool cheers = false) where T : UseCollectPickup =>
-        _rules.Add(typeof(T), new PickupRule(typeof(T), removalWait, soundField, cheers));
+    private static KeyValuePair<Type, PickupRule> Row<T>(float removalWait, string soundField, bool cheers = false) where T : UseCollectPickup =>
+        new(typeof(T), new PickupRule(typeof(T), removalWait, soundField, cheers));
 
     public static PickupRule For(Type t) => _rules.For(t);
 }

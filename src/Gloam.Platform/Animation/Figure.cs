@@ -15,6 +15,7 @@ public enum FigureGait { Idle, Walk, Run }
 /// drops, and a collapse that ends lying still. It only reads the object: logic and physics are the
 /// same with or without it, and a headless run computes the very pose the window draws.
 /// </summary>
+[ListedKind]
 public sealed class Figure : Component
 {
     public FigureKind kind = FigureKind.Walker;

@@ -41,6 +41,7 @@ public struct WeatherDrop
 /// headless run never spends a cycle on it. Rain stops on whatever lies under it where it was born
 /// (one downward ray then, never per frame) and never falls inside a <see cref="dry"/> area.
 /// </summary>
+[ListedKind]
 public sealed class Weather : Component
 {
     public WeatherKind kind = WeatherKind.Rain;

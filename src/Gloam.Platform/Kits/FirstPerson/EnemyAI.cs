@@ -15,6 +15,7 @@ namespace Gloam.Platform.Kits.FirstPerson;
 /// The player's difficulty scales its speed and damage from the values the level gives it: it picks
 /// the factors up itself when it starts and whenever the difficulty changes.
 /// </summary>
+[ListedKind]
 public sealed class EnemyAI : Component
 {
     public enum State { Idle, Chase, Attack }
