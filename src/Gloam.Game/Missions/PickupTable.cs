@@ -10,15 +10,13 @@ namespace Gloam.Game.Missions;
 /// <summary>How one pickup class behaves: its wait before removal, its sound field, and whether it cheers.</summary>
 public sealed class PickupRule
 {
-    private const BindingFlags Public = BindingFlags.Instance | BindingFlags.Public;
-
     internal PickupRule(Type type, float removalWait, string soundField, bool cheers)
     {
         Type = type; RemovalWait = removalWait; SoundField = soundField; Cheers = cheers;
-        DieEvents = Field(type, "onDie", typeof(EventList));
-        Sound = Field(type, soundField, typeof(AudioClip));
-        TriggerVolume = Field(type, "m_Collider", typeof(Collider));
-        if (cheers) Animator = Field(type, "animator", typeof(Animator));
+        DieEvents = DesignerField.Of(type, "onDie", typeof(EventList));
+        Sound = DesignerField.Of(type, soundField, typeof(AudioClip));
+        TriggerVolume = DesignerField.Of(type, "m_Collider", typeof(Collider));
+        if (cheers) Animator = DesignerField.Of(type, "animator", typeof(Animator));
     }
 
     public Type Type { get; }
@@ -31,14 +29,6 @@ public sealed class PickupRule
     internal FieldInfo Sound { get; }
     internal FieldInfo TriggerVolume { get; }
     internal FieldInfo? Animator { get; }
-
-    private static FieldInfo Field(Type type, string name, Type fieldType)
-    {
-        var f = type.GetField(name, Public);
-        if (f == null || f.FieldType != fieldType)
-            throw new InvalidOperationException($"{type.Name} has no {fieldType.Name} field {name}");
-        return f;
-    }
 }
 
 /// <summary>Every pickup's settings in one place.</summary>

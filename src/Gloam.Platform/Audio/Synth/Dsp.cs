@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Gloam.Platform.Audio.Synth;
 
 /// <summary>The building blocks every synthesised sound is made of; all run at <see cref="Dsp.SampleRate"/>.</summary>
@@ -127,8 +129,8 @@ public sealed class Echo
 /// </summary>
 public sealed class Reverb
 {
-    private static readonly int[] CombLengths = { 1116, 1188, 1277, 1356 };
-    private static readonly int[] PassLengths = { 556, 441 };
+    private static readonly ImmutableArray<int> CombLengths = [1116, 1188, 1277, 1356];
+    private static readonly ImmutableArray<int> PassLengths = [556, 441];
     private const int Spread = 23;
 
     private readonly float[][] _combs = new float[8][];
