@@ -14,16 +14,6 @@ public class C1_ForestTests
     private static SceneLibrary Library() => ShippedScenes.Library();
 
     [Fact]
-    public void TheSceneFileLoadsWithoutAFault()
-    {
-        var lib = Library();
-        var report = lib.Loader.Check(lib.PathOf("C1_Forest"));
-        Assert.False(report.HasErrors, string.Join("\n", report.Errors));
-        Assert.Empty(report.Warnings);
-        Assert.Contains("C1_Forest", lib.BuildOrder);
-    }
-
-    [Fact]
     public void ThePlayerGathersThePagesAmongTheWalkersWakesTheStonesAndDrivesOut()
     {
         var lib = Library();

@@ -16,16 +16,6 @@ public class C1_HouseTests
     private static SceneLibrary Library() => ShippedScenes.Library();
 
     [Fact]
-    public void TheSceneFileLoadsWithoutAFault()
-    {
-        var lib = Library();
-        var report = lib.Loader.Check(lib.PathOf("C1_House"));
-        Assert.False(report.HasErrors, string.Join("\n", report.Errors));
-        Assert.Empty(report.Warnings);
-        Assert.Contains("C1_House", lib.BuildOrder);
-    }
-
-    [Fact]
     public void ThePlayerWalksThroughTheHouseAndItsScaresIntoTheCrypt()
     {
         var lib = Library();

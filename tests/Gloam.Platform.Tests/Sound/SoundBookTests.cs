@@ -15,6 +15,14 @@ public sealed class SoundBookTests
         return d;
     }
 
+    /// <summary>The sounds that loop: the only ones a seam can click in.</summary>
+    public static TheoryData<string> LoopingNames()
+    {
+        var d = new TheoryData<string>();
+        foreach (var n in SoundLibrary.Shared.Names) if (SoundLibrary.Shared.Get(n)!.Loop) d.Add(n);
+        return d;
+    }
+
     [Theory]
     [MemberData(nameof(Names))]
     public void Every_sound_is_as_long_as_its_recipe_says_the_same_every_run_heard_and_never_clips(string name)
@@ -35,11 +43,10 @@ public sealed class SoundBookTests
     }
 
     [Theory]
-    [MemberData(nameof(Names))]
+    [MemberData(nameof(LoopingNames))]
     public void A_looping_sound_starts_again_without_a_click(string name)
     {
         var clip = SoundLibrary.Shared.Get(name)!;
-        if (!clip.Loop) return;
         foreach (var take in clip.Takes)
         {
             // The step across the seam is no bigger than the steps the sound makes anyway.
