@@ -63,6 +63,7 @@ public abstract class CountingMission : Component
     /// <summary>Writes the counter, then returns how many active objects carry the tag.</summary>
     public static int ShowAndScan(Component mission, Text label, int counter, string tag)
     {
+        if (label is null) throw new MissingReferenceException($"the {mission.GetType().Name} on '{mission.name}' has no Text on its object to show its count");
         label.text = MissionText.Digits(counter);
         return mission.Scene.CountWithTag(tag);
     }
