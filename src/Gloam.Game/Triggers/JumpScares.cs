@@ -1,7 +1,6 @@
 using Gloam.Platform.Audio;
 using Gloam.Platform.Physics;
 using Gloam.Platform.Scene;
-using Gloam.Platform.SceneFiles;
 using Gloam.Platform.Sequences;
 
 namespace Gloam.Game.Triggers;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Gloam.Platform.Audio;
-using Gloam.Platform.Kits.FirstPerson;
 using Gloam.Platform.Scene;
-using Gloam.Platform.Sequences;
 
 namespace Gloam.Game.World;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Gloam.Game.Progress;
-using Gloam.Game.Tests.Progress;
 using Gloam.Game.World;
 using Gloam.Platform.App;
 using Gloam.Platform.Kits.FirstPerson;

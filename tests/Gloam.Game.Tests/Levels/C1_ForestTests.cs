@@ -1,8 +1,6 @@
 using System.Numerics;
 using Gloam.Game.Missions;
 using Gloam.Game.Progress;
-using Gloam.Game.Tests.Progress;
-using Gloam.Platform.App;
 using Gloam.Platform.Kits.FirstPerson;
 using Gloam.Platform.SceneFiles;
 

@@ -1,12 +1,9 @@
 using System.Numerics;
 using Gloam.Game.Progress;
-using Gloam.Game.Tests.Progress;
 using Gloam.Platform.Animation;
-using Gloam.Platform.App;
 using Gloam.Platform.Kits.FirstPerson;
 using Gloam.Platform.Rendering;
 using Gloam.Platform.SceneFiles;
-using Gloam.Platform.UI;
 
 namespace Gloam.Game.Tests.Levels;
 
