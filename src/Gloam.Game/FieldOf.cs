@@ -5,3 +5,16 @@ namespace Gloam.Game;
 
 /// <summary>Reaches one field of a component of a family, by reference.</summary>
 public delegate ref TValue FieldOf<in TComponent, TValue>(TComponent component);
+
+/// <summary>A family's designer fields, found by name when its table is made.</summary>
+public static class DesignerField
+{
+    /// <summary>The public instance field <paramref name="name"/> of <paramref name="type"/>, of exactly <paramref name="fieldType"/>; a fault of ours otherwise.</summary>
+    public static System.Reflection.FieldInfo Of(Type type, string name, Type fieldType)
+    {
+        var f = type.GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
+        if (f == null || f.FieldType != fieldType)
+            throw new InvalidOperationException($"{type.Name} has no {fieldType.Name} field {name}");
+        return f;
+    }
+}

@@ -15,21 +15,33 @@ namespace Gloam.Platform;
 /// <summary>A fault caught by the engine's guard: a level-data error or a component's bug.</summary>
 public sealed record Fault(string Component, string Object, string Scene, string Hook, Exception Exception)
 {
-    /// <summary>An empty or removed reference: what a level left unset shows up as.</summary>
-    public bool IsLevelData => Exception is MissingReferenceException or NullReferenceException;
+    /// <summary>
+    /// The designer references left empty (or naming a removed object) among the components the
+    /// fault went through: "lockedText" of the faulting component, "PlayerHealth.deathScreen" of another.
+    /// </summary>
+    public IReadOnlyList<string> EmptyReferences { get; init; } = [];
+
+    /// <summary>
+    /// What a level left unset: a removed or empty reference that the engine or a component named
+    /// (<see cref="MissingReferenceException"/>), or an empty .NET reference met where a designer
+    /// reference is empty. An empty .NET reference with every designer reference in play set is the code's fault.
+    /// </summary>
+    public bool IsLevelData => Exception is MissingReferenceException || (Exception is NullReferenceException && EmptyReferences.Count > 0);
 
     /// <summary>The method the exception came out of ("DoorScript.OnFrame"), for the reader of the log.</summary>
     public string Where => TopFrame(Exception);
 
     /// <summary>
     /// What went wrong, for the log. Our own missing-reference message says which reference; an
-    /// empty .NET reference says where, since it may be a field the level left empty or a bug there;
-    /// anything else keeps its type and where it was thrown.
+    /// empty .NET reference says where, and either which designer references are empty or that the
+    /// null is the code's; anything else keeps its type and where it was thrown.
     /// </summary>
     public string Description => Exception switch
     {
         MissingReferenceException m => m.Message,
-        NullReferenceException => $"NullReferenceException at {Where}: a reference is empty (a field the level left unset, or a fault in that code)",
+        NullReferenceException when EmptyReferences.Count > 0 =>
+            $"NullReferenceException at {Where}: a reference the level left empty ({string.Join(", ", EmptyReferences)})",
+        NullReferenceException => $"NullReferenceException at {Where}: a null in the code, not in the level (every designer reference in play is set)",
         var e => $"{e.GetType().Name} at {Where}: {e.Message}",
     };
 
@@ -100,6 +112,7 @@ public sealed class Engine
         Audio = new AudioSystem(this, options.AudioBackend ?? new HeadlessAudioBackend());
         Gui = new Gui(this);
         Scenes = new SceneManager(this);
+        Scenes.Readying += Kits.FirstPerson.ObjectPool.ReadyForLevel;
         Scenes.SetEmpty();
     }
 
@@ -402,7 +415,10 @@ public sealed class Engine
         string obj = "?", type = c?.GetType().Name ?? "?";
         try { obj = c?.gameObject.name ?? "?"; } catch (MissingReferenceException) { }
         var sceneName = Scenes.Active.name;
-        var fault = new Fault(type, obj, sceneName, hook, e);
+        var fault = new Fault(type, obj, sceneName, hook, e)
+        {
+            EmptyReferences = e is NullReferenceException ? Platform.EmptyReferences.Behind(c, e) : [],
+        };
         if (_faults.Count < 1000) _faults.Add(fault);
         var kind = fault.IsLevelData ? "Level-data error" : "Error";
         Log.Error($"{kind} in {type} on '{obj}' in scene '{sceneName}' ({hook}): {fault.Description}");

@@ -1,30 +1,31 @@
 using Gloam.Game.Missions;
-using Gloam.Game.Progress;
 using Gloam.Game.Triggers;
 
 namespace Gloam.Game.Tests;
 
-/// <summary>A family member without a row would only fail in the first level that uses it; this finds it first.</summary>
+/// <summary>
+/// What a family table says about a class it has no row for. That every member has its row is
+/// the build's own check (Gloam.Architecture.Tests); this is what a reader of the table meets.
+/// </summary>
 public class FamilyTableTests
 {
-    public static TheoryData<Type, Func<Type, object>> Families => new()
+    [Fact]
+    public void A_class_without_a_row_is_named_with_its_family()
     {
-        { typeof(SwitchTrigger), t => SwitchTable.For(t) },
-        { typeof(CountingMission), t => CountingTable.For(t) },
-        { typeof(UseCollectPickup), t => PickupTable.For(t) },
-        { typeof(LevelEndScreen), t => LevelEndScreenTable.For(t) },
-        { typeof(UnlockTrigger), t => UnlockTriggerTable.For(t) },
-        { typeof(CampaignButton), t => CampaignButtonTable.For(t) },
-        { typeof(TextTrigger), t => TextTriggerTable.For(t) },
-    };
-
-    [Theory]
-    [MemberData(nameof(Families))]
-    public void Every_class_of_a_family_has_its_row(Type family, Func<Type, object> rowOf)
-    {
-        var members = GameAssembly.Assembly.GetTypes().Where(t => !t.IsAbstract && family.IsAssignableFrom(t)).ToList();
-        Assert.NotEmpty(members);
-        foreach (var m in members) Assert.NotNull(rowOf(m));
-        Assert.Throws<InvalidOperationException>(() => rowOf(typeof(NewMFTextTrigger)));
+        var e = Assert.Throws<InvalidOperationException>(() => SwitchTable.For(typeof(NewMFTextTrigger)));
+        Assert.Equal("NewMFTextTrigger has no row in the switch table", e.Message);
     }
+
+    [Fact]
+    public void A_row_for_a_class_outside_the_family_is_refused_when_the_table_is_made()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => new FamilyTable<string>("pickup", typeof(UseCollectPickup),
+            [new(typeof(AmmoCollect), "crate"), new(typeof(NewTrigger), "a switch")]));
+        Assert.Equal("NewTrigger is no UseCollectPickup but has a row in the pickup table", e.Message);
+    }
+
+    [Fact]
+    public void A_class_with_two_rows_is_refused_when_the_table_is_made() =>
+        Assert.Throws<ArgumentException>(() => new FamilyTable<string>("pickup", typeof(UseCollectPickup),
+            [new(typeof(AmmoCollect), "crate"), new(typeof(AmmoCollect), "crate again")]));
 }

@@ -18,29 +18,27 @@ public static class CountingTable
     private static Switch On(string f) => new(f, true);
     private static Switch Off(string f) => new(f, false);
 
-    private static readonly FamilyTable<CountingRule> _rules = new("counting");
+    private static readonly FamilyTable<CountingRule> _rules = new("counting", typeof(CountingMission),
+    [
+        Row<AmmoMission>("Ammo", m => ref m.briefcase, m => ref m.text, On("ObjTrigger")),
+        Row<BriefcaseMission>("Briefcase", m => ref m.briefcase, m => ref m.text, On("ObjTrigger")),
+        Row<CivilianSaveMission>("Civilian", m => ref m.civilian, m => ref m.text, On("ObjTrigger")),
+        Row<DefuseBombMission>("Bomb", m => ref m.bomb, m => ref m.text, On("ObjTrigger")),
+        Row<DefuseBombMission2>("Bomb", m => ref m.bomb, m => ref m.text,
+            On("ObjTrigger"), On("ObjTrigger1"), Off("ObjTrigger2")),
+        Row<EnemyKillMission>("Flesh", m => ref m.enemy, m => ref m.text, On("ObjTrigger")),
+        Row<BossKillMission>("Objective", m => ref m.enemy, m => ref m.text, On("ObjTrigger")),
+        Row<FoodMission>("Food", m => ref m.briefcase, m => ref m.text, On("ObjTrigger")),
+        Row<GasMission>("Gasoline", m => ref m.briefcase, m => ref m.text, On("ObjTrigger")),
+        Row<PageMission>("Page", m => ref m.page, m => ref m.text,
+            On("ObjTrigger"), On("ObjTrigger1"), Off("ObjTrigger2"), Off("ObjTrigger3"), On("ObjTrigger4")),
+    ]);
 
     public static IReadOnlyDictionary<Type, CountingRule> Rules => _rules.Rules;
 
-    static CountingTable()
-    {
-        Row<AmmoMission>("Ammo", m => ref m.briefcase, m => ref m.text, On("ObjTrigger"));
-        Row<BriefcaseMission>("Briefcase", m => ref m.briefcase, m => ref m.text, On("ObjTrigger"));
-        Row<CivilianSaveMission>("Civilian", m => ref m.civilian, m => ref m.text, On("ObjTrigger"));
-        Row<DefuseBombMission>("Bomb", m => ref m.bomb, m => ref m.text, On("ObjTrigger"));
-        Row<DefuseBombMission2>("Bomb", m => ref m.bomb, m => ref m.text,
-            On("ObjTrigger"), On("ObjTrigger1"), Off("ObjTrigger2"));
-        Row<EnemyKillMission>("Flesh", m => ref m.enemy, m => ref m.text, On("ObjTrigger"));
-        Row<BossKillMission>("Objective", m => ref m.enemy, m => ref m.text, On("ObjTrigger"));
-        Row<FoodMission>("Food", m => ref m.briefcase, m => ref m.text, On("ObjTrigger"));
-        Row<GasMission>("Gasoline", m => ref m.briefcase, m => ref m.text, On("ObjTrigger"));
-        Row<PageMission>("Page", m => ref m.page, m => ref m.text,
-            On("ObjTrigger"), On("ObjTrigger1"), Off("ObjTrigger2"), Off("ObjTrigger3"), On("ObjTrigger4"));
-    }
-
-    private static void Row<T>(string tag, FieldOf<T, int> remaining, FieldOf<T, Text> label, params Switch[] whenNoneLeft)
+    private static KeyValuePair<Type, CountingRule> Row<T>(string tag, FieldOf<T, int> remaining, FieldOf<T, Text> label, params Switch[] whenNoneLeft)
         where T : CountingMission =>
-        _rules.Add(typeof(T), new CountingRule(typeof(T), tag, c => ref remaining((T)c), c => ref label((T)c), new SwitchList(typeof(T), whenNoneLeft)));
+        new(typeof(T), new CountingRule(typeof(T), tag, c => ref remaining((T)c), c => ref label((T)c), new SwitchList(typeof(T), whenNoneLeft)));
 
     public static CountingRule For(Type t) => _rules.For(t);
 }
@@ -65,6 +63,7 @@ public abstract class CountingMission : Component
     /// <summary>Writes the counter, then returns how many active objects carry the tag.</summary>
     public static int ShowAndScan(Component mission, Text label, int counter, string tag)
     {
+        if (label is null) throw new MissingReferenceException($"the {mission.GetType().Name} on '{mission.name}' has no Text on its object to show its count");
         label.text = MissionText.Digits(counter);
         return mission.Scene.CountWithTag(tag);
     }

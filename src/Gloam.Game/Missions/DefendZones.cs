@@ -29,7 +29,10 @@ public abstract class DefendZoneCountdown : Component
 
     protected static bool IsPlayer(Collider player) => player.gameObject.CompareTag("Player");
 
-    protected override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other) => StartCountdown(other);
+
+    /// <summary>The player steps where the clock runs: the warning shows and one more countdown starts.</summary>
+    protected void StartCountdown(Collider other)
     {
         if (!IsPlayer(other)) return;
         TextObj.SetActive(true);
@@ -109,12 +112,7 @@ public sealed class DefendTruckTimer : DefendZoneCountdown
 
     protected override string Warning => "Time Left = ";
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!IsPlayer(other)) return;
-        TextObj.SetActive(true);
-        StartSequence(LoseTime(), nameof(LoseTime));
-    }
+    protected override void OnTriggerEnter(Collider other) => StartCountdown(other);
 
     protected override void OnTriggerExit(Collider other)
     {

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Gloam.Game.Missions;
 
 /// <summary>
@@ -6,14 +8,8 @@ namespace Gloam.Game.Missions;
 /// </summary>
 public static class MissionText
 {
-    private static readonly string[] Small = BuildTable(1024);
-
-    private static string[] BuildTable(int n)
-    {
-        var t = new string[n];
-        for (var i = 0; i < n; i++) t[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return t;
-    }
+    private static readonly ImmutableArray<string> Small =
+        [.. Enumerable.Range(0, 1024).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
 
     /// <summary><paramref name="value"/> in decimal digits, nothing before or after.</summary>
     public static string Digits(int value) =>

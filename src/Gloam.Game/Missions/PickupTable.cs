@@ -10,15 +10,13 @@ namespace Gloam.Game.Missions;
 /// <summary>How one pickup class behaves: its wait before removal, its sound field, and whether it cheers.</summary>
 public sealed class PickupRule
 {
-    private const BindingFlags Public = BindingFlags.Instance | BindingFlags.Public;
-
     internal PickupRule(Type type, float removalWait, string soundField, bool cheers)
     {
         Type = type; RemovalWait = removalWait; SoundField = soundField; Cheers = cheers;
-        DieEvents = Field(type, "onDie", typeof(EventList));
-        Sound = Field(type, soundField, typeof(AudioClip));
-        TriggerVolume = Field(type, "m_Collider", typeof(Collider));
-        if (cheers) Animator = Field(type, "animator", typeof(Animator));
+        DieEvents = DesignerField.Of(type, "onDie", typeof(EventList));
+        Sound = DesignerField.Of(type, soundField, typeof(AudioClip));
+        TriggerVolume = DesignerField.Of(type, "m_Collider", typeof(Collider));
+        if (cheers) Animator = DesignerField.Of(type, "animator", typeof(Animator));
     }
 
     public Type Type { get; }
@@ -31,14 +29,6 @@ public sealed class PickupRule
     internal FieldInfo Sound { get; }
     internal FieldInfo TriggerVolume { get; }
     internal FieldInfo? Animator { get; }
-
-    private static FieldInfo Field(Type type, string name, Type fieldType)
-    {
-        var f = type.GetField(name, Public);
-        if (f == null || f.FieldType != fieldType)
-            throw new InvalidOperationException($"{type.Name} has no {fieldType.Name} field {name}");
-        return f;
-    }
 }
 
 /// <summary>Every pickup's settings in one place.</summary>
@@ -46,26 +36,24 @@ public static class PickupTable
 {
     private const bool Cheers = true;
 
-    private static readonly FamilyTable<PickupRule> _rules = new("pickup");
+    private static readonly FamilyTable<PickupRule> _rules = new("pickup", typeof(UseCollectPickup),
+    [
+        Row<AmmoCollect>(1f, "ammoSound"),
+        Row<BombDefuse>(0.5f, "bombSound"),
+        Row<BriefcaseCollect>(1f, "briefcaseSound"),
+        Row<FoodCollect>(1f, "foodSound"),
+        Row<FuseCollect>(0.1f, "fuseSound"),
+        Row<GasCollect>(1f, "gasSound"),
+        Row<MissionCollect>(0.1f, "ammoSound"),
+        Row<PageCollect>(0.1f, "PageSound"),
+        Row<SaveCivilian>(3f, "saveSound", Cheers),
+        Row<TeddyCollect>(0.1f, "teddySound"),
+    ]);
 
     public static IReadOnlyDictionary<Type, PickupRule> Rules => _rules.Rules;
 
-    static PickupTable()
-    {
-        Row<AmmoCollect>(1f, "ammoSound");
-        Row<BombDefuse>(0.5f, "bombSound");
-        Row<BriefcaseCollect>(1f, "briefcaseSound");
-        Row<FoodCollect>(1f, "foodSound");
-        Row<FuseCollect>(0.1f, "fuseSound");
-        Row<GasCollect>(1f, "gasSound");
-        Row<MissionCollect>(0.1f, "ammoSound");
-        Row<PageCollect>(0.1f, "PageSound");
-        Row<SaveCivilian>(3f, "saveSound", Cheers);
-        Row<TeddyCollect>(0.1f, "teddySound");
-    }
-
-    private static void Row<T>(float removalWait, string soundField, bool cheers = false) where T : UseCollectPickup =>
-        _rules.Add(typeof(T), new PickupRule(typeof(T), removalWait, soundField, cheers));
+    private static KeyValuePair<Type, PickupRule> Row<T>(float removalWait, string soundField, bool cheers = false) where T : UseCollectPickup =>
+        new(typeof(T), new PickupRule(typeof(T), removalWait, soundField, cheers));
 
     public static PickupRule For(Type t) => _rules.For(t);
 }

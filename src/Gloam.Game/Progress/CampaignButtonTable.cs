@@ -8,22 +8,20 @@ public sealed record CampaignButtonRule(MirrorRule Mirror, FieldOf<Component, st
 /// <summary>Every campaign button's settings in one place.</summary>
 public static class CampaignButtonTable
 {
-    private static readonly FamilyTable<CampaignButtonRule> _rules = new("campaign button");
+    private static readonly FamilyTable<CampaignButtonRule> _rules = new("campaign button", typeof(CampaignButton),
+    [
+        Row<ButtonSettings>(MirrorTable.For(typeof(ButtonSettings)),
+            b => ref b.nextLevel),
+        Row<ButtonSettings1>(MirrorTable.For(typeof(ButtonSettings1)),
+            b => ref b.nextLevel1),
+        Row<ButtonSettings2>(MirrorTable.For(typeof(ButtonSettings2)),
+            b => ref b.nextLevel2),
+    ]);
 
     public static IReadOnlyDictionary<Type, CampaignButtonRule> Rules => _rules.Rules;
 
-    static CampaignButtonTable()
-    {
-        Row<ButtonSettings>(MirrorTable.For(typeof(ButtonSettings)),
-            b => ref b.nextLevel);
-        Row<ButtonSettings1>(MirrorTable.For(typeof(ButtonSettings1)),
-            b => ref b.nextLevel1);
-        Row<ButtonSettings2>(MirrorTable.For(typeof(ButtonSettings2)),
-            b => ref b.nextLevel2);
-    }
-
-    private static void Row<T>(MirrorRule mirror, FieldOf<T, string> nextLevel) where T : CampaignButton =>
-        _rules.Add(typeof(T), new CampaignButtonRule(mirror, c => ref nextLevel((T)c)));
+    private static KeyValuePair<Type, CampaignButtonRule> Row<T>(MirrorRule mirror, FieldOf<T, string> nextLevel) where T : CampaignButton =>
+        new(typeof(T), new CampaignButtonRule(mirror, c => ref nextLevel((T)c)));
 
     public static CampaignButtonRule For(Type t) => _rules.For(t);
 }

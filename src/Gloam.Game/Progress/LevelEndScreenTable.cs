@@ -12,23 +12,21 @@ public sealed record LevelEndScreenRule(
 /// <summary>Every level-end screen's settings in one place.</summary>
 public static class LevelEndScreenTable
 {
-    private static readonly FamilyTable<LevelEndScreenRule> _rules = new("level-end screen");
+    private static readonly FamilyTable<LevelEndScreenRule> _rules = new("level-end screen", typeof(LevelEndScreen),
+    [
+        Row<LevelEndNextMM>(MirrorTable.For(typeof(LevelEndNextMM)),
+            s => ref s.LevelSound, s => ref s.nextLevel, "MenuLevel", "ShowRewardedAds"),
+        Row<LevelEndNextMM1>(MirrorTable.For(typeof(LevelEndNextMM1)),
+            s => ref s.LevelSound, s => ref s.nextLevel1, "level0", null),
+        Row<LevelEndNextMM2>(MirrorTable.For(typeof(LevelEndNextMM2)),
+            s => ref s.LevelSound, s => ref s.nextLevel2, "level0", null),
+    ]);
 
     public static IReadOnlyDictionary<Type, LevelEndScreenRule> Rules => _rules.Rules;
 
-    static LevelEndScreenTable()
-    {
-        Row<LevelEndNextMM>(MirrorTable.For(typeof(LevelEndNextMM)),
-            s => ref s.LevelSound, s => ref s.nextLevel, "MenuLevel", "ShowRewardedAds");
-        Row<LevelEndNextMM1>(MirrorTable.For(typeof(LevelEndNextMM1)),
-            s => ref s.LevelSound, s => ref s.nextLevel1, "level0", null);
-        Row<LevelEndNextMM2>(MirrorTable.For(typeof(LevelEndNextMM2)),
-            s => ref s.LevelSound, s => ref s.nextLevel2, "level0", null);
-    }
-
-    private static void Row<T>(MirrorRule mirror, FieldOf<T, GameObject> levelSound, FieldOf<T, string> nextLevel, string menuScene, string? nextLogLine)
+    private static KeyValuePair<Type, LevelEndScreenRule> Row<T>(MirrorRule mirror, FieldOf<T, GameObject> levelSound, FieldOf<T, string> nextLevel, string menuScene, string? nextLogLine)
         where T : LevelEndScreen =>
-        _rules.Add(typeof(T), new LevelEndScreenRule(mirror, c => ref levelSound((T)c), c => ref nextLevel((T)c), menuScene, nextLogLine));
+        new(typeof(T), new LevelEndScreenRule(mirror, c => ref levelSound((T)c), c => ref nextLevel((T)c), menuScene, nextLogLine));
 
     public static LevelEndScreenRule For(Type t) => _rules.For(t);
 }

@@ -52,26 +52,24 @@ public sealed record MirrorRule(Type Type, string Key, int Initial, FieldOf<Comp
 /// <summary>The ten classes that keep a released-level mirror, each with its campaign and level-number field.</summary>
 public static class MirrorTable
 {
-    private static readonly FamilyTable<MirrorRule> _rules = new("released-level mirror");
+    private static readonly FamilyTable<MirrorRule> _rules = new("released-level mirror", members: null,
+    [
+        Row<SlideButton>(ReleasedLevel.Level, 1, b => ref b.releasedLevel),
+        Row<ButtonSettings>(ReleasedLevel.Level, 1, b => ref b.releasedLevel),
+        Row<LevelEndNextMM>(ReleasedLevel.Level, 1, s => ref s.releasedLevel),
+        Row<EndUnlockLevel>(ReleasedLevel.Level, 1, t => ref t.releasedLevel),
+        Row<EnterUnlockLevel>(ReleasedLevel.Level, 1, t => ref t.releasedLevel),
+        Row<EndAutoUnlockLevel>(ReleasedLevel.Level, 1, t => ref t.releasedLevel),
+        Row<ButtonSettings1>(ReleasedLevel.LevelNew, 16, b => ref b.releasedLevel1),
+        Row<LevelEndNextMM1>(ReleasedLevel.LevelNew, 16, s => ref s.releasedLevel1),
+        Row<ButtonSettings2>(ReleasedLevel.LevelNew2, 21, b => ref b.releasedLevel2),
+        Row<LevelEndNextMM2>(ReleasedLevel.LevelNew2, 21, s => ref s.releasedLevel2),
+    ]);
 
     public static IReadOnlyDictionary<Type, MirrorRule> Rules => _rules.Rules;
 
-    static MirrorTable()
-    {
-        Row<SlideButton>(ReleasedLevel.Level, 1, b => ref b.releasedLevel);
-        Row<ButtonSettings>(ReleasedLevel.Level, 1, b => ref b.releasedLevel);
-        Row<LevelEndNextMM>(ReleasedLevel.Level, 1, s => ref s.releasedLevel);
-        Row<EndUnlockLevel>(ReleasedLevel.Level, 1, t => ref t.releasedLevel);
-        Row<EnterUnlockLevel>(ReleasedLevel.Level, 1, t => ref t.releasedLevel);
-        Row<EndAutoUnlockLevel>(ReleasedLevel.Level, 1, t => ref t.releasedLevel);
-        Row<ButtonSettings1>(ReleasedLevel.LevelNew, 16, b => ref b.releasedLevel1);
-        Row<LevelEndNextMM1>(ReleasedLevel.LevelNew, 16, s => ref s.releasedLevel1);
-        Row<ButtonSettings2>(ReleasedLevel.LevelNew2, 21, b => ref b.releasedLevel2);
-        Row<LevelEndNextMM2>(ReleasedLevel.LevelNew2, 21, s => ref s.releasedLevel2);
-    }
-
-    private static void Row<T>(string key, int initial, FieldOf<T, int> candidate) where T : Component =>
-        _rules.Add(typeof(T), new MirrorRule(typeof(T), key, initial, c => ref candidate((T)c)));
+    private static KeyValuePair<Type, MirrorRule> Row<T>(string key, int initial, FieldOf<T, int> candidate) where T : Component =>
+        new(typeof(T), new MirrorRule(typeof(T), key, initial, c => ref candidate((T)c)));
 
     public static MirrorRule For(Type t) => _rules.For(t);
 

@@ -22,26 +22,24 @@ public sealed record UnlockRule(
 /// <summary>Every level exit's settings in one place.</summary>
 public static class UnlockTriggerTable
 {
-    private static readonly FamilyTable<UnlockRule> _rules = new("level exit");
+    private static readonly FamilyTable<UnlockRule> _rules = new("level exit", typeof(UnlockTrigger),
+    [
+        Row<EndUnlockLevel>(UnlockFires.PlayerHoldingUse,
+            MirrorTable.For(typeof(EndUnlockLevel)),
+            t => ref t.nextLevel, t => ref t.animator),
+        Row<EnterUnlockLevel>(UnlockFires.PlayerEnters,
+            MirrorTable.For(typeof(EnterUnlockLevel)),
+            t => ref t.nextLevel, t => ref t.animator),
+        Row<EndAutoUnlockLevel>(UnlockFires.EveryFrame,
+            MirrorTable.For(typeof(EndAutoUnlockLevel)),
+            t => ref t.nextLevel, t => ref t.animator),
+        Row<EndUnlockLevelNew>(UnlockFires.PlayerHoldingUse, null, t => ref t.nextLevel, t => ref t.animator),
+    ]);
 
     public static IReadOnlyDictionary<Type, UnlockRule> Rules => _rules.Rules;
 
-    static UnlockTriggerTable()
-    {
-        Row<EndUnlockLevel>(UnlockFires.PlayerHoldingUse,
-            MirrorTable.For(typeof(EndUnlockLevel)),
-            t => ref t.nextLevel, t => ref t.animator);
-        Row<EnterUnlockLevel>(UnlockFires.PlayerEnters,
-            MirrorTable.For(typeof(EnterUnlockLevel)),
-            t => ref t.nextLevel, t => ref t.animator);
-        Row<EndAutoUnlockLevel>(UnlockFires.EveryFrame,
-            MirrorTable.For(typeof(EndAutoUnlockLevel)),
-            t => ref t.nextLevel, t => ref t.animator);
-        Row<EndUnlockLevelNew>(UnlockFires.PlayerHoldingUse, null, t => ref t.nextLevel, t => ref t.animator);
-    }
-
-    private static void Row<T>(UnlockFires fires, MirrorRule? mirror, FieldOf<T, string> nextLevel, FieldOf<T, Animator> animator) where T : UnlockTrigger =>
-        _rules.Add(typeof(T), new UnlockRule(typeof(T), fires, mirror, c => ref nextLevel((T)c), c => ref animator((T)c)));
+    private static KeyValuePair<Type, UnlockRule> Row<T>(UnlockFires fires, MirrorRule? mirror, FieldOf<T, string> nextLevel, FieldOf<T, Animator> animator) where T : UnlockTrigger =>
+        new(typeof(T), new UnlockRule(typeof(T), fires, mirror, c => ref nextLevel((T)c), c => ref animator((T)c)));
 
     public static UnlockRule For(Type t) => _rules.For(t);
 }

@@ -5,11 +5,7 @@ namespace Gloam.Game.Shell;
 /// <summary>The mission-failed panel: frees the cursor, and holds time and sound at 0 for as long as it is shown.</summary>
 public sealed class MissionFailedNew : Component
 {
-    protected override void OnCreate()
-    {
-        Input.CursorLocked = false;
-        Input.CursorVisible = true;
-    }
+    protected override void OnCreate() => Input.FreeCursor();
 
     protected override void OnFrame()
     {

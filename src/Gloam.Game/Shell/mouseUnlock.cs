@@ -5,9 +5,5 @@ namespace Gloam.Game.Shell;
 /// <summary>Frees the cursor when it starts, for menus that follow a level.</summary>
 public sealed class mouseUnlock : Component
 {
-    protected override void OnStart()
-    {
-        Input.CursorLocked = false;
-        Input.CursorVisible = true;
-    }
+    protected override void OnStart() => Input.FreeCursor();
 }

@@ -1,7 +1,6 @@
 using Gloam.Platform.Audio;
 using Gloam.Platform.Physics;
 using Gloam.Platform.Scene;
-using Gloam.Platform.SceneFiles;
 using Gloam.Platform.Sequences;
 
 namespace Gloam.Game.Triggers;
@@ -113,106 +112,30 @@ public sealed class JumpScare : Component
     }
 }
 
+// The flash scares the levels place. Each class holds only its timing fields; the scare's own
+// references are FlashScare's, and what starts it and which fields time its flashes is its row in ScareTable.
+
 /// <summary>The player enters: after firstTime the scare flashes for secondTime, then the trigger goes.</summary>
-public sealed class JumpscareTrigger : Component, IPlacementCheck
+public sealed class JumpscareTrigger : FlashScare
 {
-    public AudioSource JS_Sound = null!;
-    public GameObject JS_Player = null!;
-    public GameObject JS_Cam = null!;
-    public GameObject JS_Image = null!;
     public float firstTime;
     public float secondTime;
-
-    private ScareFlash _flash = new();
-
-    // A copy keeps its own count of open flashes.
-    protected override void OnCopied() => _flash = new();
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!other.CompareTag("Player")) return;
-        StartSequence(nameof(EndJump));
-    }
-
-    private IEnumerator<Wait> EndJump()
-    {
-        yield return Wait.Seconds(firstTime);
-        using (var flash = _flash.Show(this, secondTime, JS_Sound, JS_Player, JS_Cam, JS_Image))
-            while (flash.MoveNext()) yield return flash.Current;
-        yield return Wait.Seconds(0.1f);
-        Destroy(gameObject);
-    }
-
-    protected override void OnDeactivated() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
-    protected override void OnDestroyed() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
-
-    public IEnumerable<(string Field, string Message)> PlacementWarnings() => ScareFlash.Placement(this, JS_Player);
 }
 
 /// <summary>The same flash without a volume: it runs once, when the component starts.</summary>
-public sealed class JumpscareNew : Component, IPlacementCheck
+public sealed class JumpscareNew : FlashScare
 {
-    public AudioSource JS_Sound = null!;
-    public GameObject JS_Player = null!;
-    public GameObject JS_Cam = null!;
-    public GameObject JS_Image = null!;
     public float firstTime;
     public float secondTime;
-
-    private ScareFlash _flash = new();
-
-    // A copy keeps its own count of open flashes.
-    protected override void OnCopied() => _flash = new();
-
-    protected override void OnStart() => StartSequence(nameof(EndJump));
-
-    private IEnumerator<Wait> EndJump()
-    {
-        yield return Wait.Seconds(firstTime);
-        using (var flash = _flash.Show(this, secondTime, JS_Sound, JS_Player, JS_Cam, JS_Image))
-            while (flash.MoveNext()) yield return flash.Current;
-    }
-
-    protected override void OnDeactivated() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
-    protected override void OnDestroyed() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
-
-    public IEnumerable<(string Field, string Message)> PlacementWarnings() => ScareFlash.Placement(this, JS_Player);
 }
 
 /// <summary>Three flashes in a row, each with its own lead-in and length; runs once, when the component starts.</summary>
-public sealed class JumpscareMM : Component, IPlacementCheck
+public sealed class JumpscareMM : FlashScare
 {
-    public AudioSource JS_Sound = null!;
-    public GameObject JS_Player = null!;
-    public GameObject JS_Cam = null!;
-    public GameObject JS_Image = null!;
     public float firstIn;
     public float firstOut;
     public float secondIn;
     public float secondOut;
     public float thirdIn;
     public float thirdOut;
-
-    private ScareFlash _flash = new();
-
-    // A copy keeps its own count of open flashes.
-    protected override void OnCopied() => _flash = new();
-
-    protected override void OnStart() => StartSequence(nameof(EndJump));
-
-    private IEnumerator<Wait> EndJump()
-    {
-        for (var i = 0; i < 3; i++)
-        {
-            var (lead, length) = i switch { 0 => (firstIn, firstOut), 1 => (secondIn, secondOut), _ => (thirdIn, thirdOut) };
-            yield return Wait.Seconds(lead);
-            using (var flash = _flash.Show(this, length, JS_Sound, JS_Player, JS_Cam, JS_Image))
-                while (flash.MoveNext()) yield return flash.Current;
-        }
-    }
-
-    protected override void OnDeactivated() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
-    protected override void OnDestroyed() => _flash.Abandon(this, JS_Player, JS_Cam, JS_Image);
-
-    public IEnumerable<(string Field, string Message)> PlacementWarnings() => ScareFlash.Placement(this, JS_Player);
 }

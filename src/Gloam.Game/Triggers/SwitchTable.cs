@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Reflection;
 using Gloam.Platform.Physics;
 using Gloam.Platform.Scene;
@@ -19,20 +20,21 @@ public readonly record struct Switch(string Field, bool On)
 /// </summary>
 public sealed class SwitchList
 {
-    private readonly Switch[] _switches;
-    private readonly FieldInfo[] _fields;
+    private readonly ImmutableArray<Switch> _switches;
+    private readonly ImmutableArray<FieldInfo> _fields;
 
     public SwitchList(Type type, Switch[] switches)
     {
-        _switches = switches;
-        _fields = new FieldInfo[switches.Length];
-        for (var i = 0; i < switches.Length; i++)
+        _switches = [.. switches];
+        var fields = ImmutableArray.CreateBuilder<FieldInfo>(switches.Length);
+        foreach (var s in switches)
         {
-            var f = type.GetField(switches[i].Field, BindingFlags.Instance | BindingFlags.Public);
+            var f = type.GetField(s.Field, BindingFlags.Instance | BindingFlags.Public);
             if (f == null || f.FieldType != typeof(GameObject))
-                throw new InvalidOperationException($"{type.Name} has no object field {switches[i].Field}");
-            _fields[i] = f;
+                throw new InvalidOperationException($"{type.Name} has no object field {s.Field}");
+            fields.Add(f);
         }
+        _fields = fields.MoveToImmutable();
     }
 
     public IReadOnlyList<Switch> Switches => _switches;
@@ -78,51 +80,50 @@ public static class SwitchTable
     private static Switch On(string f) => new(f, true);
     private static Switch Off(string f) => new(f, false);
 
-    private static readonly FamilyTable<SwitchRule> _rules = new("switch");
+    private const FiresOn Enter = FiresOn.Enter, Stay = FiresOn.Stay;
+
+    private static readonly FamilyTable<SwitchRule> _rules = new("switch", typeof(SwitchTrigger),
+    [
+        Row<NewTrigger>(Enter, NoUse, AnyCollider, Removes, On("ObjTrigger"), On("ObjTrigger2")),
+        Row<NewTrigger2>(Stay, Use, AnyCollider, Removes, On("ObjTrigger"), On("ObjTrigger2")),
+        Row<NewTrigger2a>(Stay, Use, AnyCollider, Stays, On("ObjTrigger"), Off("ObjTrigger2")),
+        Row<NewTrigger3>(Enter, NoUse, AnyCollider, Stays, On("ObjTrigger"), On("ObjTrigger2"), On("ObjTrigger3")),
+        Row<NewTrigger3T>(Stay, NoUse, AnyCollider, Removes, On("ObjTrigger"), On("ObjTrigger1"), On("ObjTrigger2")),
+        Row<NewTrigger4_2>(Stay, Use, Player, Removes, On("ObjTrigger"), On("ObjTrigger2"), Off("ObjTrigger3"), Off("ObjTrigger4")),
+        Row<NewTrigger4t1f>(Stay, Use, Player, Removes, On("ObjTrigger"), On("ObjTrigger2"), On("ObjTrigger3"), On("ObjTrigger4"), Off("ObjTrigger5")),
+        Row<NewTriggerEnd>(Enter, NoUse, AnyCollider, Removes, Off("ObjTrigger")),
+        Row<NewTriggerEndSound>(Enter, NoUse, AnyCollider, Stays, On("ObjTrigger")),
+        Row<NewTriggerExp>(Stay, Use, AnyCollider, Stays, Off("ObjTrigger"), On("ObjTrigger1"), On("ObjTrigger2"), On("ObjTrigger3"), On("ObjTrigger4")),
+        Row<NewTriggerFFTU>(Stay, Use, Player, Removes, Off("ObjTrigger"), Off("ObjTrigger1"), On("ObjTrigger2")),
+        Row<NewTriggerFU>(Stay, Use, Player, Removes, Off("ObjTrigger")),
+        Row<NewTriggerFalse>(Stay, Use, Player, Removes, Off("ObjTrigger")),
+        Row<NewTriggerFinal>(Stay, Use, AnyCollider, Stays, Off("ObjTrigger"), On("ObjTrigger1"), On("ObjTrigger2")),
+        Row<NewTriggerKey>(Stay, Use, Player, Removes, Off("ObjTrigger"), Off("ObjTrigger1"), On("ObjTrigger2")),
+        Row<NewTriggerKey1>(Stay, Use, Player, Stays, Off("ObjTrigger"), Off("ObjTrigger1")),
+        Row<NewTriggerKeyOBJ>(Enter, NoUse, AnyCollider, Removes, On("ObjTrigger")),
+        Row<NewTriggerObjective3>(Enter, NoUse, AnyCollider, Removes, On("ObjTrigger"), On("ObjTrigger2")),
+        Row<NewTriggerSoldier>(Stay, Use, AnyCollider, Stays, Off("ObjTrigger"), On("ObjTrigger2")),
+        Row<NewTriggerTF>(Stay, Use, Player, Stays, On("ObjTrigger"), Off("ObjTrigger2"), On("ObjTrigger3")),
+        Row<NewTriggerTFU>(Stay, Use, Player, Removes, Off("ObjTrigger"), On("ObjTrigger2")),
+        Row<NewTriggerTTFU>(Stay, Use, Player, Removes, Off("ObjTrigger"), On("ObjTrigger2"), On("ObjTrigger3")),
+        Row<NewTriggerTU>(Stay, Use, Player, Removes, On("ObjTrigger")),
+        Row<TTrueOFalseEnter>(Enter, NoUse, Player, Removes, On("T1"), On("T2"), Off("F1")),
+        Row<TwoFalseOneTrueTrigger>(Stay, Use, Player, Removes, On("obj1T"), Off("obj2F"), Off("obj3F")),
+        Row<TwoTrueEnterTrigger>(Enter, NoUse, Player, Removes, On("obj1"), On("obj2")),
+        Row<TwoTrueOneFalseTrigger>(Stay, Use, Player, Removes, On("obj1"), On("obj2"), Off("obj3")),
+        Row<TwoTrueTrigger>(Stay, Use, Player, Removes, On("obj1"), On("obj2")),
+
+        // The finale members that call up a level's end work the same way.
+        Row<CallToEndTrigger>(Enter, NoUse, Player, Stays, On("ObjTrigger")),
+        Row<CallToEndTriggerStay>(Stay, Use, Player, Stays, On("ObjTrigger")),
+        Row<EndForest>(Stay, Use, Player, Removes, On("ObjTrigger"), Off("ObjTrigger1"), On("ObjTrigger2"), On("ObjTrigger3")),
+        Row<GeneratorRoomEnd>(Stay, Use, Player, Removes, On("obj1T"), On("obj2T"), On("obj3T"), Off("obj1F"), Off("obj2F"), Off("obj3F")),
+    ]);
 
     public static IReadOnlyDictionary<Type, SwitchRule> Rules => _rules.Rules;
 
-    static SwitchTable()
-    {
-        const FiresOn Enter = FiresOn.Enter, Stay = FiresOn.Stay;
-        Row<NewTrigger>(Enter, NoUse, AnyCollider, Removes, On("ObjTrigger"), On("ObjTrigger2"));
-        Row<NewTrigger2>(Stay, Use, AnyCollider, Removes, On("ObjTrigger"), On("ObjTrigger2"));
-        Row<NewTrigger2a>(Stay, Use, AnyCollider, Stays, On("ObjTrigger"), Off("ObjTrigger2"));
-        Row<NewTrigger3>(Enter, NoUse, AnyCollider, Stays, On("ObjTrigger"), On("ObjTrigger2"), On("ObjTrigger3"));
-        Row<NewTrigger3T>(Stay, NoUse, AnyCollider, Removes, On("ObjTrigger"), On("ObjTrigger1"), On("ObjTrigger2"));
-        Row<NewTrigger4_2>(Stay, Use, Player, Removes, On("ObjTrigger"), On("ObjTrigger2"), Off("ObjTrigger3"), Off("ObjTrigger4"));
-        Row<NewTrigger4t1f>(Stay, Use, Player, Removes, On("ObjTrigger"), On("ObjTrigger2"), On("ObjTrigger3"), On("ObjTrigger4"), Off("ObjTrigger5"));
-        Row<NewTriggerEnd>(Enter, NoUse, AnyCollider, Removes, Off("ObjTrigger"));
-        Row<NewTriggerEndSound>(Enter, NoUse, AnyCollider, Stays, On("ObjTrigger"));
-        Row<NewTriggerExp>(Stay, Use, AnyCollider, Stays, Off("ObjTrigger"), On("ObjTrigger1"), On("ObjTrigger2"), On("ObjTrigger3"), On("ObjTrigger4"));
-        Row<NewTriggerFFTU>(Stay, Use, Player, Removes, Off("ObjTrigger"), Off("ObjTrigger1"), On("ObjTrigger2"));
-        Row<NewTriggerFU>(Stay, Use, Player, Removes, Off("ObjTrigger"));
-        Row<NewTriggerFalse>(Stay, Use, Player, Removes, Off("ObjTrigger"));
-        Row<NewTriggerFinal>(Stay, Use, AnyCollider, Stays, Off("ObjTrigger"), On("ObjTrigger1"), On("ObjTrigger2"));
-        Row<NewTriggerKey>(Stay, Use, Player, Removes, Off("ObjTrigger"), Off("ObjTrigger1"), On("ObjTrigger2"));
-        Row<NewTriggerKey1>(Stay, Use, Player, Stays, Off("ObjTrigger"), Off("ObjTrigger1"));
-        Row<NewTriggerKeyOBJ>(Enter, NoUse, AnyCollider, Removes, On("ObjTrigger"));
-        Row<NewTriggerObjective3>(Enter, NoUse, AnyCollider, Removes, On("ObjTrigger"), On("ObjTrigger2"));
-        Row<NewTriggerSoldier>(Stay, Use, AnyCollider, Stays, Off("ObjTrigger"), On("ObjTrigger2"));
-        Row<NewTriggerTF>(Stay, Use, Player, Stays, On("ObjTrigger"), Off("ObjTrigger2"), On("ObjTrigger3"));
-        Row<NewTriggerTFU>(Stay, Use, Player, Removes, Off("ObjTrigger"), On("ObjTrigger2"));
-        Row<NewTriggerTTFU>(Stay, Use, Player, Removes, Off("ObjTrigger"), On("ObjTrigger2"), On("ObjTrigger3"));
-        Row<NewTriggerTU>(Stay, Use, Player, Removes, On("ObjTrigger"));
-        Row<TTrueOFalseEnter>(Enter, NoUse, Player, Removes, On("T1"), On("T2"), Off("F1"));
-        Row<TwoFalseOneTrueTrigger>(Stay, Use, Player, Removes, On("obj1T"), Off("obj2F"), Off("obj3F"));
-        Row<TwoTrueEnterTrigger>(Enter, NoUse, Player, Removes, On("obj1"), On("obj2"));
-        Row<TwoTrueOneFalseTrigger>(Stay, Use, Player, Removes, On("obj1"), On("obj2"), Off("obj3"));
-        Row<TwoTrueTrigger>(Stay, Use, Player, Removes, On("obj1"), On("obj2"));
-
-        // The finale members that call up a level's end work the same way.
-        Row<CallToEndTrigger>(Enter, NoUse, Player, Stays, On("ObjTrigger"));
-        Row<CallToEndTriggerStay>(Stay, Use, Player, Stays, On("ObjTrigger"));
-        Row<EndForest>(Stay, Use, Player, Removes, On("ObjTrigger"), Off("ObjTrigger1"), On("ObjTrigger2"), On("ObjTrigger3"));
-        Row<GeneratorRoomEnd>(Stay, Use, Player, Removes, On("obj1T"), On("obj2T"), On("obj3T"), Off("obj1F"), Off("obj2F"), Off("obj3F"));
-    }
-
-    private static void Row<T>(FiresOn on, bool use, bool player, bool removes, params Switch[] switches) where T : SwitchTrigger =>
-        _rules.Add(typeof(T), new SwitchRule(typeof(T), on, use, player, removes, switches));
+    private static KeyValuePair<Type, SwitchRule> Row<T>(FiresOn on, bool use, bool player, bool removes, params Switch[] switches) where T : SwitchTrigger =>
+        new(typeof(T), new SwitchRule(typeof(T), on, use, player, removes, switches));
 
     public static SwitchRule For(Type t) => _rules.For(t);
 }

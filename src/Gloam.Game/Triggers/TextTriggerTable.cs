@@ -24,22 +24,21 @@ public static class TextTriggerTable
 {
     private const bool Use = true, NoUse = false;
 
-    private static readonly FamilyTable<TextRule> _rules = new("text trigger");
+    private const FiresOn Enter = FiresOn.Enter, Stay = FiresOn.Stay;
+
+    private static readonly FamilyTable<TextRule> _rules = new("text trigger", typeof(TextTrigger),
+    [
+        Row<TextTriggerNew1>(Enter, NoUse, TextFinish.Remove, t => ref t.textObject, t => ref t.waitTime),
+        Row<TextTriggerNew1a>(Enter, NoUse, TextFinish.Hide, t => ref t.textObject, t => ref t.waitTime),
+        Row<TextTriggerNew2>(Stay, Use, TextFinish.Hide, t => ref t.textObject, t => ref t.waitTime),
+        Row<TextTriggerNew3>(Stay, Use, TextFinish.Remove, t => ref t.textObject, t => ref t.waitTime),
+        Row<NoTimeTextTrigger>(Enter, NoUse, TextFinish.Stays, t => ref t.textObject, null),
+    ]);
 
     public static IReadOnlyDictionary<Type, TextRule> Rules => _rules.Rules;
 
-    static TextTriggerTable()
-    {
-        const FiresOn Enter = FiresOn.Enter, Stay = FiresOn.Stay;
-        Row<TextTriggerNew1>(Enter, NoUse, TextFinish.Remove, t => ref t.textObject, t => ref t.waitTime);
-        Row<TextTriggerNew1a>(Enter, NoUse, TextFinish.Hide, t => ref t.textObject, t => ref t.waitTime);
-        Row<TextTriggerNew2>(Stay, Use, TextFinish.Hide, t => ref t.textObject, t => ref t.waitTime);
-        Row<TextTriggerNew3>(Stay, Use, TextFinish.Remove, t => ref t.textObject, t => ref t.waitTime);
-        Row<NoTimeTextTrigger>(Enter, NoUse, TextFinish.Stays, t => ref t.textObject, null);
-    }
-
-    private static void Row<T>(FiresOn on, bool use, TextFinish finish, FieldOf<T, GameObject> textObject, FieldOf<T, int>? waitTime) where T : TextTrigger =>
-        _rules.Add(typeof(T), new TextRule(typeof(T), on, use, finish, c => ref textObject((T)c), waitTime == null ? null : c => ref waitTime((T)c)));
+    private static KeyValuePair<Type, TextRule> Row<T>(FiresOn on, bool use, TextFinish finish, FieldOf<T, GameObject> textObject, FieldOf<T, int>? waitTime) where T : TextTrigger =>
+        new(typeof(T), new TextRule(typeof(T), on, use, finish, c => ref textObject((T)c), waitTime == null ? null : c => ref waitTime((T)c)));
 
     public static TextRule For(Type t) => _rules.For(t);
 }

@@ -38,19 +38,13 @@ public sealed class TimeTrigger : Component
 }
 
 /// <summary>Player enters: after firstTime a text object shows for secondTime, then the trigger goes.</summary>
-public sealed class TimeTextTrigger : Component
+public sealed class TimeTextTrigger : PlayerEntryTimedTrigger
 {
     public GameObject Text_1 = null!;
     public float firstTime;
     public float secondTime;
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!other.CompareTag("Player")) return;
-        StartSequence(nameof(EndJump));
-    }
-
-    private IEnumerator<Wait> EndJump()
+    protected override IEnumerator<Wait> EndJump()
     {
         yield return Wait.Seconds(firstTime);
         Text_1.SetActive(true);
@@ -61,21 +55,27 @@ public sealed class TimeTextTrigger : Component
 }
 
 /// <summary>Player enters: after firstTime one object is activated and the trigger goes.</summary>
-public sealed class TimeEndTrigger : Component
+public sealed class TimeEndTrigger : PlayerEntryTimedTrigger
 {
     public GameObject EndTrigger = null!;
     public float firstTime;
 
+    protected override IEnumerator<Wait> EndJump()
+    {
+        yield return Wait.Seconds(firstTime);
+        EndTrigger.SetActive(true);
+        Destroy(gameObject);
+    }
+}
+
+/// <summary>A timed trigger the player sets off by walking in: each entry of the player starts one more run of its EndJump.</summary>
+public abstract class PlayerEntryTimedTrigger : Component
+{
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
         StartSequence(nameof(EndJump));
     }
 
-    private IEnumerator<Wait> EndJump()
-    {
-        yield return Wait.Seconds(firstTime);
-        EndTrigger.SetActive(true);
-        Destroy(gameObject);
-    }
+    protected abstract IEnumerator<Wait> EndJump();
 }

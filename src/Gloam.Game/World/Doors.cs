@@ -1,8 +1,6 @@
 using System.Numerics;
 using Gloam.Platform.Audio;
-using Gloam.Platform.Kits.FirstPerson;
 using Gloam.Platform.Scene;
-using Gloam.Platform.Sequences;
 
 namespace Gloam.Game.World;
 
@@ -12,9 +10,9 @@ public enum OpenDirection { x = 0, y = 1, z = 2 }
 /// <summary>
 /// A hinged door: swings its own object about the vertical axis toward the open or closed yaw,
 /// a fraction of the remaining angle each frame, so it eases in and never overshoots.
-/// Used through the look-at ray ("Door"). A locked door asks the player's keys on every use.
+/// Used through the look-at ray ("Door"); a use is <see cref="Door"/>'s.
 /// </summary>
-public sealed class DoorScript : Component
+public sealed class DoorScript : Door
 {
     public bool open;
     public float doorOpenAngle = 90f;
@@ -27,32 +25,7 @@ public sealed class DoorScript : Component
     public string doorName = null!;
     public GameObject lockedText = null!;
 
-    // The player's key ring, found through the main camera when the door starts.
-    private KeyInventory player = null!;
-
-    protected override void OnStart() => player = FPCameraController.FindOnPlayer<KeyInventory>(Scene)!;
-
-    public void ChangeDoorState()
-    {
-        // Without the player's kit the key check throws: a locked door then does nothing at all.
-        if (isLocked && !player.HasKey(doorName))
-        {
-            myFx.PlayOneShot(lockedDoorSound);
-            StartSequence(TextActive(), nameof(TextActive));
-            return;
-        }
-        open = !open;
-        myFx.PlayOneShot(doorSound);
-        lockedText.SetActive(false);
-    }
-
-    /// <summary>Shows the locked message for 2 s. Runs are never cancelled; each hides the message when its own wait ends.</summary>
-    public IEnumerator<Wait> TextActive()
-    {
-        lockedText.SetActive(true);
-        yield return Wait.Seconds(2f);
-        lockedText.SetActive(false);
-    }
+    public void ChangeDoorState() => Use();
 
     protected override void OnFrame()
     {
@@ -64,9 +37,9 @@ public sealed class DoorScript : Component
 
 /// <summary>
 /// A sliding door: <see cref="doorBody"/> eases along one local axis between its rest position
-/// and <see cref="openDistance"/> further along. Used through the look-at ray ("DoorUp").
+/// and <see cref="openDistance"/> further along. Used through the look-at ray ("DoorUp"); a use is <see cref="Door"/>'s.
 /// </summary>
-public sealed class DoorUpScript : Component
+public sealed class DoorUpScript : Door
 {
     public AudioSource myFx = null!;
     public AudioClip doorUpSound = null!;
@@ -81,33 +54,13 @@ public sealed class DoorUpScript : Component
     public bool open;
     public Vector3 defaultDoorPosition;
 
-    private KeyInventory player = null!;
-
     protected override void OnStart()
     {
         if (doorBody is not null) defaultDoorPosition = doorBody.localPosition;
-        player = FPCameraController.FindOnPlayer<KeyInventory>(Scene)!;
+        base.OnStart();
     }
 
-    public void ChangeDoorUpState()
-    {
-        if (isLocked && !player.HasKey(doorName))
-        {
-            myFx.PlayOneShot(lockedDoorSound);
-            StartSequence(TextActive(), nameof(TextActive));
-            return;
-        }
-        open = !open;
-        myFx.PlayOneShot(doorUpSound);
-        lockedText.SetActive(false);
-    }
-
-    public IEnumerator<Wait> TextActive()
-    {
-        lockedText.SetActive(true);
-        yield return Wait.Seconds(2f);
-        lockedText.SetActive(false);
-    }
+    public void ChangeDoorUpState() => Use();
 
     protected override void OnFrame()
     {

@@ -7,25 +7,27 @@ using Gloam.Platform.Scene;
 namespace Gloam.Game.World;
 
 /// <summary>
-/// A key the player takes with the kit's use handling (tag "Usable"): raises its two lists,
-/// gives the player its key, sounds where it lay, hands back the kit's marks and arrows stuck
-/// in it and goes. The player walks through it rather than pushing it.
+/// What both usable items do when the kit's use handling (tag "Usable") takes one: raise its two
+/// lists, <see cref="Give"/> what the member gives, sound where it lay, hand back the kit's marks and
+/// arrows stuck in it, and go. The player walks through it rather than pushing it.
 /// </summary>
-public sealed class KeyPickup : Component, IUsable
+public abstract class UsableItem : Component, IUsable
 {
     public Transform myTransform = null!;
-    private KeyInventory player = null!;
+    private KeyInventory? player;
     public EventList onDie_1 = new();
     public EventList onDie_2 = new();
-    /// <summary>Kept for the designers' data: the key is always removed.</summary>
+    /// <summary>Kept for the designers' data: the item is always removed.</summary>
     public bool removeOnUse = true;
     public AudioClip pickupSound = null!;
-    public string itemName = null!;
+
+    /// <summary>The player's key ring, found through the main camera when the item starts. A level without the player's kit is a level-data error here.</summary>
+    protected KeyInventory Player => player ?? throw new MissingReferenceException($"no player's key ring for the {GetType().Name} on '{name}': the level has no player kit under its main camera");
 
     protected override void OnStart()
     {
         myTransform = transform;
-        player = FPCameraController.FindOnPlayer<KeyInventory>(Scene)!;
+        player = FPCameraController.FindOnPlayer<KeyInventory>(Scene);
         UsableItems.IgnorePlayerBody(this, player);
     }
 
@@ -33,45 +35,30 @@ public sealed class KeyPickup : Component, IUsable
     {
         onDie_1.Invoke();
         onDie_2.Invoke();
-        // Without the player's kit this stops here: no key, no sound, the key stays.
-        player.AddKey(itemName);
+        Give();
         UsableItems.PlayTaken(Engine, pickupSound, myTransform);
         FreePooledObjects();
         Destroy(gameObject);
     }
+
+    /// <summary>What the member hands the player after its lists are raised; nothing, unless it says otherwise.</summary>
+    protected virtual void Give() { }
 
     /// <summary>The kit's bullet marks go back to the pool; its arrows drop free and can be picked up.</summary>
     public void FreePooledObjects() => ObjectPool.ReleaseAttached(gameObject);
 }
 
-/// <summary>An item taken with the kit's use handling that only raises its lists and sounds (a seal, a trinket).</summary>
-public sealed class SimplePickup : Component, IUsable
+/// <summary>A key the player takes: it gives the player its key.</summary>
+public sealed class KeyPickup : UsableItem
 {
-    public Transform myTransform = null!;
-    private KeyInventory player = null!;
-    public EventList onDie_1 = new();
-    public EventList onDie_2 = new();
-    public bool removeOnUse = true;
-    public AudioClip pickupSound = null!;
+    public string itemName = null!;
 
-    protected override void OnStart()
-    {
-        myTransform = transform;
-        player = FPCameraController.FindOnPlayer<KeyInventory>(Scene)!;
-        UsableItems.IgnorePlayerBody(this, player);
-    }
-
-    public void PickUpItem(GameObject user)
-    {
-        onDie_1.Invoke();
-        onDie_2.Invoke();
-        UsableItems.PlayTaken(Engine, pickupSound, myTransform);
-        FreePooledObjects();
-        Destroy(gameObject);
-    }
-
-    public void FreePooledObjects() => ObjectPool.ReleaseAttached(gameObject);
+    // Without the player's kit this stops here: no key, no sound, the key stays.
+    protected override void Give() => Player.AddKey(itemName);
 }
+
+/// <summary>An item taken with the kit's use handling that only raises its lists and sounds (a seal, a trinket).</summary>
+public sealed class SimplePickup : UsableItem;
 
 internal static class UsableItems
 {

@@ -17,6 +17,7 @@ public enum FigureGait { Idle, Walk, Run }
 /// same with or without it, and a headless run computes the very pose the window draws.
 /// Its build, gait and posture are its <see cref="kind"/>'s, a row of the game's creature book.
 /// </summary>
+[ListedKind]
 public sealed class Figure : Component, IPlacementCheck
 {
     /// <summary>The kind of creature (a scene names it: "Walker"); none draws nothing.</summary>

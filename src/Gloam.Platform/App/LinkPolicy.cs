@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Gloam.Platform.App;
 
 /// <summary>
@@ -49,13 +51,13 @@ public static class LinkPolicy
         return sb.ToString();
     }
 
-    private static readonly char[] AuthorityEnds = ['/', '?', '#'];
+    private static readonly SearchValues<char> AuthorityEnds = SearchValues.Create("/?#");
 
     // The part between "//" and the first '/', '?' or '#'.
     private static string Authority(string url)
     {
         var start = url.IndexOf("//", StringComparison.Ordinal) + 2;
-        var end = url.IndexOfAny(AuthorityEnds, start);
-        return end < 0 ? url[start..] : url[start..end];
+        var length = url.AsSpan(start).IndexOfAny(AuthorityEnds);
+        return length < 0 ? url[start..] : url.Substring(start, length);
     }
 }

@@ -73,6 +73,7 @@ public sealed class AudioSource : Component
 }
 
 /// <summary>The ears of the player; one-shots are attenuated and panned from here.</summary>
+[ListedKind]
 public sealed class AudioListener : Component
 {
     protected internal override void OnActivated() { if (!Engine.Audio.Listeners.Contains(this)) Engine.Audio.Listeners.Add(this); }

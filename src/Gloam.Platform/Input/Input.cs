@@ -100,6 +100,13 @@ public sealed class InputState
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
 
+    /// <summary>Frees the cursor for a menu: unlocked, then shown.</summary>
+    public void FreeCursor()
+    {
+        CursorLocked = false;
+        CursorVisible = true;
+    }
+
     /// <summary>Pointer position in screen pixels.</summary>
     public Vector2 PointerPosition => _now.Pointer;
     public bool PointerDown => _now.PointerDown;

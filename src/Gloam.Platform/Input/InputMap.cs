@@ -1,3 +1,6 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
+
 namespace Gloam.Platform.Input;
 
 /// <summary>
@@ -24,21 +27,21 @@ public sealed class InputBindings
 
     private sealed record Binding(List<KeyCode> Keys, PadButton? Pad);
 
-    private static readonly Dictionary<string, (KeyCode[] Keys, PadButton? Pad)> Defaults = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, (ImmutableArray<KeyCode> Keys, PadButton? Pad)> Defaults = new Dictionary<string, (ImmutableArray<KeyCode> Keys, PadButton? Pad)>(StringComparer.Ordinal)
     {
-        [Use] = (new[] { KeyCode.E, KeyCode.Mouse1 }, PadButton.A),
-        [Fire] = (new[] { KeyCode.Mouse0 }, PadButton.RightTrigger),
-        [Run] = (new[] { KeyCode.LeftShift, KeyCode.RightShift }, PadButton.LeftStick),
-        [Jump] = (new[] { KeyCode.Space }, PadButton.X),
-        [WalkForward] = (new[] { KeyCode.W, KeyCode.UpArrow }, null),
-        [WalkBack] = (new[] { KeyCode.S, KeyCode.DownArrow }, null),
-        [WalkLeft] = (new[] { KeyCode.A, KeyCode.LeftArrow }, null),
-        [WalkRight] = (new[] { KeyCode.D, KeyCode.RightArrow }, null),
-        [LookUp] = (Array.Empty<KeyCode>(), null),
-        [LookDown] = (Array.Empty<KeyCode>(), null),
-        [LookLeft] = (Array.Empty<KeyCode>(), null),
-        [LookRight] = (Array.Empty<KeyCode>(), null),
-    };
+        [Use] = ([KeyCode.E, KeyCode.Mouse1], PadButton.A),
+        [Fire] = ([KeyCode.Mouse0], PadButton.RightTrigger),
+        [Run] = ([KeyCode.LeftShift, KeyCode.RightShift], PadButton.LeftStick),
+        [Jump] = ([KeyCode.Space], PadButton.X),
+        [WalkForward] = ([KeyCode.W, KeyCode.UpArrow], null),
+        [WalkBack] = ([KeyCode.S, KeyCode.DownArrow], null),
+        [WalkLeft] = ([KeyCode.A, KeyCode.LeftArrow], null),
+        [WalkRight] = ([KeyCode.D, KeyCode.RightArrow], null),
+        [LookUp] = ([], null),
+        [LookDown] = ([], null),
+        [LookLeft] = ([], null),
+        [LookRight] = ([], null),
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     private readonly Dictionary<string, Binding> _map = new(StringComparer.Ordinal);
 
@@ -217,7 +220,7 @@ public sealed class InputMap
     public const float KeyLookPerSecond = 8f;
     public const float DefaultDeadZone = 0.2f;
 
-    private static readonly string[] ButtonActions = { InputBindings.Use, InputBindings.Fire, InputBindings.Run, InputBindings.Jump };
+    private static readonly ImmutableArray<string> ButtonActions = [InputBindings.Use, InputBindings.Fire, InputBindings.Run, InputBindings.Jump];
 
     public InputBindings Bindings { get; set; } = new();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Platform.Scene;
 
 namespace Gloam.Platform.Physics;
 
@@ -11,8 +12,6 @@ public sealed partial class PhysicsWorld
 
     private readonly List<Shapes.Shape> _solids = new();
     private readonly List<Shapes.Shape> _ownShapes = new();
-
-    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Collects the solid colliders that can stop <paramref name="self"/> inside <paramref name="area"/>.</summary>
     private void GatherSolids(Collider self, Rigidbody? body, Bounds area)
@@ -43,7 +42,7 @@ public sealed partial class PhysicsWorld
     {
         cc.Check();
         var t = cc.transform;
-        if (!cc.Registered || !cc.enabled || !Finite(motion))
+        if (!cc.Registered || !cc.enabled || !MathUtil.IsFinite(motion))
         {
             cc.collisionFlags = CollisionSides.None;
             cc.velocity = Vector3.Zero;
@@ -209,7 +208,7 @@ public sealed partial class PhysicsWorld
             var rb = _bodies[b];
             if (rb.isKinematic || !rb.IsAlive) continue;
             if (rb.useGravity) rb.velocity += gravity * dt;
-            if (!Finite(rb.velocity)) rb.velocity = Vector3.Zero;
+            if (!MathUtil.IsFinite(rb.velocity)) rb.velocity = Vector3.Zero;
             var disp = rb.velocity * dt;
             var t = rb.transform;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Platform.Scene;
 
 namespace Gloam.Platform.Physics;
 
@@ -62,12 +63,10 @@ internal sealed class SpatialGrid
         return (int)Math.Clamp(f, -IndexLimit, IndexLimit);
     }
 
-    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
     public void Insert(Collider c, Bounds b)
     {
         c.GridBounds = b;
-        if (!Finite(b.min) || !Finite(b.max)) { AddLarge(c); return; }
+        if (!MathUtil.IsFinite(b.min) || !MathUtil.IsFinite(b.max)) { AddLarge(c); return; }
         int x0 = Index(b.min.X - Margin), y0 = Index(b.min.Y - Margin), z0 = Index(b.min.Z - Margin);
         int x1 = Index(b.max.X + Margin), y1 = Index(b.max.Y + Margin), z1 = Index(b.max.Z + Margin);
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider) { AddLarge(c); return; }
@@ -131,7 +130,7 @@ internal sealed class SpatialGrid
     /// <summary>Moves a collider to the cells of its new bounds; nothing to do while they stay the same.</summary>
     public void Update(Collider c, Bounds b)
     {
-        if (c.InGrid && Finite(b.min) && Finite(b.max))
+        if (c.InGrid && MathUtil.IsFinite(b.min) && MathUtil.IsFinite(b.max))
         {
             int x0 = Index(b.min.X - Margin), y0 = Index(b.min.Y - Margin), z0 = Index(b.min.Z - Margin);
             int x1 = Index(b.max.X + Margin), y1 = Index(b.max.Y + Margin), z1 = Index(b.max.Z + Margin);
@@ -153,9 +152,9 @@ internal sealed class SpatialGrid
         {
             var c = _large[i];
             c.QueryStamp = stamp;
-            if (c.GridBounds.Intersects(b) || !Finite(c.GridBounds.min) || !Finite(c.GridBounds.max)) results.Add(c);
+            if (c.GridBounds.Intersects(b) || !MathUtil.IsFinite(c.GridBounds.min) || !MathUtil.IsFinite(c.GridBounds.max)) results.Add(c);
         }
-        if (!_any || !Finite(b.min) || !Finite(b.max)) { if (_any) QueryAllCells(b, results, stamp); return; }
+        if (!_any || !MathUtil.IsFinite(b.min) || !MathUtil.IsFinite(b.max)) { if (_any) QueryAllCells(b, results, stamp); return; }
         int x0 = Math.Max(Index(b.min.X), _minX), y0 = Math.Max(Index(b.min.Y), _minY), z0 = Math.Max(Index(b.min.Z), _minZ);
         int x1 = Math.Min(Index(b.max.X), _maxX), y1 = Math.Min(Index(b.max.Y), _maxY), z1 = Math.Min(Index(b.max.Z), _maxZ);
         if (x0 > x1 || y0 > y1 || z0 > z1) return;

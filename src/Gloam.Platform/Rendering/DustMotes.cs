@@ -15,16 +15,12 @@ public sealed class DustMotes : Component
     public float reach = 4f;
 
     private Light? _light;
-    private uint _seed = 88172645;
+    private XorShift _random = new(88172645);
     private float _carry;
 
     protected internal override void OnStart() => _light = GetComponent<Light>();
 
-    private float Rand()
-    {
-        _seed ^= _seed << 13; _seed ^= _seed >> 17; _seed ^= _seed << 5;
-        return (_seed & 0xffffff) / 16777216f;
-    }
+    private float Rand() => _random.Next();
 
     protected internal override void OnFrame()
     {

@@ -16,7 +16,7 @@ public sealed class GunEffects : Component
 
     private Gun? _gun;
     private int _shots;
-    private uint _seed = 2463534242;
+    private XorShift _random = new(2463534242);
 
     protected internal override void OnStart()
     {
@@ -24,12 +24,7 @@ public sealed class GunEffects : Component
         _shots = _gun?.ShotsFired ?? 0;
     }
 
-    private float Rand()
-    {
-        // xorshift: the same shots make the same sparks, and nothing is allocated.
-        _seed ^= _seed << 13; _seed ^= _seed >> 17; _seed ^= _seed << 5;
-        return (_seed & 0xffffff) / 16777216f;
-    }
+    private float Rand() => _random.Next();
 
     private Vector3 Spread(float s) => new((Rand() - 0.5f) * s, (Rand() - 0.5f) * s, (Rand() - 0.5f) * s);
 

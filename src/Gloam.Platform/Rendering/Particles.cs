@@ -22,6 +22,7 @@ public struct Particle
 /// so a frame allocates nothing however much is fired. They move in game time: a pause freezes them.
 /// Only the picture has them; nothing collides with them.
 /// </summary>
+[ListedKind]
 public sealed class Particles : Component
 {
     public int capacity = 256;

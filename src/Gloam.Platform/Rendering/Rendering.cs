@@ -15,6 +15,7 @@ public enum PrimitiveShape { Box, Sphere, Cylinder, Plane, Capsule, Limb, Tree, 
 public enum SurfaceTexture { None, Planks, Bricks, Stone, Grass, Metal, Paper, Fabric, Dirt }
 
 /// <summary>A primitive shape drawn at its object's transform (scaled by the transform).</summary>
+[ListedKind]
 public sealed class MeshRenderer : Component
 {
     public PrimitiveShape shape = PrimitiveShape.Box;
@@ -32,6 +33,7 @@ public sealed class MeshRenderer : Component
 public enum LightType { Point, Spot, Directional }
 
 /// <summary>A light; its intensity changes what the player sees.</summary>
+[ListedKind]
 public sealed class Light : Component
 {
     /// <summary>Point, spot or directional; scene files set it as "lightType", since "type" names the component there.</summary>
@@ -52,6 +54,7 @@ public sealed class Light : Component
 }
 
 /// <summary>A view of the scene; the active camera of highest depth is the one drawn.</summary>
+[ListedKind]
 public sealed class Camera : Component
 {
     public float fieldOfView = 60f;

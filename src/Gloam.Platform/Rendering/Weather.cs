@@ -41,6 +41,7 @@ public struct WeatherDrop
 /// headless run never spends a cycle on it. Rain stops on whatever lies under it where it was born
 /// (one downward ray then, never per frame) and never falls inside a <see cref="dry"/> area.
 /// </summary>
+[ListedKind]
 public sealed class Weather : Component
 {
     public WeatherKind kind = WeatherKind.Rain;
@@ -63,7 +64,7 @@ public sealed class Weather : Component
     private const float Above = 7f, Below = 5f;
 
     private WeatherDrop[] _pool = Array.Empty<WeatherDrop>();
-    private uint _seed = 2654435761;
+    private XorShift _random = new(2654435761);
     private double _lastTime = double.NaN;
     private Vector3 _lastEye;
     private int _respawnBudget;
@@ -89,11 +90,7 @@ public sealed class Weather : Component
 
     protected internal override void OnCreate() => _pool = new WeatherDrop[PoolSize(kind, density)];
 
-    private float Rand()
-    {
-        _seed ^= _seed << 13; _seed ^= _seed >> 17; _seed ^= _seed << 5;
-        return (_seed & 0xffffff) / 16777216f;
-    }
+    private float Rand() => _random.Next();
 
     private float Signed() => Rand() * 2f - 1f;
 

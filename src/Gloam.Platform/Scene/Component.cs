@@ -33,8 +33,9 @@ public abstract class Component
     /// <summary>Index in the scene's frame-hook list, or -1.</summary>
     internal int FrameSlot = -1;
     internal HookMask Hooks;
-    /// <summary>Whether the scene keeps this class in its kind index, and whether it is listed there now.</summary>
-    internal bool Listed, InKindIndex;
+    /// <summary>The kind the scene's kind index lists this class under (null: none), and whether it is listed there now.</summary>
+    internal Type? Kind;
+    internal bool InKindIndex;
     /// <summary>The object's place in the scene, then this component's on the object: the kind index's order.</summary>
     internal long SceneOrder;
 
@@ -71,7 +72,7 @@ public abstract class Component
     {
         _gameObject = go;
         Hooks = HookMask.For(GetType());
-        Listed = KindIndex.IsListed(GetType());
+        Kind = go.Scene.Kinds.KindOf(GetType());
         SceneOrder = ((long)go.Sequence << 32) | (uint)go.Scene.NextComponentOrder();
     }
 

@@ -49,6 +49,8 @@ public sealed class EventCall
         try { Resolved!.Invoke(Target, args); }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
+            // The guard that logs it asks the component the call went to for empty references too (the innermost call's).
+            if (!e.InnerException.Data.Contains(EmptyReferences.CalledKey)) e.InnerException.Data[EmptyReferences.CalledKey] = Target;
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
         }
     }

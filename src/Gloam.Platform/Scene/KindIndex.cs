@@ -1,38 +1,46 @@
-using Gloam.Platform.Animation;
-using Gloam.Platform.Audio;
-using Gloam.Platform.Rendering;
-
 namespace Gloam.Platform.Scene;
 
 /// <summary>
 /// The active components of the kinds the window and the HUD read every frame (renderers, lights,
-/// cameras, listeners, figures, particles, creatures), kept as objects activate and deactivate, like the tag index, so
-/// drawing a frame never walks the whole scene. Each list keeps scene order: first object first.
+/// cameras, listeners, figures, particles, creatures, weather), kept as objects activate and deactivate,
+/// like the tag index, so drawing a frame never walks the whole scene. Each list keeps scene order:
+/// first object first. A kind is a class marked <see cref="ListedKindAttribute"/>; its list holds the
+/// components of every class derived from it too, so a new creature is seen wherever creatures are read.
 /// </summary>
 public sealed class KindIndex
 {
-    /// <summary>The kinds kept; a component is listed under its own class.</summary>
-    private static readonly Type[] Listed =
-    {
-        typeof(MeshRenderer), typeof(Light), typeof(Camera), typeof(AudioListener), typeof(Figure), typeof(Particles),
-        typeof(Kits.FirstPerson.EnemyAI),
-        typeof(Weather),
-    };
-
     private readonly Dictionary<Type, IKindList> _lists = new();
 
-    internal static bool IsListed(Type t) => Array.IndexOf(Listed, t) >= 0;
+    // What kind each class of the scene is listed under (null: none), worked out once per class.
+    private readonly Dictionary<Type, Type?> _kindOf = new();
 
-    /// <summary>The active components of exactly this class, in scene order. Do not keep the list.</summary>
-    public IReadOnlyList<T> Of<T>() where T : Component =>
-        _lists.TryGetValue(typeof(T), out var l) ? (KindList<T>)l : KindList<T>.Empty;
+    /// <summary>
+    /// The active components of the kind <typeparamref name="T"/> and of its subclasses, in scene order.
+    /// Do not keep the list. Asking for a class that is not itself a kind is a fault of ours: it would always be empty.
+    /// </summary>
+    public IReadOnlyList<T> Of<T>() where T : Component
+    {
+        if (_lists.TryGetValue(typeof(T), out var l)) return (KindList<T>)l;
+        if (KindOf(typeof(T)) != typeof(T))
+            throw new InvalidOperationException($"{typeof(T).Name} is not a listed kind: ask for the kind it belongs to");
+        return Array.Empty<T>();
+    }
+
+    /// <summary>The nearest class of <paramref name="type"/>'s line, itself first, that is marked as a kind; null when none is.</summary>
+    internal Type? KindOf(Type type)
+    {
+        if (_kindOf.TryGetValue(type, out var kind)) return kind;
+        for (var t = type; t != null && t != typeof(Component) && kind == null; t = t.BaseType)
+            if (t.IsDefined(typeof(ListedKindAttribute), inherit: false)) kind = t;
+        _kindOf[type] = kind;
+        return kind;
+    }
 
     internal void Add(Component c)
     {
-        if (c.InKindIndex || !c.Listed) return;
-        var type = c.GetType();
-        if (!_lists.TryGetValue(type, out var list))
-            _lists[type] = list = (IKindList)Activator.CreateInstance(typeof(KindList<>).MakeGenericType(type))!;
+        if (c.InKindIndex || c.Kind is not { } kind) return;
+        if (!_lists.TryGetValue(kind, out var list))
+            _lists[kind] = list = (IKindList)Activator.CreateInstance(typeof(KindList<>).MakeGenericType(kind))!;
         list.Insert(c);
         c.InKindIndex = true;
     }
@@ -40,7 +48,7 @@ public sealed class KindIndex
     internal void Remove(Component c)
     {
         if (!c.InKindIndex) return;
-        _lists[c.GetType()].Delete(c);
+        _lists[c.Kind!].Delete(c);
         c.InKindIndex = false;
     }
 
@@ -59,8 +67,6 @@ public sealed class KindIndex
 
     private sealed class KindList<T> : List<T>, IKindList where T : Component
     {
-        public static readonly KindList<T> Empty = new();
-
         private int Find(long order)
         {
             int lo = 0, hi = Count;

@@ -10,6 +10,9 @@ public static class MathUtil
 
     public static float Rad(float degrees) => degrees * Deg2Rad;
 
+    /// <summary>No coordinate is infinite or not a number.</summary>
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     /// <summary>A turn of <paramref name="degrees"/> about <paramref name="axis"/>. Positive yaw about +Y turns forward (+Z) toward right (+X).</summary>
     public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
         Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);

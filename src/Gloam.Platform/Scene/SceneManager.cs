@@ -27,6 +27,9 @@ public sealed class SceneManager
     /// <summary>Raised after a new scene is active and its components are created.</summary>
     public event Action<GameScene>? Loaded;
 
+    /// <summary>Raised just before <see cref="Loaded"/>: the engine's kits ready what the new scene needs (the creatures' sound pool).</summary>
+    internal event Action<GameScene>? Readying;
+
     public string? PendingLoad => _pending;
 
     public void SetBuildOrder(IEnumerable<string> names)
@@ -109,7 +112,7 @@ public sealed class SceneManager
         Active = next;
         _engine.Log.Info($"Scene loaded: {name}");
         next.FinishBuilding();
-        Kits.FirstPerson.ObjectPool.ReadyForLevel(next);
+        Readying?.Invoke(next);
         Loaded?.Invoke(next);
     }
 }

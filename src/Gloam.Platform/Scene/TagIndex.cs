@@ -7,7 +7,6 @@ namespace Gloam.Platform.Scene;
 public sealed class TagIndex
 {
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
-    private static readonly List<GameObject> Empty = new();
 
     internal void Add(GameObject go)
     {
@@ -32,7 +31,7 @@ public sealed class TagIndex
     }
 
     /// <summary>Active objects with exactly this tag (case-sensitive). Do not keep the list.</summary>
-    public IReadOnlyList<GameObject> Get(string tag) => _byTag.TryGetValue(tag, out var l) ? l : Empty;
+    public IReadOnlyList<GameObject> Get(string tag) => _byTag.TryGetValue(tag, out var l) ? l : Array.Empty<GameObject>();
 
     public int Count(string tag) => _byTag.TryGetValue(tag, out var l) ? l.Count : 0;
 

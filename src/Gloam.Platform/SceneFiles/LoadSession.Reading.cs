@@ -115,7 +115,7 @@ internal sealed partial class LoadSession
                     hasWith = true;
                     break;
                 default:
-                    Fault(file, label, p.Name, "unknown field of an object (expected " + string.Join(", ", ObjectKeys) + ")");
+                    Fault(file, label, p.Name, "unknown field of an object (expected " + ObjectKeys + ")");
                     break;
             }
         }

@@ -55,7 +55,7 @@ internal sealed partial class LoadSession
     private void ExpandTemplate(string name, ObjectPlan outer, JsonElement with, bool hasWith, IdScope? scope, List<string> templateStack, string file)
     {
         var label = outer.Id;
-        if (!ValidTemplateName(name))
+        if (!SceneLibrary.ValidName(name))
         {
             Fault(file, label, "template", $"unknown template '{SceneFileLoader.Shorten(name)}' (a template name is letters, digits, '_' and '-')");
             return;
@@ -147,7 +147,4 @@ internal sealed partial class LoadSession
             }
         }
     }
-
-    private static bool ValidTemplateName(string name) =>
-        name.Length is > 0 and <= 100 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-');
 }

@@ -11,8 +11,7 @@ namespace Gloam.Platform.SceneFiles;
 /// </summary>
 internal sealed partial class LoadSession
 {
-    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
-        { "id", "name", "tag", "active", "layer", "parent", "position", "rotation", "scale", "components", "template", "with" };
+    private const string ObjectKeys = "id, name, tag, active, layer, parent, position, rotation, scale, components, template, with";
 
     /// <summary>Names the file's schema for editors; the loader has no use for it.</summary>
     private const string SchemaKey = "$schema";

@@ -91,7 +91,7 @@ public sealed class SceneLibrary
                     faults.Add(new SceneFault(file, null, at, $"expected a name, got {SceneFileLoader.Describe(item)}"));
                     continue;
                 }
-                if (p.Name == "scenes" && !ValidSceneName(name))
+                if (p.Name == "scenes" && !ValidName(name))
                 {
                     faults.Add(new SceneFault(file, null, at, $"'{SceneFileLoader.Shorten(name)}' is not a scene name (letters, digits, '_' and '-')"));
                     continue;
@@ -106,8 +106,8 @@ public sealed class SceneLibrary
         }
     }
 
-    /// <summary>Scene names are plain file names: no folders, no dots, so a name can never leave the scenes folder.</summary>
-    public static bool ValidSceneName(string name) =>
+    /// <summary>Scene and template names are plain file names: no folders, no dots, so a name can never leave its folder.</summary>
+    public static bool ValidName(string name) =>
         name.Length is > 0 and <= 100 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-');
 
     /// <summary>
@@ -130,7 +130,7 @@ public sealed class SceneLibrary
 
     public string PathOf(string sceneName) => Path.Combine(Folder, sceneName + ".json");
 
-    public bool HasScene(string sceneName) => ValidSceneName(sceneName) && File.Exists(PathOf(sceneName));
+    public bool HasScene(string sceneName) => ValidName(sceneName) && File.Exists(PathOf(sceneName));
 
     /// <summary>Makes this library the engine's scene source and its build order the engine's.</summary>
     public void Install(Engine engine)

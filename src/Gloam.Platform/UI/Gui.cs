@@ -44,5 +44,6 @@ public sealed class Gui
     public void Label(Rect position, string text, GuiStyle? style = null) =>
         _labels.Add(new GuiLabel(position, text, style ?? DefaultStyle));
 
-    public static readonly GuiStyle DefaultStyle = new();
+    /// <summary>The style of a label drawn without one; this engine's own, so a change to it stays in this run.</summary>
+    public GuiStyle DefaultStyle { get; } = new();
 }

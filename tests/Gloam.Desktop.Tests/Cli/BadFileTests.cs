@@ -82,7 +82,8 @@ public sealed class BadFileTests : IDisposable
         foreach (var reader in Readers.Keys)
         {
             data.Add(reader, "byte-order mark");
-            foreach (var kind in BadKinds) data.Add(reader, kind);
+            // A named pipe is made with Linux's mkfifo: elsewhere that kind is not among the cases.
+            foreach (var kind in BadKinds) if (kind != "pipe" || OperatingSystem.IsLinux()) data.Add(reader, kind);
         }
         return data;
     }
@@ -113,7 +114,6 @@ public sealed class BadFileTests : IDisposable
     [MemberData(nameof(Cases))]
     public async Task Each_reader_meets_each_kind_of_bad_file_with_its_own_words_and_never_waits(string readerName, string kind)
     {
-        if (kind == "pipe" && !OperatingSystem.IsLinux()) return;
         var reader = Readers[readerName];
         var dir = Path.Combine(_root, readerName);
         var path = Path.Combine(dir, reader.File);
@@ -140,23 +140,24 @@ public sealed class BadFileTests : IDisposable
         {
             Assert.Equal(sound, outcome with { Notices = sound.Notices });
             Assert.Empty(outcome.Notices);
-            return;
         }
-        if (reader.ForThePlayer)
+        else if (reader.ForThePlayer)
         {
             Assert.Null(outcome.Error);
             Assert.Null(outcome.Kept);                       // the defaults
             Assert.Single(outcome.Notices);                  // told once
             Assert.Single(Directory.GetFileSystemEntries(dir, Path.GetFileName(path) + ".corrupt-*"));
             Assert.False(Path.Exists(path) && !File.Exists(path), "nothing but a file is left in the file's place");
-            return;
         }
-        Assert.NotNull(outcome.Error);
-        var first = outcome.Error!.Split('\n')[0];
-        Assert.Contains(path, first);
-        Assert.DoesNotContain("Exception", first);
-        Assert.DoesNotContain("loader fault", first);
-        if (bytes is { Length: > 0 }) Assert.Matches(@": line \d+: ", first);
+        else
+        {
+            Assert.NotNull(outcome.Error);
+            var first = outcome.Error!.Split('\n')[0];
+            Assert.Contains(path, first);
+            Assert.DoesNotContain("Exception", first);
+            Assert.DoesNotContain("loader fault", first);
+            if (bytes is { Length: > 0 }) Assert.Matches(@": line \d+: ", first);
+        }
     }
 
     [Theory]

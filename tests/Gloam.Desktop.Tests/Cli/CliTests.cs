@@ -271,10 +271,13 @@ public sealed class CliTests : IDisposable
         Assert.Contains(path, line);
         Assert.Contains(message, line);
 
-        if (file == "input") return;
-        var (checkCode, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e));
-        Assert.Equal(1, checkCode);
-        Assert.Contains(output.Split('\n'), l => l.StartsWith(path + ": ", StringComparison.Ordinal) && l.Contains(message));
+        // gloam check reads the scenes, not input scripts: a scene or build file fault is its too.
+        if (file != "input")
+        {
+            var (checkCode, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e));
+            Assert.Equal(1, checkCode);
+            Assert.Contains(output.Split('\n'), l => l.StartsWith(path + ": ", StringComparison.Ordinal) && l.Contains(message));
+        }
     }
 
     [Fact]

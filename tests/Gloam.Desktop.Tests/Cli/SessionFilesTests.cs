@@ -91,14 +91,13 @@ public sealed class SessionFilesTests : IDisposable
     private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     [Theory]
-    [InlineData(SessionMarker.FileName, "pipe")]
+    [PipeInlineData(SessionMarker.FileName, "pipe")]
     [InlineData(SessionMarker.FileName, "folder")]
-    [InlineData(LogFile.FileName, "pipe")]
+    [PipeInlineData(LogFile.FileName, "pipe")]
     [InlineData(LogFile.FileName, "folder")]
     [InlineData(LogFile.PreviousFileName, "folder")]
     public async Task A_pipe_or_folder_under_the_session_files_names_never_holds_up_the_start(string name, string kind)
     {
-        if (kind == "pipe" && !OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(_folder);
         File.WriteAllText(Path.Combine(_folder, LogFile.FileName), "the last session's log");
         var path = Path.Combine(_folder, name);

@@ -11,13 +11,12 @@ public sealed class BadFileProcessTests
     [Theory]
     [InlineData("progress.json", """{"version":1,"values":{"\ud800":{"int":1}}}""")]
     [InlineData("progress.json", """{"version":1,"values":{"MusicVolume":{"float":"\udfff"}}}""")]
-    [InlineData("progress.json", "@pipe")]
+    [PipeInlineData("progress.json", "@pipe")]
     [InlineData("progress.json", "@folder")]
     [InlineData("look.json", """{"sensitivity":1,"sensitivity":2}""")]
-    [InlineData("look.json", "@pipe")]
+    [PipeInlineData("look.json", "@pipe")]
     public void The_game_starts_past_a_bad_player_file_and_keeps_it_aside(string file, string content)
     {
-        if (content == "@pipe" && !OperatingSystem.IsLinux()) return;
         var prefs = Path.Combine(Path.GetTempPath(), "gloam-badfile-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {

@@ -40,6 +40,13 @@ internal static class GameProcess
         return null;
     }
 
+    /// <summary>
+    /// Xvfb's path. A window test asks for it first: off CI a missing Xvfb has skipped the test already
+    /// (<see cref="VirtualDisplayFactAttribute"/>), so on CI its absence fails here.
+    /// </summary>
+    public static string RequireVirtualDisplay() =>
+        Find("Xvfb") ?? throw new Xunit.Sdk.XunitException("CI=true but Xvfb is not installed; .ci/run installs it");
+
     public static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>

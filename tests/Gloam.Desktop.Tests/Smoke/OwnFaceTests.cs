@@ -62,17 +62,12 @@ public sealed class OwnFaceTests : IDisposable
     private const string AdOverlay_Title = Gloam.Platform.Kits.Ads.AdOverlay.Title;
     private const string CalibrationScreenText = Game.Shell.CalibrationScreen.Instruction;
 
-    [Theory]
+    [VirtualDisplayTheory]
     [InlineData("level0")]
     [InlineData("C2_BombSquad")]
     public void The_menus_and_the_hud_are_lettered_with_no_system_font_to_be_found(string scene)
     {
-        if (GameProcess.Find("Xvfb") == null)
-        {
-            Assert.False(GameProcess.OnCi, "CI=true but Xvfb is not installed; .ci/run installs it");
-            _out.WriteLine("Xvfb is not installed: this window test did not run.");
-            return;
-        }
+        GameProcess.RequireVirtualDisplay();
         var prefs = Path.Combine(_temp, "prefs");
         using (var store = new FileProgressStore(prefs, new Log())) { store.SetInt("policy", 1); store.Flush(); }
         var look = LookSettings.Load(prefs, new Log());

@@ -12,15 +12,10 @@ public sealed class SilentAudioTests
 
     public SilentAudioTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
 
-    [Fact]
+    [VirtualDisplayFact]
     public void Without_an_audio_device_the_window_plays_a_level_silently_and_says_so_once()
     {
-        if (GameProcess.Find("Xvfb") == null)
-        {
-            Assert.False(GameProcess.OnCi, "CI=true but Xvfb is not installed; .ci/run installs it");
-            _out.WriteLine("Xvfb is not installed: the silent-audio check did not run.");
-            return;
-        }
+        GameProcess.RequireVirtualDisplay();
         var prefs = Path.Combine(Path.GetTempPath(), "gloam-silent-" + Guid.NewGuid().ToString("N"));
         // An empty sound server and ALSA with no card: no device, whatever this machine has.
         GameProcess.Result Launch() => GameProcess.Run(new[] { "--scene", "C1_House", "--frames", "90", "--prefs", prefs }, underVirtualDisplay: true,

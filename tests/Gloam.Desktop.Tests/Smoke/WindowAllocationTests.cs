@@ -13,18 +13,13 @@ namespace Gloam.Desktop.Tests.Smoke;
 [Collection(WindowSmokeTests.OneWindowAtATime)]
 public sealed class WindowAllocationTests(ITestOutputHelper output)
 {
-    [Theory]
+    [VirtualDisplayTheory]
     [InlineData("C1_Forest")]
     [InlineData("C2_BombSquad")] // rain: its pool is moved as the window draws
     [InlineData("level0")]
     public void A_steady_frame_of_the_window_allocates_nothing(string scene)
     {
-        if (GameProcess.Find("Xvfb") == null)
-        {
-            Assert.False(GameProcess.OnCi, "CI=true but Xvfb is not installed; .ci/run installs it");
-            output.WriteLine("Xvfb is not installed: the window allocation test did not run.");
-            return;
-        }
+        GameProcess.RequireVirtualDisplay();
         var prefs = Path.Combine(Path.GetTempPath(), "gloam-alloc-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {

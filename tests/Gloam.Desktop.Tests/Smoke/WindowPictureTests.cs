@@ -27,15 +27,10 @@ public sealed class WindowPictureTests(ITestOutputHelper output) : IDisposable
         return Png.Read(shot);
     }
 
-    [Fact]
+    [VirtualDisplayFact]
     public void A_higher_gamma_lifts_the_shadows_of_the_room()
     {
-        if (GameProcess.Find("Xvfb") == null)
-        {
-            Assert.False(GameProcess.OnCi, "CI=true but Xvfb is not installed; .ci/run installs it");
-            output.WriteLine("Xvfb is not installed: the picture test did not run.");
-            return;
-        }
+        GameProcess.RequireVirtualDisplay();
         var plain = Shoot("plain", "{ \"gamma\": 1, \"postProcess\": false }");
         var lifted = Shoot("lifted", "{ \"gamma\": 1.8, \"postProcess\": false }");
         // The dim left wall and floor, away from the torch's cone and the HUD.

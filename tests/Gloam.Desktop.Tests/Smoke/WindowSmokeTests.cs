@@ -33,10 +33,6 @@ public sealed class WindowSmokeTests : IDisposable
         try { Directory.Delete(_temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Off CI a missing Xvfb skips the test (<see cref="VirtualDisplayFactAttribute"/>); on CI it fails here.</summary>
-    private static void RequireVirtualDisplay() =>
-        Assert.True(GameProcess.Find("Xvfb") != null, "CI=true but Xvfb is not installed; .ci/run installs it");
-
     /// <summary>A progress store in which the consent dialog was already closed, so the menu itself shows.</summary>
     private string PrefsWithConsentGiven()
     {
@@ -84,7 +80,7 @@ public sealed class WindowSmokeTests : IDisposable
     [VirtualDisplayFact]
     public void The_main_menu_shows_its_title_and_buttons_where_the_scene_puts_them()
     {
-        RequireVirtualDisplay();
+        GameProcess.RequireVirtualDisplay();
         var prefs = PrefsWithConsentGiven();
         var png = Shoot("level0", prefs);
         Pixels.AssertNotBlank(png);
@@ -117,7 +113,7 @@ public sealed class WindowSmokeTests : IDisposable
     [VirtualDisplayFact]
     public void What_the_menu_stores_in_its_first_frames_is_on_disk_when_the_window_ends()
     {
-        RequireVirtualDisplay();
+        GameProcess.RequireVirtualDisplay();
         // Two frames are far less than the store's write delay: only the flush at the end can write them.
         var prefs = Path.Combine(_temp, "fresh");
         var r = GameProcess.Run(new[] { "--frames", "2", "--prefs", prefs }, underVirtualDisplay: true);
@@ -143,7 +139,7 @@ public sealed class WindowSmokeTests : IDisposable
     [VirtualDisplayFact]
     public void A_scene_that_does_not_exist_is_named_and_the_game_exits_1()
     {
-        RequireVirtualDisplay();
+        GameProcess.RequireVirtualDisplay();
         var r = GameProcess.Run(new[] { "--scene", "NoSuchPlace", "--frames", "5", "--prefs", Path.Combine(_temp, "prefs") }, underVirtualDisplay: true);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("'NoSuchPlace'", r.Stderr);
@@ -152,7 +148,7 @@ public sealed class WindowSmokeTests : IDisposable
     [VirtualDisplayFact]
     public void The_first_level_shows_its_view_and_the_crosshair_in_the_middle()
     {
-        RequireVirtualDisplay();
+        GameProcess.RequireVirtualDisplay();
         var png = Shoot("C1_Outskirts", PrefsWithConsentGiven());
         Pixels.AssertNotBlank(png);
         Pixels.AssertCrosshairAtCentre(png);
@@ -161,7 +157,7 @@ public sealed class WindowSmokeTests : IDisposable
     [VirtualDisplayFact]
     public void The_weapon_in_view_shows_over_a_wall_it_reaches_into()
     {
-        RequireVirtualDisplay();
+        GameProcess.RequireVirtualDisplay();
         var png = Shoot("WindowTestWall", PrefsWithConsentGiven());
         // The pale wall fills the view; the dark gun must still show low on the right.
         var gun = new Rect(850, 560, 60, 60);
@@ -176,7 +172,7 @@ public sealed class WindowSmokeTests : IDisposable
     [VirtualDisplayFact]
     public void The_test_room_is_not_mirrored_and_the_flashlight_lights_it()
     {
-        RequireVirtualDisplay();
+        GameProcess.RequireVirtualDisplay();
         var prefs = PrefsWithConsentGiven();
         var lit = Shoot("WindowTestRoom", prefs);
         var dark = Shoot("WindowTestRoomDark", prefs);

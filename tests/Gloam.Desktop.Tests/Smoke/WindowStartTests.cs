@@ -25,15 +25,10 @@ public sealed class WindowStartTests
         Assert.False(Directory.Exists(prefs), "nothing is stored when no window opened");
     }
 
-    [Fact]
+    [VirtualDisplayFact]
     public void A_display_without_opengl_ends_in_a_line_that_says_so_not_a_crash()
     {
-        if (GameProcess.Find("Xvfb") == null)
-        {
-            Assert.False(GameProcess.OnCi, "CI=true but Xvfb is not installed; .ci/run installs it");
-            _out.WriteLine("Xvfb is not installed: the display without OpenGL was not tried (it is required when CI=true).");
-            return;
-        }
+        GameProcess.RequireVirtualDisplay();
         var prefs = Path.Combine(Path.GetTempPath(), "gloam-noglx-" + Guid.NewGuid().ToString("N")[..8]);
         // The same virtual display with its GL extension switched off.
         var r = GameProcess.Run(new[] { "--prefs", prefs, "--frames", "5" }, underVirtualDisplay: true, serverArgs: "-extension GLX");
@@ -48,16 +43,10 @@ public sealed class WindowStartTests
     /// "the server was left empty" something a test can see. The probe must not leave it empty
     /// before the window has connected.
     /// </summary>
-    [Fact]
+    [VirtualDisplayFact]
     public async Task The_probe_keeps_the_display_served_until_the_window_has_its_own_connection()
     {
-        var xvfb = GameProcess.Find("Xvfb");
-        if (xvfb == null)
-        {
-            Assert.False(GameProcess.OnCi, "CI=true but Xvfb is not installed; .ci/run installs it");
-            _out.WriteLine("Xvfb is not installed: the display probe test did not run (it is required when CI=true).");
-            return;
-        }
+        var xvfb = GameProcess.RequireVirtualDisplay();
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-terminate", "-nolisten", "tcp", "-screen", "0", "320x240x24" }) psi.ArgumentList.Add(a);
         using var server = Process.Start(psi)!;

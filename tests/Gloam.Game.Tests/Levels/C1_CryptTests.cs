@@ -1,6 +1,5 @@
 using System.Numerics;
 using Gloam.Game.Progress;
-using Gloam.Game.Tests.Progress;
 using Gloam.Game.World;
 using Gloam.Platform.App;
 using Gloam.Platform.Kits.FirstPerson;
@@ -24,13 +23,9 @@ public class C1_CryptTests
     }
 
     [Fact]
-    public void TheSceneFileLoadsWithoutAFault()
+    public void TheCryptComesBetweenTheHouseAndTheForestInTheBuild()
     {
-        var lib = Library();
-        var report = lib.Loader.Check(lib.PathOf("C1_Crypt"));
-        Assert.False(report.HasErrors, string.Join("\n", report.Errors));
-        Assert.Empty(report.Warnings);
-        var order = lib.BuildOrder.ToList();
+        var order = Library().BuildOrder.ToList();
         Assert.Equal(order.IndexOf("C1_House") + 1, order.IndexOf("C1_Crypt"));
         Assert.Equal(order.IndexOf("C1_Crypt") + 1, order.IndexOf("C1_Forest"));
     }

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Gloam.Game.Missions;
 using Gloam.Game.Progress;
-using Gloam.Game.Tests.Progress;
-using Gloam.Platform.App;
 using Gloam.Platform.Kits.FirstPerson;
 using Gloam.Platform.SceneFiles;
 
@@ -12,16 +10,6 @@ namespace Gloam.Game.Tests.Levels;
 public class C1_ForestTests
 {
     private static SceneLibrary Library() => ShippedScenes.Library();
-
-    [Fact]
-    public void TheSceneFileLoadsWithoutAFault()
-    {
-        var lib = Library();
-        var report = lib.Loader.Check(lib.PathOf("C1_Forest"));
-        Assert.False(report.HasErrors, string.Join("\n", report.Errors));
-        Assert.Empty(report.Warnings);
-        Assert.Contains("C1_Forest", lib.BuildOrder);
-    }
 
     [Fact]
     public void ThePlayerGathersThePagesAmongTheWalkersWakesTheStonesAndDrivesOut()

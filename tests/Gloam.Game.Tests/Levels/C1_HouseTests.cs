@@ -1,12 +1,9 @@
 using System.Numerics;
 using Gloam.Game.Progress;
-using Gloam.Game.Tests.Progress;
 using Gloam.Platform.Animation;
-using Gloam.Platform.App;
 using Gloam.Platform.Kits.FirstPerson;
 using Gloam.Platform.Rendering;
 using Gloam.Platform.SceneFiles;
-using Gloam.Platform.UI;
 
 namespace Gloam.Game.Tests.Levels;
 
@@ -14,16 +11,6 @@ namespace Gloam.Game.Tests.Levels;
 public class C1_HouseTests
 {
     private static SceneLibrary Library() => ShippedScenes.Library();
-
-    [Fact]
-    public void TheSceneFileLoadsWithoutAFault()
-    {
-        var lib = Library();
-        var report = lib.Loader.Check(lib.PathOf("C1_House"));
-        Assert.False(report.HasErrors, string.Join("\n", report.Errors));
-        Assert.Empty(report.Warnings);
-        Assert.Contains("C1_House", lib.BuildOrder);
-    }
 
     [Fact]
     public void ThePlayerWalksThroughTheHouseAndItsScaresIntoTheCrypt()

@@ -10,19 +10,19 @@ namespace Gloam.Game.Tests.Missions;
 
 public class CountingMissionTests
 {
-    /// <summary>type, class-wide counter, increment, tag, remaining-count field, switches as "+Field"/"-Field" in order.</summary>
-    public static TheoryData<Type, string, string, string, string, string[]> Members => new()
+    /// <summary>type, class-wide counter, increment, tag, switches as "+Field"/"-Field" in order.</summary>
+    public static TheoryData<Type, string, string, string, string[]> Members => new()
     {
-        { typeof(AmmoMission), "ammoCount", "SaveCivilian", "Ammo", "briefcase", new[] { "+ObjTrigger" } },
-        { typeof(BriefcaseMission), "briefcaseCount", "SaveCivilian", "Briefcase", "briefcase", new[] { "+ObjTrigger" } },
-        { typeof(CivilianSaveMission), "saveCount", "SaveCivilian", "Civilian", "civilian", new[] { "+ObjTrigger" } },
-        { typeof(DefuseBombMission), "bombCount", "SaveCivilian", "Bomb", "bomb", new[] { "+ObjTrigger" } },
-        { typeof(DefuseBombMission2), "bombCount", "SaveCivilian", "Bomb", "bomb", new[] { "+ObjTrigger", "+ObjTrigger1", "-ObjTrigger2" } },
-        { typeof(EnemyKillMission), "killCount", "CountingKills", "Flesh", "enemy", new[] { "+ObjTrigger" } },
-        { typeof(BossKillMission), "killCount", "CountingKills", "Objective", "enemy", new[] { "+ObjTrigger" } },
-        { typeof(FoodMission), "foodCount", "SaveCivilian", "Food", "briefcase", new[] { "+ObjTrigger" } },
-        { typeof(GasMission), "gasCount", "SaveCivilian", "Gasoline", "briefcase", new[] { "+ObjTrigger" } },
-        { typeof(PageMission), "pageCount", "PagePickup", "Page", "page",
+        { typeof(AmmoMission), "ammoCount", "SaveCivilian", "Ammo", new[] { "+ObjTrigger" } },
+        { typeof(BriefcaseMission), "briefcaseCount", "SaveCivilian", "Briefcase", new[] { "+ObjTrigger" } },
+        { typeof(CivilianSaveMission), "saveCount", "SaveCivilian", "Civilian", new[] { "+ObjTrigger" } },
+        { typeof(DefuseBombMission), "bombCount", "SaveCivilian", "Bomb", new[] { "+ObjTrigger" } },
+        { typeof(DefuseBombMission2), "bombCount", "SaveCivilian", "Bomb", new[] { "+ObjTrigger", "+ObjTrigger1", "-ObjTrigger2" } },
+        { typeof(EnemyKillMission), "killCount", "CountingKills", "Flesh", new[] { "+ObjTrigger" } },
+        { typeof(BossKillMission), "killCount", "CountingKills", "Objective", new[] { "+ObjTrigger" } },
+        { typeof(FoodMission), "foodCount", "SaveCivilian", "Food", new[] { "+ObjTrigger" } },
+        { typeof(GasMission), "gasCount", "SaveCivilian", "Gasoline", new[] { "+ObjTrigger" } },
+        { typeof(PageMission), "pageCount", "PagePickup", "Page",
             new[] { "+ObjTrigger", "+ObjTrigger1", "-ObjTrigger2", "-ObjTrigger3", "+ObjTrigger4" } },
     };
 
@@ -59,7 +59,7 @@ public class CountingMissionTests
     }
 
     [Theory, MemberData(nameof(Members))]
-    public void The_counter_shows_increments_and_the_tag_scan_alone_completes(Type type, string counter, string increment, string tag, string remaining, string[] switches)
+    public void The_counter_shows_increments_and_the_tag_scan_alone_completes(Type type, string counter, string increment, string tag, string[] switches)
     {
         var w = new HeadlessWorld();
         var items = Enumerable.Range(0, 3).Select(i => w.Create("Item" + i, tag)).ToArray();
@@ -68,7 +68,7 @@ public class CountingMissionTests
         w.Frames(1);
         Assert.Equal(0, Counter(type, counter).GetValue(null));
         Assert.Equal("0", s.Label.text);
-        Assert.Equal(3, (int)type.GetField(remaining, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(s.Mission)!);
+        AssertSwitched(s, switches, done: false);   // three left
 
         // Five increments with items still in the level: the label says 5, nothing completes.
         var op = type.GetMethod(increment, Type.EmptyTypes)!;
@@ -84,7 +84,6 @@ public class CountingMissionTests
         AssertSwitched(s, switches, done: false);
         items[2].SetActive(false);
         w.Frames(1);
-        Assert.Equal(0, (int)type.GetField(remaining, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(s.Mission)!);
         AssertSwitched(s, switches, done: true);
         Assert.Equal("5", s.Label.text);
 
@@ -101,7 +100,7 @@ public class CountingMissionTests
     }
 
     [Theory, MemberData(nameof(Members))]
-    public void A_level_without_the_tag_switches_in_the_first_frame(Type type, string counter, string increment, string tag, string remaining, string[] switches)
+    public void A_level_without_the_tag_switches_in_the_first_frame(Type type, string counter, string increment, string tag, string[] switches)
     {
         var w = new HeadlessWorld();
         w.Create("Stored away", tag, active: false);   // inactive: not counted
@@ -110,7 +109,6 @@ public class CountingMissionTests
         var s = Build(type, switches, w);
         s.W.Frames(1);
         AssertSwitched(s, switches, done: true);
-        Assert.Equal(0, (int)type.GetField(remaining, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(s.Mission)!);
         Assert.Equal("0", s.Label.text);
         type.GetMethod(increment, Type.EmptyTypes)!.Invoke(s.Mission, null);
         s.W.Frames(1);

@@ -11,18 +11,6 @@ public class ProgressSceneTests
 {
     private static SceneLibrary Library() => ShippedScenes.Library();
 
-    [Theory]
-    [InlineData("MenuLevel")]
-    [InlineData("C1_Outskirts")]
-    [InlineData("C1_SupplyRun")]
-    public void The_scene_file_loads_without_a_fault(string scene)
-    {
-        var lib = Library();
-        var report = lib.Loader.Check(lib.PathOf(scene));
-        Assert.False(report.HasErrors, string.Join("\n", report.Errors));
-        if (scene == "MenuLevel") Assert.Empty(report.Warnings);
-    }
-
     [Fact]
     public void The_committed_run_goes_from_the_level_select_through_a_level_to_the_next_and_persists_Level()
     {

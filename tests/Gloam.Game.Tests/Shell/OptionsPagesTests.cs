@@ -110,23 +110,27 @@ public class OptionsPagesTests
         pages.ShowPage(page);
         var control = ControlOf(w, pages, row);
         var before = look.ValueOf(row);
-        switch (control)
+        if (control is Button opens && opens.label.EndsWith("...", StringComparison.Ordinal))
         {
-            case Button b when b.label.EndsWith("...", StringComparison.Ordinal):
-                b.Click(); // the brightness screen sets this one
-                w.Frames(1);
-                Assert.True(w.Scene.FindComponents<CalibrationScreen>().Single().IsOpen);
-                return;
-            case Button b:
-                b.Click();
-                Assert.Equal($"{row.Label}: {row.Shown(look.ValueOf(row))}", b.label);
-                break;
-            case Slider s:
-                s.value = s.value > (s.minValue + s.maxValue) / 2 ? s.minValue : s.maxValue;
-                Assert.Equal(s.value, look.ValueOf(row));
-                break;
+            opens.Click(); // the brightness screen sets this one
+            w.Frames(1);
+            Assert.True(w.Scene.FindComponents<CalibrationScreen>().Single().IsOpen);
         }
-        Assert.NotEqual(before, look.ValueOf(row));
+        else
+        {
+            switch (control)
+            {
+                case Button b:
+                    b.Click();
+                    Assert.Equal($"{row.Label}: {row.Shown(look.ValueOf(row))}", b.label);
+                    break;
+                case Slider s:
+                    s.value = s.value > (s.minValue + s.maxValue) / 2 ? s.minValue : s.maxValue;
+                    Assert.Equal(s.value, look.ValueOf(row));
+                    break;
+            }
+            Assert.NotEqual(before, look.ValueOf(row));
+        }
         Assert.Empty(w.Engine.Faults);
     }
 

@@ -5,86 +5,30 @@ using Gloam.Platform.Scene;
 namespace Gloam.Game.Tests.Triggers;
 
 /// <summary>
-/// Every switch trigger against the level designers' table: what fires it, the use and tag
-/// tests, its switches in order, and whether it removes itself.
+/// Every switch trigger, each run by the mechanism with its own row of <see cref="SwitchTable"/>:
+/// what fires it, the use and tag tests, its switches in order, and whether it removes itself. What
+/// the rows must say is stated apart from them, in the level designers' own groups: which members
+/// fire for any collider, which need no button, which stay, and the members whose letters mislead.
 /// </summary>
 public class SwitchTriggerTests
 {
-    // class | enter/stay | use | player | removes | switches in field order (+ on, - off)
-    private static readonly string[] Table =
-    {
-        "NewTrigger            enter .   .      remove +ObjTrigger +ObjTrigger2",
-        "NewTrigger2           stay  use .      remove +ObjTrigger +ObjTrigger2",
-        "NewTrigger2a          stay  use .      keep   +ObjTrigger -ObjTrigger2",
-        "NewTrigger3           enter .   .      keep   +ObjTrigger +ObjTrigger2 +ObjTrigger3",
-        "NewTrigger3T          stay  .   .      remove +ObjTrigger +ObjTrigger1 +ObjTrigger2",
-        "NewTrigger4_2         stay  use player remove +ObjTrigger +ObjTrigger2 -ObjTrigger3 -ObjTrigger4",
-        "NewTrigger4t1f        stay  use player remove +ObjTrigger +ObjTrigger2 +ObjTrigger3 +ObjTrigger4 -ObjTrigger5",
-        "NewTriggerEnd         enter .   .      remove -ObjTrigger",
-        "NewTriggerEndSound    enter .   .      keep   +ObjTrigger",
-        "NewTriggerExp         stay  use .      keep   -ObjTrigger +ObjTrigger1 +ObjTrigger2 +ObjTrigger3 +ObjTrigger4",
-        "NewTriggerFFTU        stay  use player remove -ObjTrigger -ObjTrigger1 +ObjTrigger2",
-        "NewTriggerFU          stay  use player remove -ObjTrigger",
-        "NewTriggerFalse       stay  use player remove -ObjTrigger",
-        "NewTriggerFinal       stay  use .      keep   -ObjTrigger +ObjTrigger1 +ObjTrigger2",
-        "NewTriggerKey         stay  use player remove -ObjTrigger -ObjTrigger1 +ObjTrigger2",
-        "NewTriggerKey1        stay  use player keep   -ObjTrigger -ObjTrigger1",
-        "NewTriggerKeyOBJ      enter .   .      remove +ObjTrigger",
-        "NewTriggerObjective3  enter .   .      remove +ObjTrigger +ObjTrigger2",
-        "NewTriggerSoldier     stay  use .      keep   -ObjTrigger +ObjTrigger2",
-        "NewTriggerTF          stay  use player keep   +ObjTrigger -ObjTrigger2 +ObjTrigger3",
-        "NewTriggerTFU         stay  use player remove -ObjTrigger +ObjTrigger2",
-        "NewTriggerTTFU        stay  use player remove -ObjTrigger +ObjTrigger2 +ObjTrigger3",
-        "NewTriggerTU          stay  use player remove +ObjTrigger",
-        "TTrueOFalseEnter      enter .   player remove +T1 +T2 -F1",
-        "TwoFalseOneTrueTrigger stay use player remove +obj1T -obj2F -obj3F",
-        "TwoTrueEnterTrigger   enter .   player remove +obj1 +obj2",
-        "TwoTrueOneFalseTrigger stay use player remove +obj1 +obj2 -obj3",
-        "TwoTrueTrigger        stay  use player remove +obj1 +obj2",
-        "CallToEndTrigger      enter .   player keep   +ObjTrigger",
-        "CallToEndTriggerStay  stay  use player keep   +ObjTrigger",
-        "EndForest             stay  use player remove +ObjTrigger -ObjTrigger1 +ObjTrigger2 +ObjTrigger3",
-        "GeneratorRoomEnd      stay  use player remove +obj1T +obj2T +obj3T -obj1F -obj2F -obj3F",
-    };
+    private static SwitchRule RowOf(string member) => SwitchTable.Rules.Values.Single(r => r.Type.Name == member);
 
-    public sealed record Row(Type Type, bool Enter, bool Use, bool Player, bool Removes, (string Field, bool On)[] Switches)
-    {
-        public override string ToString() => Type.Name;
-    }
+    public static TheoryData<string> Members() => new(SwitchTable.Rules.Keys.Select(t => t.Name).Order(StringComparer.Ordinal));
 
-    private static Row Parse(string line)
-    {
-        var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var type = typeof(SwitchTrigger).Assembly.GetType("Gloam.Game.Triggers." + p[0]) ?? throw new InvalidOperationException("no class " + p[0]);
-        return new Row(type, p[1] == "enter", p[2] == "use", p[3] == "player", p[4] == "remove",
-            p.Skip(5).Select(s => (s[1..], s[0] == '+')).ToArray());
-    }
-
-    private static Row RowOf(string name) => Parse(Table.Single(l => l.Split(' ')[0] == name));
-
-    public static TheoryData<string> Members() => new(Table.Select(l => l.Split(' ')[0]));
+    public static TheoryData<string> MembersThatStay() =>
+        new(SwitchTable.Rules.Values.Where(r => !r.RemovesItself).Select(r => r.Type.Name).Order(StringComparer.Ordinal));
 
     public static TheoryData<string, int, bool> MissingCases()
     {
         var d = new TheoryData<string, int, bool>();
-        foreach (var line in Table)
-        {
-            var r = Parse(line);
-            for (var k = 0; k < r.Switches.Length; k++) { d.Add(r.Type.Name, k, false); d.Add(r.Type.Name, k, true); }
-        }
+        foreach (var r in SwitchTable.Rules.Values.OrderBy(r => r.Type.Name, StringComparer.Ordinal))
+            for (var k = 0; k < r.Switches.Count; k++) { d.Add(r.Type.Name, k, false); d.Add(r.Type.Name, k, true); }
         return d;
     }
 
-    [Fact]
-    public void EverySwitchTriggerClassHasARow()
-    {
-        var classes = typeof(SwitchTrigger).Assembly.GetTypes()
-            .Where(t => t.IsSubclassOf(typeof(SwitchTrigger)) && !t.IsAbstract).Select(t => t.Name).Order();
-        Assert.Equal(Table.Select(l => l.Split(' ')[0]).Order(), classes);
-    }
-
     [Theory, MemberData(nameof(Members))]
-    public void FieldsAreTheDesignersReferencesInOrder(string member)
+    public void Each_member_switches_every_one_of_its_designer_references_once_in_declaration_order(string member)
     {
         var r = RowOf(member);
         var fields = r.Type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
@@ -94,8 +38,70 @@ public class SwitchTriggerTests
         Assert.All(fields, f => Assert.Null(f.GetValue(fresh)));
     }
 
+    /// <summary>What one member does in each situation, seen from the scene: did it switch, is it still there.</summary>
+    private static (bool Switched, bool Stays) Try(SwitchRule r, bool player, bool use)
+    {
+        var (t, trigger, targets) = Build(r);
+        if (use) t.HoldUse();
+        if (player) t.PlayerIn(); else t.StrangerIn();
+        t.Frames(1);
+        return (Switched(r, targets), trigger.IsAlive);
+    }
+
+    private static string[] Where(Func<SwitchRule, bool> test) =>
+        SwitchTable.Rules.Values.Where(test).Select(r => r.Type.Name).Order(StringComparer.Ordinal).ToArray();
+
+    private static string[] Sorted(params string[] names) => names.Order(StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public void The_members_that_fire_for_any_collider_are_the_ones_the_designers_listed()
+    {
+        // Another body inside (or entering), the button held: only the members without the tag test fire.
+        Assert.Equal(Sorted(
+                "NewTrigger", "NewTrigger3", "NewTriggerEnd", "NewTriggerEndSound", "NewTriggerKeyOBJ", "NewTriggerObjective3",
+                "NewTrigger2", "NewTrigger2a", "NewTrigger3T", "NewTriggerExp", "NewTriggerFinal", "NewTriggerSoldier"),
+            Where(r => Try(r, player: false, use: true).Switched));
+    }
+
+    [Fact]
+    public void The_members_that_need_no_button_are_the_enter_members_and_NewTrigger3T()
+    {
+        var enter = Where(r => r.FiresOn == FiresOn.Enter);
+        Assert.Equal(Sorted([.. enter, "NewTrigger3T"]), Where(r => Try(r, player: true, use: false).Switched));
+        Assert.Equal(Sorted(
+                "NewTrigger", "NewTrigger3", "NewTriggerEnd", "NewTriggerEndSound", "NewTriggerKeyOBJ", "NewTriggerObjective3",
+                "TTrueOFalseEnter", "TwoTrueEnterTrigger", "CallToEndTrigger"),
+            enter);
+    }
+
+    [Fact]
+    public void The_members_that_stay_after_firing_are_the_ones_the_designers_listed()
+    {
+        Assert.Equal(Sorted(
+                "NewTrigger2a", "NewTrigger3", "NewTriggerEndSound", "NewTriggerExp", "NewTriggerFinal", "NewTriggerKey1",
+                "NewTriggerSoldier", "NewTriggerTF", "CallToEndTrigger", "CallToEndTriggerStay"),
+            Where(r => Try(r, player: true, use: true) is { Switched: true, Stays: true }));
+    }
+
+    [Theory]
+    // The letters of these names do not give the order of the fields, or say only part of what they do.
+    [InlineData("NewTriggerTFU", "ObjTrigger off, ObjTrigger2 on")]
+    [InlineData("NewTriggerTF", "ObjTrigger on, ObjTrigger2 off, ObjTrigger3 on")]
+    [InlineData("NewTrigger3T", "ObjTrigger on, ObjTrigger1 on, ObjTrigger2 on")]
+    [InlineData("TTrueOFalseEnter", "T1 on, T2 on, F1 off")]
+    [InlineData("TwoFalseOneTrueTrigger", "obj1T on, obj2F off, obj3F off")]
+    public void A_member_whose_name_misleads_switches_what_the_designers_said(string member, string switches)
+    {
+        var r = RowOf(member);
+        var (t, _, _) = Build(r);
+        t.HoldUse();
+        t.PlayerIn();
+        t.Frames(1);
+        Assert.Equal(switches, string.Join(", ", t.Switched));
+    }
+
     /// <summary>Puts a trigger of the member's class at the origin with targets in the opposite state.</summary>
-    private static (TriggerWorld t, Component trigger, GameObject[] targets) Build(Row r)
+    private static (TriggerWorld t, Component trigger, GameObject[] targets) Build(SwitchRule r)
     {
         var t = new TriggerWorld();
         var targets = r.Switches.Select(s => t.Target(s.Field, active: !s.On)).ToArray();
@@ -110,13 +116,13 @@ public class SwitchTriggerTests
         return (t, c, targets);
     }
 
-    private static bool Switched(Row r, GameObject[] targets) =>
+    private static bool Switched(SwitchRule r, GameObject[] targets) =>
         targets.Select((g, i) => g.activeSelf == r.Switches[i].On).All(x => x);
 
-    private static bool Untouched(Row r, GameObject[] targets) =>
+    private static bool Untouched(SwitchRule r, GameObject[] targets) =>
         targets.Select((g, i) => g.activeSelf != r.Switches[i].On).All(x => x);
 
-    private static string[] Expected(Row r) => r.Switches.Select(s => s.Field + (s.On ? " on" : " off")).ToArray();
+    private static string[] Expected(SwitchRule r) => r.Switches.Select(s => s.ToString()).ToArray();
 
     [Theory, MemberData(nameof(Members))]
     public void FiresOnlyWhenItsTestsPassThenSwitchesInOrder(string member)
@@ -148,15 +154,14 @@ public class SwitchTriggerTests
         t.Frames(1);
         Assert.Equal(Expected(r), t.Switched);
         Assert.True(Switched(r, targets));
-        Assert.Equal(!r.Removes, trigger.IsAlive);
+        Assert.Equal(!r.RemovesItself, trigger.IsAlive);
         Assert.Empty(t.W.Engine.Faults);
     }
 
-    [Theory, MemberData(nameof(Members))]
+    [Theory, MemberData(nameof(MembersThatStay))]
     public void AMemberThatStaysFiresAgainOnItsOwnEvent(string member)
     {
         var r = RowOf(member);
-        if (r.Removes) return;
         var (t, trigger, targets) = Build(r);
         if (r.Use) t.HoldUse();
         t.PlayerIn();
@@ -166,7 +171,7 @@ public class SwitchTriggerTests
         // Something else puts the objects back.
         for (var i = 0; i < targets.Length; i++) targets[i].SetActive(!r.Switches[i].On);
         t.Frames(2);
-        if (r.Enter)
+        if (r.FiresOn == FiresOn.Enter)
         {
             // Still inside: no new entry, no new switch.
             Assert.True(Untouched(r, targets));

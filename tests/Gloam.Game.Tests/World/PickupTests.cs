@@ -230,22 +230,23 @@ public class VolumeItemTests
         {
             Assert.Equal(switches, r.Log);
             Assert.Equal(1, r.F.Played("lever_clunk"));
-            return;
         }
-
-        // The player standing inside without use: nothing; pressing later, still inside, fires it.
-        r.Crate.transform.position = new Vector3(10, 0, -30);
-        r.F.W.Input.Release("Use");
-        Rig.Enter(r.F.Player);
-        r.F.Frames(5);
-        Assert.Empty(r.Log);
-        Assert.True(item.gameObject.IsAlive);
-        r.F.W.Input.Hold("Use");
-        r.F.Frames(1);
-        Assert.Equal(switches, r.Log);
-        Assert.Equal(sound ? 1 : 0, r.F.Played("lever_clunk"));
-        r.F.Frames(1);
-        Assert.False(item.gameObject.IsAlive);
+        else
+        {
+            // The player standing inside without use: nothing; pressing later, still inside, fires it.
+            r.Crate.transform.position = new Vector3(10, 0, -30);
+            r.F.W.Input.Release("Use");
+            Rig.Enter(r.F.Player);
+            r.F.Frames(5);
+            Assert.Empty(r.Log);
+            Assert.True(item.gameObject.IsAlive);
+            r.F.W.Input.Hold("Use");
+            r.F.Frames(1);
+            Assert.Equal(switches, r.Log);
+            Assert.Equal(sound ? 1 : 0, r.F.Played("lever_clunk"));
+            r.F.Frames(1);
+            Assert.False(item.gameObject.IsAlive);
+        }
     }
 
     [Theory]

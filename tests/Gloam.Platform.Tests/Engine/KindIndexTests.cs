@@ -53,6 +53,31 @@ public class KindIndexTests
         Assert.Equal(Scanned(w.Scene), Listed(w.Scene));
     }
 
+    [ListedKind]
+    private class Lantern : Component;
+
+    private sealed class StormLantern : Lantern;
+
+    [Fact]
+    public void A_class_derived_from_a_kind_is_listed_with_its_kind_in_scene_order()
+    {
+        var w = new HeadlessWorld();
+        w.Create("Porch").AddComponent<Lantern>();
+        var gate = w.Create("Gate");
+        gate.AddComponent<StormLantern>();
+        w.Create("Shed").AddComponent<Lantern>();
+        w.Frames(1);
+        Assert.Equal(new[] { "Porch", "Gate", "Shed" }, w.Scene.Kinds.Of<Lantern>().Select(l => l.name));
+        Assert.IsType<StormLantern>(w.Scene.Kinds.Of<Lantern>()[1]);
+
+        gate.SetActive(false);
+        Assert.Equal(new[] { "Porch", "Shed" }, w.Scene.Kinds.Of<Lantern>().Select(l => l.name));
+
+        // The list is the kind's: a subclass has none of its own to ask for.
+        var e = Assert.Throws<InvalidOperationException>(() => w.Scene.Kinds.Of<StormLantern>());
+        Assert.Contains("StormLantern is not a listed kind", e.Message);
+    }
+
     [Fact]
     public void Each_kind_has_its_own_list_and_the_current_camera_comes_from_it()
     {

@@ -8,6 +8,8 @@ internal sealed class Timed : Component
 {
     public List<string> Journal = new();
     public float WaitSeconds = 1f;
+    /// <summary>A designer reference the level left empty.</summary>
+    public GameObject Lamp = null!;
 
     public IEnumerator<Wait> Beat()
     {
@@ -29,8 +31,7 @@ internal sealed class Timed : Component
     {
         Journal.Add("before");
         yield return Wait.NextFrame;
-        GameObject missing = null!;
-        missing.SetActive(true);
+        Lamp.SetActive(true);
         Journal.Add("never");
     }
 }

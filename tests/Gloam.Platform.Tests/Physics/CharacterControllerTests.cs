@@ -149,13 +149,15 @@ public class CharacterControllerTests
         if (!walkable)
         {
             Assert.True(p.Y < 0.6f, $"climbed a {degrees} degree slope to {p}");
-            return;
         }
-        Assert.True(p.Z > 3.5f && p.Y > 0.5f, $"stuck at {p}");
-        Assert.True(cc.isGrounded);
-        for (var i = 0; i < 50; i++) cc.Move(new Vector3(0, -0.1f, 0));
-        Assert.True(Vector3.Distance(p, cc.transform.position) < 0.02f, $"slid from {p} to {cc.transform.position}");
-        Assert.True(cc.isGrounded);
+        else
+        {
+            Assert.True(p.Z > 3.5f && p.Y > 0.5f, $"stuck at {p}");
+            Assert.True(cc.isGrounded);
+            for (var i = 0; i < 50; i++) cc.Move(new Vector3(0, -0.1f, 0));
+            Assert.True(Vector3.Distance(p, cc.transform.position) < 0.02f, $"slid from {p} to {cc.transform.position}");
+            Assert.True(cc.isGrounded);
+        }
     }
 
     [Fact]

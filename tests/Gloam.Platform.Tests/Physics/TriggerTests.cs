@@ -167,18 +167,20 @@ public class TriggerTests
         Assert.Equal(playerHears, string.Join(",", playerLog.Lines.Select(l => l.Split(' ')[1])));
         Assert.Equal(0, w.Scene.Physics.PairCount);
 
-        // Coming back starts the pair afresh.
-        zoneLog.Lines.Clear(); playerLog.Lines.Clear();
-        switch (how)
+        // Coming back (a removed collider cannot) starts the pair afresh.
+        if (how is not (DropOut.RemoveOther or DropOut.RemoveTrigger))
         {
-            case DropOut.DisableOther: cc.enabled = true; break;
-            case DropOut.DisableTrigger: zoneCollider.enabled = true; break;
-            case DropOut.DeactivateOther: cc.gameObject.SetActive(true); break;
-            case DropOut.DeactivateTrigger: zone.SetActive(true); break;
-            default: return;
+            zoneLog.Lines.Clear(); playerLog.Lines.Clear();
+            switch (how)
+            {
+                case DropOut.DisableOther: cc.enabled = true; break;
+                case DropOut.DisableTrigger: zoneCollider.enabled = true; break;
+                case DropOut.DeactivateOther: cc.gameObject.SetActive(true); break;
+                case DropOut.DeactivateTrigger: zone.SetActive(true); break;
+            }
+            w.Steps(2);
+            Assert.Equal("enter,stay,stay", string.Join(",", zoneLog.Lines.Select(l => l.Split(' ')[1])));
         }
-        w.Steps(2);
-        Assert.Equal("enter,stay,stay", string.Join(",", zoneLog.Lines.Select(l => l.Split(' ')[1])));
     }
 
     [Fact]

@@ -300,10 +300,9 @@ public sealed class FileProgressStoreTests : IDisposable
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
-    [Fact]
+    [PipeFact]
     public async Task A_pipe_in_the_place_of_the_file_is_moved_aside_without_waiting_and_the_backup_is_used()
     {
-        if (!OperatingSystem.IsLinux()) return;
         WriteTwoVersions();                      // main: Level 5, backup: Level 4
         File.Delete(MainFile);
         Assert.Equal(0, MakeFifo(MainFile, 0b110_100_100));

@@ -17,6 +17,7 @@ namespace Gloam.Platform.Kits.FirstPerson;
 /// A creature that behaves otherwise derives from it: whatever looks for an <see cref="EnemyAI"/>
 /// (its figure's lunge, its voice, the captions) finds the derived one too.
 /// </summary>
+[ListedKind]
 public class EnemyAI : Component
 {
     public enum State { Idle, Chase, Attack }
