@@ -6,8 +6,10 @@ namespace Gloam.Desktop.Input;
 /// Mouse presses as the X server sees them. The window's own events keep only whether a button
 /// is down when a frame samples it, so a click whose press and release both fall between two
 /// frames (a quick tap of a touchpad, a tool's click) is lost there. This listens on a connection
-/// of its own for the raw press events of the pointer and counts the left presses since the last
-/// frame. Where there is no X server (Wayland without XWayland, Windows, macOS) it counts nothing.
+/// of its own for the raw press events of the pointer and counts each button's presses since the
+/// last frame. It asks for input version 2.2: under 2.0 the server tells raw presses only to the
+/// client that grabs the pointer, and the window grabs it whenever the cursor is locked in a level.
+/// Where there is no X server (Wayland without XWayland, Windows, macOS) it is not opened.
 /// </summary>
 internal sealed class QuickClicks : IDisposable
 {
@@ -38,7 +40,7 @@ internal sealed class QuickClicks : IDisposable
                 _ = XCloseDisplay(display);
                 return null;
             }
-            int major = 2, minor = 0;
+            int major = 2, minor = 2;
             if (XIQueryVersion(display, ref major, ref minor) != 0) { _ = XCloseDisplay(display); return null; }
             var bits = new byte[(XiRawButtonPress >> 3) + 1];
             bits[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
@@ -59,11 +61,11 @@ internal sealed class QuickClicks : IDisposable
         }
     }
 
-    /// <summary>Left-button presses since the last call.</summary>
-    public int TakeLeftPresses()
+    /// <summary>Presses of the left, middle and right buttons since the last call.</summary>
+    public HeardPresses TakePresses()
     {
-        if (_display == IntPtr.Zero) return 0;
-        var presses = 0;
+        if (_display == IntPtr.Zero) return default;
+        int left = 0, middle = 0, right = 0;
         while (XPending(_display) > 0)
         {
             _ = XNextEvent(_display, _event);
@@ -75,11 +77,17 @@ internal sealed class QuickClicks : IDisposable
                 var extension = Marshal.ReadInt32(_event, 32);
                 var evtype = Marshal.ReadInt32(_event, 36);
                 var data = Marshal.ReadIntPtr(_event, 48);
-                if (extension == _opcode && evtype == XiRawButtonPress && data != IntPtr.Zero && Marshal.ReadInt32(data, 56) == 1) presses++;
+                if (extension != _opcode || evtype != XiRawButtonPress || data == IntPtr.Zero) continue;
+                switch (Marshal.ReadInt32(data, 56))
+                {
+                    case 1: left++; break;
+                    case 2: middle++; break;
+                    case 3: right++; break;
+                }
             }
             finally { XFreeEventData(_display, _event); }
         }
-        return presses;
+        return new HeardPresses(left, middle, right);
     }
 
     public void Dispose()
@@ -87,6 +95,9 @@ internal sealed class QuickClicks : IDisposable
         if (_display != IntPtr.Zero) { _ = XCloseDisplay(_display); _display = IntPtr.Zero; }
         Marshal.FreeHGlobal(_event);
     }
+
+    /// <summary>Presses of each button heard since the last frame.</summary>
+    public readonly record struct HeardPresses(int Left, int Middle, int Right);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask

@@ -9,7 +9,9 @@ namespace Gloam.Desktop.Input;
 /// are (keys and mouse buttons, the pad's buttons and sticks, mouse motion as the look axes); the
 /// engine's input map turns them into "Use", "Fire", walking and the rest by the player's bindings.
 /// A left click that went down on an on-screen control belongs to the UI and is not "Fire".
-/// Key presses come from raylib's queue of presses, so a tap shorter than a frame still counts.
+/// Key presses come from raylib's queue of presses and mouse presses from the display server
+/// (<see cref="ClickEdges"/>), so a tap or a click shorter than a frame still counts, once, locked
+/// cursor or not. The pad's buttons are read as the pad reports them in each frame.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -32,14 +34,13 @@ internal sealed class RaylibInput : IInputSource
 
     private readonly Func<Vector2, bool> _overUi;
     private readonly Dictionary<KeyboardKey, KeyCode> _byRaylibKey = new();
+    private readonly HashSet<KeyCode> _keysAgain = new();
     private bool _fireCaptured;
-    private bool _leftWasDown;
     private bool _leftTriggerWas, _rightTriggerWas;
     private int _ignoreMouseFrames = 2;
 
     private readonly QuickClicks? _quick;
-    private int _rawBefore;
-    private bool _seenBefore;
+    private readonly ClickEdges _left = new(), _right = new(), _middle = new();
 
     /// <param name="overUi">Whether a screen point lies on an on-screen control (a click there is not "Fire").</param>
     /// <param name="quick">Presses heard from the display server, so a click quicker than a frame still counts.</param>
@@ -58,6 +59,9 @@ internal sealed class RaylibInput : IInputSource
 
     /// <summary>The left button went down since the last frame, overlay or not (the overlays' own buttons read it).</summary>
     public bool Clicked { get; private set; }
+
+    /// <summary>Where the pointer was when this frame's left press was heard; null without one.</summary>
+    public Vector2? PressedAt { get; private set; }
 
     /// <summary>Real seconds of the frame being sampled (the stick's look speed).</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;
@@ -93,36 +97,36 @@ internal sealed class RaylibInput : IInputSource
         into.FrameSeconds = FrameSeconds;
         foreach (var (code, key) in KeyMap)
             if (Raylib.IsKeyDown(key)) into.Keys.Add(code);
-        // Every press since the last frame, even one already released.
+        // Every press since the last frame, even one already released; a key pressed twice between
+        // two frames is pressed again in the next one.
+        foreach (var code in _keysAgain) into.PressedKeys.Add(code);
+        _keysAgain.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (_byRaylibKey.TryGetValue((KeyboardKey)k, out var code)) into.PressedKeys.Add(code);
+            if (_byRaylibKey.TryGetValue((KeyboardKey)k, out var code) && !into.PressedKeys.Add(code)) _keysAgain.Add(code);
 
         var pointer = Raylib.GetMousePosition();
-        bool left = Raylib.IsMouseButtonDown(MouseButton.Left) && !Blocked;
+        // Presses come from the display server where it tells them, so a click shorter than a frame still counts.
+        var heard = _quick?.TakePresses();
+        var focused = Raylib.IsWindowFocused();
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ClickEdges.Report Report(int? presses, MouseButton b) => new(presses, Raylib.IsMouseButtonDown(b), focused, MouseLook, pointer, screen);
+        var left = _left.Next(Report(heard?.Left, MouseButton.Left));
+        var right = _right.Next(Report(heard?.Right, MouseButton.Right));
+        var middle = _middle.Next(Report(heard?.Middle, MouseButton.Middle));
+        Clicked = left.Pressed;
+        PressedAt = left.Pressed ? left.At : null;
         into.Pointer = pointer;
-        into.PointerDown = left;
-        // A press the window's own state missed (down and up between two frames) still counts, a frame
-        // late: only when neither that frame nor this one showed the button at all, so a slow click,
-        // heard by both, is one click.
-        var raw = _quick?.TakeLeftPresses() ?? 0;
-        var seen = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
-        var inside = pointer.X >= 0 && pointer.Y >= 0 && pointer.X < Raylib.GetScreenWidth() && pointer.Y < Raylib.GetScreenHeight();
-        var quickPress = _rawBefore > 0 && !_seenBefore && !seen && Raylib.IsWindowFocused() && (MouseLook || inside);
-        _rawBefore = raw;
-        _seenBefore = seen;
-        Clicked = Raylib.IsMouseButtonPressed(MouseButton.Left) || quickPress;
-        into.PointerClicked = !Blocked && Clicked;
-        if (!Blocked && quickPress && !left && (MouseLook || !_overUi(pointer))) into.PressedKeys.Add(KeyCode.Mouse0);
+        into.PointerDown = left.Down && !Blocked;
+        into.PointerClicked = left.Pressed && !Blocked;
 
         // A press on a button or a slider belongs to the UI until it is released.
-        if (left && !_leftWasDown) _fireCaptured = !MouseLook && _overUi(pointer);
-        if (!left) _fireCaptured = false;
-        _leftWasDown = left;
+        if (left.Pressed) _fireCaptured = !MouseLook && _overUi(left.At);
+        else if (!left.Down) _fireCaptured = false;
         if (!Blocked)
         {
-            if (left && !_fireCaptured) into.Keys.Add(KeyCode.Mouse0);
-            if (Raylib.IsMouseButtonDown(MouseButton.Right)) into.Keys.Add(KeyCode.Mouse1);
-            if (Raylib.IsMouseButtonDown(MouseButton.Middle)) into.Keys.Add(KeyCode.Mouse2);
+            if (!_fireCaptured) Add(into, KeyCode.Mouse0, left);
+            Add(into, KeyCode.Mouse1, right);
+            Add(into, KeyCode.Mouse2, middle);
         }
 
         var delta = Raylib.GetMouseDelta();
@@ -140,6 +144,13 @@ internal sealed class RaylibInput : IInputSource
             // The overlay keeps the mouse; the pad and keys still drive it.
             into.Keys.Remove(KeyCode.Mouse0); into.Keys.Remove(KeyCode.Mouse1);
         }
+    }
+
+    /// <summary>A mouse button into the sample: held, and pressed in the frame it went down.</summary>
+    private static void Add(InputSample into, KeyCode key, ClickEdges.Click c)
+    {
+        if (c.Down) into.Keys.Add(key);
+        if (c.Pressed) into.PressedKeys.Add(key);
     }
 
     private void SamplePad(InputSample into)
