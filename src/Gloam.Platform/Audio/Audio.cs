@@ -124,6 +124,9 @@ public sealed class AudioSystem
     /// <summary>The active reverb zones of the scene.</summary>
     public List<ReverbZone> ReverbZones { get; } = new();
 
+    /// <summary>The active bed zones of the scene.</summary>
+    public List<BedZone> BedZones { get; } = new();
+
     /// <summary>How well the player hears the world: 1 clearly, 0 dulled to a thump (badly hurt).</summary>
     public float hearing { get; set; } = 1f;
 
@@ -154,6 +157,13 @@ public sealed class AudioSystem
         src.Play();
         scene.Destroy(go, Math.Max(LengthOf(clip), 0.05f) * Math.Max(_engine.Clock.timeScale, 0.0001f));
     }
+
+    /// <summary>
+    /// An interface sound (a focus moving, a press, the way back): flat, on the interface bus, from no
+    /// object of the scene, so a menu's sounds leave the scene as it was.
+    /// </summary>
+    public void PlayInterface(string clip, float volume = 1f) =>
+        Backend.Play(new SoundEvent(null, AudioClip.Named(clip), volume, true, Vector3.Zero));
 
     internal void Update(double real) => Backend.Update(_engine);
 
