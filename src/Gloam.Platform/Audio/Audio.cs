@@ -94,16 +94,18 @@ public interface IAudioBackend
     void Update(Engine engine);
 }
 
-/// <summary>Records what played; used headless and in tests.</summary>
+/// <summary>Records what played; used headless and in tests. <see cref="Also"/> can hear it too (a mixer, to listen to a recorded run).</summary>
 public sealed class HeadlessAudioBackend : IAudioBackend
 {
     public readonly List<SoundEvent> Played = new();
     public float MasterVolume { get; private set; } = 1f;
-    public void Play(SoundEvent e) { if (Played.Count < 10_000) Played.Add(e); }
-    public void Stop(AudioSource source) { }
-    public void StopAll() { }
-    public void SetMasterVolume(float volume) => MasterVolume = volume;
-    public void Update(Engine engine) { }
+    /// <summary>A second backend that everything is passed on to.</summary>
+    public IAudioBackend? Also { get; set; }
+    public void Play(SoundEvent e) { if (Played.Count < 10_000) Played.Add(e); Also?.Play(e); }
+    public void Stop(AudioSource source) => Also?.Stop(source);
+    public void StopAll() => Also?.StopAll();
+    public void SetMasterVolume(float volume) { MasterVolume = volume; Also?.SetMasterVolume(volume); }
+    public void Update(Engine engine) => Also?.Update(engine);
     public bool PlayedClip(string name) => Played.Exists(p => p.Clip.name == name);
 }
 

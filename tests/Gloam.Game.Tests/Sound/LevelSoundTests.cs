@@ -173,11 +173,10 @@ public sealed class LevelSoundTests
         (float BeforeEcho, float Echo, float Delay) Heard(System.Numerics.Vector3 standAt)
         {
             var h = new Heard("C1_House");
-            LookSettings.For(h.Engine).musicLevel = 0f;
-            h.Mixer.Mixer.SetBusLevel(Bus.Ambience, 0f);
+            // The house's bed and music would hide the tail.
+            h.Scene.Find("LevelSound")!.SetActive(false);
             h.Scene.FindWithTag("Player")!.transform.position = standAt;
             h.Frames(60);
-            LookSettings.For(h.Engine).effectsLevel = 1f;
             h.Input.Tap("Fire");
             var heard = h.Frames(90);
             var delay = h.Mixer.Mixer.EchoDelay;

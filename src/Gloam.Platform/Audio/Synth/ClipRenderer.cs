@@ -32,7 +32,7 @@ public static class ClipRenderer
             {
                 // A steady layer of a loop: it sounds across the whole render, at whole cycles of the loop.
                 var steady = Periodic(layer, recipe.seconds, pitch);
-                AddLayer(mix, steady, mix.Length / (float)Dsp.SampleRate + steady.release + 0.01f, 0, 1f, 1f, ref noise);
+                AddLayer(mix, steady, mix.Length / (float)Dsp.SampleRate + steady.release + 0.01f, 0, pitch, 1f, ref noise);
                 continue;
             }
             var starts = new List<float> { layer.start };
@@ -43,10 +43,14 @@ public static class ClipRenderer
                 var wander = layer.hitJitter * noise.White();
                 var seconds = layer.length > 0 ? layer.length : MathF.Max(recipe.seconds - t0, 0.001f);
                 var at = (int)(t0 * Dsp.SampleRate) + pre;
-                var copy = noise;
+                var before = noise;
+                var after = noise;
                 AddLayer(mix, layer, seconds, at, pitch * (1 + wander), 1 + wander * 0.5f, ref noise);
-                // The same hit one period earlier, so whatever rings past the end comes round into the start.
-                if (loop) AddLayer(mix, layer, seconds, at - length, pitch * (1 + wander), 1 + wander * 0.5f, ref copy);
+                if (!loop) continue;
+                // The same hit a period earlier and later: what rings past the end comes round into the start,
+                // and the seam's blend hears the next period's hits as well as this one's.
+                AddLayer(mix, layer, seconds, at - length, pitch * (1 + wander), 1 + wander * 0.5f, ref before);
+                AddLayer(mix, layer, seconds, at + length, pitch * (1 + wander), 1 + wander * 0.5f, ref after);
             }
         }
         if (recipe.echoMix > 0)
