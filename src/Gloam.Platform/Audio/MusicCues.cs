@@ -37,29 +37,18 @@ public sealed class MusicDanger
 /// </summary>
 public sealed class MusicCues : Component
 {
-    /// <summary>The layers, calmest first; each comes in at a higher danger than the one before.</summary>
-    public List<AudioClip> layers = new();
+    /// <summary>The layers' looping sources (played on every activation, together), calmest first; each comes in at a higher danger than the one before.</summary>
+    public List<AudioSource> layers = new();
     public float volume = 0.8f;
     public string enemyTag = "Flesh";
     /// <summary>Metres within which a creature counts as near.</summary>
     public float range = 20f;
 
-    private readonly List<AudioSource> _sources = new();
     private float _danger, _target;
     private double _nextLook;
 
     /// <summary>The danger the music plays at now (0..1).</summary>
     public float Danger => _danger;
-
-    protected internal override void OnStart()
-    {
-        foreach (var clip in layers)
-        {
-            var go = Scene.CreateObject("Music " + clip.name, gameObject);
-            // Every layer plays from each activation of the level's sound, together, so they stay in step.
-            _sources.Add(go.AddComponent<AudioSource>(s => { s.clip = clip; s.loop = true; s.volume = 0f; s.playOnAwake = true; }));
-        }
-    }
 
     protected internal override void OnFrame()
     {
@@ -72,12 +61,12 @@ public sealed class MusicCues : Component
         // Danger comes quickly and leaves slowly.
         var rate = _target > _danger ? 0.8f : 0.12f;
         _danger += Math.Clamp(_target - _danger, -rate * dt, rate * dt);
-        for (var i = 0; i < _sources.Count; i++)
+        for (var i = 0; i < layers.Count; i++)
         {
-            if (!_sources[i].IsAlive) continue;
-            var from = i / (float)(_sources.Count + 0.5f);
-            var u = Math.Clamp((_danger - from) * (_sources.Count + 0.5f), 0f, 1f);
-            _sources[i].volume = volume * u * u * (3 - 2 * u);
+            if (layers[i] is not { IsAlive: true } layer) continue;
+            var from = i / (layers.Count + 0.5f);
+            var u = Math.Clamp((_danger - from) * (layers.Count + 0.5f), 0f, 1f);
+            layer.volume = volume * u * u * (3 - 2 * u);
         }
     }
 
