@@ -213,7 +213,7 @@ public static class MixMeasure
             c /= var;
             if (c > best) { best = c; at = lag; }
         }
-        return best > 0.6 ? at * step : 0;
+        return best > 0.4 ? at * step : 0;
     }
 
     private static void Fft(double[] re, double[] im)

@@ -21,6 +21,7 @@ public sealed class Mixer
     private struct Voice
     {
         public float[]? Data;
+        public float[]? RightData;
         public double Position;
         public float Rate;
         public bool Loop, Wide, Stopping;
@@ -99,9 +100,9 @@ public sealed class Mixer
     /// Starts a voice on a bus, fading in over <paramref name="fadeInSeconds"/> (0: at once; the
     /// clip's own first samples are its fade). When all voices are busy the oldest one-shot gives
     /// way. A wide loop (a level's bed) gives each ear a different half of itself, so it surrounds
-    /// the player instead of sitting in the middle of the head.
+    /// the player instead of sitting in the middle of the head (or another take, <paramref name="rightEar"/>, where the sound has one).
     /// </summary>
-    public VoiceHandle Start(float[] data, bool loop, Bus bus, bool wide = false, float fadeInSeconds = 0f)
+    public VoiceHandle Start(float[] data, bool loop, Bus bus, bool wide = false, float fadeInSeconds = 0f, float[]? rightEar = null)
     {
         var slot = -1;
         for (var i = 0; i < MaxVoices; i++) if (_voices[i].Data == null) { slot = i; break; }
@@ -120,6 +121,7 @@ public sealed class Mixer
         v.Loop = loop;
         v.Bus = (int)bus;
         v.Wide = wide && loop;
+        v.RightData = v.Wide && rightEar is { } r && r.Length == data.Length ? r : null;
         v.Rate = 1f;
         v.Low = v.LowTarget = 1f;
         v.Started = ++_starts;
@@ -264,9 +266,11 @@ public sealed class Mixer
             send[i] += y2 * gs;
             if (v.Wide)
             {
-                var other = at + half;
+                // The right ear hears another take of the loop where there is one, else the other half of this one.
+                var ear = v.RightData ?? data;
+                var other = v.RightData != null ? at : at + half;
                 if (other >= len) other -= len;
-                var y = data[other] + ((other + 1 < len ? data[other + 1] : data[0]) - data[other]) * frac;
+                var y = ear[other] + ((other + 1 < len ? ear[other + 1] : ear[0]) - ear[other]) * frac;
                 w1 += a * (y - w1);
                 w2 += a * (w1 - w2);
                 right[i] += w2 * fade * gr;

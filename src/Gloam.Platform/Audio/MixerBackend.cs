@@ -166,7 +166,8 @@ public sealed class MixerBackend : IAudioBackend
         // A loop comes in over a moment (a bed over most of a second), so a start or a pause's end never clicks.
         var fadeIn = !loop ? 0f : recipe.Bus is Bus.Ambience or Bus.Music ? 0.6f : 0.03f;
         var p = _spare.Count > 0 ? _spare.Pop() : new Sounding();
-        p.Voice = Mixer.Start(clip.Takes[take], loop, recipe.Bus, wide: loop && flat && recipe.Bus == Bus.Ambience, fadeInSeconds: fadeIn);
+        p.Voice = Mixer.Start(clip.Takes[take], loop, recipe.Bus, wide: loop && flat && recipe.Bus == Bus.Ambience, fadeInSeconds: fadeIn,
+            rightEar: clip.Takes[(take + 1) % clip.Takes.Count]);
         if (!p.Voice.IsSet) { _spare.Push(p); return null; }
         p.Source = source;
         p.Recipe = recipe;
@@ -286,7 +287,7 @@ public sealed class MixerBackend : IAudioBackend
             p.DriftFrom = p.Drift;
             p.DriftTo = MathF.Pow(10f, -depth * Next(ref p.Dice) / 20f);
             p.DriftStart = _now;
-            p.DriftEnd = _now + 3 + 9 * Next(ref p.Dice);
+            p.DriftEnd = _now + 1.5 + 3.5 * Next(ref p.Dice);
         }
         var u = (float)Math.Clamp((_now - p.DriftStart) / Math.Max(p.DriftEnd - p.DriftStart, 0.01), 0, 1);
         u = u * u * (3 - 2 * u);
