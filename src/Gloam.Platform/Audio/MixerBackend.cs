@@ -56,7 +56,7 @@ public sealed class MixerBackend : IAudioBackend
     private const float ReverbSend = 0.45f;
 
     /// <summary>The mix's own level of each bus (decibels), under the player's music or effects level.</summary>
-    public static readonly IReadOnlyList<(Bus Bus, float TrimDb, bool Music)> Buses =
+    public static readonly System.Collections.Immutable.ImmutableArray<(Bus Bus, float TrimDb, bool Music)> Buses =
     [
         (Bus.World, 0f, false),
         (Bus.Ambience, -2f, false),
@@ -167,7 +167,7 @@ public sealed class MixerBackend : IAudioBackend
         var fadeIn = !loop ? 0f : recipe.Bus is Bus.Ambience or Bus.Music ? 0.6f : 0.03f;
         var p = _spare.Count > 0 ? _spare.Pop() : new Sounding();
         p.Voice = Mixer.Start(clip.Takes[take], loop, recipe.Bus, wide: loop && flat && recipe.Bus == Bus.Ambience, fadeInSeconds: fadeIn,
-            rightEar: clip.Takes[(take + 1) % clip.Takes.Count]);
+            rightEar: clip.Takes.Count > 1 ? clip.Takes[(take + 1) % clip.Takes.Count] : null);
         if (!p.Voice.IsSet) { _spare.Push(p); return null; }
         p.Source = source;
         p.Recipe = recipe;

@@ -16,7 +16,7 @@ public sealed class TruePeakLimiter
     private const int MinWindow = 2 * LookAhead;
 
     // Windowed-sinc taps for the three points between two samples (a quarter, a half, three quarters).
-    private static readonly float[][] Phases = MakePhases();
+    private readonly float[][] Phases = MakePhases();
 
     private readonly float _ceiling;
     private readonly float _release;
