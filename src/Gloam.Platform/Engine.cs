@@ -108,6 +108,7 @@ public sealed class Engine
         Settings = options.Settings ?? GameSettings.Default;
         Components = options.Components ?? new ComponentRegistry();
         Random = new Random(options.Seed);
+        Seed = options.Seed;
         Sequences = new Scheduler(this);
         Audio = new AudioSystem(this, options.AudioBackend ?? new HeadlessAudioBackend());
         Gui = new Gui(this);
@@ -123,6 +124,8 @@ public sealed class Engine
     public IAppServices App { get; }
     public GameSettings Settings { get; }
     public Random Random { get; }
+    /// <summary>The run's seed, for what draws dice of its own (the mixer's scattered sounds) without shifting <see cref="Random"/>.</summary>
+    public int Seed { get; }
     public Scheduler Sequences { get; }
     public AudioSystem Audio { get; }
     public Gui Gui { get; }

@@ -94,16 +94,18 @@ public interface IAudioBackend
     void Update(Engine engine);
 }
 
-/// <summary>Records what played; used headless and in tests.</summary>
+/// <summary>Records what played; used headless and in tests. <see cref="Also"/> can hear it too (a mixer, to listen to a recorded run).</summary>
 public sealed class HeadlessAudioBackend : IAudioBackend
 {
     public readonly List<SoundEvent> Played = new();
     public float MasterVolume { get; private set; } = 1f;
-    public void Play(SoundEvent e) { if (Played.Count < 10_000) Played.Add(e); }
-    public void Stop(AudioSource source) { }
-    public void StopAll() { }
-    public void SetMasterVolume(float volume) => MasterVolume = volume;
-    public void Update(Engine engine) { }
+    /// <summary>A second backend that everything is passed on to.</summary>
+    public IAudioBackend? Also { get; set; }
+    public void Play(SoundEvent e) { if (Played.Count < 10_000) Played.Add(e); Also?.Play(e); }
+    public void Stop(AudioSource source) => Also?.Stop(source);
+    public void StopAll() => Also?.StopAll();
+    public void SetMasterVolume(float volume) { MasterVolume = volume; Also?.SetMasterVolume(volume); }
+    public void Update(Engine engine) => Also?.Update(engine);
     public bool PlayedClip(string name) => Played.Exists(p => p.Clip.name == name);
 }
 
@@ -123,6 +125,9 @@ public sealed class AudioSystem
 
     /// <summary>The active reverb zones of the scene.</summary>
     public List<ReverbZone> ReverbZones { get; } = new();
+
+    /// <summary>The active bed zones of the scene.</summary>
+    public List<BedZone> BedZones { get; } = new();
 
     /// <summary>How well the player hears the world: 1 clearly, 0 dulled to a thump (badly hurt).</summary>
     public float hearing { get; set; } = 1f;
@@ -154,6 +159,13 @@ public sealed class AudioSystem
         src.Play();
         scene.Destroy(go, Math.Max(LengthOf(clip), 0.05f) * Math.Max(_engine.Clock.timeScale, 0.0001f));
     }
+
+    /// <summary>
+    /// An interface sound (a focus moving, a press, the way back): flat, on the interface bus, from no
+    /// object of the scene, so a menu's sounds leave the scene as it was.
+    /// </summary>
+    public void PlayInterface(string clip, float volume = 1f) =>
+        Backend.Play(new SoundEvent(null, AudioClip.Named(clip), volume, true, Vector3.Zero));
 
     internal void Update(double real) => Backend.Update(_engine);
 

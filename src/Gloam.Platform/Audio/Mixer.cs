@@ -4,43 +4,74 @@ namespace Gloam.Platform.Audio;
 
 /// <summary>
 /// Mixes the playing voices into stereo: each voice is read at its own pitch, dulled by its own
-/// low-pass (a wall, the player's failing hearing), panned, and sent to the room. Levels change
-/// smoothly across a block so nothing clicks. The music and effects buses have the player's own
-/// levels under the master volume; a limiter keeps the sum under -1 dBFS. Everything is made
-/// up front: rendering allocates nothing.
+/// low-pass (a wall, the player's failing hearing), panned, faded in and out, put on its bus and sent
+/// to the room. Each bus has its level (the player's, times ducking: the ambience and the music dip
+/// while a scare sounds); the master volume is over every bus; a true-peak limiter (four times
+/// oversampled, looking 1.5 ms ahead) keeps the sum under <see cref="Ceiling"/>. Levels change
+/// smoothly across a block so nothing clicks. Everything is made up front: rendering allocates nothing.
 /// </summary>
 public sealed class Mixer
 {
     public const int MaxVoices = 64;
     public const int BlockFrames = 256;
-    /// <summary>-1 dBFS: the loudest a sample may be.</summary>
-    public const float Ceiling = 0.891f;
+    /// <summary>-1.3 dBFS: the true peak the limiter holds the sum under, a little below -1 dBTP for the 16-bit rounding.</summary>
+    public const float Ceiling = 0.861f;
+    public static readonly int BusCount = Enum.GetValues<Bus>().Length;
 
     private struct Voice
     {
         public float[]? Data;
+        public float[]? RightData;
         public double Position;
         public float Rate;
-        public bool Loop, Music, Wide, Stopping;
+        public bool Loop, Wide, Stopping;
+        public int Bus;
         public int Generation;
         public long Started;
         public float Left, Right, Send, Low;
         public float LeftTarget, RightTarget, SendTarget, LowTarget;
+        public float Fade, FadeStep;
         public float Z1, Z2, W1, W2;
     }
 
     private readonly Voice[] _voices = new Voice[MaxVoices];
     private readonly float[] _left = new float[BlockFrames], _right = new float[BlockFrames], _send = new float[BlockFrames];
     private readonly Reverb _reverb = new();
-    private readonly Echo _echo = new(0.42f, 0.2f);
+    private readonly Echo _echo = new(0.6f, 0.2f);
+    private readonly TruePeakLimiter _limiter = new(Ceiling);
     private float _wet = 0.2f, _wetTarget = 0.2f, _echoWet, _echoTarget;
+    private float _echoDelay = 0.42f, _echoDelayTarget = 0.42f;
     private float _master = 1f, _masterTarget = 1f;
-    private float _limiter = 1f;
+    private readonly float[] _busLevel = new float[BusCount], _busNow = new float[BusCount], _busBefore = new float[BusCount];
+    private float _duck = 1f, _duckTarget = 1f;
     private long _starts;
 
+    public Mixer()
+    {
+        Array.Fill(_busLevel, 1f);
+        Array.Fill(_busNow, 1f);
+        Array.Fill(_busBefore, 1f);
+    }
+
     public float MasterVolume { get => _masterTarget; set => _masterTarget = Clamp01(value); }
-    public float MusicLevel { get; set; } = 1f;
-    public float EffectsLevel { get; set; } = 1f;
+
+    /// <summary>The level of a bus (the player's level times the mix's own), before ducking and the master.</summary>
+    public void SetBusLevel(Bus bus, float level) => _busLevel[(int)bus] = MathF.Max(0f, float.IsNaN(level) ? 0f : level);
+
+    public float BusLevel(Bus bus) => _busLevel[(int)bus];
+
+    /// <summary>How far the ambience and the music are pulled down now, in decibels (0: not at all).</summary>
+    public float DuckDb
+    {
+        get => -20f * MathF.Log10(MathF.Max(_duckTarget, 1e-6f));
+        set => _duckTarget = MathF.Pow(10f, -MathF.Max(0f, value) / 20f);
+    }
+
+    /// <summary>Seconds the room's echo takes to come back now (it follows the far walls as the listener moves).</summary>
+    public float EchoDelay => _echoDelayTarget;
+
+    /// <summary>The largest gain reduction the limiter has applied since it was last asked, in decibels.</summary>
+    public float TakeLimiterReductionDb() => _limiter.TakeDeepestDb();
 
     /// <summary>Frames rendered since the mixer was made.</summary>
     public long FramesRendered { get; private set; }
@@ -55,21 +86,23 @@ public sealed class Mixer
         }
     }
 
-    /// <summary>The room the listener stands in: size and damping of the reverb, its level, and an outdoor echo.</summary>
-    public void SetRoom(float room, float damp, float wet, float echo, bool jump = false)
+    /// <summary>The room the listener stands in: size and damping of the reverb, its level, and an echo from far walls (its level and delay).</summary>
+    public void SetRoom(float room, float damp, float wet, float echo, float echoDelay = 0.42f, bool jump = false)
     {
         _reverb.Set(room, damp);
         _wetTarget = Clamp01(wet);
         _echoTarget = Clamp01(echo);
-        if (jump) { _wet = _wetTarget; _echoWet = _echoTarget; }
+        _echoDelayTarget = Math.Clamp(echoDelay, 0.03f, 0.58f);
+        if (jump) { _wet = _wetTarget; _echoWet = _echoTarget; _echoDelay = _echoDelayTarget; }
     }
 
     /// <summary>
-    /// Starts a voice; when all are busy the oldest one-shot gives way. Returns a handle. A wide
-    /// loop (a level's bed) gives each ear a different half of itself, so it surrounds the
-    /// player instead of sitting in the middle of the head.
+    /// Starts a voice on a bus, fading in over <paramref name="fadeInSeconds"/> (0: at once; the
+    /// clip's own first samples are its fade). When all voices are busy the oldest one-shot gives
+    /// way. A wide loop (a level's bed) gives each ear a different half of itself, so it surrounds
+    /// the player instead of sitting in the middle of the head (or another take, <paramref name="rightEar"/>, where the sound has one).
     /// </summary>
-    public VoiceHandle Start(float[] data, bool loop, bool music, bool wide = false)
+    public VoiceHandle Start(float[] data, bool loop, Bus bus, bool wide = false, float fadeInSeconds = 0f, float[]? rightEar = null)
     {
         var slot = -1;
         for (var i = 0; i < MaxVoices; i++) if (_voices[i].Data == null) { slot = i; break; }
@@ -86,11 +119,14 @@ public sealed class Mixer
         v.Generation = gen;
         v.Data = data;
         v.Loop = loop;
-        v.Music = music;
+        v.Bus = (int)bus;
         v.Wide = wide && loop;
+        v.RightData = v.Wide && rightEar is { } r && r.Length == data.Length ? r : null;
         v.Rate = 1f;
         v.Low = v.LowTarget = 1f;
         v.Started = ++_starts;
+        if (fadeInSeconds > 0f) { v.Fade = 0f; v.FadeStep = 1f / (fadeInSeconds * Dsp.SampleRate); }
+        else v.Fade = 1f;
         return new VoiceHandle(slot, gen);
     }
 
@@ -104,7 +140,6 @@ public sealed class Mixer
     {
         if (!Valid(h)) return;
         ref var v = ref _voices[h.Slot];
-        if (v.Stopping) return;
         v.LeftTarget = left;
         v.RightTarget = right;
         v.SendTarget = send;
@@ -113,13 +148,15 @@ public sealed class Mixer
         if (jump) { v.Left = left; v.Right = right; v.Send = send; v.Low = v.LowTarget; }
     }
 
-    /// <summary>Fades the voice out over one block, then frees it.</summary>
-    public void Stop(VoiceHandle h)
+    /// <summary>Fades the voice out (over about one block unless told longer), then frees it.</summary>
+    public void Stop(VoiceHandle h, float fadeOutSeconds = 0f)
     {
         if (!Valid(h)) return;
         ref var v = ref _voices[h.Slot];
+        var step = 1f / (MathF.Max(fadeOutSeconds, BlockFrames / (float)Dsp.SampleRate) * Dsp.SampleRate);
+        if (v.Stopping && v.FadeStep <= -step) return;
         v.Stopping = true;
-        v.LeftTarget = v.RightTarget = v.SendTarget = 0;
+        v.FadeStep = -step;
     }
 
     public void StopAll()
@@ -151,17 +188,29 @@ public sealed class Mixer
         var send = _send.AsSpan(0, n);
         left.Clear(); right.Clear(); send.Clear();
         var inv = 1f / n;
+
+        // Ducking pulls down within a few blocks and lets go over about a second.
+        var rate = _duckTarget < _duck ? 0.25f : 0.012f;
+        _duck += (_duckTarget - _duck) * rate;
+        for (var b = 0; b < BusCount; b++)
+        {
+            _busBefore[b] = _busNow[b];
+            _busNow[b] = _busLevel[b] * (b == (int)Bus.Ambience || b == (int)Bus.Music ? _duck : 1f);
+        }
+
         for (var i = 0; i < MaxVoices; i++)
         {
             ref var v = ref _voices[i];
             if (v.Data == null) continue;
-            var bus = v.Music ? MusicLevel : EffectsLevel;
-            MixVoice(ref v, left, right, send, bus, inv);
-            if (v.Stopping) { v.Data = null; continue; }
+            MixVoice(ref v, left, right, send, _busBefore[v.Bus], _busNow[v.Bus], inv);
+            if (v.Stopping && v.Fade <= 0f) v.Data = null;
         }
 
         _wet += (_wetTarget - _wet) * 0.05f;
         _echoWet += (_echoTarget - _echoWet) * 0.05f;
+        // The far wall moves slowly as the player walks: a millisecond a block at most.
+        _echoDelay += Math.Clamp(_echoDelayTarget - _echoDelay, -0.001f, 0.001f);
+        _echo.SetDelay(_echoDelay);
         _reverb.Process(send, left, right, _wet);
         if (_echoWet > 0.001f)
             for (var i = 0; i < n; i++)
@@ -174,34 +223,28 @@ public sealed class Mixer
 
         var m0 = _master;
         var dm = (_masterTarget - m0) * inv;
-        var g = _limiter;
         for (var i = 0; i < n; i++)
         {
             var m = m0 + dm * i;
-            var l = left[i] * m;
-            var r = right[i] * m;
-            var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r)) * g;
-            if (peak > Ceiling) g *= Ceiling / peak;
-            else g += (1f - g) * 0.0002f;
-            output[2 * i] = Math.Clamp(l * g, -Ceiling, Ceiling);
-            output[2 * i + 1] = Math.Clamp(r * g, -Ceiling, Ceiling);
+            _limiter.Process(left[i] * m, right[i] * m, out output[2 * i], out output[2 * i + 1]);
         }
-        _limiter = g;
         _master = _masterTarget;
     }
 
-    private static void MixVoice(ref Voice v, Span<float> left, Span<float> right, Span<float> send, float bus, float inv)
+    private static void MixVoice(ref Voice v, Span<float> left, Span<float> right, Span<float> send, float bus0, float bus1, float inv)
     {
         var data = v.Data!;
         var len = data.Length;
         var pos = v.Position;
         var rate = (double)v.Rate;
-        float gl = v.Left * bus, gr = v.Right * bus, gs = v.Send * bus, a = v.Low;
-        var dl = (v.LeftTarget * bus - gl) * inv;
-        var dr = (v.RightTarget * bus - gr) * inv;
-        var ds = (v.SendTarget * bus - gs) * inv;
+        float gl = v.Left * bus0, gr = v.Right * bus0, gs = v.Send * bus0, a = v.Low;
+        var dl = (v.LeftTarget * bus1 - gl) * inv;
+        var dr = (v.RightTarget * bus1 - gr) * inv;
+        var ds = (v.SendTarget * bus1 - gs) * inv;
         var da = (v.LowTarget - a) * inv;
         float z1 = v.Z1, z2 = v.Z2, w1 = v.W1, w2 = v.W2;
+        var fade = v.Fade;
+        var fadeStep = v.FadeStep;
         var half = len / 2;
         var n = left.Length;
         for (var i = 0; i < n; i++)
@@ -209,7 +252,7 @@ public sealed class Mixer
             var at = (int)pos;
             if (at >= len)
             {
-                if (!v.Loop) { v.Stopping = true; break; }
+                if (!v.Loop) { v.Stopping = true; fade = 0f; break; }
                 pos -= len;
                 at = (int)pos;
             }
@@ -218,22 +261,28 @@ public sealed class Mixer
             var x = data[at] + (next - data[at]) * frac;
             z1 += a * (x - z1);
             z2 += a * (z1 - z2);
-            left[i] += z2 * gl;
-            send[i] += z2 * gs;
+            var y2 = z2 * fade;
+            left[i] += y2 * gl;
+            send[i] += y2 * gs;
             if (v.Wide)
             {
-                var other = at + half;
+                // The right ear hears another take of the loop where there is one, else the other half of this one.
+                var ear = v.RightData ?? data;
+                var other = v.RightData != null ? at : at + half;
                 if (other >= len) other -= len;
-                var y = data[other] + ((other + 1 < len ? data[other + 1] : data[0]) - data[other]) * frac;
+                var y = ear[other] + ((other + 1 < len ? ear[other + 1] : ear[0]) - ear[other]) * frac;
                 w1 += a * (y - w1);
                 w2 += a * (w1 - w2);
-                right[i] += w2 * gr;
+                right[i] += w2 * fade * gr;
             }
-            else right[i] += z2 * gr;
+            else right[i] += y2 * gr;
             gl += dl; gr += dr; gs += ds; a += da;
+            fade = Math.Clamp(fade + fadeStep, 0f, 1f);
             pos += rate;
         }
         v.Position = pos;
+        v.Fade = fade;
+        if (fade >= 1f && fadeStep > 0f) v.FadeStep = 0f;
         v.Z1 = z1; v.Z2 = z2; v.W1 = w1; v.W2 = w2;
         v.Left = v.LeftTarget; v.Right = v.RightTarget; v.Send = v.SendTarget; v.Low = v.LowTarget;
     }

@@ -21,6 +21,8 @@ public sealed class ReverbZone : Component
     public float wet = 0.35f;
     /// <summary>A far echo, for a yard between tall walls; 0 indoors.</summary>
     public float echo;
+    /// <summary>Seconds the echo takes to come back (twice the way to the far wall, at 343 m/s).</summary>
+    public float echoDelay = 0.42f;
     /// <summary>The box the zone covers, centred on its object, when it has no collider of its own.</summary>
     public System.Numerics.Vector3 size;
 

@@ -103,9 +103,12 @@ public sealed class Button : UIElement
         if (!interactable)
         {
             RefusedAt = Engine.Clock.unscaledTime;
+            // A locked button with a reaction of its own (a rattle, a hint) is heard through it.
+            if (onRefused.Count == 0) UiSounds.Play(Engine, UiSounds.Locked);
             Engine.GuardCall(this, "locked button " + name, () => onRefused.Invoke());
             return;
         }
+        UiSounds.Play(Engine, cancel ? UiSounds.Back : UiSounds.Choose);
         Engine.GuardCall(this, "button " + name, () => onClick.Invoke());
     }
 }
@@ -213,6 +216,8 @@ public static class Ui
     {
         var r = s.ScreenRect(engine.ScreenWidth, engine.ScreenHeight);
         var t = r.width <= 0 ? 0 : Math.Clamp((engine.Input.PointerPosition.X - r.x) / r.width, 0, 1);
+        var before = s.value;
         engine.GuardCall(s, "slider " + s.name, () => s.value = s.minValue + t * (s.maxValue - s.minValue));
+        if (s.value != before) UiSounds.Play(engine, UiSounds.Step);
     }
 }

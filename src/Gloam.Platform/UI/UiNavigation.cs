@@ -102,7 +102,12 @@ public sealed class UiNavigation
         // A jump across half the screen is the window placing the cursor (at start, after a lock), not the player.
         if (_lastPointer is { } last && pointer != last && Vector2.Distance(pointer, last) < MaxHoverJump && !input.CursorLocked)
             foreach (var t in _targets)
-                if (t.Rect.Contains(pointer)) { Focused = t.Element; break; }
+                if (t.Rect.Contains(pointer))
+                {
+                    if (!ReferenceEquals(Focused, t.Element)) UiSounds.Play(_engine, UiSounds.Move);
+                    Focused = t.Element;
+                    break;
+                }
         _lastPointer = pointer;
 
         if (Held) return;
@@ -244,12 +249,18 @@ public sealed class UiNavigation
             var score = along + 2f * side;
             if (score < bestScore) { bestScore = score; best = t.Element; }
         }
-        if (best != null) Focused = best;
+        if (best != null)
+        {
+            Focused = best;
+            UiSounds.Play(_engine, UiSounds.Move);
+        }
     }
 
     private void Nudge(Slider s, float sign)
     {
         var step = s.wholeNumbers ? 1f : (s.maxValue - s.minValue) / 20f;
+        var before = s.value;
         _engine.GuardCall(s, "slider " + s.name, () => s.value += sign * step);
+        if (s.value != before) UiSounds.Play(_engine, UiSounds.Step);
     }
 }

@@ -23,8 +23,12 @@ internal sealed class GoldenTrace
 
     private readonly List<string> _lines = new();
     private Engine? _engine;
+    private bool _heard;
 
     private long FrameNow => _engine?.Clock.frameCount ?? 0;
+
+    /// <summary>While set, a world made here is also heard through the game's mixer, frame by frame, into this meter (its trace is then not compared).</summary>
+    public static readonly AsyncLocal<Action<ReadOnlyMemory<float>>?> Listening = new();
 
     /// <summary>A headless world whose log, store and scene changes are traced from here on.</summary>
     public static HeadlessWorld World()
@@ -32,6 +36,17 @@ internal sealed class GoldenTrace
         var trace = new GoldenTrace();
         var store = new TracingStore(trace);
         var w = new HeadlessWorld(store);
+        if (Listening.Value is { } ears)
+        {
+            // As the game hears it: the mixer, and the clips' real lengths.
+            var mixer = new Gloam.Platform.Audio.MixerBackend(ShippedScenes.Content.Sounds);
+            ShippedScenes.Content.Sounds.RegisterLengths(w.Engine.Audio);
+            w.Audio.Also = mixer;
+            var render = new Gloam.Platform.Audio.OfflineRender(mixer);
+            render.Rendered += ears;
+            w.Engine.FrameEnded += () => render.Advance(1.0 / 60);
+            trace._heard = true;
+        }
         trace._engine = w.Engine;
         w.Log.Written += e => trace.Add(e.Frame, $"log {e.Level}: {e.Message}");
         w.Engine.Scenes.Loaded += s => trace.Add(trace.FrameNow, $"scene {s.name}");
@@ -88,6 +103,8 @@ internal sealed class GoldenTrace
     {
         if (!Traces.TryGetValue(w.Engine, out var trace))
             throw new InvalidOperationException("this world was not made by GoldenTrace.World()");
+        // A run listened to plays with the clips' real lengths, so its pooled sounds come and go at other frames.
+        if (trace._heard) return;
         var name = Path.GetFileNameWithoutExtension(file) + "." + test + ".trace";
         var path = Path.Combine(Folder(), name);
         var actual = string.Join("\n", trace._lines) + "\n";

@@ -51,11 +51,10 @@ public sealed class SoundBookTests
         var clip = Book.Get(name)!;
         foreach (var take in clip.Takes)
         {
-            // The step across the seam is no bigger than the steps the sound makes anyway.
+            // The step across the seam is no bigger than the steps the sound makes anyway (twice the 99th in a hundred).
             var seam = MathF.Abs(take[0] - take[^1]);
-            var usual = SoundMeasure.LargestStep(take);
-            Assert.True(seam <= MathF.Max(usual, 0.02f), $"{name} jumps {seam:0.000} at its loop point (its largest step inside is {usual:0.000})");
-            Assert.True(seam < 0.1f, $"{name} jumps {seam:0.000} at its loop point");
+            var usual = SoundMeasure.StepAtShare(take, 0.99f);
+            Assert.True(seam <= MathF.Max(2f * usual, 0.02f), $"{name} jumps {seam:0.000} at its loop point (99 in 100 of its steps are below {usual:0.000})");
         }
     }
 

@@ -16,6 +16,7 @@ internal sealed class MixerWorld
       "hiss": {"seconds": 1, "loop": true, "peak": 0.5, "layers": [{"wave": "white"}]},
       "tone": {"seconds": 1, "loop": true, "peak": 0.5, "layers": [{"wave": "sine", "freq": 441}]},
       "music_hiss": {"seconds": 1, "loop": true, "music": true, "peak": 0.5, "layers": [{"wave": "white"}]},
+      "bed_hiss": {"seconds": 1, "loop": true, "bus": "ambience", "peak": 0.5, "layers": [{"wave": "white"}]},
       "music_tone": {"seconds": 1, "loop": true, "music": true, "peak": 0.5, "layers": [{"wave": "sine", "freq": 220.5}]},
       "blip": {"seconds": 0.5, "peak": 0.5, "layers": [{"wave": "sine", "freq": 441, "length": 0.5, "env": [0.001, 0, 1, 0.005]}]},
       "click": {"seconds": 1, "peak": 0.8, "layers": [{"wave": "white", "length": 0.01, "env": [0.0005, 0, 1, 0.001]}]},

@@ -214,7 +214,7 @@ public sealed class SpaceTests
     }
 
     [Theory]
-    [InlineData("music_hiss", false)]
+    [InlineData("bed_hiss", false)]
     [InlineData("hiss", true)]
     public void A_levels_bed_surrounds_the_player_while_a_flat_effect_stays_in_the_middle(string clip, bool centred)
     {

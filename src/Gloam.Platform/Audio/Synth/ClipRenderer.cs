@@ -1,17 +1,25 @@
 namespace Gloam.Platform.Audio.Synth;
 
 /// <summary>
-/// Turns a recipe into samples. A looping clip is made a little longer than asked and its
-/// end cross-faded into its start, so the seam joins what came just before it: no click, with
-/// any mix of noise, hits and room.
+/// Turns a recipe into samples: a pure function of the recipe and the take, so a clip can be made
+/// anywhere (a worker, a cache) and is the same every time. A looping clip is made as one period of
+/// an endless sound: its steady layers run on through the loop point at whole cycles of the loop,
+/// its hits repeat every period (a hit near the end rings on into the start), the room has been
+/// ringing since before the clip begins, and what still differs at the seam (noise) is cross-faded
+/// with a gain that keeps the level steady whatever the two sides share.
 /// </summary>
 public static class ClipRenderer
 {
+    /// <summary>How long a loop's room has been ringing before the clip begins.</summary>
+    private const float PreRollSeconds = 2f;
+
     public static float[] Render(SoundRecipe recipe, int variant = 0)
     {
         var length = (int)MathF.Round(recipe.seconds * Dsp.SampleRate);
-        var fade = recipe.loop ? Math.Min(length / 4, Dsp.SampleRate / 2) : 0;
-        var mix = new float[length + fade];
+        var loop = recipe.loop;
+        var fade = loop ? Math.Min(length / 4, Dsp.SampleRate / 2) : 0;
+        var pre = loop ? (int)(MathF.Min(recipe.seconds, PreRollSeconds) * Dsp.SampleRate) : 0;
+        var mix = new float[pre + length + fade];
         var seed = Seed(recipe.name) + variant * 7919;
         var take = new NoiseSource(seed);
         // Each take wanders by the same amount for all its layers, so a chord stays a chord.
@@ -20,13 +28,29 @@ public static class ClipRenderer
         foreach (var layer in recipe.layers)
         {
             var noise = new NoiseSource(seed + ++layerNo * 104729);
+            if (loop && layer.length <= 0 && layer.at.Length == 0 && layer.scatter == 0)
+            {
+                // A steady layer of a loop: it sounds across the whole render, at whole cycles of the loop.
+                var steady = Periodic(layer, recipe.seconds, pitch);
+                AddLayer(mix, steady, mix.Length / (float)Dsp.SampleRate + steady.release + 0.01f, 0, pitch, 1f, ref noise);
+                continue;
+            }
             var starts = new List<float> { layer.start };
             starts.AddRange(layer.at);
             for (var i = 0; i < layer.scatter; i++) starts.Add(noise.Uniform() * recipe.seconds);
             foreach (var t0 in starts)
             {
                 var wander = layer.hitJitter * noise.White();
-                AddLayer(mix, layer, recipe.seconds, t0, pitch * (1 + wander), 1 + wander * 0.5f, ref noise);
+                var seconds = layer.length > 0 ? layer.length : MathF.Max(recipe.seconds - t0, 0.001f);
+                var at = (int)(t0 * Dsp.SampleRate) + pre;
+                var before = noise;
+                var after = noise;
+                AddLayer(mix, layer, seconds, at, pitch * (1 + wander), 1 + wander * 0.5f, ref noise);
+                if (!loop) continue;
+                // The same hit a period earlier and later: what rings past the end comes round into the start,
+                // and the seam's blend hears the next period's hits as well as this one's.
+                AddLayer(mix, layer, seconds, at - length, pitch * (1 + wander), 1 + wander * 0.5f, ref before);
+                AddLayer(mix, layer, seconds, at + length, pitch * (1 + wander), 1 + wander * 0.5f, ref after);
             }
         }
         if (recipe.echoMix > 0)
@@ -41,31 +65,54 @@ public static class ClipRenderer
             for (var i = 0; i < mix.Length; i++) mix[i] += room.ProcessMono(mix[i]) * recipe.reverbMix;
         }
         var clip = new float[length];
-        if (fade == 0) Array.Copy(mix, clip, length);
-        else
-        {
-            // Equal-power blend: the start fades in while the overhang past the end fades out over it.
-            for (var i = 0; i < length; i++)
-            {
-                if (i < fade)
-                {
-                    var w = (i + 0.5f) / fade;
-                    clip[i] = mix[i] * MathF.Sin(w * MathF.PI / 2) + mix[length + i] * MathF.Cos(w * MathF.PI / 2);
-                }
-                else clip[i] = mix[i];
-            }
-        }
-        RemoveOffset(clip, recipe.loop);
+        Array.Copy(mix, pre, clip, 0, length);
+        if (fade > 0) JoinSeam(clip, mix.AsSpan(pre + length, fade));
+        RemoveOffset(clip, loop);
         Normalise(clip, recipe.peak);
-        if (!recipe.loop) FadeEdges(clip);
+        if (!loop) FadeEdges(clip);
         return clip;
     }
 
-    private static void AddLayer(float[] mix, RecipeLayer l, float clipSeconds, float t0, float pitch, float level, ref NoiseSource noise)
+    /// <summary>
+    /// The loop's first samples blend from what came just after its end (<paramref name="after"/>) into
+    /// what it holds itself. Linear weights keep shared content (tones, repeated hits) at its level;
+    /// unshared content (noise) would dip by 3 dB, so the blend is lifted by how little the sides share.
+    /// </summary>
+    private static void JoinSeam(float[] clip, ReadOnlySpan<float> after)
     {
-        var seconds = l.length > 0 ? l.length : MathF.Max(clipSeconds - t0, 0.001f);
+        var n = after.Length;
+        double xy = 0, xx = 0, yy = 0;
+        for (var i = 0; i < n; i++) { xy += clip[i] * (double)after[i]; xx += clip[i] * (double)clip[i]; yy += after[i] * (double)after[i]; }
+        var shared = xx > 0 && yy > 0 ? (float)Math.Clamp(xy / Math.Sqrt(xx * yy), 0, 1) : 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var w = (i + 0.5f) / n;
+            var a = w;
+            var b = 1 - w;
+            var lift = 1f / MathF.Sqrt(a * a + b * b + 2 * shared * a * b);
+            clip[i] = (clip[i] * a + after[i] * b) * lift;
+        }
+    }
+
+    /// <summary>A steady layer tuned to whole cycles of the loop (by less than a cycle over its length), so it joins itself.</summary>
+    private static RecipeLayer Periodic(RecipeLayer l, float loopSeconds, float pitch)
+    {
+        float Whole(float hz) => hz <= 0 ? hz : MathF.Max(1, MathF.Round(hz * loopSeconds)) / loopSeconds;
+        var c = l.Clone();
+        c.freq = Whole(l.freq * pitch) / pitch;
+        c.sweep = 0;
+        c.vibratoRate = Whole(l.vibratoRate);
+        c.tremoloRate = Whole(l.tremoloRate);
+        c.attack = 0.001f;
+        c.decay = 0;
+        return c;
+    }
+
+    /// <summary>Adds one sounding of a layer, <paramref name="seconds"/> long, from sample <paramref name="first"/> (before 0: already under way).</summary>
+    private static void AddLayer(float[] mix, RecipeLayer l, float seconds, int first, float pitch, float level, ref NoiseSource noise)
+    {
         var n = (int)(seconds * Dsp.SampleRate);
-        var first = (int)(t0 * Dsp.SampleRate);
+        if (first + n <= 0 || first >= mix.Length) return;
         var f0 = l.freq * pitch;
         var f1 = (l.sweep > 0 ? l.sweep : l.freq) * pitch;
         var c0 = l.cutoff * pitch;
@@ -79,11 +126,12 @@ public static class ClipRenderer
         var decayRate = l.decay > 0 ? 1f / l.decay : 0f;
         var drive = l.drive > 0 ? 1f + l.drive : 0f;
         var driveNorm = drive > 0 ? 1f / MathF.Tanh(drive) : 1f;
-        float ping = 0, pingPhase = 0;
+        float ping = 0, pingPhase = 0, pingPitch = 1;
         for (var i = 0; i < n; i++)
         {
             var at = first + i;
             if (at >= mix.Length) break;
+            var audible = at >= 0;
             var t = i / (float)Dsp.SampleRate;
             var u = t / seconds;
             var f = f0 == f1 ? f0 : f0 * MathF.Pow(f1 / f0, u);
@@ -102,8 +150,14 @@ public static class ClipRenderer
                 case WaveShape.Brown: x = noise.Brown(); break;
                 case WaveShape.Crackle:
                     // Sparse clicks that ring briefly at the layer's frequency: drips, rain, twigs.
-                    if (noise.Uniform() < l.density / Dsp.SampleRate) { ping = 0.5f + 0.5f * noise.Uniform(); pingPhase = 0; }
-                    pingPhase += f / Dsp.SampleRate;
+                    if (noise.Uniform() < l.density / Dsp.SampleRate)
+                    {
+                        ping = 0.5f + 0.5f * noise.Uniform();
+                        pingPhase = 0;
+                        // Each drop rings at a pitch of its own, so a shower of them never whistles one note.
+                        pingPitch = 1f + l.spread * (noise.Uniform() - 0.5f) * 2f;
+                    }
+                    pingPhase += f * pingPitch / Dsp.SampleRate;
                     x = ping * MathF.Sin(Dsp.Tau * pingPhase);
                     ping *= 0.9985f;
                     break;
@@ -126,7 +180,7 @@ public static class ClipRenderer
             var left = seconds - t;
             if (left < release) env *= left / release;
             if (l.tremoloDepth > 0) env *= 1 - l.tremoloDepth * (0.5f + 0.5f * MathF.Sin(Dsp.Tau * l.tremoloRate * t));
-            mix[at] += x * env * l.gain * level;
+            if (audible) mix[at] += x * env * l.gain * level;
         }
     }
 

@@ -99,23 +99,29 @@ public struct Biquad
     }
 }
 
-/// <summary>An echo: a delay line fed back into itself.</summary>
+/// <summary>An echo: a delay line fed back into itself; its delay can be moved (a far wall nearer or further) up to the length it was made with.</summary>
 public sealed class Echo
 {
     private readonly float[] _line;
     private int _at;
+    private int _delay;
     private readonly float _feedback;
 
     public Echo(float seconds, float feedback)
     {
-        _line = new float[Math.Max(1, (int)(seconds * Dsp.SampleRate))];
+        _line = new float[Math.Max(2, (int)(seconds * Dsp.SampleRate))];
+        _delay = _line.Length;
         _feedback = Math.Clamp(feedback, 0f, 0.95f);
     }
+
+    public void SetDelay(float seconds) => _delay = Math.Clamp((int)(seconds * Dsp.SampleRate), 1, _line.Length);
 
     /// <summary>The echoed signal (the wet part only).</summary>
     public float Process(float x)
     {
-        var y = _line[_at];
+        var read = _at - _delay;
+        if (read < 0) read += _line.Length;
+        var y = _line[read];
         _line[_at] = x + y * _feedback;
         if (++_at == _line.Length) _at = 0;
         return y;

@@ -49,6 +49,15 @@ public sealed class SoundLibrary
                 if (!recipes.TryAdd(r.name, r)) throw new InvalidDataException($"{fileName}: sound '{r.name}' is written twice");
                 order.Add(r.name);
             }
+        foreach (var r in recipes.Values)
+        {
+            foreach (var part in r.with)
+                if (!recipes.TryGetValue(part, out var p) || !p.loop)
+                    throw new InvalidDataException($"sound '{r.name}': field 'with': '{part}' is not a looping sound of the book");
+            foreach (var ev in r.events)
+                if (!recipes.ContainsKey(ev.sound))
+                    throw new InvalidDataException($"sound '{r.name}': event '{ev.sound}' is not a sound of the book");
+        }
         return new SoundLibrary(recipes.Values, order);
     }
 

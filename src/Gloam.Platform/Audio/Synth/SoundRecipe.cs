@@ -34,6 +34,25 @@ public sealed class RecipeLayer
     public int scatter;
     /// <summary>Each copy's frequency and gain wander by this fraction.</summary>
     public float hitJitter;
+    /// <summary>Crackle: each click rings up to this fraction above or below <see cref="freq"/>, so rain never whistles one note.</summary>
+    public float spread;
+
+    public RecipeLayer Clone() => (RecipeLayer)MemberwiseClone();
+}
+
+/// <summary>Where a sound is mixed: each bus has its own place in the mix under the master volume.</summary>
+public enum Bus { World, Ambience, Music, Creatures, Player, Interface }
+
+/// <summary>A one-shot a bed scatters about the player now and then: thunder, a dog, a twig, a drip.</summary>
+public sealed class BedEvent
+{
+    public string sound = "";
+    /// <summary>Seconds between two soundings, drawn between the two.</summary>
+    public float everyMin = 10, everyMax = 30;
+    public float levelMin = 0.5f, levelMax = 1f;
+    public float pitchMin = 0.9f, pitchMax = 1.1f;
+    /// <summary>How far to the sides it may sound, 0 (ahead) .. 1 (fully left or right).</summary>
+    public float pan = 1f;
 }
 
 /// <summary>A sound described as data: layers mixed, then echo and room, then set to a peak.</summary>
@@ -54,6 +73,22 @@ public sealed class SoundRecipe
     public float echoTime, echoFeedback, echoMix;
     public float reverbMix, reverbRoom = 0.5f, reverbDamp = 0.5f;
     public List<RecipeLayer> layers = new();
+    /// <summary>The bus it is mixed on; unset: music for <see cref="music"/>, the player's for <see cref="near"/>, else the world's.</summary>
+    public Bus? bus;
+    /// <summary>Decibels it pulls the ambience and the music down by while it sounds (a scare, the boss, an alert).</summary>
+    public float duck;
+    /// <summary>Sounds of one group sound one at a time: a new one fades the one before it out (stings).</summary>
+    public string group = "";
+    /// <summary>Seconds within which the same sound from the same place is not started again (a creature's hurt cries).</summary>
+    public float minGap;
+    /// <summary>Other loops that play with this one as one bed, of lengths unrelated to its own.</summary>
+    public List<string> with = new();
+    /// <summary>One-shots the bed scatters about the player at random times.</summary>
+    public List<BedEvent> events = new();
+    /// <summary>Decibels a bed's loops wander below their level, slowly and each its own way, so no stretch sounds like another.</summary>
+    public float drift;
+
+    public Bus Bus => bus ?? (music ? Bus.Music : near ? Bus.Player : Bus.World);
 
     /// <summary>Reads the recipe book; a fault names the file, the sound and the field.</summary>
     public static List<SoundRecipe> ReadBook(string json, string fileName)
@@ -93,12 +128,59 @@ public sealed class SoundRecipe
                     var i = 0;
                     foreach (var l in p.Value.EnumerateArray()) r.layers.Add(ReadLayer(l, $"{where}, layer {++i}"));
                     break;
+                case "bus":
+                    r.bus = p.Value.GetString() switch
+                    {
+                        "world" => Bus.World,
+                        "ambience" => Bus.Ambience,
+                        "music" => Bus.Music,
+                        "creatures" => Bus.Creatures,
+                        "player" => Bus.Player,
+                        "interface" => Bus.Interface,
+                        _ => throw Fault(at, "expected world, ambience, music, creatures, player or interface"),
+                    };
+                    break;
+                case "duck": r.duck = Range(p.Value, at, 0, 40); break;
+                case "group": r.group = p.Value.GetString() ?? ""; break;
+                case "minGap": r.minGap = Range(p.Value, at, 0, 10); break;
+                case "drift": r.drift = Range(p.Value, at, 0, 20); break;
+                case "with":
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw Fault(at, "expected a list of sound names");
+                    foreach (var w in p.Value.EnumerateArray())
+                        r.with.Add(w.ValueKind == JsonValueKind.String && w.GetString() is { Length: > 0 } part ? part : throw Fault(at, "expected a list of sound names"));
+                    break;
+                case "events":
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw Fault(at, "expected a list of events");
+                    var k = 0;
+                    foreach (var ev in p.Value.EnumerateArray()) r.events.Add(ReadEvent(ev, $"{where}, event {++k}"));
+                    break;
                 case "about": break;
                 default: throw Fault(at, "unknown field");
             }
         }
         if (r.layers.Count == 0) throw Fault(where, "has no layers");
+        if ((r.with.Count > 0 || r.events.Count > 0) && !r.loop) throw Fault(where, "has loops or events to play with it but is not a loop");
         return r;
+    }
+
+    private static BedEvent ReadEvent(JsonElement e, string where)
+    {
+        var ev = new BedEvent();
+        foreach (var p in Fields(e, where))
+        {
+            var at = $"{where}, field '{p.Name}'";
+            switch (p.Name)
+            {
+                case "sound": ev.sound = p.Value.GetString() is { Length: > 0 } s ? s : throw Fault(at, "expected a sound name"); break;
+                case "every": var v = Floats(p.Value, at, 2); (ev.everyMin, ev.everyMax) = (MathF.Max(0.2f, v[0]), MathF.Max(MathF.Max(0.2f, v[0]), v[1])); break;
+                case "level": var l = Floats(p.Value, at, 2); (ev.levelMin, ev.levelMax) = (Math.Clamp(l[0], 0, 1), Math.Clamp(l[1], 0, 1)); break;
+                case "pitch": var q = Floats(p.Value, at, 2); (ev.pitchMin, ev.pitchMax) = (Math.Clamp(q[0], 0.25f, 4), Math.Clamp(q[1], 0.25f, 4)); break;
+                case "pan": ev.pan = Range(p.Value, at, 0, 1); break;
+                default: throw Fault(at, "unknown field");
+            }
+        }
+        if (ev.sound.Length == 0) throw Fault(where, "names no sound");
+        return ev;
     }
 
     private static RecipeLayer ReadLayer(JsonElement e, string where)
@@ -156,6 +238,7 @@ public sealed class SoundRecipe
                     break;
                 case "scatter": l.scatter = (int)Range(p.Value, at, 0, 500); break;
                 case "hitJitter": l.hitJitter = Range(p.Value, at, 0, 1); break;
+                case "spread": l.spread = Range(p.Value, at, 0, 0.9f); break;
                 default: throw Fault(at, "unknown field");
             }
         }
