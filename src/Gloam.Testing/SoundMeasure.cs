@@ -195,7 +195,10 @@ public static class MixMeasure
         return Math.Abs(at - around);
     }
 
-    /// <summary>The period in samples of a clip that pulses (its envelope repeats within itself), else 0.</summary>
+    /// <summary>
+    /// The period in samples of a clip that pulses (its envelope repeats within itself), else 0. The clip
+    /// is a loop, so its envelope is compared with itself shifted round: every lag weighs the whole loop.
+    /// </summary>
     private static int Pulse(float[] clip)
     {
         var step = Dsp.SampleRate / 100;
@@ -209,7 +212,7 @@ public static class MixMeasure
         for (var lag = 15; lag <= env.Length / 2; lag++)
         {
             double c = 0;
-            for (var i = 0; i + lag < env.Length; i++) c += (env[i] - mean) * (env[i + lag] - mean);
+            for (var i = 0; i < env.Length; i++) c += (env[i] - mean) * (env[(i + lag) % env.Length] - mean);
             c /= var;
             if (c > best) { best = c; at = lag; }
         }

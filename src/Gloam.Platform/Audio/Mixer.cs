@@ -102,7 +102,7 @@ public sealed class Mixer
     /// way. A wide loop (a level's bed) gives each ear a different half of itself, so it surrounds
     /// the player instead of sitting in the middle of the head (or another take, <paramref name="rightEar"/>, where the sound has one).
     /// </summary>
-    public VoiceHandle Start(float[] data, bool loop, Bus bus, bool wide = false, float fadeInSeconds = 0f, float[]? rightEar = null)
+    public VoiceHandle Start(float[] data, bool loop, Bus bus, bool wide = false, float fadeInSeconds = 0f, float[]? rightEar = null, int from = 0)
     {
         var slot = -1;
         for (var i = 0; i < MaxVoices; i++) if (_voices[i].Data == null) { slot = i; break; }
@@ -123,6 +123,7 @@ public sealed class Mixer
         v.Wide = wide && loop;
         v.RightData = v.Wide && rightEar is { } r && r.Length == data.Length ? r : null;
         v.Rate = 1f;
+        v.Position = Math.Clamp(from, 0, data.Length - 1);
         v.Low = v.LowTarget = 1f;
         v.Started = ++_starts;
         if (fadeInSeconds > 0f) { v.Fade = 0f; v.FadeStep = 1f / (fadeInSeconds * Dsp.SampleRate); }
@@ -261,7 +262,9 @@ public sealed class Mixer
             var x = data[at] + (next - data[at]) * frac;
             z1 += a * (x - z1);
             z2 += a * (z1 - z2);
-            var y2 = z2 * fade;
+            // Fades keep the power of two unlike sounds crossing: a bed moving to another part of itself never dips.
+            var g = fade >= 1f ? 1f : fade * (1.5f - 0.5f * fade * fade);
+            var y2 = z2 * g;
             left[i] += y2 * gl;
             send[i] += y2 * gs;
             if (v.Wide)
@@ -273,7 +276,7 @@ public sealed class Mixer
                 var y = ear[other] + ((other + 1 < len ? ear[other + 1] : ear[0]) - ear[other]) * frac;
                 w1 += a * (y - w1);
                 w2 += a * (w1 - w2);
-                right[i] += w2 * fade * gr;
+                right[i] += w2 * g * gr;
             }
             else right[i] += y2 * gr;
             gl += dl; gr += dr; gs += ds; a += da;

@@ -40,6 +40,10 @@ public sealed class MixerBackend : IAudioBackend
         public Sounding? Owner;
         public double[] NextEvent = Array.Empty<double>();
         public uint Dice;
+        // A bed of steady sound wanders: now and then it moves to another point of its loop, so it never repeats.
+        public float[] Take = Array.Empty<float>();
+        public float[]? RightTake;
+        public double NextWander = double.PositiveInfinity;
         // A one-shot a bed scattered: its side, level and tone, fixed when it starts.
         public float Pan, Level, Cutoff = 22050f, Pitch = 1f;
         public double Until;
@@ -166,8 +170,9 @@ public sealed class MixerBackend : IAudioBackend
         // A loop comes in over a moment (a bed over most of a second), so a start or a pause's end never clicks.
         var fadeIn = !loop ? 0f : recipe.Bus is Bus.Ambience or Bus.Music ? 0.6f : 0.03f;
         var p = _spare.Count > 0 ? _spare.Pop() : new Sounding();
-        p.Voice = Mixer.Start(clip.Takes[take], loop, recipe.Bus, wide: loop && flat && recipe.Bus == Bus.Ambience, fadeInSeconds: fadeIn,
-            rightEar: clip.Takes.Count > 1 ? clip.Takes[(take + 1) % clip.Takes.Count] : null);
+        p.Take = clip.Takes[take];
+        p.RightTake = clip.Takes.Count > 1 ? clip.Takes[(take + 1) % clip.Takes.Count] : null;
+        p.Voice = Mixer.Start(p.Take, loop, recipe.Bus, wide: loop && flat && recipe.Bus == Bus.Ambience, fadeInSeconds: fadeIn, rightEar: p.RightTake);
         if (!p.Voice.IsSet) { _spare.Push(p); return null; }
         p.Source = source;
         p.Recipe = recipe;
@@ -186,6 +191,7 @@ public sealed class MixerBackend : IAudioBackend
         p.DriftStart = p.DriftEnd = _now;
         p.Owner = null;
         p.NextEvent = Array.Empty<double>();
+        p.NextWander = double.PositiveInfinity;
         p.Pan = 0f;
         p.Level = 1f;
         p.Cutoff = 22050f;
@@ -202,6 +208,24 @@ public sealed class MixerBackend : IAudioBackend
         p.Zone = p.Source is { IsAlive: true } s ? s.GetComponent<BedZone>() : null;
         p.ZoneGain = ZoneTarget(p);
         p.Dice = (uint)(_seed * 73856093) ^ (uint)ClipRenderer.Seed(p.Recipe.name) ^ (++_beds * 2654435761u) | 1u;
+        if (ClipRenderer.MayStartAnywhere(p.Recipe)) p.NextWander = _now + WanderSeconds(p);
+        Place(p, jump: true);
+    }
+
+    /// <summary>How long a bed's loop plays on from one point before it moves to another, and how long the move takes.</summary>
+    public const float WanderMin = 4f, WanderMax = 9f, WanderFade = 1.5f;
+
+    private static float WanderSeconds(Sounding p) => WanderMin + (WanderMax - WanderMin) * Next(ref p.Dice);
+
+    /// <summary>The bed goes on from another point of its loop, drawn from the run's seed, crossing over to it.</summary>
+    private void Wander(Sounding p)
+    {
+        p.NextWander = _now + WanderSeconds(p);
+        var from = (int)(Next(ref p.Dice) * p.Take.Length);
+        var next = Mixer.Start(p.Take, true, p.Bus, wide: true, fadeInSeconds: WanderFade, rightEar: p.RightTake, from: from);
+        if (!next.IsSet) return;
+        Mixer.Stop(p.Voice, WanderFade);
+        p.Voice = next;
         Place(p, jump: true);
     }
 
@@ -258,6 +282,7 @@ public sealed class MixerBackend : IAudioBackend
             if (p.Recipe.duck > 0 && _now < p.Until) duck = MathF.Max(duck, p.Recipe.duck * p.Volume);
             if (p.Source is { IsAlive: true } s && s.gameObject.activeInHierarchy) p.Position = s.transform.position;
             if (p.Bed) Breathe(p, dt);
+            if (p.Bed && _now >= p.NextWander) Wander(p);
             if (--p.RayCountdown <= 0)
             {
                 // Walls move slowly compared with a frame: each sound looks again every few frames.
@@ -518,6 +543,8 @@ public sealed class MixerBackend : IAudioBackend
         p.Source = null;
         p.Owner = null;
         p.Zone = null;
+        p.Take = Array.Empty<float>();
+        p.RightTake = null;
         _spare.Push(p);
     }
 

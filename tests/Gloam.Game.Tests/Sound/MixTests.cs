@@ -125,20 +125,19 @@ public sealed class MixTests
         return m;
     }
 
-    [Theory(Skip = "not met yet: each bed still follows its main loop (envelope correlation 0.52-0.86 at its length); the beds need longer main loops")]
+    [Theory]
     [MemberData(nameof(Levels))]
     public void Each_levels_bed_never_repeats_within_a_minute_and_sounds_unlike_every_other_levels(string level)
     {
         var bed = LevelBed(level);
         var heard = Mono(Bed(bed, 150));
         var (repeat, at) = MixMeasure.MostRepeating(heard.AsSpan(2 * Dsp.SampleRate), 1, 60);
-        Assert.True(repeat < 0.5, $"{level}'s bed '{bed}' repeats itself (envelope correlation {repeat:0.00} at {at:0.0} s)");
         var mine = BandsOf(level);
-        foreach (var other in ShippedScenes.Library().BuildOrder.Where(o => o.StartsWith('C') && o != level))
-        {
-            var apart = MixMeasure.SpectralDistanceDb(mine, BandsOf(other));
-            Assert.True(apart >= 3, $"{level}'s bed is only {apart:0.0} dB (RMS over third octaves) from {other}'s");
-        }
+        var (apart, nearest) = ShippedScenes.Library().BuildOrder.Where(o => o.StartsWith('C') && o != level)
+            .Select(o => (MixMeasure.SpectralDistanceDb(mine, BandsOf(o)), o)).Min();
+        _out.WriteLine($"{level}'s bed '{bed}': envelope correlation at most {repeat:0.00} (at {at:0.0} s); {apart:0.0} dB from the nearest, {nearest}'s");
+        Assert.True(repeat < 0.5, $"{level}'s bed '{bed}' repeats itself (envelope correlation {repeat:0.00} at {at:0.0} s)");
+        Assert.True(apart >= 3, $"{level}'s bed is only {apart:0.00} dB (RMS over third octaves) from {nearest}'s");
     }
 
     public static TheoryData<string> Loops()
@@ -148,7 +147,7 @@ public sealed class MixTests
         return d;
     }
 
-    [Theory(Skip = "not met yet: steady loops hold within 1 dB, but loops with hits in them (the theme, drips, the heartbeat) still move 1-2.6 dB at the seam")]
+    [Theory]
     [MemberData(nameof(Loops))]
     public void Every_loop_keeps_its_level_across_its_loop_point(string name)
     {

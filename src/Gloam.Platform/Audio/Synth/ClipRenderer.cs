@@ -19,7 +19,8 @@ public static class ClipRenderer
         var loop = recipe.loop;
         var fade = loop ? Math.Min(length / 4, Dsp.SampleRate / 2) : 0;
         var pre = loop ? (int)(MathF.Min(recipe.seconds, PreRollSeconds) * Dsp.SampleRate) : 0;
-        var mix = new float[pre + length + fade];
+        var leeway = loop && MayStartAnywhere(recipe) ? Math.Min(length / 4, (int)(CutRoomSeconds * Dsp.SampleRate)) : 0;
+        var mix = new float[pre + length + fade + leeway];
         var seed = Seed(recipe.name) + variant * 7919;
         var take = new NoiseSource(seed);
         // Each take wanders by the same amount for all its layers, so a chord stays a chord.
@@ -64,9 +65,11 @@ public static class ClipRenderer
             room.Set(recipe.reverbRoom, recipe.reverbDamp);
             for (var i = 0; i < mix.Length; i++) mix[i] += room.ProcessMono(mix[i]) * recipe.reverbMix;
         }
+        if (loop) BelowHearing(mix);
+        var cut = pre + (leeway > 0 ? SteadiestCut(mix, pre, length, fade, leeway) : 0);
         var clip = new float[length];
-        Array.Copy(mix, pre, clip, 0, length);
-        if (fade > 0) JoinSeam(clip, mix.AsSpan(pre + length, fade));
+        Array.Copy(mix, cut, clip, 0, length);
+        if (fade > 0) JoinSeam(clip, mix.AsSpan(cut + length, fade));
         RemoveOffset(clip, loop);
         Normalise(clip, recipe.peak);
         if (!loop) FadeEdges(clip);
@@ -78,7 +81,7 @@ public static class ClipRenderer
     /// what it holds itself. Linear weights keep shared content (tones, repeated hits) at its level;
     /// unshared content (noise) would dip by 3 dB, so the blend is lifted by how little the sides share.
     /// </summary>
-    private static void JoinSeam(float[] clip, ReadOnlySpan<float> after)
+    private static void JoinSeam(Span<float> clip, ReadOnlySpan<float> after)
     {
         var n = after.Length;
         double xy = 0, xx = 0, yy = 0;
@@ -92,6 +95,48 @@ public static class ClipRenderer
             var lift = 1f / MathF.Sqrt(a * a + b * b + 2 * shared * a * b);
             clip[i] = (clip[i] * a + after[i] * b) * lift;
         }
+    }
+
+    /// <summary>How far past its written start a steady loop may be cut, to find a moment at its own level.</summary>
+    private const float CutRoomSeconds = 2f;
+
+    /// <summary>
+    /// A loop of steady layers only (noise, drones, rain) has no first beat: it may begin anywhere. Music
+    /// keeps its start, so layers of one cue stay in step; so does a loop with hits written at their times.
+    /// </summary>
+    internal static bool MayStartAnywhere(SoundRecipe r) =>
+        r.Bus != Bus.Music && r.layers.TrueForAll(l => l.length <= 0 && l.at.Length == 0 && l.scatter == 0 && l.start <= 0);
+
+    /// <summary>
+    /// Where to cut one period out of the endless sound: as a sound editor would, at a moment whose level
+    /// (0.4 s across the loop point, once joined) is the loop's own, so noise that happens to swell or
+    /// sink there never marks the seam. Returns samples past <paramref name="pre"/>.
+    /// </summary>
+    private static int SteadiestCut(float[] mix, int pre, int length, int fade, int room)
+    {
+        const int tries = 16;
+        var half = Math.Min(Dsp.SampleRate / 5, length / 4);
+        var side = Math.Max(half, Math.Min(8 * half, length / 2));
+        var head = new float[Math.Max(side, fade)];
+        var squares = new double[mix.Length + 1];
+        for (var i = 0; i < mix.Length; i++) squares[i + 1] = squares[i] + mix[i] * (double)mix[i];
+        double Power(int from, int n) => (squares[from + n] - squares[from]) / n;
+        double best = double.PositiveInfinity;
+        var bestAt = 0;
+        for (var k = 0; k <= tries; k++)
+        {
+            var at = pre + room * k / tries;
+            mix.AsSpan(at, head.Length).CopyTo(head);
+            JoinSeam(head.AsSpan(0, fade), mix.AsSpan(at + length, fade));
+            // The loop heard across its point: the end of the period, then its joined start.
+            double across = Power(at + length - half, half), around = Power(at + length - side, side);
+            for (var i = 0; i < half; i++) across += head[i] * (double)head[i] / half;
+            for (var i = 0; i < side; i++) around += head[i] * (double)head[i] / side;
+            var whole = 2 * Power(at, length);
+            var off = Math.Max(Math.Abs(Math.Log10(across / around)), Math.Abs(Math.Log10(across / whole)));
+            if (off < best) { best = off; bestAt = at - pre; }
+        }
+        return bestAt;
     }
 
     /// <summary>A steady layer tuned to whole cycles of the loop (by less than a cycle over its length), so it joins itself.</summary>
@@ -183,6 +228,22 @@ public static class ClipRenderer
             if (audible) mix[at] += x * env * l.gain * level;
         }
     }
+
+    /// <summary>
+    /// Takes away what lies under hearing (brown noise's slow wander below 25 Hz): unheard, it would
+    /// only swell and sink a bed's level from one moment to the next. Run over the whole render, pre-roll
+    /// and seam too, so the loop still joins.
+    /// </summary>
+    private static void BelowHearing(float[] mix)
+    {
+        var a = new Biquad();
+        var b = new Biquad();
+        a.Set(FilterKind.HighPass, InfrasoundHz, 0.707f);
+        b.Set(FilterKind.HighPass, InfrasoundHz, 0.707f);
+        for (var i = 0; i < mix.Length; i++) mix[i] = b.Process(a.Process(mix[i]));
+    }
+
+    private const float InfrasoundHz = 25f;
 
     private static void RemoveOffset(float[] s, bool loop)
     {
