@@ -53,7 +53,15 @@ public sealed class Mixer
         Array.Fill(_busBefore, 1f);
     }
 
+    /// <summary>
+    /// The listener volume the output moves to. It gets there over up to <see cref="MasterRampSeconds"/>,
+    /// as a mixer's fader would: a silenced game fades out (what started as it fell silent is heard
+    /// going), and a game given its sound back comes in.
+    /// </summary>
     public float MasterVolume { get => _masterTarget; set => _masterTarget = Clamp01(value); }
+
+    /// <summary>Seconds the output takes to go from full volume to silence, or back.</summary>
+    public const float MasterRampSeconds = 0.5f;
 
     /// <summary>The level of a bus (the player's level times the mix's own), before ducking and the master.</summary>
     public void SetBusLevel(Bus bus, float level) => _busLevel[(int)bus] = MathF.Max(0f, float.IsNaN(level) ? 0f : level);
@@ -222,14 +230,13 @@ public sealed class Mixer
             }
         else for (var i = 0; i < n; i++) _echo.Process(send[i]);
 
-        var m0 = _master;
-        var dm = (_masterTarget - m0) * inv;
+        // The listener volume never cuts: it takes MasterRampSeconds from full to nothing, or back.
+        const float masterStep = 1f / (MasterRampSeconds * Dsp.SampleRate);
         for (var i = 0; i < n; i++)
         {
-            var m = m0 + dm * i;
-            _limiter.Process(left[i] * m, right[i] * m, out output[2 * i], out output[2 * i + 1]);
+            _master += Math.Clamp(_masterTarget - _master, -masterStep, masterStep);
+            _limiter.Process(left[i] * _master, right[i] * _master, out output[2 * i], out output[2 * i + 1]);
         }
-        _master = _masterTarget;
     }
 
     private static void MixVoice(ref Voice v, Span<float> left, Span<float> right, Span<float> send, float bus0, float bus1, float inv)

@@ -250,6 +250,41 @@ public sealed class MixTests
         Assert.Equal(Book.Recipe("sting").group, Book.Recipe("scare_scream").group);
     }
 
+    /// <summary>What a lost mission sounds like above its bed, in LU, at the least.</summary>
+    public const double FailCueOverBedLu = 3, SilentDbfs = -60;
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_lost_mission_is_heard_falling_silent_under_its_fail_cue_and_then_stays_silent(string level)
+    {
+        var mixer = new MixerBackend(Book);
+        var engine = new Engine(new EngineOptions { Log = new Log(), Store = new MemoryProgressStore(), Input = new ManualInput(), AudioBackend = mixer, App = new HeadlessApp(), Seed = 7 });
+        Book.RegisterLengths(engine.Audio);
+        ShippedScenes.Library().Load(engine, level);
+        var render = new OfflineRender(mixer);
+        float[] Listen(double seconds)
+        {
+            var heard = new List<float>();
+            render.Rendered += Add;
+            for (var i = 0; i < seconds * 60; i++) { engine.Frame(1.0 / 60); render.Advance(1.0 / 60); }
+            render.Rendered -= Add;
+            return heard.ToArray();
+            void Add(ReadOnlyMemory<float> m) => heard.AddRange(m.Span);
+        }
+        Listen(3);
+        var bed = MixMeasure.IntegratedLufs(Listen(0.5));
+        engine.ActiveScene.FindWithTag("Player")!.GetComponent<Gloam.Platform.Kits.FirstPerson.PlayerHealth>()!.Die();
+        var falling = Listen(0.5);
+        Listen(0.5);
+        var after = Listen(1.5);
+        var cue = MixMeasure.IntegratedLufs(falling);
+        var silent = SoundMeasure.Db(SoundMeasure.Peak(after));
+        _out.WriteLine($"{level}: bed {bed:0.0} LUFS, the half second after the loss {cue:0.0} LUFS, a second on {silent:0.0} dBFS");
+        Assert.True(engine.Audio.masterVolume == 0f, "the mission-failed screen holds the volume at 0");
+        Assert.True(cue >= bed + FailCueOverBedLu, $"{level}: the fail cue at {cue:0.0} LUFS over a bed at {bed:0.0} LUFS");
+        Assert.True(silent < SilentDbfs, $"{level}: still {silent:0.0} dBFS a second after the loss");
+    }
+
     public static TheoryData<string> Menus() => new() { "level0", "MenuLevel" };
 
     [Theory]

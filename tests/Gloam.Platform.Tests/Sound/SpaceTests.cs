@@ -147,7 +147,7 @@ public sealed class SpaceTests
     }
 
     [Fact]
-    public void Master_volume_zero_silences_everything_and_the_players_levels_split_music_from_effects()
+    public void Master_volume_zero_fades_everything_to_silence_and_back_and_the_players_levels_split_music_from_effects()
     {
         var w = new MixerWorld();
         w.Source("tone", Vector3.Zero, spatial: 0f);
@@ -160,9 +160,16 @@ public sealed class SpaceTests
         look.effectsLevel = 0f;
         var musicOnly = SoundMeasure.Channel(w.Listen(0.3), 0)[4000..];
         Assert.InRange(SoundMeasure.Centroid(musicOnly), 190f, 300f);
+        var full = SoundMeasure.Rms(w.Listen(0.2));
         w.Engine.Audio.masterVolume = 0f;
-        w.Listen(0.05);
+        // A fader, not a switch: the sound is heard going for a moment, then nothing.
+        var going = SoundMeasure.Rms(w.Listen(0.1));
+        Assert.InRange(going, 0.5f * full, 0.95f * full);
+        w.Listen(Mixer.MasterRampSeconds);
         Assert.Equal(0f, SoundMeasure.Peak(w.Listen(0.2)));
+        w.Engine.Audio.masterVolume = 1f;
+        var back = SoundMeasure.Rms(w.Listen(0.1));
+        Assert.InRange(back, 0.02f * full, 0.5f * full);
     }
 
     [Fact]
