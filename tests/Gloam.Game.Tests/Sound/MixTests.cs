@@ -76,10 +76,8 @@ public sealed class MixTests
     public void Each_levels_walkthrough_keeps_its_true_peak_under_minus_one_dbtp_and_its_loudness_near_the_target(string level)
     {
         var heard = HearWalkthrough(level);
-        var bed = LevelBed(level);
-        var loops = new[] { bed }.Concat(Book.Recipe(bed).with);
-        var seam = loops.SelectMany(l => Book.Get(l)!.Takes).Max(MixMeasure.LoopPointDeviationDb);
-        _out.WriteLine($"{level}: {heard.Seconds:0} s, {heard.IntegratedLufs:0.0} LUFS, {heard.TruePeakDb:0.0} dBTP, its bed's worst loop point {seam:0.0} dB");
+        var (seam, worst) = LevelLoops(level).SelectMany(l => Book.Get(l)!.Takes.Select(t => (MixMeasure.LoopPointDeviationDb(t), l))).Max();
+        _out.WriteLine($"{level}: {heard.Seconds:0} s, {heard.IntegratedLufs:0.0} LUFS, {heard.TruePeakDb:0.0} dBTP, its worst loop point {seam:0.00} dB ({worst})");
         Assert.True(heard.Seconds > 20, $"{level}: only {heard.Seconds:0} s heard");
         Assert.True(heard.TruePeakDb <= TruePeakCeilingDb, $"{level} peaks at {heard.TruePeakDb:0.00} dBTP");
         Assert.InRange(heard.IntegratedLufs, TargetLufs - LufsTolerance, TargetLufs + LufsTolerance);
@@ -104,6 +102,15 @@ public sealed class MixTests
             render.Advance(1.0 / 60);
         }
         return heard.ToArray();
+    }
+
+    /// <summary>Every looped clip a level plays: its sources' loops and the loops its beds play with them.</summary>
+    private static List<string> LevelLoops(string level)
+    {
+        var w = new HeadlessWorld(content: ShippedScenes.Content);
+        ShippedScenes.Library().Load(w.Engine, level);
+        var loops = w.Scene.FindComponents<AudioSource>(includeInactive: true).Where(s => s.loop && s.clip != null && Book.Has(s.clip.name)).Select(s => s.clip!.name);
+        return loops.Concat(loops.SelectMany(l => Book.Recipe(l).with)).Distinct().ToList();
     }
 
     private static string LevelBed(string level)
