@@ -176,8 +176,8 @@ public static class MixMeasure
 
     /// <summary>
     /// How far (dB) a looped clip's level at its loop point (a 0.4 s window across it) stands from its
-    /// level around there; a clip that pulses (a heartbeat, a siren) is compared with the same
-    /// window one pulse earlier instead.
+    /// level around there and from its level over the whole loop; a clip that pulses (a heartbeat, a
+    /// siren) is compared with the same window one pulse earlier and one later instead.
     /// </summary>
     public static double LoopPointDeviationDb(float[] clip)
     {
@@ -192,7 +192,8 @@ public static class MixMeasure
         var pulse = Pulse(clip);
         if (pulse > 0) return Math.Max(Math.Abs(at - Level(seam - pulse)), Math.Abs(at - Level(seam + pulse)));
         var around = SoundMeasure.Db(SoundMeasure.Rms(looped.AsSpan(Math.Max(0, seam - 4 * w), Math.Min(8 * w, looped.Length - Math.Max(0, seam - 4 * w)))));
-        return Math.Abs(at - around);
+        var mean = SoundMeasure.Db(SoundMeasure.Rms(clip));
+        return Math.Max(Math.Abs(at - around), Math.Abs(at - mean));
     }
 
     /// <summary>

@@ -221,6 +221,8 @@ public sealed class MixerBackend : IAudioBackend
     private void Wander(Sounding p)
     {
         p.NextWander = _now + WanderSeconds(p);
+        // A bed faded out with its zone is not heard wandering: it keeps its one voice.
+        if (p.ZoneGain <= 0.001f) return;
         var from = (int)(Next(ref p.Dice) * p.Take.Length);
         var next = Mixer.Start(p.Take, true, p.Bus, wide: true, fadeInSeconds: WanderFade, rightEar: p.RightTake, from: from);
         if (!next.IsSet) return;
