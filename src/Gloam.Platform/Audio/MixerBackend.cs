@@ -14,7 +14,8 @@ namespace Gloam.Platform.Audio;
 /// <see cref="ReverbZone"/>, or out of doors an echo from what is around). It keeps the mix: each
 /// sound on its bus, a scare ducking the ambience and the music, one sting at a time, a creature's
 /// cries not repeated on every hit, and a level's bed played as loops of unrelated lengths that
-/// drift, with one-shots (thunder, a dog, a drip) scattered about the player from the run's seed,
+/// drift and now and then move on to another point of themselves (so a bed never repeats), with
+/// one-shots (thunder, a dog, a drip) scattered about the player from the run's seed,
 /// cross-fading to the bed of the <see cref="BedZone"/> the player walks into. None of it makes a
 /// scene object. It needs no device: the window feeds its output to the speakers, a headless run to a file.
 /// </summary>

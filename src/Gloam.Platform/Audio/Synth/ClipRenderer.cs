@@ -6,7 +6,8 @@ namespace Gloam.Platform.Audio.Synth;
 /// an endless sound: its steady layers run on through the loop point at whole cycles of the loop,
 /// its hits repeat every period (a hit near the end rings on into the start), the room has been
 /// ringing since before the clip begins, and what still differs at the seam (noise) is cross-faded
-/// with a gain that keeps the level steady whatever the two sides share.
+/// with a gain that keeps the level steady whatever the two sides share. A loop loses what lies under
+/// hearing, and one of steady layers only is cut where its level is its own.
 /// </summary>
 public static class ClipRenderer
 {
