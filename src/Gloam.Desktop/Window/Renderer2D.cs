@@ -252,6 +252,9 @@ internal sealed class Renderer2D : IDisposable
             case "lock":
                 DrawLock(centre, size, c);
                 break;
+            case "tick":
+                DrawTick(centre, size, c);
+                break;
             case "mark":
                 // The brightness screen's mark: a crescent a shade above the black around it.
                 Raylib.DrawCircleV(centre, size * 0.45f, c);
@@ -385,6 +388,16 @@ internal sealed class Renderer2D : IDisposable
         Raylib.DrawRectangleRounded(new Rectangle(c.X - 4 * u, c.Y + 0.5f * u, 8 * u, 5.5f * u), 0.25f, 6, color);
         Raylib.DrawCircleV(new Vector2(c.X, c.Y + 2.6f * u), 0.9f * u, dark);
         Raylib.DrawRectangleRec(new Rectangle(c.X - 0.35f * u, c.Y + 2.6f * u, 0.7f * u, 1.8f * u), dark);
+    }
+
+    /// <summary>The mark of a level won: a check drawn as two thick strokes.</summary>
+    private static void DrawTick(Vector2 c, float s, RlColor color)
+    {
+        var u = s / 10f;
+        var knee = new Vector2(c.X - 1f * u, c.Y + 3f * u);
+        Raylib.DrawLineEx(new Vector2(c.X - 4f * u, c.Y), knee, 1.6f * u, color);
+        Raylib.DrawLineEx(knee, new Vector2(c.X + 4.2f * u, c.Y - 3.8f * u), 1.6f * u, color);
+        Raylib.DrawCircleV(knee, 0.8f * u, color);
     }
 
     // ---- immediate-mode labels -------------------------------------------------------------

@@ -9,6 +9,6 @@ public sealed class LastPlayedLevel : Component
 
     protected override void OnStart()
     {
-        if (Campaigns.OfScene(Scene.name) is { } at) Store.SetInt(StoreKey, at.Level);
+        if (Campaigns.OfScene(Scene.name) is { } at) Store.SetInt(StoreKey, at.Level.Number);
     }
 }

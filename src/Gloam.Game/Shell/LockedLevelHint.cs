@@ -14,7 +14,7 @@ public sealed class LockedLevelHint : Component
 
     /// <summary>The line under the level list that says it.</summary>
     public Text hint = null!;
-    /// <summary>What it says, e.g. "Finish level 1 (Outskirts) to open Supply Run".</summary>
+    /// <summary>What it says, e.g. "Finish 1-1 Outskirts to open 1-2 Supply Run" (written by the level select's labels).</summary>
     public string message = "";
     public AudioSource sound = null!;
 

@@ -37,6 +37,7 @@ public sealed class UiNavigation
     private Vector2? _lastPointer;
     private readonly List<UIElement> _controls = new();
     private readonly Stack<UIElement> _openedFrom = new();
+    private UIElement? _startAt;
 
     private UiNavigation(Engine engine) => _engine = engine;
 
@@ -57,6 +58,9 @@ public sealed class UiNavigation
         if (element != null && Focused is { IsAlive: true } was && !ReferenceEquals(was, element) && was.Visible) _openedFrom.Push(was);
         Focused = element;
     }
+
+    /// <summary>Where a menu that opens anew starts, in place of its first control (the level select: the next level to play).</summary>
+    public void StartAt(UIElement? element) => _startAt = element;
 
     /// <summary>The controls that can have the focus now, in draw order.</summary>
     public IReadOnlyList<UiDraw> Targets(GameScene scene)
@@ -220,6 +224,7 @@ public sealed class UiNavigation
     /// <summary>A new menu starts at its first control that can be pressed.</summary>
     private UIElement First()
     {
+        if (_startAt is { IsAlive: true } start && Contains(start)) return start;
         foreach (var t in _targets)
             if (t.Element is Button { interactable: true } or Slider) return t.Element;
         return _targets[0].Element;

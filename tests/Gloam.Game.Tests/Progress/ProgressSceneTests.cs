@@ -61,7 +61,7 @@ public class ProgressSceneTests
         {
             var go = b.gameObject;
             if (!go.name.Contains("_Level")) continue;
-            var lockImage = go.transform.Children.Single().gameObject.GetComponent<Image>()!;
+            var lockImage = go.transform.Children.Select(c => c.gameObject.GetComponent<Image>()!).Single(i => i.sprite == "lock");
             Assert.NotEqual(b.interactable, lockImage.enabled);
             if (b.interactable) open.Add(go.name);
         }

@@ -20,7 +20,7 @@ public class ContinueTests
     }
 
     private static Button? ContinueOnScreen(HeadlessWorld w) =>
-        w.Scene.FindComponents<Button>().SingleOrDefault(b => b.label == "Continue" && b.Visible);
+        w.Scene.FindComponents<ContinueButton>().Select(c => c.GetComponent<Button>()!).SingleOrDefault(b => b.Visible);
 
     [Fact]
     public void A_first_start_shows_the_consent_dialog_and_no_continue()
@@ -30,22 +30,29 @@ public class ContinueTests
         Assert.Null(ContinueOnScreen(w));
     }
 
-    // The released level and the level last played, and the scene Continue starts.
+    // The stored progress ("key=value;..."), the level last played, what the button says and the scene it starts.
     [Theory]
-    [InlineData("Level", 2, 1, "C1_SupplyRun")]       // level 1 done: level 2
-    [InlineData("Level", 4, 2, "C1_Crypt")]           // last played an older level: the newest open one, as the level select
-    [InlineData("Level", 6, 5, "C1_Forest")]          // the campaign done: its last level
-    [InlineData("LevelNew", 17, 16, "C2_BombSquad")]  // campaign 2, played last
-    [InlineData("LevelNew2", 22, 0, "C3_Briefcases")] // nothing recorded as played: the campaign with progress
-    public void Continue_starts_the_newest_open_level_of_the_campaign_last_played(string key, int released, int lastPlayed, string scene)
+    [InlineData("Level=2", 1, "Continue: 1-2 Supply Run", "C1_SupplyRun")]     // level 1 done: level 2
+    [InlineData("Level=4", 2, "Continue: 1-4 Crypt", "C1_Crypt")]              // last played an older level: the newest open one, as the level select
+    [InlineData("Level=5", 4, "Continue: 1-5 Forest", "C1_Forest")]            // the campaign's last level open, not yet won
+    [InlineData("Level=5;Campaign1Done=1", 5, "Continue: 2-1 Generator", "C2_Generator")] // campaign 1 done: the next campaign
+    [InlineData("Level=6", 5, "Continue: 2-1 Generator", "C2_Generator")]      // a stored number past the last level is done too
+    [InlineData("LevelNew=17", 16, "Continue: 2-2 Bomb Squad", "C2_BombSquad")] // campaign 2, played last
+    [InlineData("LevelNew2=22", 0, "Continue: 3-2 Briefcases", "C3_Briefcases")] // nothing recorded as played: the campaign with progress
+    [InlineData("Level=3;LevelNew=18;Campaign2Done=1", 18, "Continue: 3-1 Objectives", "C3_Objectives")] // campaign 2 done: on to 3, not back to 1
+    [InlineData("Level=3;LevelNew2=23;Campaign3Done=1", 23, "Continue: level select", "MenuLevel")] // after the last level of the game
+    [InlineData("Level=5;Campaign1Done=1;LevelNew=18;Campaign2Done=1;LevelNew2=23;Campaign3Done=1", 5, "Continue: level select", "MenuLevel")] // everything done
+    public void Continue_says_and_starts_the_next_level_to_play(string stored, int lastPlayed, string label, string scene)
     {
         var store = new MemoryProgressStore();
         store.SetInt("policy", 1);
-        store.SetInt(key, released);
+        foreach (var pair in stored.Split(';'))
+            store.SetInt(pair.Split('=')[0], int.Parse(pair.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture));
         if (lastPlayed > 0) store.SetInt(LastPlayedLevel.StoreKey, lastPlayed);
         var w = Menu(store);
         var button = ContinueOnScreen(w);
         Assert.NotNull(button);
+        Assert.Equal(label, button.label);
         Assert.Same(button, UiNavigation.For(w.Engine).Focused); // first in the menu
         w.Input.Tap(KeyCode.Return);
         w.Frames(2);

@@ -29,6 +29,28 @@ public class UiNavigationTests
 
     private static UIElement? Focused(HeadlessWorld w) => UiNavigation.For(w.Engine).Focused;
 
+    // Where the menu was told to start, whether that control is on show, and where the focus starts.
+    [Theory]
+    [InlineData(1, true, 1)]
+    [InlineData(2, true, 2)]
+    [InlineData(1, false, 0)] // a start that is not on show: the first control, as any new menu
+    public void A_menu_told_where_to_start_opens_there_and_the_arrows_go_on_from_it(int start, bool shown, int focused)
+    {
+        var w = new HeadlessWorld();
+        var buttons = new Button[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var at = i;
+            buttons[i] = w.Create("Level " + i).AddComponent<Button>(b => { b.size = new(300, 50); b.position = new(0, -100 + 70 * at); });
+        }
+        buttons[start].gameObject.SetActive(shown);
+        UiNavigation.For(w.Engine).StartAt(buttons[start]);
+        w.Frames(1);
+        Assert.Same(buttons[focused], Focused(w));
+        w.Input.Tap(KeyCode.UpArrow); w.Frames(1);
+        Assert.Same(buttons[Math.Max(0, focused - 1)], Focused(w));
+    }
+
     [Fact]
     public void A_click_shorter_than_a_frame_still_presses_the_button()
     {
