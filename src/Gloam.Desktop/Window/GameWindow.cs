@@ -37,6 +37,7 @@ internal static class GameWindow
         // Without a window the run command owns the whole command line (input scripts and all).
         if (args.Contains("--headless")) return Cli.RunCommand.Run(args);
 
+        StartProbe.Mark("main");
         var (options, error) = WindowOptions.Parse(args);
         if (options == null)
         {
@@ -44,6 +45,9 @@ internal static class GameWindow
             Console.Error.WriteLine(WindowOptions.Usage);
             return 2;
         }
+        // What the game reads before it can start (its content, its component classes, the settings) is
+        // read on the thread pool while the window opens; nothing of it writes a file.
+        var early = Task.Run(() => new EarlyStart(Cli.GameBoot.GameContent(), Cli.GameBoot.GameComponents(), Cli.GameBoot.LoadSettings(null)));
         var display = DisplayProbe.Connect();
         if (display == null)
         {
@@ -56,8 +60,10 @@ internal static class GameWindow
             // Multisampling is the player's choice, read before the window exists.
             var msaa = LookSettings.PeekMsaa(options.PrefsDir ?? FileProgressStore.DefaultFolder());
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
+            StartProbe.Mark("window opening");
             WindowStart.Open(1280, 720, Title);
         }
+        StartProbe.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
@@ -67,7 +73,7 @@ internal static class GameWindow
         Session? session = null;
         try
         {
-            try { session = new Session(options); }
+            try { session = new Session(options, early); }
             catch (Cli.GameBootException e)
             {
                 Console.Error.WriteLine($"gloam: {e.Message}");
@@ -86,6 +92,8 @@ internal static class GameWindow
             Raylib.CloseWindow();
         }
     }
+
+    private sealed record EarlyStart(Gloam.Platform.Content.GameContent Content, Gloam.Platform.SceneFiles.ComponentRegistry Components, (string? Path, GameSettings Settings) Settings);
 
     /// <summary>One run of the window: the engine, the devices and the drawing.</summary>
     private sealed class Session : IDisposable
@@ -121,7 +129,7 @@ internal static class GameWindow
         public SessionFiles Files { get; }
 
         /// <summary>Builds the game the same way the headless run does; throws <see cref="Cli.GameBootException"/> naming a bad option or file.</summary>
-        public Session(WindowOptions options)
+        public Session(WindowOptions options, Task<EarlyStart> early)
         {
             _options = options;
             var log = new Log();
@@ -132,11 +140,15 @@ internal static class GameWindow
 
             try
             {
-                var (settingsPath, settings) = Cli.GameBoot.LoadSettings(null);
+                // A fault in the content or the settings is thrown here, as if read now.
+                var read = early.GetAwaiter().GetResult();
+                var (settingsPath, settings) = read.Settings;
 
                 _quick = QuickClicks.TryOpen(m => log.Info(m));
                 _input = new RaylibInput(OverUi, _quick);
-                _audio = new RaylibAudio(log);
+                StartProbe.Mark("input");
+                _audio = new RaylibAudio(log, options.PrefsDir ?? FileProgressStore.DefaultFolder());
+                StartProbe.Mark("audio");
                 _boot = Cli.GameBoot.Create(new Cli.GameBootOptions
                 {
                     PrefsFolder = options.PrefsDir,
@@ -147,6 +159,8 @@ internal static class GameWindow
                     App = new Platform.DesktopApp(settings, log),
                     Log = log,
                     Notices = notices,
+                    Content = read.Content,
+                    Components = read.Components,
                 });
             }
             catch (Cli.GameBootException)
@@ -156,6 +170,7 @@ internal static class GameWindow
                 Files.Dispose();
                 throw;
             }
+            StartProbe.Mark("engine");
             _engine = _boot.Engine;
             Files.Scene = () => _engine.ActiveScene.name;
             _store = _boot.Store;
@@ -183,6 +198,7 @@ internal static class GameWindow
             // The renderers keep the options they draw by: taken now and on each change, not copied every frame.
             _look.Changed += TakeOptions;
             TakeOptions();
+            StartProbe.Mark("renderers");
         }
 
         /// <summary>The player's options, into the renderers that draw by them.</summary>
@@ -223,6 +239,7 @@ internal static class GameWindow
             _engine.ScreenWidth = Raylib.GetScreenWidth();
             _engine.ScreenHeight = Raylib.GetScreenHeight();
             _engine.Scenes.LoadNow(_options.Scene);
+            StartProbe.Mark("scene loaded");
             if (_engine.ActiveScene.name != _options.Scene)
             {
                 var first = _boot.Scenes.LastFaults.FirstOrDefault(f => f.IsError);
@@ -258,6 +275,7 @@ internal static class GameWindow
                 _engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
                 _engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
                 _engine.Frame(real);
+                if (frame == 1) StartProbe.Mark("first engine frame");
                 if (scripted == null) CapFrames();
 
                 _screen.PrepareFrame();
@@ -267,10 +285,12 @@ internal static class GameWindow
                 {
                     exit = _options.Screenshot == null || Screenshot(_options.Screenshot) ? 0 : 1;
                     Raylib.EndDrawing();
+                    StartProbe.FramePresented(frame);
                     cost?.Report(frame);
                     break;
                 }
                 Raylib.EndDrawing();
+                StartProbe.FramePresented(frame);
             }
             return exit;
         }
