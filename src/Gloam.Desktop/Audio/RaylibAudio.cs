@@ -22,6 +22,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
     /// <summary>About 23 ms of sound a buffer; raylib keeps two, so a frame that runs late does not stutter.</summary>
     private const int BufferFrames = 1024;
+    /// <summary>
+    /// Buffers rendered in one frame at most (about 90 ms of sound): a device that takes sound faster
+    /// than it plays it (ALSA's null device does) never holds the frame up.
+    /// </summary>
+    private const int MostBuffersPerFrame = 4;
 
     private enum DeviceState { Opening, Open, Missing }
 
@@ -34,6 +39,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly Thread _opening;
     private volatile DeviceState _state = DeviceState.Opening;
     private bool _saidMissing;
+    private int _framesHeard;
     private AudioStream _stream;
 
     /// <param name="dataFolder">The player's data folder, where the made sounds are kept.</param>
@@ -67,8 +73,6 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             _state = DeviceState.Missing;
             return;
         }
-        // The menus' sounds are made first, then the rest of the book; two workers, so the first screen keeps its cores.
-        _sounds.MakeInBackground([UiSounds.Move, UiSounds.Choose, UiSounds.Back, UiSounds.Locked, UiSounds.Step], workers: 2);
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         _stream = Raylib.LoadAudioStream(Dsp.SampleRate, 16, 2);
         Raylib.PlayAudioStream(_stream);
@@ -93,8 +97,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         // Until the device is open, what was played waits (one-shots only for a moment).
         if (state == DeviceState.Opening) return;
+        // The sounds are made once the first frame is on the screen: what was played by then first, then the
+        // menus' own, then the rest of the book; two workers, so the game keeps its cores.
+        if (++_framesHeard == 2)
+            _sounds.MakeInBackground([UiSounds.Move, UiSounds.Choose, UiSounds.Back, UiSounds.Locked, UiSounds.Step], workers: 2);
         _plays.Update(engine);
-        while (Raylib.IsAudioStreamProcessed(_stream))
+        for (var n = 0; n < MostBuffersPerFrame && Raylib.IsAudioStreamProcessed(_stream); n++)
         {
             _mixer.Render(_mix);
             for (var i = 0; i < _mix.Length; i++) _pcm[i] = (short)(_mix[i] * 32767f);

@@ -112,7 +112,8 @@ public sealed class SoundLibrary
     public void Hurry(string name)
     {
         if (IsReady(name)) return;
-        lock (_queue) _hurried.Push(name);
+        lock (_queue)
+            if (!_hurried.Contains(name)) _hurried.Push(name);
     }
 
     private void Work()
