@@ -116,6 +116,8 @@ internal static class GameWindow
         private readonly LookSettings _look;
         private readonly List<UiDraw> _draws = new();
         private readonly FlashGuard _flash = new();
+        private readonly StillScreen _still = new();
+        private readonly System.Diagnostics.Stopwatch _realClock = new();
         private readonly Gloam.Platform.Input.Rumble _rumble = new();
         private bool _cursorLocked;
         private string _displayMode = "windowed";
@@ -259,12 +261,17 @@ internal static class GameWindow
             var exit = 0;
             var frame = 0;
             var cost = FrameCost.FromEnvironment(scripted);
+            var lastTop = 0.0;
+            _realClock.Start();
             while (true)
             {
                 if (stop || Raylib.WindowShouldClose() || _engine.App.QuitRequested) break;
                 frame++;
                 cost?.FrameBegins(frame);
-                var real = scripted != null ? 1.0 / 60.0 : Raylib.GetFrameTime();
+                // Real time by the window's own clock: a frame left undrawn (a still screen) has no swap for raylib to time.
+                var top = _realClock.Elapsed.TotalSeconds;
+                var real = scripted != null ? 1.0 / 60.0 : frame == 1 ? 1.0 / 60.0 : top - lastTop;
+                lastTop = top;
                 Focus(ref real);
                 Devices();
 
@@ -279,6 +286,14 @@ internal static class GameWindow
                 if (scripted == null) CapFrames();
 
                 _screen.PrepareFrame();
+                var sum = scripted != null && frame >= scripted.Value ? null : StillSum();
+                if (_still.AtRest(sum, _engine.Clock.unscaledTime))
+                {
+                    // The screen already shows this frame: hear the devices, and wait for the next one.
+                    Raylib.PollInputEvents();
+                    if (scripted == null) Rest(top);
+                    continue;
+                }
                 Raylib.BeginDrawing();
                 DrawFrame();
                 if (scripted != null && frame >= scripted.Value)
@@ -290,9 +305,39 @@ internal static class GameWindow
                     break;
                 }
                 Raylib.EndDrawing();
+                _still.Shown(sum, _engine.Clock.unscaledTime);
                 StartProbe.FramePresented(frame);
             }
             return exit;
+        }
+
+        /// <summary>
+        /// What a menu over a still picture would show this frame (<see cref="StillScreen"/>), or null when
+        /// the screen is not such a menu or something on it moves by itself: then it is drawn.
+        /// </summary>
+        private int? StillSum()
+        {
+            var scene = _engine.ActiveScene;
+            var w = _engine.ScreenWidth; var h = _engine.ScreenHeight;
+            if (!StillPicture(scene) || !_frozenValid || _frozenScene != scene || _frozen.Texture.Width != w || _frozen.Texture.Height != h
+                || (_look.gamma, _look.postProcess) != _frozenLook || _look.showFps || _cursorToFocus || OverlayUp()
+                || StartupNotices.For(_engine).Lines.Count > 0)
+                return null;
+            Ui.Collect(scene, w, h, _draws);
+            var nav = UiNavigation.For(_engine);
+            return StillScreen.Sum(_draws, _engine.Gui.Labels, Gloam.Platform.Audio.SoundCaptions.For(_engine).Lines, Raylib.GetMousePosition(),
+                !_cursorLocked, nav.Focused, nav.MenuOpen, w, h, _engine.Clock.unscaledTime);
+        }
+
+        /// <summary>The world stands still under the screen: drawn once into a picture (<see cref="DrawFrozenWorld"/>).</summary>
+        private bool StillPicture(Gloam.Platform.Scene.GameScene scene) =>
+            (_engine.Clock.timeScale == 0 && _options.Frames == null) || Gloam.Platform.Rendering.StillView.Holds(scene);
+
+        /// <summary>Sleeps out the rest of a frame that was not drawn, at the frame cap.</summary>
+        private void Rest(double top)
+        {
+            var left = 1.0 / Math.Max(1, _frameCap) - (_realClock.Elapsed.TotalSeconds - top);
+            if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
         }
 
         /// <summary>
@@ -406,7 +451,7 @@ internal static class GameWindow
             _post.Update(_engine, scene);
             _world.Jolt = _look.postProcess ? _post.Scare * (_look.reduceFlashing ? 0.5f : 1f) : 0f;
             // A still view is kept under --frames too, so the bench times what a player's menu costs.
-            if ((_engine.Clock.timeScale == 0 && _options.Frames == null) || Gloam.Platform.Rendering.StillView.Holds(scene)) DrawFrozenWorld(scene, w, h);
+            if (StillPicture(scene)) DrawFrozenWorld(scene, w, h);
             else
             {
                 _frozenValid = false;
