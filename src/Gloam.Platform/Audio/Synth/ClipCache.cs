@@ -63,6 +63,8 @@ public sealed class ClipCache
     public void Store(SoundRecipe recipe, float[][] takes)
     {
         var path = PathOf(recipe);
+        // A folder in the way was said when it was met; the sound is made afresh at each start then.
+        if (Directory.Exists(path)) return;
         var temp = $"{path}.tmp-{Environment.ProcessId}-{Path.GetRandomFileName()}";
         try
         {
