@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Gloam.Platform;
 using Gloam.Platform.App;
@@ -9,8 +8,9 @@ using Gloam.Platform.Physics;
 using Gloam.Platform.Storage;
 
 // The mixing cost: 32 voices placed and mixed each frame (the backend's frame work and the
-// render of that frame's samples), timed against the sound's own length in the same run,
-// and the bytes allocated once warm. Exit 1 when mixing is under 50x real time or a frame allocates.
+// render of that frame's samples), timed against the sound's own length, and against one voice
+// interleaved in the same run on the benches' shared harness (Paired.cs), with the bytes allocated
+// once warm. Exit 1 when mixing is under 50x real time or a frame allocates.
 const int Voices = 32;
 const double FrameSeconds = 1.0 / 60;
 const double MeasuredSeconds = 60;
@@ -19,14 +19,19 @@ const double RequiredRatio = 50;
 var library = Gloam.Game.Content.ShippedContent.Game.Sounds;
 library.RenderAll();
 
-var (oneVoice, _) = Measure(1);
-var (ratio, bytes) = Measure(Voices);
-Console.WriteLine($"mixing 1 voice:   {oneVoice,7:0}x real time");
-Console.WriteLine($"mixing {Voices} voices: {ratio,7:0}x real time (needs {RequiredRatio}x); {Voices} voices cost {oneVoice / ratio:0.0}x one voice");
-Console.WriteLine($"allocated once warm: {bytes} bytes over {MeasuredSeconds / FrameSeconds:0} frames");
+var one = Prepare(1);
+var many = Prepare(Voices);
+var pair = Gloam.Bench.Paired.Measure($"a frame of {Voices} voices vs 1 voice", many, one, double.PositiveInfinity);
+var ratio = FrameSeconds * 1e9 / pair.NsA;
+var bytes = Gloam.Bench.Paired.BytesPerCall(many, (int)(MeasuredSeconds / FrameSeconds));
+Console.WriteLine($"mixing 1 voice:   {FrameSeconds * 1e9 / pair.NsB,7:0}x real time");
+Console.WriteLine($"mixing {Voices} voices: {ratio,7:0}x real time (needs {RequiredRatio}x)");
+Console.WriteLine($"{Voices} voices cost {pair.Ratio:0.0}x one voice [{pair.Low:0.0}, {pair.High:0.0}] (median [lowest, highest] of {Gloam.Bench.Paired.Rounds} interleaved rounds)");
+Console.WriteLine($"allocated once warm: {bytes} bytes a frame");
 return ratio >= RequiredRatio && bytes == 0 ? 0 : 1;
 
-(double Ratio, long Bytes) Measure(int voices)
+// One frame of the mix: the backend places its voices, then renders the frame's samples.
+Action Prepare(int voices)
 {
     var backend = new MixerBackend(library);
     var engine = new Engine(new EngineOptions { Log = new Log(), Store = new MemoryProgressStore(), Input = new ManualInput(), AudioBackend = backend, App = new HeadlessApp() });
@@ -57,19 +62,14 @@ return ratio >= RequiredRatio && bytes == 0 ? 0 : 1;
         s.Play();
     }
     var buffer = new float[(int)Math.Round(Dsp.SampleRate * FrameSeconds) * 2];
-    void Frame(int f)
+    var f = 0;
+    void Frame()
     {
-        ears.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, f * 0.01f);
+        ears.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, f++ * 0.01f);
         backend.Update(engine);
         backend.Render(buffer);
     }
-    for (var f = 0; f < 120; f++) Frame(f);
-    var frames = (int)(MeasuredSeconds / FrameSeconds);
-    var before = GC.GetAllocatedBytesForCurrentThread();
-    var start = Stopwatch.GetTimestamp();
-    for (var f = 0; f < frames; f++) Frame(f);
-    var elapsed = Stopwatch.GetElapsedTime(start);
-    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    for (var i = 0; i < 120; i++) Frame();
     if (backend.Playing != voices) throw new InvalidOperationException($"{backend.Playing} voices played, not {voices}");
-    return (frames * buffer.Length / 2.0 / Dsp.SampleRate / elapsed.TotalSeconds, bytes);
+    return Frame;
 }

@@ -1,70 +1,62 @@
 using System.Numerics;
-using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Gloam.Bench;
 using Gloam.Platform.App;
 using Gloam.Platform.Physics;
 using Gloam.Platform.Scene;
 using Gloam.Platform.Sequences;
-using Gloam.Bench;
 
-// Frame-cost figures. Each figure is a ratio of two cases measured side by side in this one run
-// (the Ratio column, against the case marked as baseline), so a busy machine slows both alike.
-// Usage: dotnet run -c Release --project bench/Gloam.Bench [-- --quick] [-- --filter '*Physics*']
-// The benchmarks run in this process, under the JIT settings the game itself runs with.
+// Frame-cost figures. Each figure is a ratio of two cases measured side by side and interleaved in
+// this one run (Paired.cs), so a busy machine slows both alike; the lowest and highest round's ratio
+// stand beside it. The JIT runs as it does for the game.
+// Usage: dotnet run -c Release --project bench/Gloam.Bench [-- --quick] [-- a b c d]
 var quick = args.Contains("--quick");
-var job = (quick ? Job.ShortRun : Job.Default).WithToolchain(InProcessEmitToolchain.Instance);
-var config = DefaultConfig.Instance
-    .AddJob(job)
-    .AddDiagnoser(BenchmarkDotNet.Diagnosers.MemoryDiagnoser.Default)
-    .WithOrderer(new BenchmarkDotNet.Order.DefaultOrderer(BenchmarkDotNet.Order.SummaryOrderPolicy.Declared))
-    // Reports go beside the build, not into whatever folder the bench was started from.
-    .WithArtifactsPath(Path.Combine(AppContext.BaseDirectory, "BenchmarkDotNet.Artifacts"));
-var rest = args.Where(a => a != "--quick").ToArray();
-var summaries = BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(rest.Length > 0 ? rest : ["--filter", "*"], config);
+if (quick) { Paired.Rounds = 7; Paired.WarmupSeconds = 0.5; }
+var only = args.Where(a => a != "--quick").ToHashSet();
+bool Wanted(string key) => only.Count == 0 || only.Contains(key);
 
-Console.WriteLine();
-Console.WriteLine("Gloam frame-cost goals (ratios from this run):");
-Goals.Report(summaries.SelectMany(s => s.Reports).ToList());
+Console.WriteLine("Gloam frame-cost goals (ratios from this run, median [lowest, highest] of the rounds):");
+var met = true;
+void Say(Paired.Result r)
+{
+    Console.WriteLine(r);
+    met &= r.Met;
+}
+
+if (Wanted("a"))
+{
+    var f = new FrameCost();
+    Say(Paired.Measure("(a) frame of 10,000 components vs bare loop", f.EngineFrame, f.BareLoop, 1.1));
+}
+if (Wanted("b"))
+{
+    var t = new TagCount();
+    Say(Paired.Measure("(b) count 10 tagged in 100,000 objects vs 100", () => t.In100000Objects(), () => t.In100Objects(), 1.2));
+}
+if (Wanted("c"))
+{
+    var p = new PhysicsStep();
+    Say(Paired.Measure("(c) physics step, a body inside a volume among 100,000 trigger volumes vs 1,000", p.With100000Volumes, p.With1000Volumes, 1.2));
+    p.CheckEveryStepWasInside();
+}
+if (Wanted("d"))
+{
+    var s = new SteadyFrame();
+    var bytes = Paired.BytesPerCall(s.Frame, 2_000);
+    Console.WriteLine($"(d) bytes allocated per steady-state frame (1,000 objects, waiting sequences, bodies in volumes): {bytes} (goal: 0) {(bytes == 0 ? "ok" : "OVER")}");
+    met &= bytes == 0;
+}
+return met ? 0 : 1;
 
 namespace Gloam.Bench
 {
-    /// <summary>The goals each pair of cases is held to, read from the run's summary.</summary>
-    internal static class Goals
-    {
-        public static void Report(IReadOnlyList<BenchmarkReport> reports)
-        {
-            BenchmarkReport? Case(string method) =>
-                reports.FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method && r.ResultStatistics != null);
-            double? Mean(string method) => Case(method)?.ResultStatistics!.Mean;
-            void Ratio(string what, string a, string b, double goal)
-            {
-                if (Mean(a) is not { } ta || Mean(b) is not { } tb) return;
-                var ratio = ta / tb;
-                Console.WriteLine($"{what}: {ta / 1000:0.###} us vs {tb / 1000:0.###} us = {ratio:0.00}x (goal: at most {goal}x) {(ratio <= goal ? "ok" : "OVER")}");
-            }
-            Ratio("(a) frame of 10,000 components vs bare loop", nameof(FrameCost.EngineFrame), nameof(FrameCost.BareLoop), 1.5);
-            Ratio("(b) count 10 tagged in 100,000 objects vs 100", nameof(TagCount.In100000Objects), nameof(TagCount.In100Objects), 1.2);
-            Ratio("(c) physics step, 10,000 trigger volumes vs 100", nameof(PhysicsStep.With10000Volumes), nameof(PhysicsStep.With100Volumes), 2.0);
-            var steady = Case(nameof(SteadyFrame.Frame));
-            if (steady?.GcStats.GetBytesAllocatedPerOperation(steady.BenchmarkCase) is { } bytes)
-                Console.WriteLine($"(d) bytes allocated per steady-state frame (1,000 objects, waiting sequences, bodies in volumes): {bytes} (goal: 0) {(bytes == 0 ? "ok" : "OVER")}");
-        }
-    }
-
     /// <summary>(a) One engine frame of 10,000 components against a bare loop calling the same hook on them.</summary>
     public class FrameCost
     {
-        private HeadlessWorld _world = null!;
-        private Component[] _components = null!;
+        private readonly HeadlessWorld _world = new();
+        private readonly Component[] _components;
 
-        [GlobalSetup]
-        public void Setup()
+        public FrameCost()
         {
-            _world = new HeadlessWorld();
             var list = new List<Component>();
             for (var i = 0; i < 10_000; i++) list.Add(_world.Create("c" + i).AddComponent<Tick>());
             _world.Frames(3);
@@ -72,10 +64,8 @@ namespace Gloam.Bench
             _components = list.ToArray();
         }
 
-        [Benchmark]
         public void EngineFrame() => _world.Engine.Frame(0);
 
-        [Benchmark(Baseline = true)]
         public void BareLoop()
         {
             var arr = _components;
@@ -86,7 +76,7 @@ namespace Gloam.Bench
     /// <summary>(b) A mission's scan for 10 tagged objects in a scene of 100,000 objects against one of 100.</summary>
     public class TagCount
     {
-        private HeadlessWorld _big = null!, _small = null!;
+        private readonly HeadlessWorld _big = Scene(100_000), _small = Scene(100);
 
         private static HeadlessWorld Scene(int size)
         {
@@ -94,13 +84,6 @@ namespace Gloam.Bench
             for (var i = 0; i < size - 10; i++) w.Create("o" + i);
             for (var i = 0; i < 10; i++) w.Create("f" + i, "Flesh");
             return w;
-        }
-
-        [GlobalSetup]
-        public void Setup()
-        {
-            _big = Scene(100_000);
-            _small = Scene(100);
         }
 
         private static int Count(HeadlessWorld w)
@@ -111,57 +94,61 @@ namespace Gloam.Bench
             return n;
         }
 
-        [Benchmark]
         public int In100000Objects() => Count(_big);
 
-        [Benchmark(Baseline = true)]
         public int In100Objects() => Count(_small);
     }
 
-    /// <summary>(c) A physics step with one moving body among 10,000 static trigger volumes against 100.</summary>
+    /// <summary>
+    /// (c) A physics step with one moving body among 100,000 static trigger volumes against 1,000. The body
+    /// swings to and fro inside the first volume, so every step of both fields reports it staying there.
+    /// </summary>
     public class PhysicsStep
     {
-        private HeadlessWorld _big = null!, _small = null!;
+        private readonly (HeadlessWorld World, Stayer Volume) _big = World(100_000), _small = World(1_000);
 
-        private static HeadlessWorld World(int volumes)
+        private static (HeadlessWorld, Stayer) World(int volumes)
         {
             var w = new HeadlessWorld();
             var side = (int)Math.Ceiling(Math.Sqrt(volumes));
+            Stayer? first = null;
             for (var i = 0; i < volumes; i++)
             {
                 var v = w.Create("v" + i);
                 v.transform.position = new Vector3(i % side * 3f, 0, i / side * 3f);
-                v.AddComponent<BoxCollider>(b => b.isTrigger = true);
+                v.AddComponent<BoxCollider>(b => { b.isTrigger = true; b.size = new Vector3(2.5f); });
+                first ??= v.AddComponent<Stayer>();
             }
             var body = w.Create("body");
-            body.transform.position = new Vector3(1.5f, 0, 1.5f);
-            body.AddComponent<SphereCollider>();
-            body.AddComponent<Rigidbody>(r => { r.useGravity = false; r.velocity = new Vector3(1, 0, 0.5f); });
+            body.AddComponent<SphereCollider>(s => s.radius = 0.3f);
+            body.AddComponent<Rigidbody>(r => r.useGravity = false);
+            body.AddComponent<Swing>();
             w.Frames(5, 0.02);
-            return w;
+            return (w, first!);
         }
 
-        [GlobalSetup]
-        public void Setup()
+        public void With100000Volumes() => _big.World.Engine.Frame(0.02);
+
+        public void With1000Volumes() => _small.World.Engine.Frame(0.02);
+
+        /// <summary>Throws unless every step of both fields had the body inside its volume.</summary>
+        public void CheckEveryStepWasInside()
         {
-            _big = World(10_000);
-            _small = World(100);
+            foreach (var (w, v) in new[] { _big, _small })
+            {
+                var steps = w.Engine.Clock.frameCount;
+                // The first step places the body; from the second on it is reported as staying, once a step.
+                if (v.Stays < steps - 2) throw new InvalidOperationException($"the body stayed in its volume in {v.Stays} of {steps} steps");
+            }
         }
-
-        [Benchmark]
-        public void With10000Volumes() => _big.Engine.Frame(0.02);
-
-        [Benchmark(Baseline = true)]
-        public void With100Volumes() => _small.Engine.Frame(0.02);
     }
 
-    /// <summary>(d) A steady-state frame of a busy scene; the memory diagnoser's Allocated column must read zero.</summary>
+    /// <summary>(d) A steady-state frame of a busy scene: it must allocate nothing.</summary>
     public class SteadyFrame
     {
-        private HeadlessWorld _world = null!;
+        private readonly HeadlessWorld _world;
 
-        [GlobalSetup]
-        public void Setup()
+        public SteadyFrame()
         {
             var w = new HeadlessWorld();
             for (var i = 0; i < 1_000; i++)
@@ -184,7 +171,6 @@ namespace Gloam.Bench
             _world = w;
         }
 
-        [Benchmark]
         public void Frame() => _world.Engine.Frame(0.02);
     }
 
@@ -192,6 +178,17 @@ namespace Gloam.Bench
     {
         public int Count;
         protected internal override void OnFrame() => Count++;
+    }
+
+    /// <summary>Moves its body 0.4 m one way and back, a step at a time, about where it started.</summary>
+    internal sealed class Swing : Component
+    {
+        private int _steps;
+        protected internal override void OnPhysicsStep()
+        {
+            var body = GetComponent<Rigidbody>()!;
+            body.velocity = new Vector3(_steps++ / 20 % 2 == 0 ? 1f : -1f, 0, 0);
+        }
     }
 
     internal sealed class Waiter : Component

@@ -11,12 +11,14 @@ using Raylib_cs;
 //   ... -- --scenes C1_Forest,C3_Finale   only these scenes
 //   ... -- --rounds 3                     anchor and scene measured three times each, medians kept
 //   ... -- --anchor [--shot FILE.png]      only the anchor, printing its frame cost (and its picture)
+//   ... -- --start [--rounds 9]           start to first frame, anchor and game builds interleaved (StartBench.cs)
 //
 // The anchor: a wall of 100 cubes filling the window, one DrawMesh each, a per-pixel Lambert
 // shader with 4 point lights, 4x MSAA. Both sides time 340 frames after 60 of warm-up.
 const int Warmup = 60, Timed = 340;
 
-if (args.Contains("--anchor")) return Anchor.Run(Warmup, Timed, args.SkipWhile(a => a != "--shot").Skip(1).FirstOrDefault());
+if (args.Contains("--anchor"))
+    return args.Contains("--first-frame") ? Anchor.FirstFrame() : Anchor.Run(Warmup, Timed, args.SkipWhile(a => a != "--shot").Skip(1).FirstOrDefault());
 
 var rounds = 1;
 string[]? only = null;
@@ -30,22 +32,27 @@ for (var i = 0; i < args.Length; i++)
 
 var root = FindRoot();
 var scenes = only ?? ReadBuildOrder(root);
+// A progress store of the bench's own, with the consent dialog closed: the menus show what a player sees.
+var prefs = Path.Combine(Path.GetTempPath(), "gloam-renderbench");
+Directory.CreateDirectory(prefs);
+File.WriteAllText(Path.Combine(prefs, "progress.json"), "{ \"version\": 1, \"values\": { \"policy\": { \"int\": 1 } } }");
+var self = Environment.ProcessPath!;
+var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? $"\"{typeof(Anchor).Assembly.Location}\" --anchor" : "--anchor";
+if (args.Contains("--start"))
+{
+    File.Delete(Path.Combine(prefs, "look.json"));
+    return StartBench.Run(root, self, selfArgs, args.Contains("--rounds") ? rounds : 9, prefs);
+}
 Console.Error.WriteLine("building the game (Release) ...");
-if (RunQuiet("dotnet", $"build -c Release -v q -nologo \"{Path.Combine(root, "src", "Gloam.Desktop")}\"") != 0)
+if (Bench.RunQuiet("dotnet", $"build -c Release -v q -nologo \"{Path.Combine(root, "src", "Gloam.Desktop")}\"") != 0)
 {
     Console.Error.WriteLine("the game did not build");
     return 1;
 }
 var game = Path.Combine(root, "src", "Gloam.Desktop", "bin", "Release", "net10.0", "gloam");
-// A progress store of the bench's own, with the consent dialog closed: the menus show what a player sees.
-var prefs = Path.Combine(Path.GetTempPath(), "gloam-renderbench");
-Directory.CreateDirectory(prefs);
-File.WriteAllText(Path.Combine(prefs, "progress.json"), "{ \"version\": 1, \"values\": { \"policy\": { \"int\": 1 } } }");
 // The look settings the scenes run with: the defaults, or the ones given (e.g. --look '{"shadows": false}').
 if (look == null) File.Delete(Path.Combine(prefs, "look.json"));
 else File.WriteAllText(Path.Combine(prefs, "look.json"), look);
-var self = Environment.ProcessPath!;
-var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? $"\"{typeof(Anchor).Assembly.Location}\" --anchor" : "--anchor";
 
 Console.WriteLine("Gloam frame budget: scene frame cost / anchor frame cost (limit 2.00)");
 Console.WriteLine($"{Timed} frames after {Warmup} of warm-up; {rounds} pair(s) per scene, median ratio; 1280x720; {(look == null ? "default look settings" : "look " + look)}");
@@ -62,8 +69,8 @@ foreach (var scene in scenes)
         var m = Measure(game, $"--scene {scene} --frames {Warmup + Timed} --prefs \"{prefs}\"");
         a.Add(am1); s.Add(m.Ms); ratios.Add(m.Ms / am1); bytes = Math.Max(bytes, m.Bytes);
     }
-    var am = Median(a); var sm = Median(s);
-    var ratio = Median(ratios);
+    var am = Bench.Median(a); var sm = Bench.Median(s);
+    var ratio = Bench.Median(ratios);
     worst = Math.Max(worst, ratio);
     Console.WriteLine($"{scene,-16} {am,10:F2} {sm,10:F2} {ratio,7:F2} {bytes,9:F1}");
 }
@@ -92,17 +99,6 @@ static (double Ms, double Bytes) MeasureOnce(string exe, string arguments)
     var m = Regex.Match(text, @"frame-cost ms=([0-9.]+) bytes=([0-9.]+)");
     if (!m.Success) throw new InvalidOperationException($"no frame cost from {exe} {arguments}:\n{text}");
     return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
-}
-
-static double Median(List<double> xs) { xs.Sort(); return xs[xs.Count / 2]; }
-
-static int RunQuiet(string exe, string arguments)
-{
-    var psi = new ProcessStartInfo(exe, arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
-    using var p = Process.Start(psi)!;
-    p.StandardOutput.ReadToEnd(); p.StandardError.ReadToEnd();
-    p.WaitForExit();
-    return p.ExitCode;
 }
 
 static string FindRoot()
@@ -159,12 +155,40 @@ internal static unsafe class Anchor
         }
         """;
 
-    public static int Run(int warmup, int timed, string? shot)
+    /// <summary>The start bench's anchor: the window, the audio device, the wall's resources and one presented frame.</summary>
+    public static int FirstFrame()
+    {
+        if (Open() is { } fault) return fault;
+        Raylib.InitAudioDevice();
+        var (mesh, material, cam, models) = Make();
+        DrawWall(mesh, material, cam, models);
+        Raylib.EndDrawing();
+        Console.Error.WriteLine("first-frame");
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static int? Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(1280, 720, "anchor");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no display"); return 3; }
+        return null;
+    }
+
+    private static void DrawWall(Mesh mesh, Material material, Camera3D cam, Matrix4x4[] models)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.BeginMode3D(cam);
+        for (var i = 0; i < models.Length; i++) Raylib.DrawMesh(mesh, material, models[i]);
+        Raylib.EndMode3D();
+    }
+
+    private static (Mesh, Material, Camera3D, Matrix4x4[]) Make()
+    {
         var shader = Raylib.LoadShaderFromMemory(Vs, Fs);
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
         var lightPos = new[] { new Vector3(-10, 5, 5), new Vector3(10, 5, 5), new Vector3(-10, -5, 5), new Vector3(10, -5, 5) };
@@ -185,15 +209,18 @@ internal static unsafe class Anchor
                         Matrix4x4.CreateTranslation((x - 4.5f) * 3.48f, (y - 4.5f) * 1.62f, 0);
                 models[y * 10 + x] = Matrix4x4.Transpose(m);
             }
+        return (mesh, material, cam, models);
+    }
+
+    public static int Run(int warmup, int timed, string? shot)
+    {
+        if (Open() is { } fault) return fault;
+        var (mesh, material, cam, models) = Make();
         var clock = new Stopwatch();
         for (var f = 0; f < warmup + timed; f++)
         {
             if (f == warmup) clock.Start();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.BeginMode3D(cam);
-            for (var i = 0; i < models.Length; i++) Raylib.DrawMesh(mesh, material, models[i]);
-            Raylib.EndMode3D();
+            DrawWall(mesh, material, cam, models);
             if (shot != null && f == warmup + timed - 1) { clock.Stop(); Raylib.TakeScreenshot(shot); }
             Raylib.EndDrawing();
         }

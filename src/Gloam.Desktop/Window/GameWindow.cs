@@ -37,6 +37,7 @@ internal static class GameWindow
         // Without a window the run command owns the whole command line (input scripts and all).
         if (args.Contains("--headless")) return Cli.RunCommand.Run(args);
 
+        StartProbe.Mark("main");
         var (options, error) = WindowOptions.Parse(args);
         if (options == null)
         {
@@ -44,6 +45,9 @@ internal static class GameWindow
             Console.Error.WriteLine(WindowOptions.Usage);
             return 2;
         }
+        // What the game reads before it can start (its content, its component classes, the settings) is
+        // read on the thread pool while the window opens; nothing of it writes a file.
+        var early = Task.Run(() => new EarlyStart(Cli.GameBoot.GameContent(), Cli.GameBoot.GameComponents(), Cli.GameBoot.LoadSettings(null)));
         var display = DisplayProbe.Connect();
         if (display == null)
         {
@@ -56,8 +60,10 @@ internal static class GameWindow
             // Multisampling is the player's choice, read before the window exists.
             var msaa = LookSettings.PeekMsaa(options.PrefsDir ?? FileProgressStore.DefaultFolder());
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
+            StartProbe.Mark("window opening");
             WindowStart.Open(1280, 720, Title);
         }
+        StartProbe.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
@@ -67,7 +73,7 @@ internal static class GameWindow
         Session? session = null;
         try
         {
-            try { session = new Session(options); }
+            try { session = new Session(options, early); }
             catch (Cli.GameBootException e)
             {
                 Console.Error.WriteLine($"gloam: {e.Message}");
@@ -86,6 +92,8 @@ internal static class GameWindow
             Raylib.CloseWindow();
         }
     }
+
+    private sealed record EarlyStart(Gloam.Platform.Content.GameContent Content, Gloam.Platform.SceneFiles.ComponentRegistry Components, (string? Path, GameSettings Settings) Settings);
 
     /// <summary>One run of the window: the engine, the devices and the drawing.</summary>
     private sealed class Session : IDisposable
@@ -108,6 +116,8 @@ internal static class GameWindow
         private readonly LookSettings _look;
         private readonly List<UiDraw> _draws = new();
         private readonly FlashGuard _flash = new();
+        private readonly StillScreen _still = new();
+        private readonly System.Diagnostics.Stopwatch _realClock = new();
         private readonly Gloam.Platform.Input.Rumble _rumble = new();
         private bool _cursorLocked;
         private string _displayMode = "windowed";
@@ -121,7 +131,7 @@ internal static class GameWindow
         public SessionFiles Files { get; }
 
         /// <summary>Builds the game the same way the headless run does; throws <see cref="Cli.GameBootException"/> naming a bad option or file.</summary>
-        public Session(WindowOptions options)
+        public Session(WindowOptions options, Task<EarlyStart> early)
         {
             _options = options;
             var log = new Log();
@@ -132,11 +142,15 @@ internal static class GameWindow
 
             try
             {
-                var (settingsPath, settings) = Cli.GameBoot.LoadSettings(null);
+                // A fault in the content or the settings is thrown here, as if read now.
+                var read = early.GetAwaiter().GetResult();
+                var (settingsPath, settings) = read.Settings;
 
                 _quick = QuickClicks.TryOpen(m => log.Info(m));
                 _input = new RaylibInput(OverUi, _quick);
-                _audio = new RaylibAudio(log);
+                StartProbe.Mark("input");
+                _audio = new RaylibAudio(log, options.PrefsDir ?? FileProgressStore.DefaultFolder());
+                StartProbe.Mark("audio");
                 _boot = Cli.GameBoot.Create(new Cli.GameBootOptions
                 {
                     PrefsFolder = options.PrefsDir,
@@ -147,6 +161,8 @@ internal static class GameWindow
                     App = new Platform.DesktopApp(settings, log),
                     Log = log,
                     Notices = notices,
+                    Content = read.Content,
+                    Components = read.Components,
                 });
             }
             catch (Cli.GameBootException)
@@ -156,6 +172,7 @@ internal static class GameWindow
                 Files.Dispose();
                 throw;
             }
+            StartProbe.Mark("engine");
             _engine = _boot.Engine;
             Files.Scene = () => _engine.ActiveScene.name;
             _store = _boot.Store;
@@ -183,6 +200,7 @@ internal static class GameWindow
             // The renderers keep the options they draw by: taken now and on each change, not copied every frame.
             _look.Changed += TakeOptions;
             TakeOptions();
+            StartProbe.Mark("renderers");
         }
 
         /// <summary>The player's options, into the renderers that draw by them.</summary>
@@ -223,6 +241,7 @@ internal static class GameWindow
             _engine.ScreenWidth = Raylib.GetScreenWidth();
             _engine.ScreenHeight = Raylib.GetScreenHeight();
             _engine.Scenes.LoadNow(_options.Scene);
+            StartProbe.Mark("scene loaded");
             if (_engine.ActiveScene.name != _options.Scene)
             {
                 var first = _boot.Scenes.LastFaults.FirstOrDefault(f => f.IsError);
@@ -242,12 +261,17 @@ internal static class GameWindow
             var exit = 0;
             var frame = 0;
             var cost = FrameCost.FromEnvironment(scripted);
+            var lastTop = 0.0;
+            _realClock.Start();
             while (true)
             {
                 if (stop || Raylib.WindowShouldClose() || _engine.App.QuitRequested) break;
                 frame++;
                 cost?.FrameBegins(frame);
-                var real = scripted != null ? 1.0 / 60.0 : Raylib.GetFrameTime();
+                // Real time by the window's own clock: a frame left undrawn (a still screen) has no swap for raylib to time.
+                var top = _realClock.Elapsed.TotalSeconds;
+                var real = scripted != null ? 1.0 / 60.0 : frame == 1 ? 1.0 / 60.0 : top - lastTop;
+                lastTop = top;
                 Focus(ref real);
                 Devices();
 
@@ -258,21 +282,62 @@ internal static class GameWindow
                 _engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
                 _engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
                 _engine.Frame(real);
+                if (frame == 1) StartProbe.Mark("first engine frame");
                 if (scripted == null) CapFrames();
 
                 _screen.PrepareFrame();
+                var sum = scripted != null && frame >= scripted.Value ? null : StillSum();
+                if (_still.AtRest(sum, _engine.Clock.unscaledTime))
+                {
+                    // The screen already shows this frame: hear the devices, and wait for the next one.
+                    Raylib.PollInputEvents();
+                    if (scripted == null) Rest(top);
+                    continue;
+                }
                 Raylib.BeginDrawing();
                 DrawFrame();
                 if (scripted != null && frame >= scripted.Value)
                 {
                     exit = _options.Screenshot == null || Screenshot(_options.Screenshot) ? 0 : 1;
                     Raylib.EndDrawing();
+                    StartProbe.FramePresented(frame);
                     cost?.Report(frame);
                     break;
                 }
                 Raylib.EndDrawing();
+                _still.Shown(sum, _engine.Clock.unscaledTime);
+                StartProbe.FramePresented(frame);
             }
             return exit;
+        }
+
+        /// <summary>
+        /// What a menu over a still picture would show this frame (<see cref="StillScreen"/>), or null when
+        /// the screen is not such a menu or something on it moves by itself: then it is drawn.
+        /// </summary>
+        private int? StillSum()
+        {
+            var scene = _engine.ActiveScene;
+            var w = _engine.ScreenWidth; var h = _engine.ScreenHeight;
+            if (!StillPicture(scene) || !_frozenValid || _frozenScene != scene || _frozen.Texture.Width != w || _frozen.Texture.Height != h
+                || (_look.gamma, _look.postProcess) != _frozenLook || _look.showFps || _cursorToFocus || OverlayUp()
+                || StartupNotices.For(_engine).Lines.Count > 0)
+                return null;
+            Ui.Collect(scene, w, h, _draws);
+            var nav = UiNavigation.For(_engine);
+            return StillScreen.Sum(_draws, _engine.Gui.Labels, Gloam.Platform.Audio.SoundCaptions.For(_engine).Lines, Raylib.GetMousePosition(),
+                !_cursorLocked, nav.Focused, nav.MenuOpen, w, h, _engine.Clock.unscaledTime);
+        }
+
+        /// <summary>The world stands still under the screen: drawn once into a picture (<see cref="DrawFrozenWorld"/>).</summary>
+        private bool StillPicture(Gloam.Platform.Scene.GameScene scene) =>
+            (_engine.Clock.timeScale == 0 && _options.Frames == null) || Gloam.Platform.Rendering.StillView.Holds(scene);
+
+        /// <summary>Sleeps out the rest of a frame that was not drawn, at the frame cap.</summary>
+        private void Rest(double top)
+        {
+            var left = 1.0 / Math.Max(1, _frameCap) - (_realClock.Elapsed.TotalSeconds - top);
+            if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
         }
 
         /// <summary>
@@ -386,7 +451,7 @@ internal static class GameWindow
             _post.Update(_engine, scene);
             _world.Jolt = _look.postProcess ? _post.Scare * (_look.reduceFlashing ? 0.5f : 1f) : 0f;
             // A still view is kept under --frames too, so the bench times what a player's menu costs.
-            if ((_engine.Clock.timeScale == 0 && _options.Frames == null) || Gloam.Platform.Rendering.StillView.Holds(scene)) DrawFrozenWorld(scene, w, h);
+            if (StillPicture(scene)) DrawFrozenWorld(scene, w, h);
             else
             {
                 _frozenValid = false;

@@ -42,7 +42,7 @@ internal sealed unsafe partial class Renderer3D
         }
         var world = item.World;
         var foliage = item.Shape is PrimitiveShape.Tree or PrimitiveShape.Grass;
-        var tex = foliage ? _foliage : item.Texture != SurfaceTexture.None && _textures.TryGetValue(item.Texture, out var tx) ? tx : _white;
+        var tex = foliage ? FoliageTexture() : Surface(item.Texture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         if (_lit && (foliage ? 1 : 0) != _lastMeshUV)
         {

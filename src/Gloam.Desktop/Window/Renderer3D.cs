@@ -38,6 +38,11 @@ internal sealed unsafe partial class Renderer3D : IDisposable
     private Texture2D _foliage, _dot;
     private long _frames;
     private readonly Dictionary<SurfaceTexture, Texture2D> _textures = new();
+    // The surfaces' pixels, painted on the thread pool from the start; each is uploaded when a shape first shows it.
+    // Their smaller sizes are made there too: the software renderer's own mipmap pass costs a first frame 40 ms.
+    private readonly Dictionary<SurfaceTexture, Task<byte[]>> _patterns = new();
+    private readonly Task<byte[]> _foliagePattern = Task.Run(() => SurfacePatterns.WithMipmaps(SurfacePatterns.Foliage(), SurfacePatterns.FoliageSize));
+    private bool _foliageMade;
     private readonly Texture2D _white;
     private Material _material;
     private readonly bool _lit;
@@ -70,20 +75,10 @@ internal sealed unsafe partial class Renderer3D : IDisposable
 
         var whitePx = new byte[] { 255, 255, 255, 255 };
         _white = Upload(whitePx, 1, 1);
-        _foliage = Upload(SurfacePatterns.Foliage(), SurfacePatterns.FoliageSize, SurfacePatterns.FoliageSize);
         _dot = Upload(SurfacePatterns.SoftDot(), SurfacePatterns.DotSize, SurfacePatterns.DotSize);
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
-        Raylib.GenTextureMipmaps(ref _foliage);
-        Raylib.SetTextureFilter(_foliage, TextureFilter.Bilinear);
         foreach (var kind in Enum.GetValues<SurfaceTexture>())
-        {
-            if (kind == SurfaceTexture.None) continue;
-            var tex = Upload(SurfacePatterns.Make(kind), SurfacePatterns.Size, SurfacePatterns.Size);
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-            _textures[kind] = tex;
-        }
+            if (kind != SurfaceTexture.None) _patterns[kind] = Task.Run(() => SurfacePatterns.WithMipmaps(SurfacePatterns.Make(kind), SurfacePatterns.Size));
 
         _material = Raylib.LoadMaterialDefault();
         var vertex = ShaderFiles.Read(ShaderFiles.LitVertex);
@@ -100,6 +95,28 @@ internal sealed unsafe partial class Renderer3D : IDisposable
             if (_shadowed.Id != 0 && _keyShadowed.Id != 0) _depthShader = LoadShadowPictures(log, out _torchShadow, out _keyShadow);
         }
         else log("The lighting shader did not compile; drawing plain colours.");
+    }
+
+    /// <summary>A surface's texture, uploaded the first time a shape shows it; white for none.</summary>
+    private Texture2D Surface(SurfaceTexture kind)
+    {
+        if (_textures.TryGetValue(kind, out var made)) return made;
+        if (!_patterns.TryGetValue(kind, out var pattern)) return _white;
+        var tex = Upload(pattern.Result, SurfacePatterns.Size, SurfacePatterns.Size, SurfacePatterns.MipmapCount(SurfacePatterns.Size));
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        _textures[kind] = tex;
+        return tex;
+    }
+
+    /// <summary>The leaves' texture, uploaded when the first tree or grass is drawn.</summary>
+    private Texture2D FoliageTexture()
+    {
+        if (_foliageMade) return _foliage;
+        _foliage = Upload(_foliagePattern.Result, SurfacePatterns.FoliageSize, SurfacePatterns.FoliageSize, SurfacePatterns.MipmapCount(SurfacePatterns.FoliageSize));
+        Raylib.SetTextureFilter(_foliage, TextureFilter.Bilinear);
+        _foliageMade = true;
+        return _foliage;
     }
 
     /// <summary>The flashlight and the level's key light cast shadows (the player's setting).</summary>
@@ -145,11 +162,12 @@ internal sealed unsafe partial class Renderer3D : IDisposable
     /// <summary>Whether lights and fog are drawn (the shader compiled).</summary>
     public bool Lit => _lit;
 
-    private static Texture2D Upload(byte[] rgba, int w, int h)
+    /// <summary>An RGBA picture onto the GPU; with <paramref name="mipmaps"/> above 1 the bytes hold its smaller sizes after it.</summary>
+    private static Texture2D Upload(byte[] rgba, int w, int h, int mipmaps = 1)
     {
         fixed (byte* p = rgba)
         {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
             return Raylib.LoadTextureFromImage(img);
         }
     }
@@ -245,7 +263,7 @@ internal sealed unsafe partial class Renderer3D : IDisposable
         foreach (var t in _trees) Raylib.UnloadMesh(t);
         foreach (var t in _farTrees) Raylib.UnloadMesh(t);
         Raylib.UnloadMesh(_grass);
-        Raylib.UnloadTexture(_foliage);
+        if (_foliageMade) Raylib.UnloadTexture(_foliage);
         Raylib.UnloadTexture(_dot);
     }
 }

@@ -38,6 +38,38 @@ internal static class SurfacePatterns
         return px;
     }
 
+    /// <summary>How many sizes a square picture of <paramref name="size"/> pixels has, halving down to one pixel.</summary>
+    public static int MipmapCount(int size) => System.Numerics.BitOperations.Log2((uint)size) + 1;
+
+    /// <summary>
+    /// A square RGBA picture followed by each of its halvings, every pixel the mean of the four it
+    /// covers, as a texture's mipmaps are laid out.
+    /// </summary>
+    public static byte[] WithMipmaps(byte[] rgba, int size)
+    {
+        var total = 0;
+        for (var s = size; s >= 1; s /= 2) total += s * s * 4;
+        var all = new byte[total];
+        rgba.CopyTo(all, 0);
+        var from = 0;
+        var to = size * size * 4;
+        for (var s = size; s > 1; s /= 2)
+        {
+            var half = s / 2;
+            for (var y = 0; y < half; y++)
+                for (var x = 0; x < half; x++)
+                    for (var c = 0; c < 4; c++)
+                    {
+                        var a = from + ((2 * y * s) + 2 * x) * 4 + c;
+                        var sum = all[a] + all[a + 4] + all[a + s * 4] + all[a + s * 4 + 4];
+                        all[to + (y * half + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+            from = to;
+            to += half * half * 4;
+        }
+        return all;
+    }
+
     public const int DotSize = 32;
 
     /// <summary>A round, soft-edged white dot (alpha falls off to the rim): every particle is one.</summary>

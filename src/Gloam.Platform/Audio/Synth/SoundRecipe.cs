@@ -90,6 +90,9 @@ public sealed class SoundRecipe
 
     public Bus Bus => bus ?? (music ? Bus.Music : near ? Bus.Player : Bus.World);
 
+    /// <summary>The recipe as its book wrote it: with the synthesiser's build, what its samples are a function of.</summary>
+    public string Text { get; private set; } = "";
+
     /// <summary>Reads the recipe book; a fault names the file, the sound and the field.</summary>
     public static List<SoundRecipe> ReadBook(string json, string fileName)
     {
@@ -102,7 +105,7 @@ public sealed class SoundRecipe
 
     private static SoundRecipe Read(string name, JsonElement e, string where)
     {
-        var r = new SoundRecipe { name = name };
+        var r = new SoundRecipe { name = name, Text = e.GetRawText() };
         foreach (var p in Fields(e, where))
         {
             var at = $"{where}, field '{p.Name}'";
