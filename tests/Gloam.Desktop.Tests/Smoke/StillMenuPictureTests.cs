@@ -12,9 +12,13 @@ public sealed class StillMenuPictureTests : IDisposable
 
     public StillMenuPictureTests()
     {
-        Directory.CreateDirectory(Path.Combine(_temp, "prefs"));
-        File.WriteAllText(Path.Combine(_temp, "prefs", "progress.json"), "{ \"version\": 1, \"values\": { \"policy\": { \"int\": 1 } } }");
-        File.WriteAllText(Path.Combine(_temp, "prefs", "look.json"), "{\"calibrated\": true}");
+        // Each run its own data folder alike: the run that is killed would leave the other a crash notice.
+        foreach (var prefs in new[] { "rest", "full" })
+        {
+            Directory.CreateDirectory(Path.Combine(_temp, prefs));
+            File.WriteAllText(Path.Combine(_temp, prefs, "progress.json"), "{ \"version\": 1, \"values\": { \"policy\": { \"int\": 1 } } }");
+            File.WriteAllText(Path.Combine(_temp, prefs, "look.json"), "{\"calibrated\": true}");
+        }
     }
 
     public void Dispose()
@@ -22,11 +26,11 @@ public sealed class StillMenuPictureTests : IDisposable
         try { Directory.Delete(_temp, recursive: true); } catch (IOException) { }
     }
 
-    private ProcessStartInfo Game(GameProcess.VirtualDisplay display, params string[] args)
+    private ProcessStartInfo Game(GameProcess.VirtualDisplay display, string prefs, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _temp };
         psi.ArgumentList.Add(GameProcess.GameDll);
-        foreach (var a in args.Concat(["--prefs", Path.Combine(_temp, "prefs")])) psi.ArgumentList.Add(a);
+        foreach (var a in args.Concat(["--prefs", Path.Combine(_temp, prefs)])) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment.Remove("XAUTHORITY");
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
@@ -42,22 +46,30 @@ public sealed class StillMenuPictureTests : IDisposable
         using var display = GameProcess.VirtualDisplay.Start("");
         // The player's run: left alone at the menu long enough that frames go undrawn, then the display is read.
         var rest = Path.Combine(_temp, "rest.png");
-        using (var player = Process.Start(Game(display))!)
+        using (var player = Process.Start(Game(display, "rest"))!)
         {
             var output = player.StandardOutput.ReadToEndAsync();
             var errors = player.StandardError.ReadToEndAsync();
-            Thread.Sleep(8000);
-            Assert.False(player.HasExited, "the game ended at the menu: " + errors.Result);
-            var shot = Process.Start(new ProcessStartInfo(import, $"-display {display.Name} -window root \"{rest}\"") { UseShellExecute = false })!;
-            Assert.True(shot.WaitForExit(30_000), "import did not finish");
-            player.Kill();
-            player.WaitForExit();
+            // Past the start's notices (the missing sound device's lasts a few seconds), so both pictures show the menu alone.
+            Thread.Sleep(16_000);
+            try
+            {
+                // The message reads stderr only once the game has ended: reading it first would wait for ever.
+                if (player.HasExited) Assert.Fail("the game ended at the menu: " + errors.Result);
+                var shot = Process.Start(new ProcessStartInfo(import, $"-display {display.Name} -window root \"{rest}\"") { UseShellExecute = false })!;
+                Assert.True(shot.WaitForExit(30_000), "import did not finish");
+            }
+            finally
+            {
+                player.Kill(entireProcessTree: true);
+                player.WaitForExit();
+            }
             _ = output.Result;
         }
 
         // A scripted run draws its last frame in full.
         var full = Path.Combine(_temp, "full.png");
-        using (var drawn = Process.Start(Game(display, "--frames", "300", "--screenshot", full))!)
+        using (var drawn = Process.Start(Game(display, "full", "--frames", "900", "--screenshot", full))!)
         {
             var errors = drawn.StandardError.ReadToEndAsync();
             _ = drawn.StandardOutput.ReadToEnd();
