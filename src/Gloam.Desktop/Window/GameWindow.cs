@@ -119,6 +119,7 @@ internal static class GameWindow
         private bool _cursorToFocus;
         private readonly ScriptedPlay? _play;
         private bool _clickToOverlays;
+        private bool _picture; // drawing a picture a script asked for: the whole world, always
 
         /// <summary>An input script drives the game, not the window's devices.</summary>
         private bool Scripted => _play is { Devices: false };
@@ -306,8 +307,10 @@ internal static class GameWindow
                     return (false, _play.ExitCode);
                 case ScriptedPlay.Decision.Screenshot:
                     var path = _play.Screenshot!;
+                    _picture = true;
                     Raylib.BeginDrawing();
                     DrawFrame();
+                    _picture = false;
                     var ok = ScreenshotFile.Save(path);
                     Raylib.EndDrawing();
                     _play.ScreenshotTaken(path, ok);
@@ -443,7 +446,8 @@ internal static class GameWindow
             else
             {
                 _frozenValid = false;
-                if (_world.Draw(scene, w, h)) _post.Draw(_engine, w, h);
+                // Steps of the step mode that nobody sees (more follow before the next picture) skip the world.
+                if ((_picture || _play is not { FastForward: true }) && _world.Draw(scene, w, h)) _post.Draw(_engine, w, h);
             }
 
             Ui.Collect(scene, w, h, _draws);

@@ -53,6 +53,12 @@ internal sealed class ScriptedPlay : IDisposable
     public bool Holding => _holding;
 
     /// <summary>
+    /// A frame of the step mode: nobody sees it (the window shows the world again when the steps
+    /// run out or a picture is asked for), so the window need not draw the world for it.
+    /// </summary>
+    public bool FastForward => _live && !_holding;
+
+    /// <summary>
     /// The play the options ask for, or null for none. A script file that cannot be read throws
     /// <see cref="Cli.GameBootException"/> naming it (exit code 2 for a missing file, 1 for a fault in it).
     /// </summary>
