@@ -6,7 +6,7 @@ using Gloam.Platform.SceneFiles;
 namespace Gloam.Desktop.Cli;
 
 /// <summary>
-/// <c>gloam run --headless --scene NAME [--frames N] [--input FILE] [--prefs DIR] [--scenes DIR] [--seed N] [--audio-out FILE.wav]</c>:
+/// <c>gloam run --headless --scene NAME [--frames N] [--input FILE|-] [--prefs DIR] [--scenes DIR] [--seed N] [--audio-out FILE.wav]</c>:
 /// runs the game without a window at a fixed 1/60 s per frame, printing the log and every scene change;
 /// with --audio-out, the game's mixer renders what it would play to a WAV file.
 /// Exit code 0; 1 for a fault in a file (the input script, the settings, the scenes), a scene that would
@@ -42,7 +42,13 @@ internal static class RunCommand
         }
 
         InputScript? script = null;
-        if (o.Input != null)
+        if (o.Input == "-")
+        {
+            // Standard input as the window's step mode reads it, to its end: steps one after another, or an array.
+            script = StandardInputSteps(stderr);
+            if (script == null) return 1;
+        }
+        else if (o.Input != null)
         {
             try { script = InputScript.Load(o.Input); }
             catch (InputScriptException e)
@@ -112,6 +118,21 @@ internal static class RunCommand
             }
             return 0;
         }
+    }
+
+    private static InputScript? StandardInputSteps(TextWriter stderr)
+    {
+        var reader = new ArrivingSteps("standard input");
+        var parts = new List<InputScript>();
+        var faults = new List<string>();
+        var text = Console.In.ReadToEnd();
+        reader.Feed(text, parts, faults);
+        reader.End(faults);
+        foreach (var f in faults) stderr.WriteLine($"gloam run: --input: {f}");
+        if (faults.Count > 0) return null;
+        var script = InputScript.Empty("standard input");
+        foreach (var p in parts) script.Append(p);
+        return script;
     }
 
     private static string Level(LogLevel l) => l switch

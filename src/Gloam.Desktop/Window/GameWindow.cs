@@ -101,6 +101,7 @@ internal static class GameWindow
         private readonly Renderer2D _screen;
         private readonly PostEffects _post = new();
         private const int FrozenFrameRate = 30;
+        private const int HeldFrameRate = 10;
         private RenderTexture2D _frozen;
         private bool _frozenValid;
         private Gloam.Platform.Scene.GameScene? _frozenScene;
@@ -116,6 +117,11 @@ internal static class GameWindow
         private bool _wasFocused = true;
         private bool _gentleNextFrame;
         private bool _cursorToFocus;
+        private readonly ScriptedPlay? _play;
+        private bool _clickToOverlays;
+
+        /// <summary>An input script drives the game, not the window's devices.</summary>
+        private bool Scripted => _play is { Devices: false };
 
         /// <summary>The log file, the session marker and the crash report of this run.</summary>
         public SessionFiles Files { get; }
@@ -136,12 +142,13 @@ internal static class GameWindow
 
                 _quick = QuickClicks.TryOpen(m => log.Info(m));
                 _input = new RaylibInput(OverUi, _quick);
+                _play = ScriptedPlay.Open(options, log, _input);
                 _audio = new RaylibAudio(log);
                 _boot = Cli.GameBoot.Create(new Cli.GameBootOptions
                 {
                     PrefsFolder = options.PrefsDir,
                     SettingsPath = settingsPath,
-                    Seed = Environment.TickCount,
+                    Seed = _play != null ? ScriptedPlay.Seed : Environment.TickCount,
                     Input = _input,
                     Audio = _audio,
                     App = new Platform.DesktopApp(settings, log),
@@ -157,6 +164,7 @@ internal static class GameWindow
                 throw;
             }
             _engine = _boot.Engine;
+            _play?.Attach(_engine);
             Files.Scene = () => _engine.ActiveScene.name;
             _store = _boot.Store;
             _look = LookSettings.For(_engine);
@@ -219,7 +227,8 @@ internal static class GameWindow
 
         private int Play()
         {
-            var scripted = _options.Frames;
+            // A scripted or recorded session steps 1/60 s a frame, as its script was made.
+            var scripted = _options.Frames ?? (_play != null ? int.MaxValue : null);
             _engine.ScreenWidth = Raylib.GetScreenWidth();
             _engine.ScreenHeight = Raylib.GetScreenHeight();
             _engine.Scenes.LoadNow(_options.Scene);
@@ -238,17 +247,25 @@ internal static class GameWindow
             // Where vsync is not honoured, do not spin the CPU: no faster than the display shows
             // (60 where it does not say). Scripted runs go as fast as they can.
             if (scripted == null) CapFrames();
+            // A recording played with the window's own devices keeps to real time.
+            if (_play is { Devices: true }) Raylib.SetTargetFPS(60);
 
             var exit = 0;
             var frame = 0;
-            var cost = FrameCost.FromEnvironment(scripted);
+            var cost = FrameCost.FromEnvironment(_options.Frames);
             while (true)
             {
                 if (stop || Raylib.WindowShouldClose() || _engine.App.QuitRequested) break;
+                if (_play != null)
+                {
+                    var (run, ended) = Step();
+                    if (ended is { } code) { exit = code; break; }
+                    if (!run) continue;
+                }
                 frame++;
                 cost?.FrameBegins(frame);
                 var real = scripted != null ? 1.0 / 60.0 : Raylib.GetFrameTime();
-                Focus(ref real);
+                if (_play == null) Focus(ref real);
                 Devices();
 
                 _input.FrameSeconds = (float)real;
@@ -258,12 +275,13 @@ internal static class GameWindow
                 _engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
                 _engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
                 _engine.Frame(real);
+                _clickToOverlays = _engine.Input.PointerPressed;
                 if (scripted == null) CapFrames();
 
                 _screen.PrepareFrame();
                 Raylib.BeginDrawing();
                 DrawFrame();
-                if (scripted != null && frame >= scripted.Value)
+                if (_options.Frames != null && frame >= _options.Frames.Value)
                 {
                     exit = _options.Screenshot == null || Screenshot(_options.Screenshot) ? 0 : 1;
                     Raylib.EndDrawing();
@@ -273,6 +291,40 @@ internal static class GameWindow
                 Raylib.EndDrawing();
             }
             return exit;
+        }
+
+        /// <summary>
+        /// Before each frame of a scripted session: a picture the script asks for is taken, and while
+        /// the step mode waits for its next step the world is drawn as it stands, with no frame run.
+        /// Says whether a frame runs now, or gives the exit code when the script is over.
+        /// </summary>
+        private (bool Run, int? Ended) Step()
+        {
+            switch (_play!.Next())
+            {
+                case ScriptedPlay.Decision.End:
+                    return (false, _play.ExitCode);
+                case ScriptedPlay.Decision.Screenshot:
+                    var path = _play.Screenshot!;
+                    Raylib.BeginDrawing();
+                    DrawFrame();
+                    var ok = ScreenshotFile.Save(path);
+                    Raylib.EndDrawing();
+                    _play.ScreenshotTaken(path, ok);
+                    return (false, null);
+                case ScriptedPlay.Decision.Hold:
+                    // A still picture of the held world, a few times a second: the window stays alive.
+                    Raylib.SetTargetFPS(HeldFrameRate);
+                    _screen.PrepareFrame();
+                    Raylib.BeginDrawing();
+                    DrawFrame();
+                    Raylib.EndDrawing();
+                    return (false, null);
+                default:
+                    // Scripted frames go as fast as they can; a recording with the devices keeps real time.
+                    if (Scripted) Raylib.SetTargetFPS(0);
+                    return (true, null);
+            }
         }
 
         /// <summary>
@@ -318,7 +370,8 @@ internal static class GameWindow
         /// <summary>Cursor lock and fullscreen follow the game's state.</summary>
         private void Devices()
         {
-            var wantLock = _engine.Input.CursorLocked && _wasFocused && !OverlayUp();
+            // Under a script the game's cursor lock is the script's: the real pointer stays free.
+            var wantLock = _engine.Input.CursorLocked && _wasFocused && !OverlayUp() && !Scripted;
             if (wantLock != _cursorLocked)
             {
                 if (wantLock) Raylib.DisableCursor(); else Raylib.EnableCursor();
@@ -386,7 +439,7 @@ internal static class GameWindow
             _post.Update(_engine, scene);
             _world.Jolt = _look.postProcess ? _post.Scare * (_look.reduceFlashing ? 0.5f : 1f) : 0f;
             // A still view is kept under --frames too, so the bench times what a player's menu costs.
-            if ((_engine.Clock.timeScale == 0 && _options.Frames == null) || Gloam.Platform.Rendering.StillView.Holds(scene)) DrawFrozenWorld(scene, w, h);
+            if ((_engine.Clock.timeScale == 0 && _options.Frames == null && _play == null) || _play is { Holding: true } || Gloam.Platform.Rendering.StillView.Holds(scene)) DrawFrozenWorld(scene, w, h);
             else
             {
                 _frozenValid = false;
@@ -398,8 +451,10 @@ internal static class GameWindow
             if (_rumble.Next(_engine, _draws) is { } pulse && _look.rumble && Raylib.IsGamepadAvailable(0))
                 Raylib.SetGamepadVibration(0, pulse.Left, pulse.Right, pulse.Seconds);
             var scale = UIElement.ScaleFor(w, h);
-            var pointer = Raylib.GetMousePosition();
-            var pointerFree = !_cursorLocked && !OverlayUp();
+            // A script's pointer and cursor lock are drawn as the devices' would be.
+            var pointer = Scripted ? _engine.Input.PointerPosition : Raylib.GetMousePosition();
+            var locked = Scripted ? _engine.Input.CursorLocked && !OverlayUp() : _cursorLocked;
+            var pointerFree = !locked && !OverlayUp();
             // While a menu or an overlay is up the aim marks are not drawn; the level still switches them.
             var nav = UiNavigation.For(_engine);
             _screen.LevelText = scene.FindWithTag("Player") != null && !nav.MenuOpen;
@@ -412,9 +467,11 @@ internal static class GameWindow
             }
             var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree, nav.Focused, menuOpen, _engine.Clock.unscaledTime);
             _screen.DrawLabels(_engine.Gui.Labels);
-            if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && _cursorLocked && scene.FindWithTag("Player") != null)
+            if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && locked && scene.FindWithTag("Player") != null)
                 _screen.DrawAim(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));
-            Overlays.Draw(_engine, _screen, w, h, scale, _input.Clicked);
+            // A script's click reaches the overlays once, on the first drawing after its frame.
+            Overlays.Draw(_engine, _screen, w, h, scale, Scripted ? _clickToOverlays : _input.Clicked, Scripted ? pointer : null);
+            _clickToOverlays = false;
             if (_look.showFps)
                 _screen.DrawText(Raylib.GetFPS().ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS",
                     new Rect(w - 170 * scale, 8 * scale, 160 * scale, 30 * scale), 22 * scale, new Gloam.Platform.UI.Color(0.9f, 0.9f, 0.6f), TextAnchor.MiddleRight, false, true, shadow: true);
@@ -469,6 +526,7 @@ internal static class GameWindow
         public void Dispose()
         {
             _store.Flush();
+            _play?.Dispose();
             _boot.Dispose();
             _look.Flush();
             _audio.Dispose();

@@ -21,9 +21,10 @@ namespace Gloam.Desktop.Window;
 internal static class Overlays
 {
     /// <param name="click">The left button went down this frame (quick clicks included).</param>
-    public static void Draw(Engine engine, Renderer2D screen, int w, int h, float scale, bool click)
+    /// <param name="scriptedPointer">Where an input script puts the pointer; null for the mouse's own place.</param>
+    public static void Draw(Engine engine, Renderer2D screen, int w, int h, float scale, bool click, Vector2? scriptedPointer = null)
     {
-        var pointer = Raylib.GetMousePosition();
+        var pointer = scriptedPointer ?? Raylib.GetMousePosition();
 
         // Under everything else: what a sound told, while no menu covers the level.
         if (LookSettings.For(engine).soundCaptions && !UiNavigation.For(engine).MenuOpen)

@@ -12,8 +12,12 @@ internal sealed record WindowOptions
     /// <summary>Frames to run before writing <see cref="Screenshot"/> and quitting; null plays until closed.</summary>
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>An input script to play, or "-" for steps read from standard input as they come.</summary>
+    public string? Input { get; init; }
+    /// <summary>Where to write what the player did, as an input script.</summary>
+    public string? Record { get; init; }
 
-    public const string Usage = "usage: gloam [--scene NAME] [--prefs DIR] [--frames N [--screenshot FILE.png]]  |  gloam --headless ... (same as gloam run --headless)";
+    public const string Usage = "usage: gloam [--scene NAME] [--prefs DIR] [--frames N [--screenshot FILE.png]] [--input FILE|-] [--record FILE]  |  gloam --headless ... (same as gloam run --headless)";
 
     /// <summary>Reads the options; a wrong one gives an error naming it and no options.</summary>
     public static (WindowOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -51,11 +55,23 @@ internal sealed record WindowOptions
                     if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (null, $"--screenshot writes PNG files; give a name ending in .png (got '{file}')");
                     o = o with { Screenshot = file };
                     break;
+                case "--input":
+                    var input = Value();
+                    if (string.IsNullOrWhiteSpace(input)) return (null, "--input needs an input script file, or - for steps from standard input");
+                    o = o with { Input = input };
+                    break;
+                case "--record":
+                    var record = Value();
+                    if (string.IsNullOrWhiteSpace(record)) return (null, "--record needs a file to write the input script to");
+                    o = o with { Record = record };
+                    break;
                 default:
                     return (null, $"unknown option '{a}'");
             }
         }
         if (o.Screenshot != null && o.Frames == null) return (null, "--screenshot needs --frames N (the frame to capture)");
+        if (o.Record != null && o.Input != null && o.Input != "-" && Path.GetFullPath(o.Record) == Path.GetFullPath(o.Input))
+            return (null, "--record would write over the script --input plays; give it another file");
         return (o, null);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Gloam.Platform;
 using Gloam.Platform.App;
+using Gloam.Platform.Input;
 using Gloam.Platform.Scene;
 using Gloam.Platform.Storage;
 using Gloam.Platform.UI;
@@ -20,9 +21,22 @@ internal sealed class GoldenTrace
     public const string WriteVariable = "GLOAM_WRITE_TRACES";
 
     private static readonly ConditionalWeakTable<Engine, GoldenTrace> Traces = new();
+    private static readonly AsyncLocal<GoldenTrace?> Latest = new();
 
     private readonly List<string> _lines = new();
     private Engine? _engine;
+    private InputRecorder? _recorder;
+
+    /// <summary>The scene the traced play started in (the first one loaded into the world).</summary>
+    public string? StartScene { get; private set; }
+
+    public IReadOnlyList<string> Lines => _lines;
+
+    /// <summary>What the player did, frame by frame, as an input script (every sample the engine took).</summary>
+    public InputRecorder? Input => _recorder;
+
+    /// <summary>The trace of the last world made by <see cref="World"/> in this test's flow.</summary>
+    public static GoldenTrace? Last => Latest.Value;
 
     private long FrameNow => _engine?.Clock.frameCount ?? 0;
 
@@ -33,10 +47,18 @@ internal sealed class GoldenTrace
         var store = new TracingStore(trace);
         var w = new HeadlessWorld(store);
         trace._engine = w.Engine;
+        // Every sample is written down, so the walkthrough can be played again as an input script.
+        trace._recorder = new InputRecorder(w.Input);
+        w.Engine.Input.Source = trace._recorder;
         w.Log.Written += e => trace.Add(e.Frame, $"log {e.Level}: {e.Message}");
-        w.Engine.Scenes.Loaded += s => trace.Add(trace.FrameNow, $"scene {s.name}");
+        w.Engine.Scenes.Loaded += s =>
+        {
+            trace.StartScene ??= s.name;
+            trace.Add(trace.FrameNow, $"scene {s.name}");
+        };
         w.Engine.FrameEnded += trace.CompareObjects;
         Traces.Add(w.Engine, trace);
+        Latest.Value = trace;
         return w;
     }
 

@@ -17,31 +17,6 @@ namespace Gloam.Game.Tests.Progress;
 /// </summary>
 public class MenuRunRecording
 {
-    /// <summary>Passes every sample through and keeps a copy of it.</summary>
-    private sealed class Recorder : IInputSource
-    {
-        private readonly IInputSource _inner;
-        public readonly List<string> Frames = new();
-        public Recorder(IInputSource inner) => _inner = inner;
-
-        public void Sample(long frame, InputSample into)
-        {
-            _inner.Sample(frame, into);
-            Frames.Add(Step(into));
-        }
-
-        /// <summary>One frame as the body of an input-script step ("" for a frame with nothing held).</summary>
-        private static string Step(InputSample s)
-        {
-            var parts = new List<string>();
-            if (s.Buttons.Count > 0) parts.Add("\"hold\": [" + string.Join(", ", s.Buttons.Order(StringComparer.Ordinal).Select(b => $"\"{b}\"")) + "]");
-            if (s.Keys.Count > 0) parts.Add("\"keys\": [" + string.Join(", ", s.Keys.Select(k => k.ToString()).Order(StringComparer.Ordinal).Select(k => $"\"{k}\"")) + "]");
-            var axes = s.Axes.Where(a => a.Value != 0f).OrderBy(a => a.Key, StringComparer.Ordinal).ToList();
-            if (axes.Count > 0) parts.Add("\"axes\": {" + string.Join(", ", axes.Select(a => $"\"{a.Key}\": {a.Value.ToString("R", CultureInfo.InvariantCulture)}")) + "}");
-            return string.Join(", ", parts);
-        }
-    }
-
     private const string MenuSteps = """
           { "wait": 2 },
           { "click": "C1_Level1" },
@@ -61,24 +36,13 @@ public class MenuRunRecording
         Assert.Equal("C1_Outskirts", w.Scene.name);
 
         // From the level's first frame on, the walkthrough plays and every sample is kept.
-        var recorder = new Recorder(w.Input);
+        var recorder = new InputRecorder(w.Input);
         w.Engine.Input.Source = recorder;
         Gloam.Game.Tests.Levels.C1_OutskirtsTests.WinningRoute(w, tryThePause: false).Run();
 
-        var sb = new StringBuilder();
-        sb.Append("[\n").Append(MenuSteps).Append('\n');
-        for (var i = 0; i < recorder.Frames.Count;)
-        {
-            var j = i;
-            while (j < recorder.Frames.Count && recorder.Frames[j] == recorder.Frames[i]) j++;
-            var body = recorder.Frames[i];
-            sb.Append(body.Length == 0 ? $"  {{ \"wait\": {j - i} }},\n" : $"  {{ \"frames\": {j - i}, {body} }},\n");
-            i = j;
-        }
-        sb.Append("  { \"wait\": 30 },\n  { \"click\": \"NextLevel\" },\n");
-        sb.Append("  { \"until\": \"scene:C1_SupplyRun\", \"max\": 120 },\n");
-        sb.Append("  { \"wait\": 5 }\n]\n");
-        return sb.ToString();
+        var menuLines = MenuSteps.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(l => l.TrimEnd(','));
+        string[] after = ["{ \"wait\": 30 }", "{ \"click\": \"NextLevel\" }", "{ \"until\": \"scene:C1_SupplyRun\", \"max\": 120 }", "{ \"wait\": 5 }"];
+        return recorder.ToScript(menuLines, after);
     }
 
     [Fact]

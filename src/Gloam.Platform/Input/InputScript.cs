@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Gloam.Platform.SceneFiles;
 using Gloam.Platform.Storage;
@@ -35,18 +36,34 @@ public sealed class InputScriptException : Exception
 }
 
 /// <summary>
-/// Input for headless runs, read from a JSON list of steps, each held for a number of frames:
+/// Input played from a JSON list of steps, each held for a number of frames, by the headless run
+/// and by the window:
 /// <c>{"frames": 30, "hold": ["Use"], "keys": ["W"], "axes": {"Mouse X": 0.5}}</c>; a pad's buttons
 /// and sticks the same way, <c>{"frames": 1, "pad": ["A"]}</c>, <c>{"frames": 30, "sticks": {"LeftY": 1}}</c>;
+/// the pointer with <c>"pointer": [x, y]</c> and <c>"pointerDown": true</c> in a held step, or
+/// <c>{"clickAt": [x, y]}</c>, a click there (one frame);
 /// <c>{"click": "PlayButton"}</c> clicks the named button of the active scene (one frame);
 /// <c>{"wait": 60}</c> is 60 frames of nothing; <c>{"until": "scene:C1_Outskirts", "max": 600}</c>
-/// holds nothing until that scene is active and fails the run if it is not within max frames.
+/// holds nothing until that scene is active and fails the run if it is not within max frames;
+/// <c>{"screenshot": "shot.png"}</c> asks the window for a picture of what it shows (no frame).
+/// Steps can be added while the script plays (<see cref="Append"/>): the window's step mode.
 /// </summary>
 public sealed class InputScript : IInputSource
 {
     public const int DefaultUntilMax = 600;
 
-    private enum Kind { Hold, Click, Until }
+    private enum Kind { Hold, Click, Until, Screenshot, ClickAt }
+
+    /// <summary>What the next frame of the script is, as the window asks before it runs one.</summary>
+    public enum Ahead
+    {
+        /// <summary>A step that runs frames (a hold, a wait, a click, an until).</summary>
+        Frame,
+        /// <summary>A picture is asked for before the next frame (<see cref="PendingScreenshot"/>).</summary>
+        Screenshot,
+        /// <summary>Every step so far has been played.</summary>
+        Nothing,
+    }
 
     private sealed class Step
     {
@@ -57,18 +74,21 @@ public sealed class InputScript : IInputSource
         public readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
         public readonly List<PadButton> Pad = new();
         public readonly Dictionary<PadAxis, float> Sticks = new();
+        public Vector2? Pointer;
+        public bool PointerDown;
         public string Target = "";
         public int Index;
     }
 
     private readonly List<Step> _steps;
-    private readonly IReadOnlyList<int> _lines;
+    private readonly List<int> _lines;
     private Engine? _engine;
     private int _current;
     private int _done;          // frames spent in the current step
     private object? _sceneSeen; // the scene at the last sample: a click waits until its scene has run a frame
+    private Vector2 _pointer;   // where the last step put the pointer; it stays there
 
-    private InputScript(string file, List<Step> steps, IReadOnlyList<int> lines)
+    private InputScript(string file, List<Step> steps, List<int> lines)
     {
         File = file;
         _steps = steps;
@@ -83,7 +103,7 @@ public sealed class InputScript : IInputSource
 
     /// <summary>The most frames the script can take: every hold and wait, every until's max, and a click
     /// with the frame it may wait for its scene to start. A run without a frame limit stops there.</summary>
-    public long MaxFrames => _steps.Sum(s => s.Kind == Kind.Click ? 2L : s.Frames) + 1;
+    public long MaxFrames => _steps.Sum(s => s.Kind switch { Kind.Click => 2L, Kind.ClickAt => 1L, Kind.Screenshot => 0L, _ => s.Frames }) + 1;
 
     /// <summary>The scenes the script's <c>until</c> steps wait for, with their step numbers.</summary>
     public IEnumerable<(int Step, string Scene)> AwaitedScenes =>
@@ -97,8 +117,29 @@ public sealed class InputScript : IInputSource
         _current >= _steps.Count
         || (_current == _steps.Count - 1 && _steps[_current].Kind == Kind.Hold && _done >= _steps[_current].Frames);
 
+    /// <summary>Told the name of each button a <c>click</c> step clicks (a recording writes the click down as a step).</summary>
+    public Action<string>? Clicked { get; set; }
+
     /// <summary>Why the run failed (an <c>until</c> that ran out), or null.</summary>
     public string? Failure { get; private set; }
+
+    /// <summary>A script with no steps yet, to be fed with <see cref="Append"/> as steps arrive.</summary>
+    public static InputScript Empty(string file) => new(file, new List<Step>(), new List<int>());
+
+    /// <summary>Adds the steps of another script after this one's, numbered on from here.</summary>
+    public void Append(InputScript more)
+    {
+        for (var i = 0; i < more._steps.Count; i++)
+        {
+            var s = more._steps[i];
+            s.Index = _steps.Count;
+            _steps.Add(s);
+            _lines.Add(i < more._lines.Count ? more._lines[i] : 0);
+        }
+    }
+
+    /// <summary>The steps played so far (the one under way included once it has started).</summary>
+    public int StepsPlayed => _current;
 
     public static InputScript Load(string path)
     {
@@ -108,7 +149,8 @@ public sealed class InputScript : IInputSource
         return Parse(path, bytes);
     }
 
-    public static InputScript Parse(string file, byte[] bytes)
+    /// <param name="firstLine">The line of the file the bytes start on (a piece read from a stream).</param>
+    public static InputScript Parse(string file, byte[] bytes, int firstLine = 1)
     {
         JsonDocument doc;
         try { doc = JsonFileReader.Parse(file, bytes); }
@@ -120,6 +162,7 @@ public sealed class InputScript : IInputSource
             if (root.ValueKind != JsonValueKind.Array)
                 throw new InputScriptException(file, null, "an input script is an array of steps (or { \"steps\": [...] })");
             var lines = StepLines(JsonFileReader.WithoutByteOrderMark(bytes).Span, nested: root.ValueKind == JsonValueKind.Array && doc.RootElement.ValueKind == JsonValueKind.Object);
+            if (firstLine != 1) for (var l = 0; l < lines.Count; l++) lines[l] += firstLine - 1;
             var steps = new List<Step>();
             var i = 0;
             foreach (var e in root.EnumerateArray())
@@ -157,9 +200,11 @@ public sealed class InputScript : IInputSource
         var kinds = 0;
         bool has(string n) => e.TryGetProperty(n, out _);
         if (has("click")) { s.Kind = Kind.Click; kinds++; }
+        if (has("clickAt")) { s.Kind = Kind.ClickAt; kinds++; }
         if (has("until")) { s.Kind = Kind.Until; kinds++; s.Frames = DefaultUntilMax; }
+        if (has("screenshot")) { s.Kind = Kind.Screenshot; kinds++; }
         if (has("wait")) kinds++;
-        if (kinds > 1) throw Bad("a step is one of a hold, a \"wait\", a \"click\" or an \"until\"");
+        if (kinds > 1) throw Bad("a step is one of a hold, a \"wait\", a \"click\", a \"clickAt\", an \"until\" or a \"screenshot\"");
         foreach (var p in e.EnumerateObject())
         {
             var v = p.Value;
@@ -215,6 +260,22 @@ public sealed class InputScript : IInputSource
                         s.Sticks[stick] = (float)d;
                     }
                     break;
+                case "pointer" when s.Kind == Kind.Hold && !has("wait"):
+                    s.Pointer = Point(v, "pointer", Bad);
+                    break;
+                case "pointerDown" when s.Kind == Kind.Hold && !has("wait"):
+                    if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad("\"pointerDown\" is true or false");
+                    s.PointerDown = v.GetBoolean();
+                    break;
+                case "clickAt":
+                    s.Pointer = Point(v, "clickAt", Bad);
+                    s.PointerDown = true;
+                    break;
+                case "screenshot":
+                    if (v.ValueKind != JsonValueKind.String || v.GetString() is not { Length: > 0 } shot || !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw Bad("\"screenshot\" names a PNG file to write (ending in .png)");
+                    s.Target = shot;
+                    break;
                 case "click":
                     if (v.ValueKind != JsonValueKind.String || v.GetString() is not { Length: > 0 } name) throw Bad("\"click\" names a button object");
                     s.Target = name;
@@ -229,6 +290,17 @@ public sealed class InputScript : IInputSource
             }
         }
         return s;
+    }
+
+    /// <summary>A point on the screen in pixels from the top left: <c>[x, y]</c>.</summary>
+    private static Vector2 Point(JsonElement v, string field, Func<string, InputScriptException> bad)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2
+            || v[0].ValueKind != JsonValueKind.Number || v[1].ValueKind != JsonValueKind.Number
+            || !v[0].TryGetDouble(out var x) || !v[1].TryGetDouble(out var y)
+            || !double.IsFinite(x) || !double.IsFinite(y) || Math.Abs(x) > 1e5 || Math.Abs(y) > 1e5)
+            throw bad($"\"{field}\" is a point in screen pixels, [x, y]");
+        return new Vector2((float)x, (float)y);
     }
 
     private static List<string> Strings(JsonElement v, string field, Func<string, InputScriptException> bad)
@@ -250,18 +322,58 @@ public sealed class InputScript : IInputSource
         engine.Input.Source = this;
     }
 
+    /// <summary>
+    /// What comes before the next frame: steps already played are passed over, so the window knows
+    /// whether to run a frame, take a picture first, or hold the world still until more steps come.
+    /// </summary>
+    public Ahead Peek()
+    {
+        while (_current < _steps.Count && Failure == null)
+        {
+            var s = _steps[_current];
+            if (s.Kind == Kind.Hold && _done >= s.Frames) { Next(); continue; }
+            if (s.Kind == Kind.Until && _engine?.ActiveScene.name == s.Target) { Next(); continue; }
+            return s.Kind == Kind.Screenshot ? Ahead.Screenshot : Ahead.Frame;
+        }
+        return Ahead.Nothing;
+    }
+
+    /// <summary>The file the screenshot step under way asks for, or null.</summary>
+    public string? PendingScreenshot =>
+        _current < _steps.Count && _steps[_current].Kind == Kind.Screenshot ? _steps[_current].Target : null;
+
+    /// <summary>The window has taken the picture asked for: on to the next step.</summary>
+    public void ScreenshotTaken()
+    {
+        if (PendingScreenshot != null) Next();
+    }
+
     public void Sample(long frame, InputSample into)
     {
         var scene = _engine?.ActiveScene;
         var freshScene = !ReferenceEquals(scene, _sceneSeen);
         _sceneSeen = scene;
+        into.Pointer = _pointer;
         while (_current < _steps.Count && Failure == null)
         {
             var s = _steps[_current];
             switch (s.Kind)
             {
+                case Kind.Screenshot:
+                    // Only a window takes pictures; played without one, the step is passed over.
+                    _engine?.Log.Info($"Input script: no window here, so no screenshot '{s.Target}'");
+                    Next();
+                    continue;
+                case Kind.ClickAt:
+                    _pointer = s.Pointer!.Value;
+                    into.Pointer = _pointer;
+                    into.PointerDown = into.PointerClicked = true;
+                    Next();
+                    return;
                 case Kind.Hold:
                     if (_done >= s.Frames) { Next(); continue; }
+                    if (s.Pointer is { } p) into.Pointer = _pointer = p;
+                    into.PointerDown = s.PointerDown;
                     foreach (var b in s.Buttons) into.Buttons.Add(b);
                     foreach (var k in s.Keys) into.Keys.Add(k);
                     foreach (var kv in s.Axes) into.Axes[kv.Key] = kv.Value;
@@ -313,6 +425,7 @@ public sealed class InputScript : IInputSource
             return;
         }
         engine.Log.Info($"Input script clicks '{s.Target}'");
+        Clicked?.Invoke(s.Target);
         found.Click();
     }
 }
