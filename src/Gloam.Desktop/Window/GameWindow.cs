@@ -227,7 +227,7 @@ internal static class GameWindow
 
         private int Play()
         {
-            // A scripted or recorded session steps 1/60 s a frame, as its script was made.
+            // A scripted or recorded session steps 1/60 s a frame, as its script was made (or 1/N s with --fps N).
             var scripted = _options.Frames ?? (_play != null ? int.MaxValue : null);
             _engine.ScreenWidth = Raylib.GetScreenWidth();
             _engine.ScreenHeight = Raylib.GetScreenHeight();
@@ -264,7 +264,7 @@ internal static class GameWindow
                 }
                 frame++;
                 cost?.FrameBegins(frame);
-                var real = scripted != null ? 1.0 / 60.0 : Raylib.GetFrameTime();
+                var real = scripted != null ? 1.0 / _options.FrameRate : Raylib.GetFrameTime();
                 if (_play == null) Focus(ref real);
                 Devices();
 

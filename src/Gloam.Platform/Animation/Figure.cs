@@ -18,7 +18,7 @@ public enum FigureGait { Idle, Walk, Run }
 /// Its build, gait and posture are its <see cref="kind"/>'s, a row of the game's creature book.
 /// </summary>
 [ListedKind]
-public sealed class Figure : Component, IPlacementCheck
+public sealed partial class Figure : Component, IPlacementCheck
 {
     /// <summary>The kind of creature (a scene names it: "Walker"); none draws nothing.</summary>
     public CreatureKind? kind;
@@ -148,13 +148,21 @@ public sealed class Figure : Component, IPlacementCheck
         _ => new UiColor(skinColor.r * 1.25f, skinColor.g * 1.2f, skinColor.b * 1.1f),
     };
 
-    private static Quaternion Euler(float pitch, float yaw = 0, float roll = 0) =>
+    internal static Quaternion Euler(float pitch, float yaw = 0, float roll = 0) =>
         Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, pitch * MathF.PI / 180f, roll * MathF.PI / 180f);
 
     private void ComputePose(float dt)
     {
         Poses++;
         var b = _body;
+        if (b.Style >= MovementStyle.Face)
+        {
+            // Close up in a scare: a pose of its own, nothing of a gait.
+            CloseUpPose(b.Style);
+            _correction = Matrix4x4.Identity;
+            ChainBones(Vector3.Zero);
+            return;
+        }
         var cycle = Phase * MathF.Tau;
         var s = MathF.Sin(cycle);
         var c = MathF.Cos(cycle);
@@ -216,18 +224,6 @@ public sealed class Figure : Component, IPlacementCheck
             armRollR = -6f - 20f * F - b.ArmSpread;
         }
 
-        if (b.Style == MovementStyle.Face)
-        {
-            // Close up: a tremble, a slow tilt, and the jaw working.
-            chestPitch = chestRoll = chestYaw = pelvisRoll = pelvisYaw = 0;
-            neckPitch = 4f * MathF.Sin(_time * 1.3f);
-            headPitch = -6f + 2f * MathF.Sin(_time * 17f);
-            headRoll = 10f * MathF.Sin(_time * 0.7f) + 1.5f * MathF.Sin(_time * 23f);
-            look = 6f * MathF.Sin(_time * 0.5f);
-            jaw = 24f + 10f * MathF.Abs(MathF.Sin(_time * 6f));
-            rootOffset = Vector3.Zero;
-        }
-
         // Dying: everything goes slack toward the pose it will lie in.
         var d = Collapse;
         if (d > 0)
@@ -279,6 +275,13 @@ public sealed class Figure : Component, IPlacementCheck
         }
         else _correction = Matrix4x4.Identity;
 
+        ChainBones(rootOffset);
+    }
+
+    /// <summary>Each bone from its parent and its turn this frame, the whole grown by <see cref="size"/> and tipped as it falls.</summary>
+    private void ChainBones(Vector3 rootOffset)
+    {
+        var b = _body;
         var scale = Matrix4x4.CreateScale(MathF.Max(size, 0.01f));
         for (var i = 0; i < FigureBody.BoneCount; i++)
         {

@@ -42,6 +42,9 @@ public class EnemyAI : Component
     private double _nextAttack;
     private double _lastSeen = double.NegativeInfinity;
     private float _verticalSpeed;
+    // A knock it is being moved by (metres still to go), and until when it reels from it.
+    private Vector3 _push;
+    private double _staggerUntil = double.NegativeInfinity;
     // The level's own speed and damage, and the difficulty they are scaled for (null until it starts).
     private float _levelSpeed, _levelDamage;
     private string? _difficulty;
@@ -110,6 +113,21 @@ public class EnemyAI : Component
         state = State.Chase;
         var step = MathF.Min(speed * dt, distance - attackRange * 0.8f);
         Fall(transform.forward with { Y = 0 } * MathF.Max(0f, step), dt);
+    }
+
+    /// <summary>Hit from <paramref name="from"/>: it flinches back a step, and knows where the blow came from.</summary>
+    public void Struck(Vector3 from) => Knock(from, 0.35f, 0.25f);
+
+    /// <summary>Shoved from <paramref name="from"/>: it staggers back <paramref name="metres"/>, and a blow it was winding up is lost.</summary>
+    public void Shoved(Vector3 from, float metres) => Knock(from, metres, 0.8f);
+
+    private void Knock(Vector3 from, float metres, float stagger)
+    {
+        var away = transform.position - from;
+        away.Y = 0;
+        if (away.LengthSquared() < 1e-6f) away = -transform.forward with { Y = 0 };
+        _push = Vector3.Normalize(away) * metres;
+        _staggerUntil = Math.Max(_staggerUntil, Time.time + stagger);
     }
 
     private void Idle(float dt)

@@ -21,6 +21,8 @@ public sealed class Gun : Component
     /// <summary>Shown for a moment at each shot (a muzzle flash light), when set.</summary>
     public GameObject? muzzleFlash;
     public float flashSeconds = 0.05f;
+    /// <summary>How far a shot is heard by the creatures, metres.</summary>
+    public float heardWithin = 30f;
 
     private double _nextShot = double.NegativeInfinity;
     private double _flashOff;
@@ -42,6 +44,8 @@ public sealed class Gun : Component
     {
         _nextShot = Time.time + fireInterval;
         ShotsFired++;
+        // Heard all round: a waiting creature comes to see.
+        Noises.For(Scene).Make(transform.position, heardWithin, Time.time);
         if (gunshotSound != null) PositionalSound.Play(Engine, gunshotSound, transform.position, gunshotVolume, 0f);
         if (muzzleFlash is { IsAlive: true })
         {
@@ -56,6 +60,6 @@ public sealed class Gun : Component
         LastHit = hit;
         ObjectPool.For(Scene).PlaceDecal(hit.point, hit.normal, hit.collider.transform);
         var enemy = hit.collider.gameObject.GetComponentInParent<EnemyHealth>() ?? hit.transform.gameObject.GetComponentInParent<EnemyHealth>();
-        enemy?.TakeDamage(damage);
+        enemy?.TakeDamage(damage, transform.position);
     }
 }
