@@ -53,8 +53,8 @@ public sealed class Walkthrough
     /// <summary>Degrees of turn per unit of a look axis (the smoothed look's default sensitivity).</summary>
     public float LookDegreesPerUnit { get; set; } = 15f;
 
-    /// <summary>Frames of lag the look averages over, for the steering's allowance.</summary>
-    public int LookLagFrames { get; set; } = 19;
+    /// <summary>Frames of lag the look averages over, for the steering's allowance: the shipped look's window of 3 keeps 2.</summary>
+    public int LookLagFrames { get; set; } = 2;
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }

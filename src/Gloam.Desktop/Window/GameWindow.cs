@@ -469,6 +469,11 @@ internal static class GameWindow
             _screen.DrawLabels(_engine.Gui.Labels);
             if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && locked && scene.FindWithTag("Player") != null)
                 _screen.DrawAim(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));
+            if (!menuOpen && WeaponHud.PlayersGun(scene) is { } gun && scene.FindWithTag("Player") != null)
+            {
+                WeaponHud.DrawHitMark(gun, new Vector2(w / 2f, h / 2f), scale, _engine.Clock.time);
+                WeaponHud.DrawMagazine(_screen, gun, w, h, scale);
+            }
             // A script's click reaches the overlays once, on the first drawing after its frame.
             Overlays.Draw(_engine, _screen, w, h, scale, Scripted ? _clickToOverlays : _input.Clicked, Scripted ? pointer : null);
             _clickToOverlays = false;

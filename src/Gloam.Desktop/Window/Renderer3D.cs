@@ -165,7 +165,11 @@ internal sealed unsafe partial class Renderer3D : IDisposable
         var t = cam.transform;
         var eye = t.position;
         var rot = t.rotation;
-        if (cam.gameObject.CompareTag("MainCamera")) eye += StepBob(eye, rot);
+        if (cam.gameObject.CompareTag("MainCamera"))
+        {
+            eye += StepBob(eye, rot);
+            rot = ViewRecoil(scene, rot);
+        }
         if (Jolt > 0 && CameraShake)
         {
             // A scare cuts in: the view jerks and shakes for a moment (drawn only).

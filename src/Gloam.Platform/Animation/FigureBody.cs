@@ -77,6 +77,8 @@ public sealed class FigureBody
     public float Stomp { get; init; }
     /// <summary>The arms held out from the sides, degrees (broad shoulders).</summary>
     public float ArmSpread { get; init; }
+    /// <summary>How often the head jerks aside while it idles: 0 never, 1 every few seconds, more more often.</summary>
+    public float Twitch { get; init; }
 
     /// <summary>No body at all: what a figure given no kind draws (nothing).</summary>
     public static readonly FigureBody None = new() { Joint = ImmutableArray.Create(new Vector3[BoneCount]), Parts = ImmutableArray<FigurePart>.Empty };
