@@ -106,6 +106,13 @@ public sealed class Walkthrough
     public Walkthrough FireAt(GameObject target, float timeout = 20f) =>
         Add(new FireStep(() => target, $"FireAt '{target.name}'"), timeout);
 
+    /// <summary>Fires at the enemy as <see cref="FireAt(string, float)"/> does, but only until <paramref name="until"/> holds (or it is down).</summary>
+    public Walkthrough FireAt(string objectName, Func<bool> until, string what, float timeout = 20f)
+    {
+        GameObject? found = null;
+        return Add(new FireStep(() => found ??= Need(objectName), $"FireAt '{objectName}' until {what}") { Until = until }, timeout);
+    }
+
     /// <summary>Holds a button for a time.</summary>
     public Walkthrough Hold(string button, float seconds) =>
         Add(new HoldStep(() => _input.Hold(button), () => _input.Release(button), seconds, $"Hold '{button}' {seconds:0.##} s"), seconds + 1f);
@@ -477,6 +484,7 @@ public sealed class Walkthrough
         private readonly string _what;
         private GameObject? _obj;
         private bool _pressedLast;
+        public Func<bool>? Until;
 
         public FireStep(Func<GameObject> target, string what) { _target = target; _what = what; }
 
@@ -487,7 +495,7 @@ public sealed class Walkthrough
         public override bool Update(Walkthrough w, double elapsed)
         {
             var o = _obj!;
-            if (!o.IsAlive || !o.activeInHierarchy || !o.CompareTag("Flesh"))
+            if (!o.IsAlive || !o.activeInHierarchy || !o.CompareTag("Flesh") || Until?.Invoke() == true)
             {
                 w.Input.Release("Fire");
                 return true;

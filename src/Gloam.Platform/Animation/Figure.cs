@@ -152,6 +152,8 @@ public sealed partial class Figure : Component, IPlacementCheck
         Lunge = Envelope(now - _lungeAt, LungeSeconds);
         Flinch = FlinchAt(now - _flinchAt);
         WindUp = _ai != null && _ai.enabled ? Smooth(_ai.WindUp) : MathF.Max(0f, WindUp - dt * 4f);
+        var reeling = _ai is { enabled: true, Staggered: true } ? 1f : 0f;
+        Reel += (reeling - Reel) * MathF.Min(1f, dt * 10f);
         Collapse = double.IsNegativeInfinity(_diedAt) ? 0f : MathF.Min(1f, (float)((now - _diedAt) / MathF.Max(collapseSeconds, 0.01f)));
         Twitch(now);
         ComputePose(dt);
@@ -185,6 +187,9 @@ public sealed partial class Figure : Component, IPlacementCheck
         _twitchYaw *= k > 0 ? 1 : 0;
         TwitchAmount = k;
     }
+
+    /// <summary>0 to 1 while its behaviour reels from a blow, a shove or its own wounds.</summary>
+    public float Reel { get; private set; }
 
     /// <summary>0 to 1 while the head jerks.</summary>
     public float TwitchAmount { get; private set; }
@@ -266,7 +271,7 @@ public sealed partial class Figure : Component, IPlacementCheck
         var sway = MathF.Sin(_time * 0.8f);
         var turnLean = Math.Clamp(TurnRate * 0.08f, -18f, 18f);
         var look = Math.Clamp(TurnRate * 0.15f, -35f, 35f) + idle * 12f * MathF.Sin(_time * 0.37f) + TwitchAmount * _twitchYaw;
-        var L = Lunge; var F = Flinch; var W = WindUp * (1f - L);
+        var L = Lunge; var F = Flinch; var W = WindUp * (1f - L); var R = Reel;
         var rootOffset = Vector3.Zero;
         // Not yet after the player: the head turns to the last shot it heard.
         if (_ai != null && _ai.state is EnemyAI.State.Wait or EnemyAI.State.Search or EnemyAI.State.Idle && Time.time - _ai.HeardTime < 4.0)
@@ -276,12 +281,12 @@ public sealed partial class Figure : Component, IPlacementCheck
         // Alive: gait, posture, actions.
         float pelvisRoll = 3f * s * walk + b.Limp * 5f * walk * MathF.Max(0, s);
         float pelvisYaw = 6f * s * walk;
-        float chestPitch = b.Hunch + 1.5f * breathe * idle + 10f * run + 25f * L - 34f * F - 14f * W;
+        float chestPitch = b.Hunch + 1.5f * breathe * idle + 10f * run + 25f * L - 34f * F - 14f * W - 16f * R;
         float chestRoll = 2f * sway * idle - turnLean * 0.6f + b.Limp * 6f;
         float chestYaw = -pelvisYaw * 0.8f + turnLean;
         float neckPitch = -b.Hunch * 0.55f - 10f * L - 15f * F - 8f * W;
         float headPitch = -b.Hunch * 0.25f + b.HeadPitch - 22f * F - 8f * W + TwitchAmount * _twitchPitch;
-        float headRoll = b.HeadRoll + b.HeadSway * sway;
+        float headRoll = b.HeadRoll + b.HeadSway * sway + 14f * R * MathF.Sin(_time * 9f);
         float jaw = 8f + 6f * breathe * idle + 25f * L + 22f * W + 18f * F;
 
         var legL = -swing * s;

@@ -59,6 +59,8 @@ public class EnemyAI : Component
     public float noticeRange = 6f;
     /// <summary>Scales how far off it hears a shot (the shot's own reach times this); 0 is deaf.</summary>
     public float hearing = 1f;
+    /// <summary>How far a bullet knocks it back, metres (less for a bigger creature).</summary>
+    public float flinchMetres = 0.3f;
     public State state = State.Idle;
 
     private CharacterController? _body;
@@ -70,10 +72,10 @@ public class EnemyAI : Component
     private float _verticalSpeed;
     private bool _noticed;
     private Vector3 _searchFor, _post, _postForward;
-    private bool _searching, _paceOut = true;
+    private bool _searching, _paceOut = true, _paceClear;
     // A knock it is being moved by (metres still to go), and until when it reels from it.
     private Vector3 _push;
-    private double _staggerUntil = double.NegativeInfinity;
+    private double _staggerUntil = double.NegativeInfinity, _retreatUntil = double.NegativeInfinity;
     // The level's own speed and damage, and the difficulty they are scaled for (null until it starts).
     private float _levelSpeed, _levelDamage;
     private string? _difficulty;
@@ -111,6 +113,7 @@ public class EnemyAI : Component
         if (_postForward.LengthSquared() < 1e-6f) _postForward = Vector3.UnitZ;
         _postForward = Vector3.Normalize(_postForward);
         if (waits) state = State.Wait;
+        _paceClear = pastime == Pastime.Pace && paceMetres > 0f && ClearWayTo(_post + _postForward * paceMetres);
         windUpSound ??= WindUpSoundOfKind();
         // A copy of a creature already in play brings the level's values with it, not its scaled ones.
         if (_difficulty == null) (_levelSpeed, _levelDamage) = (speed, attackDamage);
@@ -161,6 +164,13 @@ public class EnemyAI : Component
         if (Roused && distance <= sightRange && CanSee(_player)) { _lastSeen = Time.time; _searching = false; }
 
         if (Staggered) { state = State.Chase; Move(Vector3.Zero, dt); return; }
+        if (Retreating)
+        {
+            state = State.Chase;
+            if (distance > 1e-3f) Face(flat / distance, dt);
+            Move(-transform.forward with { Y = 0 } * (speed * 0.6f * dt), dt);
+            return;
+        }
 
         if (Time.time - _lastSeen > memorySeconds)
         {
@@ -300,7 +310,7 @@ public class EnemyAI : Component
     private void KeepPost(float dt)
     {
         state = State.Wait;
-        if (pastime != Pastime.Pace || paceMetres <= 0f) { Move(Vector3.Zero, dt); return; }
+        if (pastime != Pastime.Pace || !_paceClear) { Move(Vector3.Zero, dt); return; }
         var end = _paceOut ? _post + _postForward * paceMetres : _post;
         var to = new Vector3(end.X - transform.position.X, 0, end.Z - transform.position.Z);
         var d = to.Length();
@@ -312,7 +322,9 @@ public class EnemyAI : Component
     /// <summary>Hit from <paramref name="from"/>: it flinches back a step, and knows where the blow came from.</summary>
     public void Struck(Vector3 from)
     {
-        Knock(from, 0.35f, 0.25f);
+        // The bigger it is the less a bullet moves it: a walker reels, the great ones barely sway.
+        var bulk = MathF.Max(transform.lossyScale.Y, 0.5f);
+        Knock(from, flinchMetres / (bulk * bulk), 0.15f / bulk);
         Rouse(transform.position);
         if (Time.time - _lastSeen > memorySeconds) { _searchFor = from; _searching = true; }
     }
@@ -328,6 +340,31 @@ public class EnemyAI : Component
             _nextAttack = Time.time + attackInterval;
         }
     }
+
+    /// <summary>Reels where it stands for <paramref name="seconds"/>: no step, no blow (a blow being wound up is lost).</summary>
+    public void Reel(float seconds)
+    {
+        _staggerUntil = Math.Max(_staggerUntil, Time.time + seconds);
+        _windUpAt = double.NegativeInfinity;
+        _nextAttack = Math.Max(_nextAttack, Time.time + seconds);
+    }
+
+    /// <summary>Backs away from the player for <paramref name="seconds"/>, facing them.</summary>
+    public void Retreat(float seconds)
+    {
+        _retreatUntil = Time.time + seconds;
+        _windUpAt = double.NegativeInfinity;
+    }
+
+    /// <summary>Called to a fight at <paramref name="to"/>: it leaves its post and comes.</summary>
+    public void Call(Vector3 to)
+    {
+        Rouse(transform.position);
+        if (Time.time - _lastSeen > memorySeconds) { _searchFor = to; _searching = true; }
+    }
+
+    /// <summary>Backing off from the player, eyes on them.</summary>
+    public bool Retreating => Time.time < _retreatUntil;
 
     private void Knock(Vector3 from, float metres, float stagger)
     {
