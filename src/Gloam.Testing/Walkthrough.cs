@@ -53,8 +53,32 @@ public sealed class Walkthrough
     /// <summary>Degrees of turn per unit of a look axis (the smoothed look's default sensitivity).</summary>
     public float LookDegreesPerUnit { get; set; } = 15f;
 
-    /// <summary>Frames of lag the look averages over, for the steering's allowance: the shipped look's window of 3 keeps 2.</summary>
-    public int LookLagFrames { get; set; } = 2;
+    /// <summary>
+    /// Frames of lag the look averages over, for the steering's allowance. Unset, it is read from the
+    /// looks themselves each frame (a public <c>frameCounter</c> on the camera or the player, less one:
+    /// the shipped window of 3 keeps 2, the old one of 20 keeps 19), else 19.
+    /// </summary>
+    public int? LookLagFrames { get; set; }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.FieldInfo?> WindowFields = new();
+
+    /// <summary>The lag the steering allows for now.</summary>
+    internal int LookLag()
+    {
+        if (LookLagFrames is { } set) return set;
+        var lag = 0;
+        foreach (var t in new[] { CameraTransform(), Player()?.transform })
+        {
+            if (t == null) continue;
+            foreach (var c in t.gameObject.Components)
+            {
+                var type = c.GetType();
+                var field = WindowFields.GetOrAdd(type, static t => t.GetField("frameCounter") is { FieldType: var ft } f && ft == typeof(float) ? f : null);
+                if (field != null) lag = Math.Max(lag, (int)MathF.Ceiling((float)field.GetValue(c)! - 1f));
+            }
+        }
+        return lag > 0 ? lag : 19;
+    }
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
@@ -328,7 +352,7 @@ public sealed class Walkthrough
         /// <summary>How far the view still has to turn once what was asked for has shown (degrees).</summary>
         public (float yaw, float pitch) Pending()
         {
-            var n = Math.Clamp(_w.LookLagFrames, 1, _yaw.Length - 1);
+            var n = Math.Clamp(_w.LookLag(), 1, _yaw.Length - 1);
             float y = 0, p = 0;
             for (var j = 0; j < n; j++)
             {

@@ -447,6 +447,7 @@ internal static class GameWindow
             }
 
             Ui.Collect(scene, w, h, _draws);
+            ScareView.HideHud(scene, _draws);
             _flash.Apply(_draws, _engine.Clock.unscaledTime, _look.reduceFlashing);
             if (_rumble.Next(_engine, _draws) is { } pulse && _look.rumble && Raylib.IsGamepadAvailable(0))
                 Raylib.SetGamepadVibration(0, pulse.Left, pulse.Right, pulse.Seconds);

@@ -84,7 +84,9 @@ public sealed class CreatureCatalogue
                         "upright" => MovementStyle.Upright,
                         "crawl" => MovementStyle.Crawl,
                         "face" => MovementStyle.Face,
-                        _ => throw Fault(at, "expected upright, crawl or face"),
+                        "reach" => MovementStyle.Reach,
+                        "lunge" => MovementStyle.Lunge,
+                        _ => throw Fault(at, "expected upright, crawl, face, reach or lunge"),
                     };
                     break;
                 case "build": build = ReadBuild(p.Value, where); break;

@@ -53,7 +53,7 @@ public sealed partial class Figure : Component, IPlacementCheck
     private bool _lying, _leftBody;
     private double _twitchAt, _twitchNext;
     private float _twitchYaw, _twitchPitch;
-    private uint _dice = 2654435761u;
+    private Rendering.XorShift _dice = new(2654435761u);
 
     /// <summary>Horizontal speed the figure is seen to move at, metres per second (smoothed).</summary>
     public float Speed { get; private set; }
@@ -107,7 +107,7 @@ public sealed partial class Figure : Component, IPlacementCheck
         _lastHealth = _health?.health ?? 0;
         _lastAttacks = _ai?.Attacks ?? 0;
         var p = transform.position;
-        _dice ^= (uint)BitConverter.SingleToInt32Bits(p.X * 7.3f + p.Z * 3.1f) | 1u;
+        _dice = new Rendering.XorShift(2654435761u ^ (uint)BitConverter.SingleToInt32Bits(p.X * 7.3f + p.Z * 3.1f) | 1u);
     }
 
     protected internal override void OnFrame()
@@ -194,11 +194,7 @@ public sealed partial class Figure : Component, IPlacementCheck
     /// <summary>0 to 1 while the head jerks.</summary>
     public float TwitchAmount { get; private set; }
 
-    private float Roll()
-    {
-        _dice ^= _dice << 13; _dice ^= _dice >> 17; _dice ^= _dice << 5;
-        return (_dice & 0xFFFFFF) / (float)0x1000000;
-    }
+    private float Roll() => _dice.Next();
 
     /// <summary>The fall is over: a body of its own takes the pose, to lie there for the rest of the level, and this figure stops drawing.</summary>
     private void LeaveBody()

@@ -13,6 +13,10 @@ public enum MovementStyle
     Crawl,
     /// <summary>Only a face close up: a tremble, a slow tilt and the jaw working (the jump scares).</summary>
     Face,
+    /// <summary>A hand close up, its fingers (the limbs' chains) clutching at the view (a scare).</summary>
+    Reach,
+    /// <summary>A body close up lunging at the view, arms out, head thrown aside, mouth wide (a scare).</summary>
+    Lunge,
 }
 
 /// <summary>The joints of every figure, parents before children.</summary>

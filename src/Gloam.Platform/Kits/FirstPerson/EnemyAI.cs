@@ -212,7 +212,7 @@ public class EnemyAI : Component
         if (distance > attackRange + reachMargin || health is not { isDead: false }) return;
         Hits++;
         // A blow from something out of sight is words on screen too (the player's eyes decide, not the level).
-        if (attackDamage > 0f) SoundCaptions.For(Engine).Struck(Scene, me, eyeHeight, inLineOfSight: Time.time - _lastSeen < 0.1);
+        if (attackDamage > 0f) SoundCaptions.For(Engine).Struck(Scene, me, eyeHeight, inLineOfSight: CanSee(_player!));
         health.TakeDamage(attackDamage);
     }
 

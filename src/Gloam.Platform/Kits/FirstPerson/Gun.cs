@@ -48,7 +48,7 @@ public sealed class Gun : Component
     private double _reloadDone = double.NegativeInfinity, _nextShove = double.NegativeInfinity;
     private bool _started;
     // Its own dice for the spread, so a shot never shifts what the rest of the game draws.
-    private uint _dice = 0x9E3779B9u;
+    private XorShift _dice = new(0x9E3779B9u);
 
     public int ShotsFired { get; private set; }
     /// <summary>What the last shot hit, if anything.</summary>
@@ -153,11 +153,7 @@ public sealed class Gun : Component
         return Vector3.Normalize(forward * MathF.Cos(angle) + off * MathF.Sin(angle));
     }
 
-    private float Roll()
-    {
-        _dice ^= _dice << 13; _dice ^= _dice >> 17; _dice ^= _dice << 5;
-        return (_dice & 0xFFFFFF) / (float)0x1000000;
-    }
+    private float Roll() => _dice.Next();
 
     /// <summary>A shove: the nearest creature within reach, in front, is pushed back and loses the blow it was winding up.</summary>
     public void Shove()
