@@ -22,7 +22,10 @@ internal static class ScareView
         foreach (var d in draws)
             if (d.Order < floor && Under(d.Element.transform, stage)) floor = d.Order;
         if (floor == int.MaxValue) return;
-        draws.RemoveAll(d => d.Order < floor);
+        var kept = 0;
+        for (var i = 0; i < draws.Count; i++)
+            if (draws[i].Order >= floor) draws[kept++] = draws[i];
+        draws.RemoveRange(kept, draws.Count - kept);
     }
 
     private static bool Under(Transform t, Transform stage)

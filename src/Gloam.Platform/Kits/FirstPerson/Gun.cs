@@ -13,7 +13,8 @@ namespace Gloam.Platform.Kits.FirstPerson;
 /// parents takes <see cref="damage"/> (and flinches back from the shot), and a pooled bullet mark is
 /// left where the ray hit. At most one shot per <see cref="fireInterval"/> seconds of game time, so a
 /// paused game does not shoot. The <see cref="magazine"/> holds so many rounds: "Fire" on an empty one
-/// clicks and starts the reload, which "Reload" starts too and which takes <see cref="reloadSeconds"/>;
+/// clicks and starts the reload, which "Reload" starts too, and an empty gun left alone a moment
+/// (<see cref="EmptyBeat"/>) starts by itself; it takes <see cref="reloadSeconds"/>;
 /// the rounds to fill it are never short (the ammunition the levels collect is a mission's count).
 /// "Shove" pushes a creature within <see cref="shoveReach"/> back, at most every <see cref="shoveInterval"/>.
 /// </summary>
@@ -45,7 +46,9 @@ public sealed class Gun : Component
 
     private double _nextShot = double.NegativeInfinity;
     private double _flashOff;
-    private double _reloadDone = double.NegativeInfinity, _nextShove = double.NegativeInfinity;
+    private double _reloadDone = double.NegativeInfinity, _nextShove = double.NegativeInfinity, _emptySince;
+    /// <summary>Seconds an empty gun waits for the trigger before it is reloaded by itself.</summary>
+    public const float EmptyBeat = 0.5f;
     private bool _started;
     // Its own dice for the spread, so a shot never shifts what the rest of the game draws.
     private XorShift _dice = new(0x9E3779B9u);
@@ -85,6 +88,8 @@ public sealed class Gun : Component
         }
         if (Input.GetButtonDown("Shove") && Time.time >= _nextShove) Shove();
         if (Input.GetButtonDown("Reload")) Reload();
+        // Left empty a moment, the hand goes for a fresh magazine by itself.
+        if (magazine > 0 && Rounds <= 0 && !Reloading && Time.time - _emptySince >= EmptyBeat) Reload();
         if (!Input.GetButtonDown("Fire") || Time.time < _nextShot) return;
         if (magazine > 0 && (Rounds <= 0 || Reloading))
         {
@@ -116,7 +121,7 @@ public sealed class Gun : Component
         if (magazine > 0)
         {
             Rounds = Math.Max(0, Rounds - 1);
-            if (Rounds == 0) Reload();
+            if (Rounds == 0) _emptySince = Time.time;
         }
         // Heard all round: a waiting creature comes to see.
         Noises.For(Scene).Make(transform.position, heardWithin, Time.time);
