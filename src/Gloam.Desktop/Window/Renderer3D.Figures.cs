@@ -81,8 +81,8 @@ internal sealed partial class Renderer3D
             // In the beam (the torch points where the view does) the eyes light up.
             var beam = Math.Clamp((Vector3.Dot(to / dist, forward) - 0.9f) / 0.08f, 0f, 1f);
             var strength = (0.5f + 0.5f * beam) * Math.Clamp((facing - 0.2f) / 0.4f, 0f, 1f);
-            var size = MathF.Max(0.07f, dist * pixelAngle * 7f);
-            var c = new Raylib_cs.Color((byte)Math.Clamp(color.r * 255, 0, 255), (byte)Math.Clamp(color.g * 255, 0, 255), (byte)Math.Clamp(color.b * 255, 0, 255), (byte)(200 * strength));
+            var size = MathF.Max(0.08f, dist * pixelAngle * 9f);
+            var c = new Raylib_cs.Color((byte)Math.Clamp(color.r * 255, 0, 255), (byte)Math.Clamp(color.g * 255, 0, 255), (byte)Math.Clamp(color.b * 255, 0, 255), (byte)(235 * strength));
             // A little toward the eye, so the head it sits in does not cover it.
             Raylib.DrawBillboard(view, _dot, WorldAxes.ToGl(at - to / dist * 0.08f), size, c);
         }

@@ -52,8 +52,8 @@ public sealed partial class Figure
         var curl = 0.5f + 0.5f * MathF.Sin(_time * 3.1f + beat);
         var twitch = 6f * MathF.Sin(_time * 23f + beat * 3f);
         var i = (int)root;
-        _rot[i] = Euler(reach * (20f + 35f * curl) + twitch, 0, (beat - 0.8f) * 8f);
-        _rot[i + 1] = Euler(reach * (25f + 45f * curl));
-        _rot[i + 2] = Euler(reach * (20f + 40f * curl));
+        _rot[i] = Euler(reach * (4f + 30f * curl) + twitch, 0, (beat - 0.8f) * 10f);
+        _rot[i + 1] = Euler(reach * (8f + 38f * curl));
+        _rot[i + 2] = Euler(reach * (8f + 32f * curl));
     }
 }

@@ -138,8 +138,9 @@ void main()
         lit = pow(base.rgb * sum, vec3(0.8));
         if (rim > 0.0) {
             // Where the surface turns away from the eye it catches a cold glint: the outline shows far into the dark.
+            // Close by, the torch shows it plainly: the glint is for what stands off in the dark.
             float edge = 1.0 - max(dot(n, normalize(viewPos - fragPos)), 0.0);
-            lit += rim * edge * edge * edge * (vec3(0.42, 0.45, 0.5) + base.rgb * 0.5);
+            lit += rim * smoothstep(2.5, 9.0, eyeDist) * edge * edge * edge * (vec3(0.42, 0.45, 0.5) + base.rgb * 0.5);
         }
     }
 
