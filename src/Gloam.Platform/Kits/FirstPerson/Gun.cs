@@ -71,7 +71,8 @@ public sealed class Gun : Component
     /// <summary>Game time of the last shove (the weapon in view drives forward with it).</summary>
     public double LastShoveTime { get; private set; } = double.NegativeInfinity;
 
-    protected internal override void OnStart()
+    // Loaded from the moment the level is: the count by the weapon is right in the very first picture.
+    protected internal override void OnCreate()
     {
         if (!_started) Rounds = magazine;
         _started = true;
