@@ -70,6 +70,8 @@ case "$cmd" in
         rm -rf "$dir"
         mkdir -p "$dir/data"
         mkfifo "$dir/steps"
+        # GLOAM_PLAY_FPS=30 steps 1/30 s a frame, as a slow machine's player sees it (such a session is not recorded).
+        if [ -n "${GLOAM_PLAY_FPS:-}" ]; then pace="--fps $GLOAM_PLAY_FPS"; else pace="--record $dir/recording.json"; fi
         # A display of its own: Xvfb picks a free number and writes it.
         setsid Xvfb -displayfd 1 -nolisten tcp -screen 0 1280x720x24 > "$dir/display" 2> "$dir/xvfb.log" < /dev/null &
         echo $! > "$dir/xvfb.pid"
@@ -80,8 +82,8 @@ case "$cmd" in
         setsid sleep infinity > "$dir/steps" < /dev/null 2>/dev/null &
         echo $! > "$dir/keeper.pid"
         DISPLAY="$display" LIBGL_ALWAYS_SOFTWARE=1 LP_NUM_THREADS="${LP_NUM_THREADS:-4}" \
-            setsid bash -c 'echo $$ > "$0/game.pid"; exec dotnet "$1" --scene "$2" --prefs "$0/data" --input - --record "$0/recording.json"' \
-            "$dir" "$dll" "$scene" < "$dir/steps" > "$dir/game.log" 2>&1 &
+            setsid bash -c 'echo $$ > "$0/game.pid"; exec dotnet "$1" --scene "$2" --prefs "$0/data" --input - $3' \
+            "$dir" "$dll" "$scene" "$pace" < "$dir/steps" > "$dir/game.log" 2>&1 &
         for _ in $(seq 600); do
             [ "$(holds)" -ge 1 ] && break
             if [ -f "$dir/game.pid" ] && ! alive game; then cat "$dir/game.log" >&2; die "the game did not start"; fi

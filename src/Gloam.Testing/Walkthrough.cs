@@ -53,8 +53,32 @@ public sealed class Walkthrough
     /// <summary>Degrees of turn per unit of a look axis (the smoothed look's default sensitivity).</summary>
     public float LookDegreesPerUnit { get; set; } = 15f;
 
-    /// <summary>Frames of lag the look averages over, for the steering's allowance.</summary>
-    public int LookLagFrames { get; set; } = 19;
+    /// <summary>
+    /// Frames of lag the look averages over, for the steering's allowance. Unset, it is read from the
+    /// looks themselves each frame (a public <c>frameCounter</c> on the camera or the player, less one:
+    /// the shipped window of 3 keeps 2, the old one of 20 keeps 19), else 19.
+    /// </summary>
+    public int? LookLagFrames { get; set; }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.FieldInfo?> WindowFields = new();
+
+    /// <summary>The lag the steering allows for now.</summary>
+    internal int LookLag()
+    {
+        if (LookLagFrames is { } set) return set;
+        var lag = 0;
+        foreach (var t in new[] { CameraTransform(), Player()?.transform })
+        {
+            if (t == null) continue;
+            foreach (var c in t.gameObject.Components)
+            {
+                var type = c.GetType();
+                var field = WindowFields.GetOrAdd(type, static t => t.GetField("frameCounter") is { FieldType: var ft } f && ft == typeof(float) ? f : null);
+                if (field != null) lag = Math.Max(lag, (int)MathF.Ceiling((float)field.GetValue(c)! - 1f));
+            }
+        }
+        return lag > 0 ? lag : 19;
+    }
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
@@ -105,6 +129,13 @@ public sealed class Walkthrough
 
     public Walkthrough FireAt(GameObject target, float timeout = 20f) =>
         Add(new FireStep(() => target, $"FireAt '{target.name}'"), timeout);
+
+    /// <summary>Fires at the enemy as <see cref="FireAt(string, float)"/> does, but only until <paramref name="until"/> holds (or it is down).</summary>
+    public Walkthrough FireAt(string objectName, Func<bool> until, string what, float timeout = 20f)
+    {
+        GameObject? found = null;
+        return Add(new FireStep(() => found ??= Need(objectName), $"FireAt '{objectName}' until {what}") { Until = until }, timeout);
+    }
 
     /// <summary>Holds a button for a time.</summary>
     public Walkthrough Hold(string button, float seconds) =>
@@ -321,7 +352,7 @@ public sealed class Walkthrough
         /// <summary>How far the view still has to turn once what was asked for has shown (degrees).</summary>
         public (float yaw, float pitch) Pending()
         {
-            var n = Math.Clamp(_w.LookLagFrames, 1, _yaw.Length - 1);
+            var n = Math.Clamp(_w.LookLag(), 1, _yaw.Length - 1);
             float y = 0, p = 0;
             for (var j = 0; j < n; j++)
             {
@@ -477,6 +508,7 @@ public sealed class Walkthrough
         private readonly string _what;
         private GameObject? _obj;
         private bool _pressedLast;
+        public Func<bool>? Until;
 
         public FireStep(Func<GameObject> target, string what) { _target = target; _what = what; }
 
@@ -487,7 +519,7 @@ public sealed class Walkthrough
         public override bool Update(Walkthrough w, double elapsed)
         {
             var o = _obj!;
-            if (!o.IsAlive || !o.activeInHierarchy || !o.CompareTag("Flesh"))
+            if (!o.IsAlive || !o.activeInHierarchy || !o.CompareTag("Flesh") || Until?.Invoke() == true)
             {
                 w.Input.Release("Fire");
                 return true;

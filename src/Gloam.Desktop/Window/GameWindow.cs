@@ -246,7 +246,7 @@ internal static class GameWindow
 
         private int Play()
         {
-            // A scripted or recorded session steps 1/60 s a frame, as its script was made.
+            // A scripted or recorded session steps 1/60 s a frame, as its script was made (or 1/N s with --fps N).
             var scripted = _options.Frames ?? (_play != null ? int.MaxValue : null);
             _engine.ScreenWidth = Raylib.GetScreenWidth();
             _engine.ScreenHeight = Raylib.GetScreenHeight();
@@ -288,7 +288,7 @@ internal static class GameWindow
                 cost?.FrameBegins(frame);
                 // Real time by the window's own clock: a frame left undrawn (a still screen) has no swap for raylib to time.
                 var top = _realClock.Elapsed.TotalSeconds;
-                var real = scripted != null ? 1.0 / 60.0 : frame == 1 ? 1.0 / 60.0 : top - lastTop;
+                var real = scripted != null ? 1.0 / _options.FrameRate : frame == 1 ? 1.0 / 60.0 : top - lastTop;
                 lastTop = top;
                 if (_play == null) Focus(ref real);
                 Devices();
@@ -517,6 +517,7 @@ internal static class GameWindow
             }
 
             Ui.Collect(scene, w, h, _draws);
+            ScareView.HideHud(scene, _draws);
             _flash.Apply(_draws, _engine.Clock.unscaledTime, _look.reduceFlashing);
             if (_rumble.Next(_engine, _draws) is { } pulse && _look.rumble && Raylib.IsGamepadAvailable(0))
                 Raylib.SetGamepadVibration(0, pulse.Left, pulse.Right, pulse.Seconds);
@@ -539,6 +540,11 @@ internal static class GameWindow
             _screen.DrawLabels(_engine.Gui.Labels);
             if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && locked && scene.FindWithTag("Player") != null)
                 _screen.DrawAim(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));
+            if (!menuOpen && WeaponHud.PlayersGun(scene) is { } gun && scene.FindWithTag("Player") != null)
+            {
+                WeaponHud.DrawHitMark(gun, new Vector2(w / 2f, h / 2f), scale, _engine.Clock.time);
+                WeaponHud.DrawMagazine(_screen, gun, w, h, scale);
+            }
             // A script's click reaches the overlays once, on the first drawing after its frame.
             Overlays.Draw(_engine, _screen, w, h, scale, Scripted ? _clickToOverlays : _input.Clicked, Scripted ? pointer : null);
             _clickToOverlays = false;

@@ -31,6 +31,8 @@ internal sealed partial class Renderer3D
         public UiColor Color;
         public SurfaceTexture Texture;
         public bool Emissive;
+        /// <summary>A creature's pale edge against the dark, 0 for none (the lit shader's rim).</summary>
+        public float Rim;
         public Vector3 Centre;
         /// <summary>Half the shape's box along each of its sides, in the world; zero where only the sphere is known.</summary>
         public Vector3 HalfX, HalfY, HalfZ;

@@ -16,7 +16,7 @@ internal sealed partial class Renderer3D
     private readonly struct LitUniforms
     {
         public readonly int ObjScale, ObjOffset, ViewPos, Ambient, FogColor, FogDistance, HeightFog, Tile, MeshUV, Emissive;
-        public readonly int LightCount, LightMask, LightFirst, LightPos, LightDir, LightColor, Gamma, Screen, Vignette, Grain;
+        public readonly int LightCount, LightMask, LightFirst, LightPos, LightDir, LightColor, Gamma, Screen, Vignette, Grain, Rim;
 
         public LitUniforms(Shader shader)
         {
@@ -40,6 +40,7 @@ internal sealed partial class Renderer3D
             Screen = At("screen");
             Vignette = At("vignette");
             Grain = At("grain");
+            Rim = At("rim");
             int At(string name) => Raylib.GetShaderLocation(shader, name);
         }
     }
@@ -49,7 +50,7 @@ internal sealed partial class Renderer3D
     {
         "mvp", "matModel", "matNormal", "objScale", "texture0", "colDiffuse", "meshUV", "viewPos", "ambient", "fogColor", "fogDistance",
         "heightFog", "gamma", "screen", "vignette", "grain", "tileSize", "emissive", "lightCount", "lightMask", "lightPos", "lightDir", "lightColor",
-        "objOffset", "lightFirst",
+        "objOffset", "lightFirst", "rim",
     };
 
     /// <summary>The frame's lights, fog and picture settings, to one build of the lit shader.</summary>

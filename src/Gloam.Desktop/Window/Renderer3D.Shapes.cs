@@ -18,12 +18,13 @@ internal sealed unsafe partial class Renderer3D
 
     // The per-shape values the current program was last given.
     private int _lastMeshUV = -1, _lastEmissive = -1, _lastMask = -1, _lastCount = -1, _lastFirst = -1;
+    private float _lastRim = float.NaN;
     private Vector3 _lastScale = new(float.NaN), _lastSurfaceOffset = new(float.NaN);
 
     /// <summary>The per-shape values last given are the current program's no more.</summary>
     private void ForgetSent()
     {
-        _lastEmissive = -1; _lastMask = -1; _lastCount = -1; _lastFirst = -1; _lastScale = new Vector3(float.NaN); _lastSurfaceOffset = new Vector3(float.NaN); _lastMeshUV = -1;
+        _lastEmissive = -1; _lastRim = float.NaN; _lastMask = -1; _lastCount = -1; _lastFirst = -1; _lastScale = new Vector3(float.NaN); _lastSurfaceOffset = new Vector3(float.NaN); _lastMeshUV = -1;
     }
 
     private void DrawOne(ref DrawItem item)
@@ -57,6 +58,7 @@ internal sealed unsafe partial class Renderer3D
         {
             var emissive = item.Emissive ? 1 : 0;
             if (emissive != _lastEmissive) { Raylib.SetShaderValue(_shader, _at.Emissive, emissive, ShaderUniformDataType.Int); _lastEmissive = emissive; }
+            if (item.Rim != _lastRim) { Raylib.SetShaderValue(_shader, _at.Rim, item.Rim, ShaderUniformDataType.Float); _lastRim = item.Rim; }
             if (mask != _lastMask)
             {
                 Raylib.SetShaderValue(_shader, _at.LightMask, mask, ShaderUniformDataType.Int);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Gloam.Platform.Animation;
+using Gloam.Platform.Scene;
 using Raylib_cs;
 using Camera = Gloam.Platform.Rendering.Camera;
 
@@ -11,6 +13,19 @@ internal sealed partial class Renderer3D
     private DrawItem[] _weapon = new DrawItem[32];
     private float[] _weaponKeys = new float[32];
     private int _weaponCount;
+
+    /// <summary>
+    /// A shot tips the drawn view up a little and it settles back with the weapon (the camera shake
+    /// option turns it off). Drawn only: the camera, and every ray the game casts from it, stay put.
+    /// </summary>
+    private Quaternion ViewRecoil(GameScene scene, Quaternion rot)
+    {
+        if (!CameraShake) return rot;
+        var kicks = scene.Kinds.Of<WeaponKick>();
+        var pitch = 0f;
+        for (var i = 0; i < kicks.Count; i++) pitch = MathF.Max(pitch, kicks[i].ViewPitch);
+        return pitch <= 0f ? rot : Quaternion.Normalize(rot * Quaternion.CreateFromAxisAngle(-Vector3.UnitX, pitch * MathF.PI / 180f));
+    }
 
     /// <summary>
     /// The weapon in view: after the world, over a cleared depth buffer and with a near plane of its

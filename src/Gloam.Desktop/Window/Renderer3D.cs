@@ -183,7 +183,11 @@ internal sealed unsafe partial class Renderer3D : IDisposable
         var t = cam.transform;
         var eye = t.position;
         var rot = t.rotation;
-        if (cam.gameObject.CompareTag("MainCamera")) eye += StepBob(eye, rot);
+        if (cam.gameObject.CompareTag("MainCamera"))
+        {
+            eye += StepBob(eye, rot);
+            rot = ViewRecoil(scene, rot);
+        }
         if (Jolt > 0 && CameraShake)
         {
             // A scare cuts in: the view jerks and shakes for a moment (drawn only).
@@ -216,7 +220,7 @@ internal sealed unsafe partial class Renderer3D : IDisposable
 
         var frustum = new ViewVolume(eye, rot, tanY, aspect, near, far, FogLimit(cam));
         Collect(scene.Kinds.Of<MeshRenderer>(), frustum);
-        CollectFigures(scene.Kinds.Of<Figure>(), frustum);
+        CollectFigures(scene.Kinds.Of<Figure>(), frustum, eye);
         if (_lit)
         {
             _frames++;
@@ -232,6 +236,7 @@ internal sealed unsafe partial class Renderer3D : IDisposable
         Rlgl.DisableDepthMask();
         for (var i = 0; i < _transparentCount; i++) DrawOne(ref _transparent[i]);
         DrawParticles(scene.Kinds.Of<Particles>(), view, frustum);
+        DrawEyeShine(view, eye, forward, 2f * tanY / Math.Max(height, 1));
         DrawWeather(scene, cam, eye, 2f * tanY / Math.Max(height, 1), view, frustum);
         Rlgl.EnableDepthMask();
         if (_weaponCount > 0) DrawWeapon(cam, view.FovY, aspect);

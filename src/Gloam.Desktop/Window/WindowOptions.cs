@@ -16,8 +16,10 @@ internal sealed record WindowOptions
     public string? Input { get; init; }
     /// <summary>Where to write what the player did, as an input script.</summary>
     public string? Record { get; init; }
+    /// <summary>Frames per second of game time a scripted run steps at (60 unless asked): 30 shows what a slow machine's player sees.</summary>
+    public int FrameRate { get; init; } = 60;
 
-    public const string Usage = "usage: gloam [--scene NAME] [--prefs DIR] [--frames N [--screenshot FILE.png]] [--input FILE|-] [--record FILE]  |  gloam --headless ... (same as gloam run --headless)";
+    public const string Usage = "usage: gloam [--scene NAME] [--prefs DIR] [--frames N [--screenshot FILE.png]] [--input FILE|-] [--record FILE] [--fps N]  |  gloam --headless ... (same as gloam run --headless)";
 
     /// <summary>Reads the options; a wrong one gives an error naming it and no options.</summary>
     public static (WindowOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -65,10 +67,18 @@ internal sealed record WindowOptions
                     if (string.IsNullOrWhiteSpace(record)) return (null, "--record needs a file to write the input script to");
                     o = o with { Record = record };
                     break;
+                case "--fps":
+                    var fps = Value();
+                    if (fps == null || !int.TryParse(fps, NumberStyles.None, CultureInfo.InvariantCulture, out var rate) || rate is < 10 or > 240)
+                        return (null, $"--fps needs a whole number of frames a second, 10 to 240 (got '{fps}')");
+                    o = o with { FrameRate = rate };
+                    break;
                 default:
                     return (null, $"unknown option '{a}'");
             }
         }
+        if (o.FrameRate != 60 && o.Input == null && o.Frames == null) return (null, "--fps sets the pace of a scripted run: give it --input FILE or --frames N");
+        if (o.FrameRate != 60 && o.Record != null) return (null, "--record writes frames of 1/60 s; leave --fps out");
         if (o.Screenshot != null && o.Frames == null) return (null, "--screenshot needs --frames N (the frame to capture)");
         if (o.Record != null && o.Input != null && o.Input != "-" && Path.GetFullPath(o.Record) == Path.GetFullPath(o.Input))
             return (null, "--record would write over the script --input plays; give it another file");

@@ -302,11 +302,12 @@ public sealed class OptionsPages : Component
         for (var i = 0; i < InputBindings.Actions.Count; i++)
         {
             var action = InputBindings.Actions[i];
-            var row = 228 + 31 * i;
-            NewText(page, "Key label " + action, action, new Vector2(-330, row), new Vector2(280, 28), TextAnchor.MiddleLeft, 20);
-            var key = NewButton(page, "Key " + action, "", new Vector2(40, row), new Vector2(230, 28));
-            var pad = NewButton(page, "Pad " + action, "", new Vector2(290, row), new Vector2(230, 28));
-            key.fontSize = pad.fontSize = 18;
+            // Fourteen actions fit above the conflicts line at this pitch.
+            var row = 226 + 26 * i;
+            NewText(page, "Key label " + action, action, new Vector2(-330, row), new Vector2(280, 24), TextAnchor.MiddleLeft, 19);
+            var key = NewButton(page, "Key " + action, "", new Vector2(40, row), new Vector2(230, 24));
+            var pad = NewButton(page, "Pad " + action, "", new Vector2(290, row), new Vector2(230, 24));
+            key.fontSize = pad.fontSize = 17;
             key.onClick.Add(() => Rebind(action, pad: false));
             pad.onClick.Add(() => Rebind(action, pad: true));
             _bindingButtons[action] = (key, pad);

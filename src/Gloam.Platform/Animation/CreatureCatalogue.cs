@@ -70,7 +70,7 @@ public sealed class CreatureCatalogue
         Vector3[]? joints = null;
         var parts = new List<FigurePart>();
         float stride = d.StrideLength, swing = d.LegSwing, limp = d.Limp, run = d.RunSpeed, stomp = d.Stomp;
-        float hunch = d.Hunch, reach = d.ArmReach, headPitch = d.HeadPitch, headRoll = d.HeadRoll, headSway = d.HeadSway, armSpread = d.ArmSpread;
+        float hunch = d.Hunch, reach = d.ArmReach, headPitch = d.HeadPitch, headRoll = d.HeadRoll, headSway = d.HeadSway, armSpread = d.ArmSpread, twitch = d.Twitch;
         string? voice = null, cry = null;
         foreach (var p in Fields(e, where))
         {
@@ -84,7 +84,9 @@ public sealed class CreatureCatalogue
                         "upright" => MovementStyle.Upright,
                         "crawl" => MovementStyle.Crawl,
                         "face" => MovementStyle.Face,
-                        _ => throw Fault(at, "expected upright, crawl or face"),
+                        "reach" => MovementStyle.Reach,
+                        "lunge" => MovementStyle.Lunge,
+                        _ => throw Fault(at, "expected upright, crawl, face, reach or lunge"),
                     };
                     break;
                 case "build": build = ReadBuild(p.Value, where); break;
@@ -121,7 +123,8 @@ public sealed class CreatureCatalogue
                             case "headRoll": headRoll = Range(q.Value, qat, -90, 90); break;
                             case "headSway": headSway = Range(q.Value, qat, -45, 45); break;
                             case "armSpread": armSpread = Range(q.Value, qat, -90, 90); break;
-                            default: throw Fault(qat, "unknown field (expected hunch, reach, headPitch, headRoll, headSway, armSpread)");
+                            case "twitch": twitch = Range(q.Value, qat, 0, 3); break;
+                            default: throw Fault(qat, "unknown field (expected hunch, reach, headPitch, headRoll, headSway, armSpread, twitch)");
                         }
                     }
                     break;
@@ -164,6 +167,7 @@ public sealed class CreatureCatalogue
             HeadSway = headSway,
             Stomp = stomp,
             ArmSpread = armSpread,
+            Twitch = twitch,
         };
         return new CreatureKind(name, body, voice, cry);
     }

@@ -13,6 +13,10 @@ public enum MovementStyle
     Crawl,
     /// <summary>Only a face close up: a tremble, a slow tilt and the jaw working (the jump scares).</summary>
     Face,
+    /// <summary>A hand close up, its fingers (the limbs' chains) clutching at the view (a scare).</summary>
+    Reach,
+    /// <summary>A body close up lunging at the view, arms out, head thrown aside, mouth wide (a scare).</summary>
+    Lunge,
 }
 
 /// <summary>The joints of every figure, parents before children.</summary>
@@ -77,6 +81,8 @@ public sealed class FigureBody
     public float Stomp { get; init; }
     /// <summary>The arms held out from the sides, degrees (broad shoulders).</summary>
     public float ArmSpread { get; init; }
+    /// <summary>How often the head jerks aside while it idles: 0 never, 1 every few seconds, more more often.</summary>
+    public float Twitch { get; init; }
 
     /// <summary>No body at all: what a figure given no kind draws (nothing).</summary>
     public static readonly FigureBody None = new() { Joint = ImmutableArray.Create(new Vector3[BoneCount]), Parts = ImmutableArray<FigurePart>.Empty };

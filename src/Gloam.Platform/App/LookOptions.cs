@@ -28,6 +28,12 @@ public static class LookOptions
         LookSettings.MinSensitivity, LookSettings.MaxSensitivity, LookSettings.DefaultSensitivity, "the smoothed look, a factor on its own sensitivities")
     { Pages = Controls };
     public static readonly ToggleOption InvertY = new("invertY", "Invert Y", false, "the smoothed look: moving the mouse up looks down") { Pages = Controls };
+    /// <summary>The smoothed look's window: off follows the hand (2), low trails it by a frame (3, as the levels ship), high is the old heavy smoothing (20).</summary>
+    public static readonly ChoiceOption LookSmoothing = new("lookSmoothing", "Look smoothing", ["off", "low", "high"], "low", "LookSmoothing on the player: the smoothed looks' frameCounter")
+    {
+        Pages = Controls,
+        Words = ["Off", "Low", "High"],
+    };
     public static readonly NumberOption PadSensitivity = new("padSensitivity", "Pad look speed",
         LookSettings.MinPadSensitivity, LookSettings.MaxPadSensitivity, 1f, "the input map, on the right stick")
     { Pages = Controls };
@@ -96,7 +102,7 @@ public static class LookOptions
     public static readonly ImmutableArray<LookOption> All =
     [
         MusicLevel, EffectsLevel,
-        Sensitivity, InvertY, PadSensitivity, PadDeadZone,
+        Sensitivity, InvertY, LookSmoothing, PadSensitivity, PadDeadZone,
         SubtitleSize, SubtitlePlate, SoundCaptions, ReduceFlashing, SystemFont,
         Difficulty,
         HeadBob, CameraShake, Rumble,

@@ -10,14 +10,14 @@ namespace Gloam.Platform.Input;
 /// </summary>
 public sealed class InputBindings
 {
-    public const string Use = "Use", Fire = "Fire", Run = "Run", Jump = "Jump";
+    public const string Use = "Use", Fire = "Fire", Run = "Run", Jump = "Jump", Reload = "Reload", Shove = "Shove";
     public const string WalkForward = "Walk forward", WalkBack = "Walk back", WalkLeft = "Walk left", WalkRight = "Walk right";
     public const string LookUp = "Look up", LookDown = "Look down", LookLeft = "Look left", LookRight = "Look right";
 
     /// <summary>Every bindable action, in the order the options list them.</summary>
     public static readonly IReadOnlyList<string> Actions = new[]
     {
-        Use, Fire, Run, Jump, WalkForward, WalkBack, WalkLeft, WalkRight, LookUp, LookDown, LookLeft, LookRight,
+        Use, Fire, Reload, Shove, Run, Jump, WalkForward, WalkBack, WalkLeft, WalkRight, LookUp, LookDown, LookLeft, LookRight,
     };
 
     /// <summary>Keys the menus read by name; they keep their meaning whatever is bound.</summary>
@@ -31,6 +31,8 @@ public sealed class InputBindings
     {
         [Use] = ([KeyCode.E, KeyCode.Mouse1], PadButton.A),
         [Fire] = ([KeyCode.Mouse0], PadButton.RightTrigger),
+        [Reload] = ([KeyCode.R], PadButton.Y),
+        [Shove] = ([KeyCode.V, KeyCode.Mouse2], PadButton.LeftBumper),
         [Run] = ([KeyCode.LeftShift, KeyCode.RightShift], PadButton.LeftStick),
         [Jump] = ([KeyCode.Space], PadButton.X),
         [WalkForward] = ([KeyCode.W, KeyCode.UpArrow], null),
@@ -220,7 +222,7 @@ public sealed class InputMap
     public const float KeyLookPerSecond = 8f;
     public const float DefaultDeadZone = 0.2f;
 
-    private static readonly ImmutableArray<string> ButtonActions = [InputBindings.Use, InputBindings.Fire, InputBindings.Run, InputBindings.Jump];
+    private static readonly ImmutableArray<string> ButtonActions = [InputBindings.Use, InputBindings.Fire, InputBindings.Reload, InputBindings.Shove, InputBindings.Run, InputBindings.Jump];
 
     public InputBindings Bindings { get; set; } = new();
 

@@ -6,8 +6,10 @@ using UiColor = Gloam.Platform.UI.Color;
 namespace Gloam.Platform.Rendering;
 
 /// <summary>
-/// What a shot leaves in the air: a puff of smoke at the muzzle, sparks where the bullet strikes
-/// stone or wood, dark spatter where it strikes flesh. It watches the gun on its own object.
+/// What a shot leaves in the air: a puff of smoke at the muzzle, a spent case thrown out to the
+/// right, sparks and a cloud of dust where the bullet strikes stone or wood, a dark splash where it
+/// strikes flesh. The muzzle flash's light dies away over its moment rather than blinking off.
+/// It watches the gun on its own object; the picture alone has all of it.
 /// </summary>
 public sealed class GunEffects : Component
 {
@@ -15,6 +17,9 @@ public sealed class GunEffects : Component
     public GameObject? muzzle;
 
     private Gun? _gun;
+    private Light? _flashLight;
+    private float _flashIntensity;
+    private double _shotAt = double.NegativeInfinity;
     private int _shots;
     private XorShift _random = new(2463534242);
 
@@ -22,6 +27,8 @@ public sealed class GunEffects : Component
     {
         _gun = GetComponent<Gun>();
         _shots = _gun?.ShotsFired ?? 0;
+        _flashLight = muzzle is { IsAlive: true } ? muzzle.GetComponent<Light>() : null;
+        _flashIntensity = _flashLight?.intensity ?? 0f;
     }
 
     private float Rand() => _random.Next();
@@ -30,31 +37,62 @@ public sealed class GunEffects : Component
 
     protected internal override void OnFrame()
     {
-        if (_gun == null || _gun.ShotsFired == _shots) return;
+        if (_gun == null) return;
+        FadeFlash();
+        if (_gun.ShotsFired == _shots) return;
         _shots = _gun.ShotsFired;
+        _shotAt = Time.time;
         var pool = Particles.For(Scene);
         var from = muzzle is { IsAlive: true } ? muzzle.transform.position : transform.position + transform.forward * 0.6f;
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 6; i++)
             pool.Emit(new Particle
             {
                 Position = from + Spread(0.03f),
                 Velocity = transform.forward * 0.6f + new Vector3(0, 0.25f, 0) + Spread(0.2f),
-                Life = 0.9f + Rand() * 0.5f,
+                Life = 0.9f + Rand() * 0.6f,
                 Size = 0.05f,
-                Grow = 0.22f,
+                Grow = 0.25f,
                 Drag = 2.5f,
                 Gravity = -0.15f,
-                Color = new UiColor(0.55f, 0.55f, 0.52f, 0.35f),
+                Color = new UiColor(0.6f, 0.6f, 0.57f, 0.4f),
             });
-        if (_gun.LastHit is not { } hit) return;
-        var flesh = hit.collider.gameObject.GetComponentInParent<EnemyHealth>() != null;
-        var n = hit.normal;
-        for (var i = 0; i < (flesh ? 10 : 12); i++)
+        // The spent case, out to the right and up, tumbling down.
+        pool.Emit(new Particle
         {
-            var v = n * (0.8f + Rand() * 1.6f) + Spread(2.2f);
-            pool.Emit(flesh
-                ? new Particle { Position = hit.point, Velocity = v * 0.8f, Life = 0.5f + Rand() * 0.4f, Size = 0.03f + Rand() * 0.03f, Gravity = 6f, Drag = 1f, Color = new UiColor(0.16f, 0.02f, 0.02f, 0.9f) }
-                : new Particle { Position = hit.point, Velocity = v * 1.5f, Life = 0.18f + Rand() * 0.2f, Size = 0.012f + Rand() * 0.01f, Gravity = 9f, Drag = 0.5f, Color = new UiColor(1f, 0.75f, 0.35f, 1f), Glows = true });
+            Position = from - transform.forward * 0.08f + transform.right * 0.02f,
+            Velocity = transform.right * (1.6f + Rand() * 0.5f) + transform.up * (1.4f + Rand() * 0.4f) - transform.forward * 0.3f,
+            Life = 0.6f,
+            Size = 0.009f,
+            Gravity = 9f,
+            Drag = 0.3f,
+            Color = new UiColor(0.85f, 0.62f, 0.25f, 1f),
+            Glows = true,
+        });
+        if (_gun.LastHit is not { } hit) return;
+        var flesh = _gun.LastHitFlesh;
+        var n = hit.normal;
+        if (flesh)
+        {
+            // A dark splash: a burst of drops, and a mist that hangs a moment where the bullet went in.
+            for (var i = 0; i < 14; i++)
+                pool.Emit(new Particle { Position = hit.point, Velocity = (n * (0.8f + Rand() * 1.6f) + Spread(2.2f)) * 0.8f, Life = 0.5f + Rand() * 0.4f, Size = 0.03f + Rand() * 0.03f, Gravity = 6f, Drag = 1f, Color = new UiColor(0.2f, 0.02f, 0.02f, 0.95f) });
+            for (var i = 0; i < 3; i++)
+                pool.Emit(new Particle { Position = hit.point + n * 0.05f, Velocity = n * 0.3f + Spread(0.3f), Life = 0.5f + Rand() * 0.3f, Size = 0.08f, Grow = 0.25f, Drag = 3f, Gravity = 0.5f, Color = new UiColor(0.3f, 0.03f, 0.03f, 0.7f) });
+            return;
         }
+        for (var i = 0; i < 10; i++)
+            pool.Emit(new Particle { Position = hit.point, Velocity = (n * (0.8f + Rand() * 1.6f) + Spread(2.2f)) * 1.5f, Life = 0.18f + Rand() * 0.2f, Size = 0.012f + Rand() * 0.01f, Gravity = 9f, Drag = 0.5f, Color = new UiColor(1f, 0.75f, 0.35f, 1f), Glows = true });
+        // Dust knocked off the wall: a pale cloud that drifts out and settles.
+        for (var i = 0; i < 6; i++)
+            pool.Emit(new Particle { Position = hit.point + n * 0.03f, Velocity = n * (0.4f + Rand() * 0.5f) + Spread(0.5f), Life = 0.9f + Rand() * 0.6f, Size = 0.06f, Grow = 0.3f, Drag = 2.2f, Gravity = 0.35f, Color = new UiColor(0.7f, 0.66f, 0.58f, 0.55f) });
+    }
+
+    /// <summary>The flash's light at its brightest at the shot, falling away to nothing as its moment ends.</summary>
+    private void FadeFlash()
+    {
+        if (_flashLight == null) return;
+        var length = MathF.Max(_gun!.flashSeconds, 0.01f);
+        var t = Math.Clamp((float)((Time.time - _shotAt) / length), 0f, 1f);
+        _flashLight.intensity = _flashIntensity * (1f - t * t * 0.8f);
     }
 }

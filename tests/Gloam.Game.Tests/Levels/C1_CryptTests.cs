@@ -152,6 +152,7 @@ public class C1_CryptTests
             .WalkTo(new Vector3(0, 0, 24.8f), 0.4f)
             .Do("a groan behind the coffins", () => Assert.True(Obj("hallWalker").activeSelf))
             .FireAt("HallWalker")
+            .Wait(2.5f)                                                // a breath, over the body
             .WalkTo(new Vector3(0, 0, 24.8f), 0.4f)
             .Use(Obj("ironGate"))
             .Wait(2.5f)
@@ -172,6 +173,11 @@ public class C1_CryptTests
             .WalkTo(new Vector3(0, 0, 31.6f), 0.4f)
             .FireAt("Ghoul2")
             .FireAt("Ghoul3")
+            .Wait(2f)                                                  // the last of them falls among the bones
+            .Do("three bodies lie in the ossuary", () =>
+            {
+                foreach (var ghoul in new[] { "Ghoul1", "Ghoul2", "Ghoul3" }) FallenBodies.Lying(w, ghoul);
+            })
             .Do("the ossuary is clear and the watchman walked his round", () =>
             {
                 Assert.Equal(0, scene.CountWithTag("Flesh"));

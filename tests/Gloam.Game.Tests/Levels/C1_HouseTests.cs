@@ -59,6 +59,7 @@ public class C1_HouseTests
             .Wait(1.6f)                                                    // the three flashes
             .Until(() => player.activeSelf, 2, "the flashes are over")
             .FireAt("LandingWalker")
+            .Wait(2.5f)                                                // a look at what came at the end of the landing
             .WalkTo(new Vector3(-7.2f, 0, 1.4f), 0.4f)
             .Do("the boards' prompt", () => Assert.Equal("{Use}  Break the boards", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.3f)
@@ -78,6 +79,8 @@ public class C1_HouseTests
             .Hold("Use", 0.2f)
             .Do("the bulb flickers on over the corner", () => Assert.True(MissionLevels.Active(w, "CellarBulb")))
             .FireAt("CellarWalker")
+            .Wait(2f)                                                  // it falls over what it was eating
+            .Do("the cellar walker's body lies under the bulb", () => FallenBodies.Lying(w, "CellarWalker"))
             .WalkTo(new Vector3(12.5f, 0, 6.5f), 0.5f)
             .Collect("FuseCellar")
             .Until(() => MissionLevels.Active(w, "fusesText"), 2, "both fuses")

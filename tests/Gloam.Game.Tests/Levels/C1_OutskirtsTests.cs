@@ -86,8 +86,25 @@ public class C1_OutskirtsTests
         var health = player.GetComponent<PlayerHealth>()!;
         Assert.Equal(3, w.Scene.CountWithTag("Flesh"));      // the fourth waits at the far gate in the dark
 
+        // The first walker's object, as the kit has always handled it: retagged in the frame it dies, removed its delay later.
+        var walker = w.Scene.Find("Walker1")!;
+        var delay = walker.GetComponent<EnemyHealth>()!.removeDelay;
+        long retagged = -1, removed = -1, laid = -1;
+        w.Engine.FrameEnded += () =>
+        {
+            var frame = w.Engine.Clock.frameCount;
+            if (retagged < 0 && walker.IsAlive && !walker.CompareTag("Flesh")) retagged = frame;
+            if (retagged >= 0 && removed < 0 && !walker.IsAlive) removed = frame;
+            if (laid < 0 && w.Scene.Find("Walker1 (body)") != null) laid = frame;
+        };
+
         var run = WinningRoute(w);
         run.Run();
+        Assert.True(retagged > 0 && removed > 0 && laid > 0, $"retagged {retagged}, removed {removed}, body {laid}");
+        Assert.Equal(retagged + (long)MathF.Round(delay * 60), removed);
+        Assert.InRange(laid, retagged + 1, removed);
+        var body = FallenBodies.Lying(w, "Walker1");
+        Assert.True(body.transform.position.Z > 20, "the body lies where the walker fell, up the lane");
         foreach (var line in run.Journal) _out.WriteLine(line);
         _out.WriteLine($"the win took {run.Frames / 60.0:0.0} s of game time");
         Assert.True(run.Frames / 60.0 >= 90, $"the win took {run.Frames / 60.0:0} s of game time");

@@ -88,9 +88,9 @@ public class C2_SuppliesTests
                 Assert.Equal("of 1", MissionLevels.Text(w, "bossTotal"));
             })
             .FireAt("Brute", 40)
+            .Do("the cab is still shut while it lies there", () => Assert.False(MissionLevels.Active(w, "CabPhase")))
             .FireAt("Escort1")
             .FireAt("Escort2")
-            .Do("the cab is still shut while it lies there", () => Assert.False(MissionLevels.Active(w, "CabPhase")))
             .WalkTo(new Vector3(1.8f, 0, -11.4f), 0.4f)
             .Hold("Use", 0.2f)
             .Do("headlights on", () => Assert.True(MissionLevels.Active(w, "headlightL")))

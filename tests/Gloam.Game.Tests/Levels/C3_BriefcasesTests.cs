@@ -28,6 +28,7 @@ public class C3_BriefcasesTests
             .Collect("Briefcase1")
             .Until(() => MissionLevels.Active(w, "Walker1"), 3, "the tripwire lets the walker out")
             .FireAt("Walker1")
+            .Wait(1.5f)                                                // a breath, over the body
             .Do("the tripwire is spent", () =>
             {
                 Assert.Null(w.Scene.Find("Tripwire trap"));
@@ -42,6 +43,8 @@ public class C3_BriefcasesTests
             .Do("the lamp behind goes out", () => Assert.False(w.Scene.FindById("officeW1Lamp")!.activeSelf))
             .WalkTo(new Vector3(-16, 0, -3), 0.5f)
             .FireAt("ManagerWalker")
+            .Wait(2f)                                                  // it goes down in the doorway it stood in
+            .Do("the manager's body lies in his office", () => FallenBodies.Lying(w, "ManagerWalker"))
             .WalkTo(new Vector3(-27, 0, -8.8f), 0.4f)
             .Do("the memo's prompt", () => Assert.Equal("{Use}  Read the memo", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.2f)

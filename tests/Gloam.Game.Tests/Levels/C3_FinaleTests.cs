@@ -18,6 +18,7 @@ public class C3_FinaleTests
         var health = player.GetComponent<PlayerHealth>()!;
         var boss = scene.Find("Boss")!;
         var bossAi = boss.GetComponent<EnemyAI>()!;
+        var phases = boss.GetComponent<BossPhases>()!;
         var flashFrames = 0;
         var scareCamFrames = 0;
         w.Engine.FrameEnded += () =>
@@ -29,9 +30,9 @@ public class C3_FinaleTests
 
         var run = new Walkthrough(w.Engine, w.Input)
             .Wait(0.3f)
-            .Do("seven creatures, the boss much bigger and tougher than a walker", () =>
+            .Do("seven creatures (one waits unseen for the boss's call), the boss much bigger and tougher than a walker", () =>
             {
-                Assert.Equal(7, scene.CountWithTag("Flesh"));
+                Assert.Equal(6, scene.CountWithTag("Flesh"));
                 Assert.Equal("of 7", MissionLevels.Text(w, "killTotal"));
                 Assert.True(boss.CompareTag("Flesh"));
                 Assert.True(boss.GetComponent<EnemyHealth>()!.health >= 500);
@@ -104,8 +105,11 @@ public class C3_FinaleTests
             .Use("VaultDoor")
             .Until(() => w.Scene.Find("VaultDoor")!.transform.position.Y > 2.2f, 3, "the vault door slides up")
             .WalkTo(new Vector3(0, 0, 13), 0.5f)                       // under the arch of the vault
+            .FireAt("Boss", () => phases.Phase >= 1, "it staggers", 20)
+            .FireAt("Boss", () => phases.Phase >= 2, "it backs off and calls", 20)
+            .Do("it calls the one in the dark corner", () => Assert.True(MissionLevels.Active(w, "VaultWalker")))
             .FireAt("VaultWalker")
-            .FireAt("Boss", 30)
+            .FireAt("Boss", 40)
             .Until(() => MissionLevels.Active(w, "FinalePhase"), 1, "the crypt is cleared")
             .Do("seven kills counted, one of them the thing, the figure gone", () =>
             {

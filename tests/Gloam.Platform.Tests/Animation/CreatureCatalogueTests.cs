@@ -57,7 +57,7 @@ public sealed class CreatureCatalogueTests : IDisposable
         { $$""" "A": { {{Build}}, "gait": {"stride": 0} } """, "kinds.json: kind 'A', field 'gait.stride': expected a number above 0" },
         { $$""" "A": { {{Build}}, "gait": {"pace": 1} } """, "kinds.json: kind 'A', field 'gait.pace': unknown field" },
         { $$""" "A": { {{Build}}, "pose": {"hunch": "low"} } """, "kinds.json: kind 'A', field 'pose.hunch': expected a number" },
-        { $$""" "A": { {{Build}}, "moves": "hops" } """, "kinds.json: kind 'A', field 'moves': expected upright, crawl or face" },
+        { $$""" "A": { {{Build}}, "moves": "hops" } """, "kinds.json: kind 'A', field 'moves': expected upright, crawl, face, reach or lunge" },
         { $$""" "A": { {{Build}}, "voice": "wail" } """, "kinds.json: kind 'A', field 'voice': the sound book has no wail_idle, wail_alert, wail_attack, wail_hurt, wail_death" },
         { $$""" "A": { {{Build}}, "colour": "red" } """, "kinds.json: kind 'A', field 'colour': unknown field" },
         { """ "A": {"joints": {"Tail": [0, 1, 0]}} """, "kinds.json: kind 'A', field 'joints': 'Tail' is no bone" },

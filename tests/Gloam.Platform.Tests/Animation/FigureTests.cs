@@ -131,6 +131,62 @@ public class FigureTests
         Assert.NotEqual(world, f.transform.localToWorldMatrix); // the kit laid the object down; the figure followed it
     }
 
+    [Fact]
+    public void A_flinch_holds_at_its_fullest_for_four_frames_at_30_a_second()
+    {
+        var (w, f, health) = Enemy();
+        health.TakeDamage(10);
+        var full = 0;
+        for (var i = 0; i < 10; i++) { w.Frames(1, 1.0 / 30); if (f.Flinch >= 0.999f) full++; }
+        Assert.True(full >= 4, $"full for {full} frames");
+    }
+
+    [Fact]
+    public void A_fallen_creature_leaves_its_body_where_it_lay_and_the_body_stays_when_the_creature_is_removed()
+    {
+        var (w, f, health) = Enemy();
+        health.removeDelay = 3f;
+        var creature = f.gameObject;
+        creature.AddComponent<Gloam.Platform.Physics.CapsuleCollider>();
+        health.TakeDamage(1000);
+        w.Seconds(f.collapseSeconds + 0.1);
+        var body = f.LeftBody;
+        Assert.NotNull(body);
+        Assert.True(body!.IsBody);
+        Assert.False(f.enabled);   // the creature's own figure draws no more: the body does
+        for (var i = 0; i < FigureBody.BoneCount; i++) Assert.Equal(f.BoneMatrix((Bone)i), body.BoneMatrix((Bone)i));
+        Assert.Equal(f.transform.localToWorldMatrix, body.transform.localToWorldMatrix);
+        Assert.Equal(GameObject.Untagged, body.gameObject.tag);
+        Assert.Single(body.gameObject.Components);
+        Assert.Equal(f.darkColor, body.eyeColor);   // its eyes went out
+
+        w.Seconds(3);
+        Assert.False(creature.IsAlive);
+        Assert.True(body.IsAlive && body.gameObject.activeInHierarchy);
+        var lying = body.BoneMatrix(Bone.Head);
+        w.Seconds(5);
+        Assert.Equal(lying, body.BoneMatrix(Bone.Head));
+    }
+
+    [Fact]
+    public void Winding_up_a_blow_raises_the_arms_over_the_head()
+    {
+        var w = new HeadlessWorld(content: TestContent.Content);
+        var player = w.Create("Player", "Player");
+        player.AddComponent<PlayerHealth>();
+        player.transform.position = new Vector3(0, 0, 1);
+        var go = w.Create("Walker", "Flesh");
+        var ai = go.AddComponent<EnemyAI>(a => { a.attackRange = 2; a.attackInterval = 1; a.windUpSeconds = 0.5f; });
+        var f = go.AddComponent<Figure>(g => g.kind = TestContent.Kind("Shambler"));
+        w.Frames(2);
+        var hangs = f.BoneMatrix(Bone.HandR).Translation.Y;
+        while (ai.WindUps == 0) w.Frames(1);
+        w.Seconds(0.4);
+        Assert.True(f.WindUp > 0.8f, $"wind-up shows {f.WindUp:0.00}");
+        var raised = f.BoneMatrix(Bone.HandR).Translation.Y;
+        Assert.True(raised > HeadHeight(f), $"the hand at {raised:0.00} m, the head at {HeadHeight(f):0.00} m (hanging it was at {hangs:0.00})");
+    }
+
     /// <summary>A creature of a behaviour of its own, built on the kit's chaser: it counts its own frames.</summary>
     private sealed class Lurker : EnemyAI
     {

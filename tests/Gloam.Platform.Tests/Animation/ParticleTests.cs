@@ -26,7 +26,7 @@ public class ParticleTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_shot_puffs_smoke_at_the_muzzle_and_throws_sparks_or_spatter_where_it_strikes(bool flesh)
+    public void A_shot_puffs_smoke_at_the_muzzle_and_throws_sparks_and_dust_or_a_splash_where_it_strikes(bool flesh)
     {
         var (w, gun) = Range(flesh);
         gun.Fire();
@@ -35,8 +35,13 @@ public class ParticleTests
         Assert.Contains(pool, p => p.Position.Z < 1.5f); // smoke by the gun
         var strike = pool.Where(p => p.Position.Z > 4f).ToList();
         Assert.True(strike.Count >= 8, $"only {strike.Count} particles where the bullet struck");
-        // Sparks glow off stone; flesh gives dark spatter that does not.
-        Assert.All(strike, p => Assert.Equal(!flesh, p.Glows));
+        // Sparks glow off stone, with a pale cloud of dust; flesh gives a dark splash, nothing of it glowing.
+        if (flesh) Assert.All(strike, p => Assert.False(p.Glows));
+        else
+        {
+            Assert.True(strike.Count(p => p.Glows) >= 8, "sparks off the stone");
+            Assert.Contains(strike, p => !p.Glows && p.Color.r > 0.5f && p.Life > 0.8f);
+        }
     }
 
     [Fact]

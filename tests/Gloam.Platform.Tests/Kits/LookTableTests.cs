@@ -193,7 +193,20 @@ public class LookTableTests
         var old = JsonNode.Parse(before)!.AsObject();
         var now = JsonNode.Parse(File.ReadAllText(dir.File(LookSettings.FileName)))!.AsObject();
         foreach (var (key, value) in old)
+        {
+            if (key == "bindings")
+            {
+                // Every action the file bound is bound the same; what it gains is an action added since, at its default.
+                var was = value!.AsObject();
+                var isNow = now[key]!.AsObject();
+                foreach (var (action, binding) in was)
+                    Assert.True(JsonNode.DeepEquals(binding, isNow[action]), $"'{action}' was {binding?.ToJsonString()}, is written as {isNow[action]?.ToJsonString()}");
+                foreach (var (action, _) in isNow.Where(p => !was.ContainsKey(p.Key)))
+                    Assert.Equal(new InputBindings().Keys(action), s.bindings.Keys(action));
+                continue;
+            }
             Assert.True(JsonNode.DeepEquals(value, now[key]), $"'{key}' was {value?.ToJsonString()}, is written as {now[key]?.ToJsonString()}");
+        }
         // Whatever the file gains is an option added since, at its default.
         foreach (var (key, value) in now.Where(p => !old.ContainsKey(p.Key)))
         {

@@ -19,6 +19,7 @@ uniform float vignette;      // how dark the corners go, 0 for none
 uniform float grain;         // film grain's depth, 0 for none
 uniform float tileSize;
 uniform int emissive;
+uniform float rim;           // a creature's pale edge, seen in the dark and through the murk; 0 for the rest
 uniform int lightCount;
 uniform int lightMask;       // the lights that reach this shape; the others are skipped
 uniform int lightFirst;      // the first of them
@@ -135,6 +136,12 @@ void main()
         }
         // Lift the deep shadows a little: dark, but the player can still read the room.
         lit = pow(base.rgb * sum, vec3(0.8));
+        if (rim > 0.0) {
+            // Where the surface turns away from the eye it catches a cold glint: the outline shows far into the dark.
+            // Close by, the torch shows it plainly: the glint is for what stands off in the dark.
+            float edge = 1.0 - max(dot(n, normalize(viewPos - fragPos)), 0.0);
+            lit += rim * smoothstep(2.5, 9.0, eyeDist) * edge * edge * edge * (vec3(0.42, 0.45, 0.5) + base.rgb * 0.5);
+        }
     }
 
     if (heightFog > 0.0 && fogDistance > 0.0) {

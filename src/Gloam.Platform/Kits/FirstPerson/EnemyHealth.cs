@@ -34,6 +34,13 @@ public sealed class EnemyHealth : Component
         else if (hurtSound != null) PositionalSound.Play(Engine, hurtSound, transform.position);
     }
 
+    /// <summary>A blow from <paramref name="from"/> (a shot): the damage, and a creature that lives through it flinches back from there.</summary>
+    public void TakeDamage(float amount, System.Numerics.Vector3 from)
+    {
+        TakeDamage(amount);
+        if (!isDead && amount > 0f) GetComponent<EnemyAI>()?.Struck(from);
+    }
+
     public void Die()
     {
         if (isDead) return;
