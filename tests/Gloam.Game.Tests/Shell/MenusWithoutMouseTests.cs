@@ -182,7 +182,7 @@ public class MenusWithoutMouseTests
         ConsentDialogs.For(p.W.Engine).Close();
         LookSettings.For(p.W.Engine).calibrated = true;
 
-        // Lost: Replay has the focus; choosing it plays the level again.
+        // Lost: Replay has the focus; once the death has sunk in, choosing it asks, and yes plays the level again.
         p.W.Engine.Scenes.LoadScene("C1_Outskirts");
         p.Until("C1_Outskirts");
         p.W.Scene.Objects.First(o => o.name == "MissionFailed").SetActive(true);
@@ -191,6 +191,12 @@ public class MenusWithoutMouseTests
         p.Down();
         Assert.Equal("Main menu", p.Focused);
         p.Up();
+        p.Choose();
+        Assert.Equal("Replay", p.Focused); // too soon after the death: nothing is chosen
+        p.W.Frames(45);
+        p.Choose();
+        Assert.Equal(Confirmation.CancelLabel, p.Focused);
+        p.Right();
         p.Choose();
         Assert.True(p.W.Log.Contains("ShowMFAds"));
 
