@@ -115,7 +115,6 @@ internal static class GameWindow
         private int _frameCap = -1;
         private bool _wasFocused = true;
         private bool _gentleNextFrame;
-        private bool _cursorToFocus;
 
         /// <summary>The log file, the session marker and the crash report of this run.</summary>
         public SessionFiles Files { get; }
@@ -323,17 +322,17 @@ internal static class GameWindow
             {
                 if (wantLock) Raylib.DisableCursor(); else Raylib.EnableCursor();
                 _cursorLocked = wantLock;
-                // A menu that frees the cursor gets it on its focused control, not wherever it was left.
-                _cursorToFocus = !wantLock;
                 _input.IgnoreMouseMotion();
             }
+            _input.MouseLook = _cursorLocked;
+            // A menu that frees the cursor asked for it on its focused control, not wherever the unlock left it.
+            _input.PlaceWaitingPointer();
             if (!_cursorLocked)
             {
                 var show = _engine.Input.CursorVisible || OverlayUp();
                 if (show && Raylib.IsCursorHidden()) Raylib.ShowCursor();
                 else if (!show && !Raylib.IsCursorHidden()) Raylib.HideCursor();
             }
-            _input.MouseLook = _cursorLocked;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) _look.fullscreen = !_look.fullscreen;
             if (_look.displayMode != _displayMode)
@@ -398,23 +397,17 @@ internal static class GameWindow
             if (_rumble.Next(_engine, _draws) is { } pulse && _look.rumble && Raylib.IsGamepadAvailable(0))
                 Raylib.SetGamepadVibration(0, pulse.Left, pulse.Right, pulse.Seconds);
             var scale = UIElement.ScaleFor(w, h);
-            var pointer = Raylib.GetMousePosition();
+            var pointer = _input.Pointer;
             var pointerFree = !_cursorLocked && !OverlayUp();
             // While a menu or an overlay is up the aim marks are not drawn; the level still switches them.
             var nav = UiNavigation.For(_engine);
             _screen.LevelText = scene.FindWithTag("Player") != null && !nav.MenuOpen;
             var menuOpen = nav.MenuOpen || OverlayUp();
-            if (_cursorToFocus && nav.Focused != null && _wasFocused)
-            {
-                foreach (var d in _draws)
-                    if (ReferenceEquals(d.Element, nav.Focused)) { Raylib.SetMousePosition((int)d.Rect.center.X, (int)d.Rect.center.Y); break; }
-                _cursorToFocus = false;
-            }
             var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree, nav.Focused, menuOpen, _engine.Clock.unscaledTime);
             _screen.DrawLabels(_engine.Gui.Labels);
             if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && _cursorLocked && scene.FindWithTag("Player") != null)
                 _screen.DrawAim(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));
-            Overlays.Draw(_engine, _screen, w, h, scale, _input.Clicked);
+            Overlays.Draw(_engine, _screen, w, h, scale, _input.Clicked, pointer);
             if (_look.showFps)
                 _screen.DrawText(Raylib.GetFPS().ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS",
                     new Rect(w - 170 * scale, 8 * scale, 160 * scale, 30 * scale), 22 * scale, new Gloam.Platform.UI.Color(0.9f, 0.9f, 0.6f), TextAnchor.MiddleRight, false, true, shadow: true);

@@ -21,10 +21,9 @@ namespace Gloam.Desktop.Window;
 internal static class Overlays
 {
     /// <param name="click">The left button went down this frame (quick clicks included).</param>
-    public static void Draw(Engine engine, Renderer2D screen, int w, int h, float scale, bool click)
+    /// <param name="pointer">Where the pointer is, in window pixels.</param>
+    public static void Draw(Engine engine, Renderer2D screen, int w, int h, float scale, bool click, Vector2 pointer)
     {
-        var pointer = Raylib.GetMousePosition();
-
         // Under everything else: what a sound told, while no menu covers the level.
         if (LookSettings.For(engine).soundCaptions && !UiNavigation.For(engine).MenuOpen)
             Captions(SoundCaptions.For(engine).Lines, screen, w, h, scale);

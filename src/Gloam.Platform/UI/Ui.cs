@@ -197,23 +197,20 @@ public static class Ui
     }
 
     /// <summary>Pointer clicks and drags, then the keys and the pad (<see cref="UiNavigation"/>).</summary>
-    internal static void HandleInput(Engine engine, GameScene scene)
-    {
-        HandlePointer(engine, scene);
-        UiNavigation.For(engine).Handle(scene);
-    }
+    internal static void HandleInput(Engine engine, GameScene scene) => UiNavigation.For(engine).Handle(scene);
 
     /// <summary>
     /// A press acts on what lay under the pointer when it was pressed, whatever a frame before
     /// showed lit: the hit is found again at the press's own point.
     /// </summary>
-    private static void HandlePointer(Engine engine, GameScene scene)
+    internal static void HandlePointer(Engine engine, GameScene scene)
     {
         var input = engine.Input;
         var state = engine.Service(static _ => new PointerState());
         if (state.Dragging != null && (!input.PointerDown || !state.Dragging.Visible)) state.Dragging = null;
         if (state.Dragging != null) { Drag(engine, state.Dragging); return; }
         if (!input.PointerPressed) return;
+        if (UiNavigation.For(engine).PressBeforePlaced(input) is Button placed) { placed.Click(); return; }
         var scratch = engine.Service(static _ => new List<UiDraw>());
         Collect(scene, engine.ScreenWidth, engine.ScreenHeight, scratch);
         var at = input.PointerPressedAt;

@@ -42,6 +42,8 @@ public sealed class UiNavigation
     private object? _scene;
     private Vector2? _lastPointer;
     private bool _cursorWasLocked;
+    private Vector2? _placedAt;
+    private long _placedFrame;
     private readonly List<UIElement> _controls = new();
     private readonly Stack<UIElement> _openedFrom = new();
 
@@ -87,6 +89,7 @@ public sealed class UiNavigation
         return shown;
     }
 
+    /// <summary>The menus' frame: the focus first, then the pointer's press, then the keys.</summary>
     internal void Handle(GameScene scene)
     {
         if (!ReferenceEquals(scene, _scene)) { _scene = scene; Focused = null; Held = false; _openedFrom.Clear(); }
@@ -96,18 +99,25 @@ public sealed class UiNavigation
         var consent = ConsentDialogs.For(_engine);
         if (consent.IsShowing)
         {
+            Ui.HandlePointer(_engine, scene);
             if (!Held) HandleConsent(consent, input);
             return;
         }
         var dir = Direction(input);
         // No control on show (play, most of the time): nothing to lay out, and the next menu starts afresh.
-        if (!AnyControlShown(scene)) { Forget(); return; }
+        if (!AnyControlShown(scene)) { Forget(); Ui.HandlePointer(_engine, scene); return; }
         Collect(scene);
-        if (_targets.Count == 0) { Forget(); return; }
+        if (_targets.Count == 0) { Forget(); Ui.HandlePointer(_engine, scene); return; }
         var opened = Focused == null;
         if (Focused == null || !Contains(Focused)) Refocus();
         // A menu that comes up over play, or frees the cursor, has the pointer on its focused control.
-        if ((freed || (opened && input.CursorLocked)) && RectOf(Focused) is { } placed) input.PlacePointer(placed.center);
+        if ((freed || (opened && input.CursorLocked)) && RectOf(Focused) is { } placed)
+        {
+            input.PlacePointer(placed.center);
+            _placedAt = placed.center;
+            _placedFrame = _engine.Clock.frameCount;
+        }
+        Ui.HandlePointer(_engine, scene);
 
         // Only a pointer that really moved takes the focus; one resting where it was does not.
         var pointer = input.PointerPosition;
@@ -133,6 +143,22 @@ public sealed class UiNavigation
     {
         Focused = null;
         _openedFrom.Clear();
+        _placedAt = null;
+    }
+
+    /// <summary>Frames a placed pointer may take to get there (the window moves it when it next frees the cursor).</summary>
+    private const int PlacingFrames = 3;
+
+    /// <summary>
+    /// A press made while the pointer is still on its way to a menu's focused control (the frame the
+    /// pause comes up, before the window has moved it) is a press of that control: the pointer was
+    /// put there for it, and where it was left by the play is no choice of the player's.
+    /// </summary>
+    internal UIElement? PressBeforePlaced(InputState input)
+    {
+        if (_placedAt is not { } at) return null;
+        if (Vector2.Distance(input.PointerPosition, at) < 2f || _engine.Clock.frameCount - _placedFrame > PlacingFrames) { _placedAt = null; return null; }
+        return Focused;
     }
 
     /// <summary>While an advertisement covers the game (the engine suspended) its skip button hears the keys.</summary>

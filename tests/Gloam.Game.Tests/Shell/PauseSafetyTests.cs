@@ -16,13 +16,14 @@ public class PauseSafetyTests
 {
     /// <summary>
     /// A script's steps, apart by spaces: a key ("Escape", "Tab", "Down", "Up", "Right", "Return",
-    /// "Space", "Backspace"), a pad button ("pad:B", "pad:Back"), "click" (a press where the pointer
+    /// "Space", "Backspace"; "Escape!" is played for one frame, not two), a pad button ("pad:B", "pad:Back"), "click" (a press where the pointer
     /// is, without moving it), "die" (the mission is lost: the mission-failed screen comes up), "won"
     /// (the level-end screen comes up), "wait:S" (S seconds of real time).
     /// </summary>
     public static TheoryData<string, string, string> Scripts => new()
     {
         { "a click just after pausing presses the focused Resume", "Escape click", "running" },
+        { "a click in the frame the pause comes up presses the focused Resume", "Escape! click", "running" },
         { "pausing after leaving the options with Escape opens on Resume", "Escape Down Down Return Escape Escape", "paused on Resume" },
         { "Tab pauses and opens on Resume after the options too", "Tab Down Down Return Tab Tab", "paused on Resume" },
         { "Backspace in the options steps back to the pause", "Escape Down Down Return Backspace", "paused on Options" },
@@ -73,6 +74,7 @@ public class PauseSafetyTests
             case "wait": w.Frames((int)(double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture) * 60)); break;
             case "die": Inactive<MissionFailedNew>(w).gameObject.SetActive(true); w.Frames(1); break;
             case "won": Inactive<LevelEndNextMM>(w).gameObject.SetActive(true); w.Frames(2); break;
+            case "Escape!": w.Input.Tap(KeyCode.Escape); w.Frames(1); break;
             default: w.Input.Tap(Key(kind)); w.Frames(2); break;
         }
     }
