@@ -31,6 +31,8 @@ public sealed class LookSettings
     public const int MaxFrameCap = 1000;
     /// <summary>The subtitle sizes, small to large; the middle one is the default.</summary>
     public static readonly ImmutableArray<string> SubtitleSizes = ["Small", "Medium", "Large"];
+    /// <summary>The factors on the menus' and the HUD's text, as made to larger.</summary>
+    public static readonly ImmutableArray<float> TextScales = [1f, 1.25f, 1.5f];
     private const double WriteDelaySeconds = 0.5;
 
     /// <summary>Anything bigger is not look settings.</summary>
@@ -159,6 +161,22 @@ public sealed class LookSettings
     /// <summary>Factor on a creature's chase speed at this difficulty.</summary>
     public float ChaseFactor => difficulty switch { "Easy" => 0.8f, "Hard" => 1.2f, _ => 1f };
 
+    /// <summary>The factor on the menus' and the HUD's text.</summary>
+    public float textScale => TextScales[(int)this[LookOptions.TextScale]];
+
+    /// <summary>
+    /// The options of one page back to how the game ships ("Keys": the bindings); the other pages
+    /// keep theirs. A row on two pages (Difficulty) goes back from either.
+    /// </summary>
+    public void ResetPage(string page)
+    {
+        if (page == "Keys") { bindings.ResetToDefaults(); return; }
+        foreach (var row in LookOptions.On(page))
+            if (!row.KeptOnReset) _values[LookOptions.SlotOf(row)] = row.Default;
+        Linked(LookOptions.DisplayMode);
+        MarkChanged();
+    }
+
     /// <summary>Every option back to how the game ships (brightness and the keys included); the file keeps the change.</summary>
     public void ResetToDefaults()
     {
@@ -260,7 +278,14 @@ public sealed class LookSettings
         return t.Length > 40 ? t[..40] + "..." : t;
     }
 
-    /// <summary><c>"bindings": {"Use": {"keys": ["E"], "pad": "A"}}</c>; an unknown action or key is named and skipped.</summary>
+    /// <summary>
+    /// <c>"bindings": {"Use": {"keys": ["E", "Mouse1"], "pad": "A"}}</c>: for each action its keys in
+    /// order (the first is the primary, the second the secondary), as a list of key names or as one
+    /// text of names apart by commas (<c>"E, Mouse1"</c>); an unknown action is named and skipped, a
+    /// key list with a name that is no key is named and the action keeps its default keys, and so
+    /// does a list with no key it can take (files from before the look keys hold an empty one for each
+    /// look action; the menus' own keys are never bound).
+    /// </summary>
     private static void ReadBindings(Input.InputBindings into, JsonNode node, List<string> bad)
     {
         if (node is not JsonObject all) { bad.Add("'bindings' is not an object of actions; the default keys are used"); return; }
@@ -270,18 +295,29 @@ public sealed class LookSettings
             if (value is not JsonObject one) { bad.Add($"the binding of '{action}' is not an object"); continue; }
             if (one.TryGetPropertyValue("keys", out var keys) && keys != null)
             {
-                var list = new List<Input.KeyCode>();
-                var ok = keys is JsonArray;
-                if (keys is JsonArray arr)
+                var names = new List<string>();
+                var ok = true;
+                if (keys is JsonValue text && text.TryGetValue<string>(out var joined)) names.AddRange(joined.Split(','));
+                else if (keys is JsonArray arr)
                     foreach (var k in arr)
                     {
-                        if (k is JsonValue kv && kv.TryGetValue<string>(out var name) && Enum.TryParse<Input.KeyCode>(name, false, out var code)
-                            && Enum.IsDefined(code) && code != Input.KeyCode.None && !int.TryParse(name, out _))
-                            list.Add(code);
+                        if (k is JsonValue kv && kv.TryGetValue<string>(out var name)) names.AddRange(name.Split(','));
                         else { ok = false; break; }
                     }
-                if (ok) into.SetKeys(action, list, notify: false);
-                else bad.Add($"the keys of '{action}' are not a list of key names; its default keys are kept");
+                else ok = false;
+                var list = new List<Input.KeyCode>();
+                string? unknown = null;
+                foreach (var raw in ok ? names : [])
+                {
+                    var name = raw.Trim();
+                    if (name.Length == 0 && names.Count == 1) continue; // "" is no key at all
+                    if (KeyNamed(name) is { } code) list.Add(code);
+                    else { unknown = name; break; }
+                }
+                if (!ok) bad.Add($"the keys of '{action}' are not a list of key names; its default keys are kept");
+                else if (unknown != null) bad.Add($"the keys of '{action}' name no key '{unknown}'; its default keys are kept");
+                // No key at all is what a build before the look keys wrote for them; every action keeps one key now.
+                else if (list.Exists(k => !Input.InputBindings.FixedKeys.Contains(k))) into.SetKeys(action, list, notify: false);
             }
             if (one.TryGetPropertyValue("pad", out var pad))
             {
@@ -292,6 +328,10 @@ public sealed class LookSettings
             }
         }
     }
+
+    /// <summary>A key by its name in the file ("E", "Mouse1", "UpArrow"), or null.</summary>
+    private static Input.KeyCode? KeyNamed(string name) =>
+        Enum.TryParse<Input.KeyCode>(name, false, out var code) && Enum.IsDefined(code) && code != Input.KeyCode.None && !int.TryParse(name, out _) ? code : null;
 
     /// <summary>Writes now if anything changed (scene change, exit).</summary>
     public void Flush()
@@ -353,6 +393,8 @@ public sealed class LookSettings
     {
         engine.Input.Map.PadDeadZone = padDeadZone;
         engine.Input.Map.PadLookSensitivity = padSensitivity;
+        engine.Input.Map.ToggleRun = this[LookOptions.ToggleRun];
+        engine.Input.Map.ToggleUse = this[LookOptions.ToggleUse];
     }
 
     private void MarkChanged()

@@ -193,7 +193,19 @@ public class LookTableTests
         var old = JsonNode.Parse(before)!.AsObject();
         var now = JsonNode.Parse(File.ReadAllText(dir.File(LookSettings.FileName)))!.AsObject();
         foreach (var (key, value) in old)
+        {
+            if (key == "bindings") continue;
             Assert.True(JsonNode.DeepEquals(value, now[key]), $"'{key}' was {value?.ToJsonString()}, is written as {now[key]?.ToJsonString()}");
+        }
+        // The bindings as they were, but for the look actions, which had no keys then and have their defaults now.
+        foreach (var (action, binding) in old["bindings"]!.AsObject())
+        {
+            var was = binding!["keys"]!.AsArray();
+            var written = now["bindings"]![action]!["keys"]!.AsArray().Select(k => k!.GetValue<string>());
+            var expected = was.Count == 0 ? new InputBindings().Keys(action).Select(k => k.ToString()) : was.Select(k => k!.GetValue<string>());
+            Assert.Equal(expected, written);
+            Assert.True(JsonNode.DeepEquals(binding["pad"], now["bindings"]![action]!["pad"]), $"the pad button of '{action}' moved");
+        }
         // Whatever the file gains is an option added since, at its default.
         foreach (var (key, value) in now.Where(p => !old.ContainsKey(p.Key)))
         {
