@@ -215,9 +215,10 @@ public class MenusWithoutMouseTests
     [InlineData("pad-only.json")]
     public void A_shipped_run_without_a_mouse_goes_from_the_first_start_into_a_level_and_through_its_options(string run)
     {
-        Game.Progress.ButtonSettings.releasedLevelStatic = 1;
         var lib = ShippedScenes.Library();
         var w = new HeadlessWorld();
+        // After the world: the class-wide value belongs to the engine that last ran on this thread.
+        Game.Progress.ButtonSettings.releasedLevelStatic = 1;
         var file = Path.Combine(lib.Folder, "runs", run);
         var script = InputScript.Parse(file, File.ReadAllBytes(file));
         lib.Load(w.Engine, "level0");
