@@ -197,6 +197,8 @@ internal static class GameWindow
             _screen.SubtitlePlate = _look.subtitlePlate;
             _screen.SystemFont = _look.systemFont;
             _screen.Crosshair = _look[LookOptions.Crosshair];
+            _screen.CrosshairColour = _look[LookOptions.CrosshairColour];
+            _screen.TextScale = _look.textScale;
         }
 
         public int Loop()
