@@ -403,7 +403,8 @@ internal static class GameWindow
             var pointerFree = !_cursorLocked && !OverlayUp();
             // While a menu or an overlay is up the aim marks are not drawn; the level still switches them.
             var nav = UiNavigation.For(_engine);
-            _screen.LevelText = scene.FindWithTag("Player") != null && !nav.MenuOpen;
+            _screen.InLevel = scene.FindWithTag("Player") != null;
+            _screen.LevelText = _screen.InLevel && !nav.MenuOpen;
             var menuOpen = nav.MenuOpen || OverlayUp();
             var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree, nav.Focused, menuOpen, _engine.Clock.unscaledTime);
             _screen.DrawLabels(_engine.Gui.Labels);

@@ -71,8 +71,8 @@ internal sealed class Renderer2D : IDisposable
     {
         if (path != null)
         {
-            // Latin-1 plus the typographic quotes, dashes and ellipsis that subtitles use.
-            int[] codepoints = [.. Enumerable.Range(32, 224), 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
+            // Latin-1 and Latin Extended-A, with the typographic quotes, dashes and ellipsis that subtitles use.
+            int[] codepoints = [.. Enumerable.Range(32, 224), .. Enumerable.Range(0x100, 0x80), 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
             var f = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
             {
@@ -128,8 +128,18 @@ internal sealed class Renderer2D : IDisposable
     /// <summary>The aim mark's colour, by its name in the options ("white" leaves the mark as it is drawn).</summary>
     public string CrosshairColour { get; set; } = "white";
 
-    /// <summary>The player's factor on menu and HUD text (buttons, menu texts); subtitles and messages keep <see cref="SubtitleScale"/>.</summary>
+    /// <summary>
+    /// The player's factor on menu text: every button's label, and the texts of the menus' canvases
+    /// (from <see cref="MenuOrder"/> up). A level's own texts (its HUD canvas, subtitles, messages)
+    /// keep <see cref="SubtitleScale"/>, in play and under a menu alike.
+    /// </summary>
     public float TextScale { get; set; } = 1f;
+
+    /// <summary>In a level, the canvas order from which texts are a menu's (the pause, the end screens); in a menu scene every text is.</summary>
+    public const int MenuOrder = 50;
+
+    /// <summary>A level is on show (it has a player), so its lower canvases are its own texts, not a menu's.</summary>
+    public bool InLevel { get; set; }
 
     /// <summary>Where this frame's level texts were drawn (their lines, not their boxes): sound captions keep clear of them.</summary>
     public readonly List<Rect> LevelTextBlocks = new();
@@ -160,7 +170,7 @@ internal sealed class Renderer2D : IDisposable
                         DrawText(text, r, t.fontSize * scale * SubtitleScale, t.color, t.alignment, wrap: true, bold: false, plate: SubtitlePlate);
                         if (_lastBlock.height > 0) LevelTextBlocks.Add(_lastBlock);
                     }
-                    else DrawText(text, r, t.fontSize * scale * TextScale, t.color, t.alignment, wrap: true, bold: false);
+                    else DrawText(text, r, t.fontSize * scale * (!InLevel || d.Order >= MenuOrder ? TextScale : 1f), t.color, t.alignment, wrap: true, bold: false);
                     break;
                 case UiImage img:
                     if (img.sprite is "crosshair" or "hand")
@@ -177,11 +187,12 @@ internal sealed class Renderer2D : IDisposable
                     var since = now - b.RefusedAt;
                     if (since >= 0 && since < ShakeSeconds)
                         r = r with { x = r.x + MathF.Sin((float)since * 55f) * 7f * scale * (float)(1 - since / ShakeSeconds) };
-                    DrawButton(b, r, scale, pointerFree && r.Contains(pointer));
+                    // Lit under the pointer only as the focus: one control is ever marked, the one a key or a click would press.
+                    DrawButton(b, r, scale, pointerFree && r.Contains(pointer) && ReferenceEquals(b, focused));
                     if (ReferenceEquals(b, focused)) DrawFocus(r, scale);
                     break;
                 case Slider s:
-                    DrawSlider(s, r, pointerFree && r.Contains(pointer));
+                    DrawSlider(s, r, pointerFree && r.Contains(pointer) && ReferenceEquals(s, focused));
                     if (ReferenceEquals(s, focused)) DrawFocus(r with { x = r.x - 8 * scale, width = r.width + 16 * scale }, scale);
                     break;
             }

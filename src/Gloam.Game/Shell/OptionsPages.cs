@@ -86,6 +86,8 @@ public sealed class OptionsPages : Component
         AskReset(false);
         for (var i = 0; i < _pages.Count; i++) _pages[i].SetActive(i == _page);
         for (var i = 0; i < _tabs.Count; i++) _tabs[i].color = i == _page ? new Color(0.36f, 0.16f, 0.14f) : new Color(0.16f, 0.15f, 0.19f);
+        // Up from the page's first row comes to its own tab.
+        _pages[_page].GetComponent<NavigationRows>()?.Remember(0, _tabs[_page]);
         StopWaiting();
         if (optionsPanel.activeInHierarchy) UiNavigation.For(Engine).Focus(FirstControl(_pages[_page]) ?? _tabs[_page]);
     }
@@ -316,9 +318,10 @@ public sealed class OptionsPages : Component
     /// <summary>A line under the page's rows: no stop of the keys, just words.</summary>
     private void DifficultyNote(GameObject page, RowSpot at)
     {
+        // Hung from the top of its place, so a larger text grows down into the free room, not over the row above.
         var t = NewText(page, "Difficulty note", "Easy: creatures hit half as hard and chase slower. Hard: harder and faster. Timers never change.",
-            default, default, TextAnchor.MiddleCenter, 20);
-        Place(t, new Vector2(at.X, at.Y), new Vector2(at.OneColumn ? 900 : at.Width - 20, 40));
+            default, default, TextAnchor.UpperCenter, 20);
+        Place(t, new Vector2(at.X, at.Y + 10), new Vector2(at.OneColumn ? 900 : at.Width - 20, 40));
     }
 
     /// <summary>The Keys page: one row per action, its primary and secondary key and its pad button; the rows the keys walk.</summary>

@@ -10,5 +10,12 @@ namespace Gloam.Platform.UI;
 /// </summary>
 public sealed class NavigationRows : Component
 {
+    private readonly Dictionary<int, UIElement> _last = new();
+
     public List<List<UIElement>> Rows { get; } = new();
+
+    /// <summary>Where coming back into a row lands: the control last left there (the page's own tab), not merely the nearest.</summary>
+    public void Remember(int row, UIElement control) => _last[row] = control;
+
+    internal UIElement? Remembered(int row) => _last.TryGetValue(row, out var e) && e.IsAlive ? e : null;
 }

@@ -342,8 +342,10 @@ public sealed class UiNavigation
             if (side != null) Focused = side;
             return true;
         }
+        rows.Remember(at, Focused!);
         for (var i = at + (int)dir.Y; i >= 0 && i < rows.Rows.Count; i += (int)dir.Y)
         {
+            if (rows.Remembered(i) is { } back && Contains(back)) { Focused = back; return true; }
             UIElement? pick = null;
             var best = float.PositiveInfinity;
             foreach (var e in rows.Rows[i])
