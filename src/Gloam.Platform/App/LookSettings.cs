@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Text.Json;
@@ -34,6 +35,24 @@ public sealed class LookSettings
     /// <summary>The factors on the menus' and the HUD's text, as made to larger.</summary>
     public static readonly ImmutableArray<float> TextScales = [1f, 1.25f, 1.5f];
     private const double WriteDelaySeconds = 0.5;
+
+    /// <summary>Written beside the bindings by this build: a file without it is from the build before the second keys.</summary>
+    public const string BindingsVersionKey = "bindingsVersion";
+    public const int BindingsVersion = 2;
+
+    /// <summary>
+    /// The keys the build before the second keys shipped where today's defaults differ: a file of
+    /// that build holding them had them as its defaults, not as a choice, and gets today's.
+    /// </summary>
+    private static readonly FrozenDictionary<string, ImmutableArray<Input.KeyCode>> ShippedBefore =
+        new Dictionary<string, ImmutableArray<Input.KeyCode>>(StringComparer.Ordinal)
+        {
+            [Input.InputBindings.Fire] = [Input.KeyCode.Mouse0],
+            [Input.InputBindings.LookUp] = [],
+            [Input.InputBindings.LookDown] = [],
+            [Input.InputBindings.LookLeft] = [],
+            [Input.InputBindings.LookRight] = [],
+        }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>Anything bigger is not look settings.</summary>
     private const long MaxFileBytes = 64 * 1024;
@@ -251,7 +270,7 @@ public sealed class LookSettings
             var fallback = ReferenceEquals(row, LookOptions.DisplayMode) && s.fullscreen ? LookOptions.DisplayMode.IndexOf("borderless") : row.Default;
             s._values[LookOptions.SlotOf(row)] = Field(o, row, fallback, bad);
         }
-        if (o.TryGetPropertyValue("bindings", out var b) && b != null) ReadBindings(s.bindings, b, bad);
+        if (o.TryGetPropertyValue("bindings", out var b) && b != null) ReadBindings(s.bindings, b, bad, before: !o.ContainsKey(BindingsVersionKey));
         s.Linked(LookOptions.DisplayMode);
         if (bad.Count > 0) _log?.Warning($"Some look settings in {FilePath} could not be read ({string.Join("; ", bad)}); the rest are kept.");
         return null;
@@ -283,10 +302,11 @@ public sealed class LookSettings
     /// order (the first is the primary, the second the secondary), as a list of key names or as one
     /// text of names apart by commas (<c>"E, Mouse1"</c>); an unknown action is named and skipped, a
     /// key list with a name that is no key is named and the action keeps its default keys, and so
-    /// does a list with no key it can take (files from before the look keys hold an empty one for each
-    /// look action; the menus' own keys are never bound).
+    /// does a list with no key it can take (the menus' own keys are never bound). A file without
+    /// <see cref="BindingsVersionKey"/> is from the build before the second keys: where it holds that
+    /// build's default keys (the mouse alone for Fire, none for looking) it gets today's.
     /// </summary>
-    private static void ReadBindings(Input.InputBindings into, JsonNode node, List<string> bad)
+    private static void ReadBindings(Input.InputBindings into, JsonNode node, List<string> bad, bool before)
     {
         if (node is not JsonObject all) { bad.Add("'bindings' is not an object of actions; the default keys are used"); return; }
         foreach (var (action, value) in all)
@@ -317,6 +337,7 @@ public sealed class LookSettings
                 if (!ok) bad.Add($"the keys of '{action}' are not a list of key names; its default keys are kept");
                 else if (unknown != null) bad.Add($"the keys of '{action}' name no key '{unknown}'; its default keys are kept");
                 // No key at all is what a build before the look keys wrote for them; every action keeps one key now.
+                else if (before && ShippedBefore.TryGetValue(action, out var then) && list.SequenceEqual(then)) { } // that build's default: today's
                 else if (list.Exists(k => !Input.InputBindings.FixedKeys.Contains(k))) into.SetKeys(action, list, notify: false);
             }
             if (one.TryGetPropertyValue("pad", out var pad))
@@ -355,6 +376,7 @@ public sealed class LookSettings
         var file = new JsonObject();
         foreach (var row in LookOptions.All) file[row.Key] = row.Write(_values[LookOptions.SlotOf(row)]);
         file["bindings"] = keys;
+        file[BindingsVersionKey] = BindingsVersion;
         var json = file.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         if (_file.TryWrite(System.Text.Encoding.UTF8.GetBytes(json), out var error))
         {

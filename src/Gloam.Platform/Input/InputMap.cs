@@ -30,7 +30,8 @@ public sealed class InputBindings
     private static readonly FrozenDictionary<string, (ImmutableArray<KeyCode> Keys, PadButton? Pad)> Defaults = new Dictionary<string, (ImmutableArray<KeyCode> Keys, PadButton? Pad)>(StringComparer.Ordinal)
     {
         [Use] = ([KeyCode.E, KeyCode.Mouse1], PadButton.A),
-        [Fire] = ([KeyCode.Mouse0], PadButton.RightTrigger),
+        // F beside the mouse button, so the keyboard alone can shoot.
+        [Fire] = ([KeyCode.Mouse0, KeyCode.F], PadButton.RightTrigger),
         [Run] = ([KeyCode.LeftShift, KeyCode.RightShift], PadButton.LeftStick),
         [Jump] = ([KeyCode.Space], PadButton.X),
         [WalkForward] = ([KeyCode.W, KeyCode.UpArrow], null),
@@ -160,7 +161,8 @@ public sealed class InputBindings
 
     /// <summary>
     /// A prompt with the player's keys in it: "{Use}" becomes the key bound to Use ("E", or
-    /// "E / A" with a pad in use and a pad button bound). Text without braces comes back as it is.
+    /// "E / A" with a pad in use and a pad button bound); "{Fire+}" names every key of the action
+    /// ("Left mouse or F"). Text without braces comes back as it is.
     /// </summary>
     public string Expand(string text, bool withPad = false)
     {
@@ -181,9 +183,12 @@ public sealed class InputBindings
             if (open < 0 || close < 0) { sb.Append(text, i, text.Length - i); break; }
             sb.Append(text, i, open - i);
             var name = text.Substring(open + 1, close - open - 1);
+            var every = name.EndsWith('+') && IsAction(name[..^1]);
+            if (every) name = name[..^1];
             if (IsAction(name))
             {
-                sb.Append(KeyName(Key(name)));
+                if (every) sb.AppendJoin(" or ", Keys(name).Select(KeyName));
+                else sb.Append(KeyName(Key(name)));
                 if (withPad && Pad(name) is { } p) sb.Append(" / ").Append(PadName(p));
             }
             else sb.Append(text, open, close - open + 1);

@@ -24,6 +24,18 @@ public class BindingsFileTests
         Assert.Equal(new[] { KeyCode.I }, s.bindings.Keys(InputBindings.LookUp));
         Assert.Equal(new[] { KeyCode.J }, s.bindings.Keys(InputBindings.LookLeft));
         Assert.Equal(new[] { KeyCode.S, KeyCode.DownArrow }, s.bindings.Keys(InputBindings.WalkBack));
+        Assert.Equal(new[] { KeyCode.Mouse0, KeyCode.F }, s.bindings.Keys(InputBindings.Fire)); // that build's default, so today's
+    }
+
+    /// <summary>A file of this build keeps what the player chose, even where it is what the build before shipped.</summary>
+    [Fact]
+    public void A_file_of_this_build_keeps_a_fire_key_taken_away()
+    {
+        using var dir = new TempFolder();
+        var s = LookSettings.Load(dir.Path, new Log());
+        Assert.True(s.bindings.ClearKey(InputBindings.Fire, InputBindings.Secondary));
+        Assert.True(s.Save());
+        Assert.Equal(new[] { KeyCode.Mouse0 }, LookSettings.Load(dir.Path, new Log()).bindings.Keys(InputBindings.Fire));
     }
 
     [Theory]

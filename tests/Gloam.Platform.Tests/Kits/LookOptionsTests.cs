@@ -143,6 +143,9 @@ public class LookOptionsTests
     [InlineData("Stand at each and hold {Use}", true, "Stand at each and hold F / A")]
     [InlineData("{Jump} to jump, {Fly} stays", true, "Space / X to jump, {Fly} stays")]
     [InlineData("no prompt {here", false, "no prompt {here")]
+    [InlineData("{Fire+}  fire", false, "Left mouse or F  fire")]
+    [InlineData("{Walk forward+} {Jump+}", true, "W or Up Space / X")]
+    [InlineData("{Fly+}", false, "{Fly+}")]
     public void Prompts_show_the_bound_key(string text, bool pad, string shown)
     {
         var b = new InputBindings();

@@ -197,17 +197,19 @@ public class LookTableTests
             if (key == "bindings") continue;
             Assert.True(JsonNode.DeepEquals(value, now[key]), $"'{key}' was {value?.ToJsonString()}, is written as {now[key]?.ToJsonString()}");
         }
-        // The bindings as they were, but for the look actions, which had no keys then and have their defaults now.
+        // The bindings as they were, but where that build's defaults were (no keys for looking, the mouse alone for Fire): today's defaults there.
         foreach (var (action, binding) in old["bindings"]!.AsObject())
         {
-            var was = binding!["keys"]!.AsArray();
+            var was = binding!["keys"]!.AsArray().Select(k => k!.GetValue<string>()).ToList();
             var written = now["bindings"]![action]!["keys"]!.AsArray().Select(k => k!.GetValue<string>());
-            var expected = was.Count == 0 ? new InputBindings().Keys(action).Select(k => k.ToString()) : was.Select(k => k!.GetValue<string>());
+            var thenDefault = was.Count == 0 || (action == InputBindings.Fire && was.SequenceEqual(["Mouse0"]));
+            var expected = thenDefault ? new InputBindings().Keys(action).Select(k => k.ToString()) : was;
             Assert.Equal(expected, written);
             Assert.True(JsonNode.DeepEquals(binding["pad"], now["bindings"]![action]!["pad"]), $"the pad button of '{action}' moved");
         }
-        // Whatever the file gains is an option added since, at its default.
-        foreach (var (key, value) in now.Where(p => !old.ContainsKey(p.Key)))
+        Assert.Equal(LookSettings.BindingsVersion, now[LookSettings.BindingsVersionKey]!.GetValue<int>());
+        // Whatever else the file gains is an option added since, at its default.
+        foreach (var (key, value) in now.Where(p => !old.ContainsKey(p.Key) && p.Key != LookSettings.BindingsVersionKey))
         {
             var row = Row(key);
             Assert.Equal(row.Write(row.Default).ToJsonString(), value!.ToJsonString());
