@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Gloam.Desktop.Input;
@@ -90,6 +91,19 @@ internal sealed class QuickClicks : IDisposable
         return new HeardPresses(left, middle, right);
     }
 
+    /// <summary>
+    /// Where the pointer really is, in the pixels of a window whose inside starts at
+    /// <paramref name="windowAt"/> on the screen; null when the server cannot say. The window's own
+    /// idea can lag behind a move the game made itself (a warp after the cursor is freed reads as a
+    /// stale place until the hand moves), and a press must act on the control the pointer is on.
+    /// </summary>
+    public Vector2? PointerIn(Vector2 windowAt)
+    {
+        if (_display == IntPtr.Zero) return null;
+        if (XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out var x, out var y, out _, out _, out _) == 0) return null;
+        return new Vector2(x - windowAt.X, y - windowAt.Y);
+    }
+
     public void Dispose()
     {
         if (_display != IntPtr.Zero) { _ = XCloseDisplay(_display); _display = IntPtr.Zero; }
@@ -113,6 +127,9 @@ internal sealed class QuickClicks : IDisposable
     [DllImport(X11)] private static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport(X11)] private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(X11)] private static extern int XPending(IntPtr display);
+    [DllImport(X11)]
+    private static extern int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child, out int rootX, out int rootY,
+        out int windowX, out int windowY, out uint mask);
     [DllImport(X11)] private static extern int XNextEvent(IntPtr display, IntPtr e);
     [DllImport(X11)] private static extern int XFlush(IntPtr display);
     [DllImport(X11)] private static extern int XGetEventData(IntPtr display, IntPtr cookie);

@@ -13,7 +13,7 @@ namespace Gloam.Desktop.Input;
 /// (<see cref="ClickEdges"/>), so a tap or a click shorter than a frame still counts, once, locked
 /// cursor or not. The pad's buttons are read as the pad reports them in each frame.
 /// </summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IPlacesPointer
 {
     /// <summary>Look units per pixel of mouse motion: with the smoothed look's 15 degrees per unit, about 0.3 degrees a pixel.</summary>
     public const float MouseUnitsPerPixel = 0.02f;
@@ -63,6 +63,22 @@ internal sealed class RaylibInput : IInputSource
     /// <summary>Where the pointer was when this frame's left press was heard; null without one.</summary>
     public Vector2? PressedAt { get; private set; }
 
+    /// <summary>The pointer as the last frame sampled it, in window pixels.</summary>
+    public Vector2 Pointer { get; private set; }
+
+    private Vector2? _placeAt;
+
+    /// <summary>The game asks for the pointer on a control; it goes there once the cursor is free (<see cref="PlaceWaitingPointer"/>).</summary>
+    public void PlacePointer(Vector2 at) => _placeAt = at;
+
+    /// <summary>Moves the pointer where the game asked, now that the cursor is free; called after the window unlocks it, which moves it too.</summary>
+    public void PlaceWaitingPointer()
+    {
+        if (_placeAt is not { } at || MouseLook) return;
+        _placeAt = null;
+        Raylib.SetMousePosition((int)at.X, (int)at.Y);
+    }
+
     /// <summary>Real seconds of the frame being sampled (the stick's look speed).</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;
 
@@ -104,7 +120,9 @@ internal sealed class RaylibInput : IInputSource
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if (_byRaylibKey.TryGetValue((KeyboardKey)k, out var code) && !into.PressedKeys.Add(code)) _keysAgain.Add(code);
 
-        var pointer = Raylib.GetMousePosition();
+        // The display server's word where it gives it: the window's own can be a warp behind.
+        var pointer = (!MouseLook ? _quick?.PointerIn(Raylib.GetWindowPosition()) : null) ?? Raylib.GetMousePosition();
+        Pointer = pointer;
         // Presses come from the display server where it tells them, so a click shorter than a frame still counts.
         var heard = _quick?.TakePresses();
         var focused = Raylib.IsWindowFocused();
@@ -118,6 +136,7 @@ internal sealed class RaylibInput : IInputSource
         into.Pointer = pointer;
         into.PointerDown = left.Down && !Blocked;
         into.PointerClicked = left.Pressed && !Blocked;
+        into.PressedAt = left.Pressed ? left.At : null;
 
         // A press on a button or a slider belongs to the UI until it is released.
         if (left.Pressed) _fireCaptured = !MouseLook && _overUi(left.At);

@@ -126,7 +126,6 @@ internal static class GameWindow
         private int _frameCap = -1;
         private bool _wasFocused = true;
         private bool _gentleNextFrame;
-        private bool _cursorToFocus;
         private readonly ScriptedPlay? _play;
         private bool _clickToOverlays;
         private bool _picture; // drawing a picture a script asked for: the whole world, always
@@ -225,6 +224,8 @@ internal static class GameWindow
             _screen.SubtitlePlate = _look.subtitlePlate;
             _screen.SystemFont = _look.systemFont;
             _screen.Crosshair = _look[LookOptions.Crosshair];
+            _screen.CrosshairColour = _look[LookOptions.CrosshairColour];
+            _screen.TextScale = _look.textScale;
         }
 
         public int Loop()
@@ -340,12 +341,12 @@ internal static class GameWindow
             var scene = _engine.ActiveScene;
             var w = _engine.ScreenWidth; var h = _engine.ScreenHeight;
             if (!StillPicture(scene) || !_frozenValid || _frozenScene != scene || _frozen.Texture.Width != w || _frozen.Texture.Height != h
-                || (_look.gamma, _look.postProcess) != _frozenLook || _look.showFps || _cursorToFocus || OverlayUp()
+                || (_look.gamma, _look.postProcess) != _frozenLook || _look.showFps || OverlayUp()
                 || StartupNotices.For(_engine).Lines.Count > 0)
                 return null;
             Ui.Collect(scene, w, h, _draws);
             var nav = UiNavigation.For(_engine);
-            return StillScreen.Sum(_draws, _engine.Gui.Labels, Gloam.Platform.Audio.SoundCaptions.For(_engine).Lines, Raylib.GetMousePosition(),
+            return StillScreen.Sum(_draws, _engine.Gui.Labels, Gloam.Platform.Audio.SoundCaptions.For(_engine).Lines, _input.Pointer,
                 !_cursorLocked, nav.Focused, nav.MenuOpen, w, h, _engine.Clock.unscaledTime);
         }
 
@@ -445,17 +446,17 @@ internal static class GameWindow
             {
                 if (wantLock) Raylib.DisableCursor(); else Raylib.EnableCursor();
                 _cursorLocked = wantLock;
-                // A menu that frees the cursor gets it on its focused control, not wherever it was left.
-                _cursorToFocus = !wantLock;
                 _input.IgnoreMouseMotion();
             }
+            _input.MouseLook = _cursorLocked;
+            // A menu that frees the cursor asked for it on its focused control, not wherever the unlock left it.
+            _input.PlaceWaitingPointer();
             if (!_cursorLocked)
             {
                 var show = _engine.Input.CursorVisible || OverlayUp();
                 if (show && Raylib.IsCursorHidden()) Raylib.ShowCursor();
                 else if (!show && !Raylib.IsCursorHidden()) Raylib.HideCursor();
             }
-            _input.MouseLook = _cursorLocked;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) _look.fullscreen = !_look.fullscreen;
             if (_look.displayMode != _displayMode)
@@ -523,19 +524,14 @@ internal static class GameWindow
                 Raylib.SetGamepadVibration(0, pulse.Left, pulse.Right, pulse.Seconds);
             var scale = UIElement.ScaleFor(w, h);
             // A script's pointer and cursor lock are drawn as the devices' would be.
-            var pointer = Scripted ? _engine.Input.PointerPosition : Raylib.GetMousePosition();
+            var pointer = Scripted ? _engine.Input.PointerPosition : _input.Pointer;
             var locked = Scripted ? _engine.Input.CursorLocked && !OverlayUp() : _cursorLocked;
             var pointerFree = !locked && !OverlayUp();
             // While a menu or an overlay is up the aim marks are not drawn; the level still switches them.
             var nav = UiNavigation.For(_engine);
-            _screen.LevelText = scene.FindWithTag("Player") != null && !nav.MenuOpen;
+            _screen.InLevel = scene.FindWithTag("Player") != null;
+            _screen.LevelText = _screen.InLevel && !nav.MenuOpen;
             var menuOpen = nav.MenuOpen || OverlayUp();
-            if (_cursorToFocus && nav.Focused != null && _wasFocused)
-            {
-                foreach (var d in _draws)
-                    if (ReferenceEquals(d.Element, nav.Focused)) { Raylib.SetMousePosition((int)d.Rect.center.X, (int)d.Rect.center.Y); break; }
-                _cursorToFocus = false;
-            }
             var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree, nav.Focused, menuOpen, _engine.Clock.unscaledTime);
             _screen.DrawLabels(_engine.Gui.Labels);
             if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && locked && scene.FindWithTag("Player") != null)
@@ -546,7 +542,7 @@ internal static class GameWindow
                 WeaponHud.DrawMagazine(_screen, gun, w, h, scale);
             }
             // A script's click reaches the overlays once, on the first drawing after its frame.
-            Overlays.Draw(_engine, _screen, w, h, scale, Scripted ? _clickToOverlays : _input.Clicked, Scripted ? pointer : null);
+            Overlays.Draw(_engine, _screen, w, h, scale, Scripted ? _clickToOverlays : _input.Clicked, pointer);
             _clickToOverlays = false;
             if (_look.showFps)
                 _screen.DrawText(Raylib.GetFPS().ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS",

@@ -21,11 +21,9 @@ namespace Gloam.Desktop.Window;
 internal static class Overlays
 {
     /// <param name="click">The left button went down this frame (quick clicks included).</param>
-    /// <param name="scriptedPointer">Where an input script puts the pointer; null for the mouse's own place.</param>
-    public static void Draw(Engine engine, Renderer2D screen, int w, int h, float scale, bool click, Vector2? scriptedPointer = null)
+    /// <param name="pointer">Where the pointer is, in window pixels.</param>
+    public static void Draw(Engine engine, Renderer2D screen, int w, int h, float scale, bool click, Vector2 pointer)
     {
-        var pointer = scriptedPointer ?? Raylib.GetMousePosition();
-
         // Under everything else: what a sound told, while no menu covers the level.
         if (LookSettings.For(engine).soundCaptions && !UiNavigation.For(engine).MenuOpen)
             Captions(SoundCaptions.For(engine).Lines, screen, w, h, scale);
@@ -104,9 +102,6 @@ internal static class Overlays
         if (click && box.Contains(pointer)) notices.MarkShown();
     }
 
-    private static Rect Centred(int w, int h, float scale, float rw, float rh, float dy = 0) =>
-        new(w / 2f - rw * scale / 2, h / 2f - rh * scale / 2 + dy * scale, rw * scale, rh * scale);
-
     private static bool Button(Renderer2D screen, Rect r, string label, float scale, Vector2 pointer, bool click, bool focused = false, bool strong = false)
     {
         var hover = r.Contains(pointer);
@@ -121,16 +116,16 @@ internal static class Overlays
     private static void Consent(ConsentDialogs dialogs, ConsentDialog d, Renderer2D screen, int w, int h, float scale, Vector2 pointer, bool click)
     {
         Raylib.DrawRectangle(0, 0, w, h, new RlColor(0, 0, 0, 190));
-        var box = Centred(w, h, scale, 720, 420);
+        var box = ConsentDialogs.BoxOf(w, h);
         Raylib.DrawRectangleRec(Renderer2D.ToRect(box), new RlColor(24, 24, 28, 250));
         Raylib.DrawRectangleLinesEx(Renderer2D.ToRect(box), MathF.Max(1, 2 * scale), new RlColor(150, 150, 160, 255));
         screen.DrawText(d.Title, new Rect(box.x, box.y + 20 * scale, box.width, 50 * scale), 34 * scale, UiColor.White, TextAnchor.MiddleCenter, false, true);
         screen.DrawText(d.Text, new Rect(box.x + 40 * scale, box.y + 90 * scale, box.width - 80 * scale, 150 * scale), 22 * scale,
             new UiColor(0.85f, 0.85f, 0.85f), TextAnchor.UpperCenter, true, false);
-        var terms = Centred(w, h, scale, 280, 48, 60); terms = terms with { x = box.x + 60 * scale };
-        var privacy = terms with { x = box.xMax - 60 * scale - terms.width };
-        var accept = Centred(w, h, scale, 240, 56, 140);
-        var close = new Rect(box.xMax - 52 * scale, box.y + 12 * scale, 40 * scale, 40 * scale);
+        var terms = ConsentDialogs.PlaceOf(ConsentChoice.Terms, w, h);
+        var privacy = ConsentDialogs.PlaceOf(ConsentChoice.Privacy, w, h);
+        var accept = ConsentDialogs.PlaceOf(ConsentChoice.Accept, w, h);
+        var close = ConsentDialogs.PlaceOf(ConsentChoice.Close, w, h);
         // The pointer over a control takes the focus, as in the menus.
         if (Raylib.GetMouseDelta() != Vector2.Zero)
         {

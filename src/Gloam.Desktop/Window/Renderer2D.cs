@@ -71,8 +71,8 @@ internal sealed class Renderer2D : IDisposable
     {
         if (path != null)
         {
-            // Latin-1 plus the typographic quotes, dashes and ellipsis that subtitles use.
-            int[] codepoints = [.. Enumerable.Range(32, 224), 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
+            // Latin-1 and Latin Extended-A, with the typographic quotes, dashes and ellipsis that subtitles use.
+            int[] codepoints = [.. Enumerable.Range(32, 224), .. Enumerable.Range(0x100, 0x80), 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
             var f = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
             {
@@ -125,6 +125,22 @@ internal sealed class Renderer2D : IDisposable
     /// <summary>The player's aim mark: "cross", "dot" or "off". A crosshair picture off the middle (the hit marker) stays a cross.</summary>
     public string Crosshair { get; set; } = "cross";
 
+    /// <summary>The aim mark's colour, by its name in the options ("white" leaves the mark as it is drawn).</summary>
+    public string CrosshairColour { get; set; } = "white";
+
+    /// <summary>
+    /// The player's factor on menu text: every button's label, and the texts of the menus' canvases
+    /// (from <see cref="MenuOrder"/> up). A level's own texts (its HUD canvas, subtitles, messages)
+    /// keep <see cref="SubtitleScale"/>, in play and under a menu alike.
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>In a level, the canvas order from which texts are a menu's (the pause, the end screens); in a menu scene every text is.</summary>
+    public const int MenuOrder = 50;
+
+    /// <summary>A level is on show (it has a player), so its lower canvases are its own texts, not a menu's.</summary>
+    public bool InLevel { get; set; }
+
     /// <summary>Where this frame's level texts were drawn (their lines, not their boxes): sound captions keep clear of them.</summary>
     public readonly List<Rect> LevelTextBlocks = new();
     private Rect _lastBlock;
@@ -154,7 +170,7 @@ internal sealed class Renderer2D : IDisposable
                         DrawText(text, r, t.fontSize * scale * SubtitleScale, t.color, t.alignment, wrap: true, bold: false, plate: SubtitlePlate);
                         if (_lastBlock.height > 0) LevelTextBlocks.Add(_lastBlock);
                     }
-                    else DrawText(text, r, t.fontSize * scale, t.color, t.alignment, wrap: true, bold: false);
+                    else DrawText(text, r, t.fontSize * scale * (!InLevel || d.Order >= MenuOrder ? TextScale : 1f), t.color, t.alignment, wrap: true, bold: false);
                     break;
                 case UiImage img:
                     if (img.sprite is "crosshair" or "hand")
@@ -171,11 +187,12 @@ internal sealed class Renderer2D : IDisposable
                     var since = now - b.RefusedAt;
                     if (since >= 0 && since < ShakeSeconds)
                         r = r with { x = r.x + MathF.Sin((float)since * 55f) * 7f * scale * (float)(1 - since / ShakeSeconds) };
-                    DrawButton(b, r, scale, pointerFree && r.Contains(pointer));
+                    // Lit under the pointer only as the focus: one control is ever marked, the one a key or a click would press.
+                    DrawButton(b, r, scale, pointerFree && r.Contains(pointer) && ReferenceEquals(b, focused));
                     if (ReferenceEquals(b, focused)) DrawFocus(r, scale);
                     break;
                 case Slider s:
-                    DrawSlider(s, r, pointerFree && r.Contains(pointer));
+                    DrawSlider(s, r, pointerFree && r.Contains(pointer) && ReferenceEquals(s, focused));
                     if (ReferenceEquals(s, focused)) DrawFocus(r with { x = r.x - 8 * scale, width = r.width + 16 * scale }, scale);
                     break;
             }
@@ -195,29 +212,41 @@ internal sealed class Renderer2D : IDisposable
             new RlColor(250, 214, 150, 255));
     }
 
-    private void DrawButton(Button b, Rect r, float scale, bool hover)
+    /// <summary>
+    /// A button's face, frame and label: its colour is its face; hovering warms and lightens it, a
+    /// locked one is dimmed. The label is light on a dark face and dark on a light one, so it stands
+    /// out from its face at least 4.5 to 1, locked or not.
+    /// </summary>
+    public static (UiColor Fill, UiColor Border, UiColor Text) ButtonColours(Button b, bool hover)
     {
-        // The button's colour is its face; hovering warms and lightens it, a locked one is dimmed.
-        var rr = ToRect(r);
         var c = b.color;
         var luma = 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
-        UiColor fill, border, text;
         if (!b.interactable)
         {
-            fill = new UiColor(luma * 0.6f, luma * 0.6f, luma * 0.6f, c.a * 0.7f);
-            border = new UiColor(0.25f, 0.25f, 0.25f, c.a);
-            text = new UiColor(0.42f, 0.42f, 0.42f, c.a);
+            // Greyed on a dark face (still 5.8 to 1 there); plain black or white on a lighter one.
+            var dim = new UiColor(luma * 0.6f, luma * 0.6f, luma * 0.6f, c.a);
+            var l = Contrast.Luminance(dim);
+            var label = l < 0.04f ? new UiColor(0.72f, 0.72f, 0.72f, c.a) : l > 0.18f ? new UiColor(0.04f, 0.04f, 0.04f, c.a) : new UiColor(0.97f, 0.95f, 0.92f, c.a);
+            return (dim, new UiColor(0.25f, 0.25f, 0.25f, c.a), label);
         }
-        else
-        {
-            fill = hover ? new UiColor(MathF.Min(1, c.r + 0.25f), MathF.Min(1, c.g + 0.1f), MathF.Min(1, c.b + 0.08f), c.a) : c;
-            border = hover ? new UiColor(0.95f, 0.78f, 0.62f, c.a) : new UiColor(0.55f, 0.53f, 0.5f, c.a);
-            var light = 0.3f * fill.r + 0.59f * fill.g + 0.11f * fill.b > 0.6f;
-            text = light ? new UiColor(0.08f, 0.08f, 0.08f, c.a) : new UiColor(0.95f, 0.92f, 0.88f, c.a);
-        }
+        var fill = hover ? new UiColor(MathF.Min(1, c.r + 0.25f), MathF.Min(1, c.g + 0.1f), MathF.Min(1, c.b + 0.08f), c.a) : c;
+        var border = hover ? new UiColor(0.95f, 0.78f, 0.62f, c.a) : new UiColor(0.55f, 0.53f, 0.5f, c.a);
+        var light = Contrast.Luminance(fill) > 0.18f;
+        return (fill, border, light ? new UiColor(0.04f, 0.04f, 0.04f, c.a) : new UiColor(0.97f, 0.95f, 0.92f, c.a));
+    }
+
+    private void DrawButton(Button b, Rect r, float scale, bool hover)
+    {
+        var (fill, border, text) = ButtonColours(b, hover);
+        var rr = ToRect(r);
         Raylib.DrawRectangleRec(rr, Rl(fill));
         Raylib.DrawRectangleLinesEx(rr, MathF.Max(1, 2 * scale), Rl(border));
-        DrawText(b.label, r, b.fontSize * scale, text, TextAnchor.MiddleCenter, wrap: false, bold: true);
+        // The player's text size, as far as the label still fits its button.
+        var size = b.fontSize * scale * TextScale;
+        var room = r.width - 12 * scale;
+        var wide = LineWidth(b.label, size, true, false);
+        if (wide > room && wide > 0) size = MathF.Max(b.fontSize * scale * 0.8f, size * room / wide);
+        DrawText(b.label, r, size, text, TextAnchor.MiddleCenter, wrap: false, bold: true);
     }
 
     private static void DrawSlider(Slider s, Rect r, bool hover)
@@ -330,10 +359,18 @@ internal sealed class Renderer2D : IDisposable
         Raylib.EndScissorMode();
     }
 
-    /// <summary>The aim mark in the player's style: a cross, a dot, or nothing.</summary>
+    /// <summary>The aim mark in the player's style and colour: a cross, a dot, or nothing.</summary>
     public void DrawAim(Vector2 c, float size, RlColor color)
     {
         if (Crosshair == "off") return;
+        color = CrosshairColour switch
+        {
+            "yellow" => new RlColor(255, 228, 60, (int)color.A),
+            "green" => new RlColor(90, 240, 110, (int)color.A),
+            "cyan" => new RlColor(80, 230, 240, (int)color.A),
+            "magenta" => new RlColor(245, 90, 230, (int)color.A),
+            _ => color,
+        };
         if (Crosshair != "dot") { DrawCrosshair(c, size, color); return; }
         var radius = MathF.Max(2, size * 0.1f);
         Raylib.DrawCircleV(c, radius + 1, new RlColor(0, 0, 0, (int)(color.A * 0.6f)));

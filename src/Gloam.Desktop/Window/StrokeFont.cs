@@ -10,7 +10,9 @@ namespace Gloam.Desktop.Window;
 /// condensed hand like a note scratched in the dark, so text looks the same on every machine and
 /// needs no font file. Glyphs sit on a grid six units tall at the capitals (baseline 0, descenders
 /// to -2); each is a few polylines, drawn as lines with rounded joints. Zero carries a slash so it
-/// never reads as O.
+/// never reads as O. It covers Latin-1 and Latin Extended-A: an accented letter is its plain
+/// letter with its mark laid above or below (an i or a j loses its dot for it), and the letters
+/// and signs that are no plain letter with a mark (ß, Æ, Ł, ¿, «) have strokes of their own.
 /// </summary>
 internal sealed class StrokeFont
 {
@@ -21,7 +23,54 @@ internal sealed class StrokeFont
     public StrokeFont()
     {
         foreach (var (c, src) in Source) _glyphs[c] = Parse(src);
-        _glyphs[' '] = (Array.Empty<Vector2[]>(), SpaceUnits);
+        foreach (var (c, src) in Latin) _glyphs[c] = Parse(src);
+        _glyphs[' '] = _glyphs['\u00A0'] = (Array.Empty<Vector2[]>(), SpaceUnits);
+        _glyphs['\u00AD'] = _glyphs['-'];
+        for (var i = 0; i + 2 < Composed.Length; i += 3) _glyphs[Composed[i]] = Compose(Composed[i + 1], Composed[i + 2]);
+    }
+
+    /// <summary>The strokes of a character's glyph (none for a space), for tests that look at the face without a window.</summary>
+    public IReadOnlyList<Vector2[]> StrokesOf(char c) => _glyphs.TryGetValue(c, out var g) ? g.Strokes : [];
+
+    /// <summary>
+    /// Each accented letter as three characters: itself, its plain letter, and its mark: ` grave,
+    /// ' acute, ^ circumflex, ~ tilde, - macron, u breve, . dot above, : diaeresis, o ring,
+    /// " double acute, v caron, , cedilla, ; ogonek.
+    /// </summary>
+    private const string Composed = "ÀA`ÁA'ÂA^ÃA~ÄA:ÅAoÇC,ÈE`ÉE'ÊE^ËE:ÌI`ÍI'ÎI^ÏI:ÑN~ÒO`ÓO'ÔO^ÕO~ÖO:ÙU`ÚU'ÛU^ÜU:ÝY'àa`áa'âa^ãa~äa:åaoçc,èe`ée'êe^ëe:ìi`íi'îi^ïi:ñn~òo`óo'ôo^õo~öo:ùu`úu'ûu^üu:ýy'ÿy:ĀA-āa-ĂAuăauĄA;ąa;ĆC'ćc'ĈC^ĉc^ĊC.ċc.ČCvčcvĎDvďdvĒE-ēe-ĔEuĕeuĖE.ėe.ĘE;ęe;ĚEvěevĜG^ĝg^ĞGuğguĠG.ġg.ĢG,ģg,ĤH^ĥh^ĨI~ĩi~ĪI-īi-ĬIuĭiuĮI;įi;İI.ĴJ^ĵj^ĶK,ķk,ĹL'ĺl'ĻL,ļl,ĽLvľlvŃN'ńn'ŅN,ņn,ŇNvňnvŌO-ōo-ŎOuŏouŐO\"őo\"ŔR'ŕr'ŖR,ŗr,ŘRvřrvŚS'śs'ŜS^ŝs^ŞS,şs,ŠSvšsvŢT,ţt,ŤTvťtvŨU~ũu~ŪU-ūu-ŬUuŭuuŮUoůuoŰU\"űu\"ŲU;ųu;ŴW^ŵw^ŶY^ŷy^ŸY:ŹZ'źz'ŻZ.żz.ŽZvžzv";
+
+    /// <summary>A plain letter with a mark above it (at the capitals' height or the small letters') or below it.</summary>
+    private (Vector2[][], float) Compose(char letter, char mark)
+    {
+        var (strokes, advance) = _glyphs[letter];
+        var list = new List<Vector2[]>(strokes);
+        // i and j give up their dot for the mark above.
+        if (letter is 'i' or 'j') list.RemoveAll(st => st.Length == 2 && Vector2.DistanceSquared(st[0], st[1]) < 0.05f);
+        var width = advance - Gap;
+        var cx = width / 2;
+        var tall = char.IsUpper(letter) || letter is 'b' or 'd' or 'f' or 'h' or 'k' or 'l' or 't';
+        var top = char.IsUpper(letter) ? 6.4f : tall ? 6.3f : 4.6f;
+        // A caron on a tall small letter is the apostrophe beside its stem (ď, ľ, ť).
+        if (mark == 'v' && tall && !char.IsUpper(letter)) { list.Add([new(width + 0.5f, 6.2f), new(width + 0.2f, 5f)]); return (list.ToArray(), advance + 0.6f); }
+        Vector2 P(float x, float y) => new(cx + x, top + y);
+        switch (mark)
+        {
+            case '`': list.Add([P(-0.6f, 1.1f), P(0.4f, 0.2f)]); break;
+            case '\'': list.Add([P(-0.4f, 0.2f), P(0.6f, 1.1f)]); break;
+            case '^': list.Add([P(-1f, 0.2f), P(0, 1.1f), P(1f, 0.2f)]); break;
+            case 'v': list.Add([P(-1f, 1.1f), P(0, 0.2f), P(1f, 1.1f)]); break;
+            case '~': list.Add([P(-1.2f, 0.4f), P(-0.5f, 1f), P(0.5f, 0.4f), P(1.2f, 1f)]); break;
+            case '-': list.Add([P(-1.1f, 0.6f), P(1.1f, 0.6f)]); break;
+            case 'u': list.Add([P(-1f, 1.1f), P(-0.5f, 0.4f), P(0.5f, 0.4f), P(1f, 1.1f)]); break;
+            case '.': list.Add([P(0, 0.6f), P(0, 0.6f)]); break;
+            case ':': list.Add([P(-0.8f, 0.6f), P(-0.8f, 0.6f)]); list.Add([P(0.8f, 0.6f), P(0.8f, 0.6f)]); break;
+            case 'o': list.Add([P(0, 0.1f), P(-0.5f, 0.35f), P(-0.5f, 0.95f), P(0, 1.2f), P(0.5f, 0.95f), P(0.5f, 0.35f), P(0, 0.1f)]); break;
+            case '"': list.Add([P(-0.9f, 0.2f), P(-0.2f, 1.1f)]); list.Add([P(0.3f, 0.2f), P(1f, 1.1f)]); break;
+            // Below: the cedilla hangs from the middle of the foot, the ogonek from its right.
+            case ',': list.Add([new(cx, 0), new(cx, -0.6f), new(cx + 0.8f, -1f), new(cx - 0.2f, -1.7f)]); break;
+            case ';': list.Add([new(width - 0.2f, 0), new(width - 0.8f, -0.8f), new(width - 0.3f, -1.6f), new(width + 0.3f, -1.5f)]); break;
+        }
+        return (list.ToArray(), advance);
     }
 
     /// <summary>Whether a character has a glyph of its own (typographic quotes and dashes fall back to plain ones).</summary>
@@ -43,36 +92,40 @@ internal sealed class StrokeFont
     {
         if (string.IsNullOrEmpty(text)) return;
         var u = Unit(size);
-        var thick = MathF.Max(1.2f, size * (bold ? 0.085f : 0.064f));
-        var baseline = topLeft.Y + size * 0.8f;
         var x = topLeft.X;
         foreach (var ch in text)
         {
-            var c = Plain(ch);
-            if (_glyphs.TryGetValue(c, out var g))
-            {
-                foreach (var stroke in g.Strokes)
-                {
-                    if (stroke.Length == 2 && Vector2.DistanceSquared(stroke[0], stroke[1]) < 0.05f)
-                    {
-                        // A dot (of i, j, the full stop): round and a little heavier than the strokes.
-                        var dot = stroke[0];
-                        var centre = new Vector2(x + (dot.X + (italic ? dot.Y * 0.2f : 0f)) * u, baseline - dot.Y * u);
-                        Raylib.DrawCircleV(centre, MathF.Max(1.1f, thick * 0.7f), color);
-                        continue;
-                    }
-                    Vector2? last = null;
-                    foreach (var p in stroke)
-                    {
-                        var slant = italic ? p.Y * 0.2f : 0f;
-                        var at = new Vector2(x + (p.X + slant) * u, baseline - p.Y * u);
-                        if (last is { } from) Raylib.DrawLineEx(from, at, thick, color);
-                        if (thick > 1.6f) Raylib.DrawPoly(at, 8, thick / 2, 0, color);
-                        last = at;
-                    }
-                }
-            }
+            DrawGlyph(Plain(ch), x, topLeft.Y, size, color, bold, italic);
             x += Advance(ch) * u + spacing;
+        }
+    }
+
+    /// <summary>One glyph's strokes, its left edge at <paramref name="x"/>, the line's top at <paramref name="top"/>.</summary>
+    private void DrawGlyph(char c, float x, float top, float size, RlColor color, bool bold, bool italic)
+    {
+        if (!_glyphs.TryGetValue(c, out var g)) return;
+        var u = Unit(size);
+        var thick = MathF.Max(1.2f, size * (bold ? 0.085f : 0.064f));
+        var baseline = top + size * 0.8f;
+        foreach (var stroke in g.Strokes)
+        {
+            if (stroke.Length == 2 && Vector2.DistanceSquared(stroke[0], stroke[1]) < 0.05f)
+            {
+                // A dot (of i, j, the full stop): round and a little heavier than the strokes.
+                var dot = stroke[0];
+                var centre = new Vector2(x + (dot.X + (italic ? dot.Y * 0.2f : 0f)) * u, baseline - dot.Y * u);
+                Raylib.DrawCircleV(centre, MathF.Max(1.1f, thick * 0.7f), color);
+                continue;
+            }
+            Vector2? last = null;
+            foreach (var p in stroke)
+            {
+                var slant = italic ? p.Y * 0.2f : 0f;
+                var at = new Vector2(x + (p.X + slant) * u, baseline - p.Y * u);
+                if (last is { } from) Raylib.DrawLineEx(from, at, thick, color);
+                if (thick > 1.6f) Raylib.DrawPoly(at, 8, thick / 2, 0, color);
+                last = at;
+            }
         }
     }
 
@@ -119,6 +172,7 @@ internal sealed class StrokeFont
                 var dest = new Rectangle(x - atlas.Pad * k, topLeft.Y - atlas.Pad * k, cell.Width * k, cell.Height * k);
                 Raylib.DrawTexturePro(atlas.Target.Texture, src, dest, Vector2.Zero, 0f, color);
             }
+            else DrawGlyph(c, x, topLeft.Y, size, color, bold, italic); // beyond Latin-1: rare, drawn as strokes
             x += Advance(ch) * u + spacing;
         }
     }
@@ -137,7 +191,8 @@ internal sealed class StrokeFont
         var atlas = new Atlas { Pad = MathF.Ceiling(MathF.Max(1.2f, size * 0.085f)) + 2f };
         var cellH = (int)MathF.Ceiling(size * 1.15f + 2 * atlas.Pad);
         const int Width = 1024;
-        var chars = new List<char>(_glyphs.Keys);
+        // ASCII and Latin-1: what nearly all text is made of. The rest of the face is drawn as strokes when it comes.
+        var chars = _glyphs.Keys.Where(c => c <= '\u00FF').ToList();
         var cells = new List<(char C, Rectangle R)>();
         float x = 0, y = 0;
         foreach (var c in chars)
@@ -200,6 +255,71 @@ internal sealed class StrokeFont
         }
         return (strokes.ToArray(), maxX + Gap);
     }
+
+    /// <summary>Latin-1 and Latin Extended-A beyond the plain letters with a mark: polylines as in <see cref="Source"/>.</summary>
+    private static readonly (char, string)[] Latin =
+    {
+        ('¡', "0.3,4.2 | 0.3,2.6 0.3,-1.6"),
+        ('¿', "3.8,-0.6 2.8,-1.6 1,-1.6 0,-0.6 0,0.4 1.8,1.6 1.8,2.5 | 1.8,4.2"),
+        ('¢', "3.4,3.3 2.7,4 1,4 0,3 0,1 1,0 2.7,0 3.4,0.7 | 1.9,5 1.9,-1"),
+        ('£', "3.6,5 2.8,6 1.8,6 1,5 1,0 | 0,3 2.6,3 | 0,0 3.8,0"),
+        ('¤', "1,1.5 0.6,2.5 1,3.5 2,3.9 3,3.5 3.4,2.5 3,1.5 2,1.1 1,1.5 | 0.3,0.8 1,1.5 | 3,1.5 3.7,0.8 | 0.3,4.2 1,3.5 | 3,3.5 3.7,4.2"),
+        ('¥', "0,6 2,3 4,6 | 2,3 2,0 | 0.8,2.4 3.2,2.4 | 0.8,1.3 3.2,1.3"),
+        ('¦', "0.3,6.6 0.3,3.6 | 0.3,1.4 0.3,-1.6"),
+        ('§', "3.2,5.6 2.4,6.2 1,6.2 0.4,5.4 1,4.6 2.8,3.8 3.2,3 2.6,2.2 | 0.8,3.8 0.4,3 1,2.2 2.8,1.4 3.2,0.6 2.6,-0.2 1.2,-0.2 0.4,0.4"),
+        ('¨', "0.3,5.6 | 1.7,5.6"),
+        ('©', "2.5,0.2 1,0.6 0.2,2 0.2,4 1,5.4 2.5,5.8 4,5.4 4.8,4 4.8,2 4,0.6 2.5,0.2 | 3.4,3.8 2.9,4.3 2.1,4.3 1.6,3.6 1.6,2.4 2.1,1.7 2.9,1.7 3.4,2.2"),
+        ('®', "2.5,0.2 1,0.6 0.2,2 0.2,4 1,5.4 2.5,5.8 4,5.4 4.8,4 4.8,2 4,0.6 2.5,0.2 | 1.8,1.4 1.8,4.4 3,4.4 3.4,3.9 3.4,3.4 3,3 1.8,3 | 2.6,3 3.4,1.4"),
+        ('ª', "2.2,6 2.2,3.6 | 2.2,5.4 1.6,6 0.8,6 0.2,5.4 0.2,4.2 0.8,3.6 1.6,3.6 2.2,4.2 | 0,2.8 2.4,2.8"),
+        ('º', "1.2,3.6 0.2,4.2 0.2,5.4 1.2,6 2,6 2.6,5.4 2.6,4.2 2,3.6 1.2,3.6 | 0,2.8 2.6,2.8"),
+        ('«', "1.6,4 0,2.5 1.6,1 | 3.4,4 1.8,2.5 3.4,1"),
+        ('»', "0,4 1.6,2.5 0,1 | 1.8,4 3.4,2.5 1.8,1"),
+        ('¬', "0,3 3.4,3 3.4,1.6"),
+        ('¯', "0,6.4 3,6.4"),
+        ('°', "1,6.2 0.4,5.6 0.4,4.8 1,4.2 1.8,4.2 2.4,4.8 2.4,5.6 1.8,6.2 1,6.2"),
+        ('±', "0,3.4 3.4,3.4 | 1.7,1.8 1.7,5 | 0,0.6 3.4,0.6"),
+        ('²', "0,5.4 0.6,6 1.8,6 2.4,5.4 2.4,4.8 0,2.8 2.4,2.8"),
+        ('³', "0,5.6 0.6,6 1.8,6 2.4,5.5 2.4,5 1.8,4.5 1,4.5 | 1.8,4.5 2.4,4 2.4,3.3 1.8,2.8 0.6,2.8 0,3.2"),
+        ('¹', "0.3,5.3 1.2,6 1.2,2.8 | 0.4,2.8 2,2.8"),
+        ('µ', "0,4 0,-2 | 0,1 1,0 2.4,0 3.4,1 | 3.4,4 3.4,0"),
+        ('¶', "3.4,-1 3.4,6 1.4,6 0.2,5 0.2,4 1.4,3 2.4,3 | 2.4,6 2.4,-1"),
+        ('·', "0.3,2.8"),
+        ('¸', "0.6,0 0.6,-0.6 1.4,-1 0.4,-1.6"),
+        ('¼', "0.3,5.3 1.2,6 1.2,2.8 | 0,0 4.4,6 | 3.6,0 3.6,3 2,1 4.4,1"),
+        ('½', "0.3,5.3 1.2,6 1.2,2.8 | 0,0 4.4,6 | 2.2,2.6 2.8,3.2 3.8,3.2 4.4,2.6 4.4,2 2.2,0 4.4,0"),
+        ('¾', "0,5.6 0.6,6 1.8,6 2.4,5.5 2.4,5 1.8,4.5 1,4.5 | 1.8,4.5 2.4,4 2.4,3.3 1.8,2.8 0.6,2.8 0,3.2 | 0.6,0 5,6 | 4.2,0 4.2,3 2.6,1 5,1"),
+        ('Æ', "0,0 3,6 6,6 | 3,6 3,0 6,0 | 3,3 5.4,3 | 1.2,2.4 3,2.4"),
+        ('Ð', "0.6,0 0.6,6 3,6 4.6,4.4 4.6,1.6 3,0 0.6,0 | 0,3 2,3"),
+        ('×', "0.4,4.4 3,1.8 | 0.4,1.8 3,4.4"),
+        ('Ø', "1,0 0,1 0,5 1,6 3,6 4,5 4,1 3,0 1,0 | 0,-0.4 4,6.4"),
+        ('Þ', "0,0 0,6 | 0,4.6 3,4.6 4,3.6 4,2.4 3,1.4 0,1.4"),
+        ('ß', "0,0 0,4.8 1,6 2.4,6 3.2,5.2 3.2,4.4 2.2,3.6 3.4,2.6 3.4,1 2.4,0 1.4,0"),
+        ('æ', "0,3.4 0.8,4 2.2,4 2.6,3.4 2.6,0.6 2,0 0.8,0 0,0.8 0.4,1.8 2.6,2 | 2.6,2 5.6,2 5.6,3.2 4.8,4 3.4,4 2.6,3.4 | 2.6,0.8 3.4,0 5.2,0"),
+        ('ð', "1,0 0,1 0,3 1,4 2.4,4 3.4,3 3.4,1 2.4,0 1,0 | 3.4,3 3.2,5 2,6.2 | 1.4,5.8 3.4,5"),
+        ('÷', "0,2.6 3.4,2.6 | 1.7,4.2 | 1.7,1"),
+        ('ø', "1,0 0,1 0,3 1,4 2.4,4 3.4,3 3.4,1 2.4,0 1,0 | 0,-0.4 3.4,4.4"),
+        ('þ', "0,6 0,-2 | 0,3 1,4 2.4,4 3.4,3 3.4,1 2.4,0 1,0 0,1"),
+        ('Đ', "0.6,0 0.6,6 3,6 4.6,4.4 4.6,1.6 3,0 0.6,0 | 0,3 2,3"),
+        ('đ', "3.4,6 3.4,0 | 3.4,3 2.4,4 1,4 0,3 0,1 1,0 2.4,0 3.4,1 | 2,5 4.4,5"),
+        ('Ħ', "0.5,0 0.5,6 | 4.5,0 4.5,6 | 0.5,3 4.5,3 | 0,4.7 5,4.7"),
+        ('ħ', "0.5,6 0.5,0 | 0.5,3 1.5,4 2.9,4 3.9,3 3.9,0 | 0,5 2,5"),
+        ('ı', "0.6,4 0.6,0"),
+        ('Ĳ', "0.3,6 0.3,0 | 3.6,6 3.6,1 2.8,0 1.8,0 1.2,0.8"),
+        ('ĳ', "0.6,4 0.6,0 | 0.6,5.4 | 2.4,4 2.4,-1 1.6,-2 1,-2 | 2.4,5.4"),
+        ('ĸ', "0,4 0,0 | 3,4 0,1.5 | 1,2.2 3.2,0"),
+        ('Ŀ', "0,6 0,0 3.8,0 | 2.4,3"),
+        ('ŀ', "0.4,6 0.4,0.8 1.2,0 | 2.2,3"),
+        ('Ł', "0.8,6 0.8,0 4.4,0 | 0,2.4 2,3.8"),
+        ('ł', "1,6 1,0.8 1.8,0 | 0,2.6 2,4"),
+        ('ŉ', "0.3,6 0,4.8 | 1.2,4 1.2,0 | 1.2,3 2.2,4 3.6,4 4.6,3 4.6,0"),
+        ('Ŋ', "0,0 0,6 | 0,5 1,6 3,6 4,5 4,-0.6 3,-1.6 2,-1.6"),
+        ('ŋ', "0,4 0,0 | 0,3 1,4 2.4,4 3.4,3 3.4,-1 2.4,-2 1.6,-2"),
+        ('Œ', "6.4,6 3.4,6 3.4,0 6.4,0 | 3.4,3 5.8,3 | 3.4,6 1.2,6 0,4.8 0,1.2 1.2,0 3.4,0"),
+        ('œ', "1,0 0,1 0,3 1,4 2.2,4 2.8,3.4 2.8,0.6 2.2,0 1,0 | 2.8,2 5.8,2 5.8,3.2 5,4 3.6,4 2.8,3.4 | 2.8,0.8 3.6,0 5.4,0"),
+        ('Ŧ', "0,6 4,6 | 2,6 2,0 | 0.8,3 3.2,3"),
+        ('ŧ', "1.2,5.4 1.2,0.8 2,0 2.8,0 | 0,4 2.6,4 | 0.2,2.2 2.4,2.2"),
+        ('ſ', "0.4,0 0.4,5 1.2,6 2.4,6"),
+    };
 
     /// <summary>The glyphs: polylines of "x,y" points, strokes apart by '|'.</summary>
     private static readonly (char, string)[] Source =

@@ -23,7 +23,7 @@ public sealed class OptionsMenu : Component
 
     protected override void OnStart()
     {
-        sensitivitySlider.SetValueWithoutNotify(Look.sensitivity);
+        sensitivitySlider.SetValueWithoutNotify(LookOptions.Sensitivity.ToSlider(Look.sensitivity));
         ShowValues();
     }
 
@@ -36,7 +36,7 @@ public sealed class OptionsMenu : Component
     public void OpenOptions()
     {
         optionsPanel.SetActive(true);
-        sensitivitySlider.SetValueWithoutNotify(Look.sensitivity);
+        sensitivitySlider.SetValueWithoutNotify(LookOptions.Sensitivity.ToSlider(Look.sensitivity));
         ShowValues();
         GetComponent<OptionsPages>()?.Opened();
     }
@@ -47,8 +47,8 @@ public sealed class OptionsMenu : Component
         Look.Flush();
     }
 
-    /// <summary>Bound to the sensitivity slider's changes.</summary>
-    public void SetSensitivity(float value) => Look.sensitivity = value;
+    /// <summary>Bound to the sensitivity slider's changes; the slider runs over the powers of ten of the sensitivity.</summary>
+    public void SetSensitivity(float value) => Look.sensitivity = LookOptions.Sensitivity.FromSlider(value);
 
     public void ToggleInvertY()
     {

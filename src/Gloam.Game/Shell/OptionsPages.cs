@@ -13,8 +13,11 @@ namespace Gloam.Game.Shell;
 /// order, laid out one under another; a page with more than fit goes into columns. The panel's own
 /// controls (the volume slider, mouse sensitivity, invert-Y) take the places of their rows, so the
 /// main menu and the pause menu show the same screen. Each change goes to the look settings at once.
-/// The pad's shoulder buttons turn the pages. Keys: a key button waits for the next key (Escape
-/// cancels); a pad button for the next pad button.
+/// The keys walk a page row by row (<see cref="NavigationRows"/>): the tabs, the page's rows in
+/// order, then its "Reset to defaults", Back and "Reset all options"; Left and Right change a row's
+/// value either way. The pad's shoulder buttons turn the pages. Keys: each action has a primary and a
+/// secondary key and a pad button; a key button waits for the next key for its own place (Escape
+/// cancels, Backspace clears the place), a pad button for the next pad button.
 /// </summary>
 public sealed class OptionsPages : Component
 {
@@ -22,6 +25,9 @@ public sealed class OptionsPages : Component
     /// <summary>The rows a column holds: the tenth would sit on Back.</summary>
     public const int RowsPerColumn = 9;
     public const string ResetAllLabel = "Reset all options", ResetAllConfirm = "Press again to reset all";
+    public const string ResetPageLabel = "Reset to defaults";
+    /// <summary>What a master volume goes back to: what the volume slider shows with nothing stored.</summary>
+    public const float DefaultVolume = 0.75f;
 
     public GameObject optionsPanel = null!;
     public Slider volumeSlider = null!;
@@ -40,12 +46,14 @@ public sealed class OptionsPages : Component
     private readonly List<GameObject> _pages = new();
     private readonly List<Button> _tabs = new();
     private readonly List<Action> _refresh = new();
-    private readonly Dictionary<string, (Button Key, Button Pad)> _bindingButtons = new();
+    private readonly Dictionary<string, (Button Primary, Button Secondary, Button Pad)> _bindingButtons = new();
     private Text _conflicts = null!;
     private int _page;
     private Button? _resetAll;
     private bool _resetAsked;
-    private (string Action, bool Pad)? _waiting;
+    /// <summary>The action and the place waiting for a key (<see cref="InputBindings.Primary"/>, <see cref="InputBindings.Secondary"/>), or -1 for its pad button.</summary>
+    private (string Action, int Slot)? _waiting;
+    private const int PadSlot = -1;
     private long _waitFrom;
 
     private LookSettings Look => LookSettings.For(Engine);
@@ -78,6 +86,8 @@ public sealed class OptionsPages : Component
         AskReset(false);
         for (var i = 0; i < _pages.Count; i++) _pages[i].SetActive(i == _page);
         for (var i = 0; i < _tabs.Count; i++) _tabs[i].color = i == _page ? new Color(0.36f, 0.16f, 0.14f) : new Color(0.16f, 0.15f, 0.19f);
+        // Up from the page's first row comes to its own tab.
+        _pages[_page].GetComponent<NavigationRows>()?.Remember(0, _tabs[_page]);
         StopWaiting();
         if (optionsPanel.activeInHierarchy) UiNavigation.For(Engine).Focus(FirstControl(_pages[_page]) ?? _tabs[_page]);
     }
@@ -90,7 +100,7 @@ public sealed class OptionsPages : Component
         {
             // The press that started the wait is not the key to bind.
             if (Engine.Clock.frameCount <= _waitFrom) return;
-            if (w.Pad)
+            if (w.Slot == PadSlot)
             {
                 if (input.FirstPadButtonDown() is { } b)
                 {
@@ -103,9 +113,10 @@ public sealed class OptionsPages : Component
             {
                 var k = input.FirstKeyDown();
                 if (k == KeyCode.Escape) StopWaiting();
+                else if (k == KeyCode.Backspace) { Bindings.ClearKey(w.Action, w.Slot); StopWaiting(); }
                 else if (k != KeyCode.None)
                 {
-                    if (!Bindings.SetKey(w.Action, k)) _conflicts.text = $"{InputBindings.KeyName(k)} is kept for the menus and cannot be bound";
+                    if (!Bindings.SetKey(w.Action, k, w.Slot)) _conflicts.text = $"{InputBindings.KeyName(k)} is kept for the menus and cannot be bound";
                     else StopWaiting();
                 }
                 else if (input.GetPadButtonDown(PadButton.B) || input.GetPadButtonDown(PadButton.Start)) StopWaiting();
@@ -116,18 +127,25 @@ public sealed class OptionsPages : Component
         else if (input.GetPadButtonDown(PadButton.RightBumper)) ShowPage((_page + 1) % _pages.Count);
     }
 
-    /// <summary>Starts waiting for the key (or pad button) that <paramref name="action"/> should have.</summary>
-    public void Rebind(string action, bool pad)
+    /// <summary>Starts waiting for the key (or pad button) that <paramref name="action"/> should have in that place.</summary>
+    public void Rebind(string action, bool pad, int slot = InputBindings.Primary)
     {
-        _waiting = (action, pad);
+        _waiting = (action, pad ? PadSlot : slot);
         _waitFrom = Engine.Clock.frameCount;
         UiNavigation.For(Engine).Held = true;
         RefreshAll();
     }
 
-    public void ResetKeys()
+    public void ResetKeys() => ResetPage("Keys");
+
+    /// <summary>
+    /// The page's options back to how the game ships; the other pages keep theirs. On the Audio page
+    /// the master volume goes back through its slider, so the volume's own component stores it.
+    /// </summary>
+    public void ResetPage(string page)
     {
-        Bindings.ResetToDefaults();
+        Look.ResetPage(page);
+        if (page == "Audio") volumeSlider.value = DefaultVolume;
         RefreshAll();
     }
 
@@ -193,20 +211,33 @@ public sealed class OptionsPages : Component
             tab.onClick.Add(() => ShowPage(index));
             _tabs.Add(tab);
         }
-        for (var i = 0; i < PageNames.Length; i++)
-        {
-            var page = _pages[i];
-            if (PageNames[i] == "Keys") { BuildKeys(page); continue; }
-            var rows = new List<Action<RowSpot>>();
-            if (PageNames[i] == "Audio") rows.Add(VolumeRow(page));
-            foreach (var row in LookOptions.On(PageNames[i])) rows.Add(Row(page, row));
-            if (PageNames[i] == "Audio" && muteButton != null) rows.Add(MuteRow(page, muteButton));
-            if (PageNames[i] == "Accessibility") rows.Add(DifficultyNote(page));
-            Lay(rows);
-        }
         _resetAll = NewButton(optionsPanel, "Reset all", ResetAllLabel, new Vector2(330, 668), new Vector2(300, 44));
         _resetAll.fontSize = 20;
         _resetAll.onClick.Add(ResetAll);
+        for (var i = 0; i < PageNames.Length; i++)
+        {
+            var page = _pages[i];
+            var name = PageNames[i];
+            var walk = new List<List<UIElement>> { new(_tabs) };
+            if (name == "Keys") walk.AddRange(BuildKeys(page));
+            else
+            {
+                var rows = new List<(Action<RowSpot> Place, UIElement Control)>();
+                if (name == "Audio") rows.Add(VolumeRow(page));
+                foreach (var row in LookOptions.On(name)) rows.Add(Row(page, row));
+                if (name == "Audio" && muteButton != null) rows.Add(MuteRow(page, muteButton));
+                var note = name == "Accessibility";
+                var spots = Spots(rows.Count + (note ? 1 : 0));
+                for (var r = 0; r < rows.Count; r++) rows[r].Place(spots[r]);
+                if (note) DifficultyNote(page, spots[^1]);
+                walk.AddRange(rows.ConvertAll(r => new List<UIElement> { r.Control }));
+            }
+            var reset = NewButton(page, "Reset " + name, ResetPageLabel, new Vector2(-330, 668), new Vector2(260, 44));
+            reset.fontSize = 20;
+            reset.onClick.Add(() => ResetPage(name));
+            walk.Add(new List<UIElement> { reset, backButton, _resetAll });
+            page.AddComponent<NavigationRows>().Rows.AddRange(walk);
+        }
         // The designer's fullscreen button gives way to the display mode row.
         fullscreenButton.gameObject.SetActive(false);
         RefreshAll();
@@ -227,48 +258,46 @@ public sealed class OptionsPages : Component
         return spots;
     }
 
-    private static void Lay(List<Action<RowSpot>> rows)
-    {
-        var spots = Spots(rows.Count);
-        for (var i = 0; i < rows.Count; i++) rows[i](spots[i]);
-    }
-
     /// <summary>The control a row gets: the panel's own where it has one, else a slider or a button that steps.</summary>
-    private Action<RowSpot> Row(GameObject page, LookOption row)
+    private (Action<RowSpot>, UIElement) Row(GameObject page, LookOption row)
     {
         if (ReferenceEquals(row, LookOptions.Sensitivity))
         {
+            var sensitivity = LookOptions.Sensitivity;
             Adopt(sensitivityLabel, page); Adopt(sensitivitySlider, page);
-            sensitivitySlider.minValue = LookOptions.Sensitivity.Min;
-            sensitivitySlider.maxValue = LookOptions.Sensitivity.Max;
-            void ShowSensitivity() { sensitivitySlider.SetValueWithoutNotify(Look.sensitivity); sensitivityLabel.text = Said(row); }
+            sensitivitySlider.minValue = sensitivity.SliderMin;
+            sensitivitySlider.maxValue = sensitivity.SliderMax;
+            sensitivitySlider.step = sensitivity.Step;
+            void ShowSensitivity() { sensitivitySlider.SetValueWithoutNotify(sensitivity.ToSlider(Look.sensitivity)); sensitivityLabel.text = Said(row); }
             sensitivitySlider.onValueChanged.Add(_ => ShowSensitivity());
             _refresh.Add(ShowSensitivity);
-            return at => PlaceSliderRow(sensitivityLabel, sensitivitySlider, at);
+            return (at => PlaceSliderRow(sensitivityLabel, sensitivitySlider, at), sensitivitySlider);
         }
         if (ReferenceEquals(row, LookOptions.InvertY))
         {
             Adopt(invertYButton, page);
+            invertYButton.Stepped = _ => { Look.invertY = !Look.invertY; RefreshAll(); };
             _refresh.Add(() => invertYButton.label = Said(row));
-            return at => PlaceButton(invertYButton, at);
+            return (at => PlaceButton(invertYButton, at), invertYButton);
         }
         if (ReferenceEquals(row, LookOptions.Gamma))
         {
             var b = NewButton(page, row.Label, row.Label + "...", default, default);
             b.onClick.Add(() => calibration?.Open());
-            return at => PlaceButton(b, at);
+            return (at => PlaceButton(b, at), b);
         }
         return row.Slides ? SliderRow(page, (NumberOption)row) : CycleRow(page, row);
     }
 
-    private Action<RowSpot> VolumeRow(GameObject page)
+    private (Action<RowSpot>, UIElement) VolumeRow(GameObject page)
     {
         Adopt(volumeLabel, page); Adopt(volumeSlider, page);
+        volumeSlider.step = 0.05f;
         // Muted for now: the slider still shows the volume the game will come back to.
         void ShowVolume() => volumeLabel.text = "Master volume: " + (Muted() ? "muted" : NumberOption.Percent(volumeSlider.value));
         volumeSlider.onValueChanged.Add(_ => { ShowVolume(); ShowMute(); });
         _refresh.Add(ShowVolume);
-        return at => PlaceSliderRow(volumeLabel, volumeSlider, at);
+        return (at => PlaceSliderRow(volumeLabel, volumeSlider, at), volumeSlider);
     }
 
     private bool Muted() => Audio.masterVolume <= 0f && volumeSlider.value > 0f;
@@ -278,59 +307,66 @@ public sealed class OptionsPages : Component
         if (muteButton != null) muteButton.label = Muted() ? "Muted (move the volume slider to undo)" : "Mute until the level starts again";
     }
 
-    private Action<RowSpot> MuteRow(GameObject page, Button mute)
+    private (Action<RowSpot>, UIElement) MuteRow(GameObject page, Button mute)
     {
         Adopt(mute, page);
         mute.onClick.Add(RefreshAll);
         _refresh.Add(ShowMute);
-        return at => PlaceButton(mute, at);
+        return (at => PlaceButton(mute, at), mute);
     }
 
-    private Action<RowSpot> DifficultyNote(GameObject page)
+    /// <summary>A line under the page's rows: no stop of the keys, just words.</summary>
+    private void DifficultyNote(GameObject page, RowSpot at)
     {
+        // Hung from the top of its place, so a larger text grows down into the free room, not over the row above.
         var t = NewText(page, "Difficulty note", "Easy: creatures hit half as hard and chase slower. Hard: harder and faster. Timers never change.",
-            default, default, TextAnchor.MiddleCenter, 20);
-        return at => Place(t, new Vector2(at.X, at.Y), new Vector2(at.OneColumn ? 900 : at.Width - 20, 40));
+            default, default, TextAnchor.UpperCenter, 20);
+        Place(t, new Vector2(at.X, at.Y + 10), new Vector2(at.OneColumn ? 900 : at.Width - 20, 40));
     }
 
-    private void BuildKeys(GameObject page)
+    /// <summary>The Keys page: one row per action, its primary and secondary key and its pad button; the rows the keys walk.</summary>
+    private List<List<UIElement>> BuildKeys(GameObject page)
     {
+        const float Label = -430, First = -150, Second = 85, Pad = 320, Width = 220;
         var y = 196f;
-        NewText(page, "Keys header", "Action", new Vector2(-330, y), new Vector2(260, 30), TextAnchor.MiddleLeft, 20);
-        NewText(page, "Keys header keyboard", "Keyboard / mouse", new Vector2(40, y), new Vector2(240, 30), TextAnchor.MiddleCenter, 20);
-        NewText(page, "Keys header pad", "Pad", new Vector2(290, y), new Vector2(240, 30), TextAnchor.MiddleCenter, 20);
+        NewText(page, "Keys header", "Action", new Vector2(Label, y), new Vector2(240, 30), TextAnchor.MiddleLeft, 20);
+        NewText(page, "Keys header keyboard", "Key", new Vector2(First, y), new Vector2(Width, 30), TextAnchor.MiddleCenter, 20);
+        NewText(page, "Keys header second", "Second key", new Vector2(Second, y), new Vector2(Width, 30), TextAnchor.MiddleCenter, 20);
+        NewText(page, "Keys header pad", "Pad", new Vector2(Pad, y), new Vector2(Width, 30), TextAnchor.MiddleCenter, 20);
+        var rows = new List<List<UIElement>>();
         for (var i = 0; i < InputBindings.Actions.Count; i++)
         {
             var action = InputBindings.Actions[i];
             // Fourteen actions fit above the conflicts line at this pitch.
             var row = 226 + 26 * i;
-            NewText(page, "Key label " + action, action, new Vector2(-330, row), new Vector2(280, 24), TextAnchor.MiddleLeft, 19);
-            var key = NewButton(page, "Key " + action, "", new Vector2(40, row), new Vector2(230, 24));
-            var pad = NewButton(page, "Pad " + action, "", new Vector2(290, row), new Vector2(230, 24));
-            key.fontSize = pad.fontSize = 17;
-            key.onClick.Add(() => Rebind(action, pad: false));
+            NewText(page, "Key label " + action, action, new Vector2(Label, row), new Vector2(240, 24), TextAnchor.MiddleLeft, 19);
+            var key = NewButton(page, "Key " + action, "", new Vector2(First, row), new Vector2(Width, 24));
+            var second = NewButton(page, "Second key " + action, "", new Vector2(Second, row), new Vector2(Width, 24));
+            var pad = NewButton(page, "Pad " + action, "", new Vector2(Pad, row), new Vector2(Width, 24));
+            key.fontSize = second.fontSize = pad.fontSize = 17;
+            key.onClick.Add(() => Rebind(action, pad: false, InputBindings.Primary));
+            second.onClick.Add(() => Rebind(action, pad: false, InputBindings.Secondary));
             pad.onClick.Add(() => Rebind(action, pad: true));
-            _bindingButtons[action] = (key, pad);
+            _bindingButtons[action] = (key, second, pad);
+            rows.Add(new List<UIElement> { key, second, pad });
         }
         _conflicts = NewText(page, "Key conflicts", "", new Vector2(0, 604), new Vector2(1000, 28), TextAnchor.MiddleCenter, 20);
         _conflicts.color = new Color(0.95f, 0.55f, 0.4f);
-        var reset = NewButton(page, "Reset keys", "Reset to defaults", new Vector2(-300, 668), new Vector2(260, 44));
-        reset.fontSize = 20;
-        reset.onClick.Add(ResetKeys);
         _refresh.Add(RefreshKeys);
+        return rows;
     }
 
     private void RefreshKeys()
     {
         var clash = new List<string>();
         var told = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (action, (key, pad)) in _bindingButtons)
+        foreach (var (action, (primary, second, pad)) in _bindingButtons)
         {
-            var waiting = _waiting is { } w && w.Action == action;
-            key.label = waiting && !_waiting!.Value.Pad ? "Press a key..." : string.Join(", ", Bindings.Keys(action).Select(InputBindings.KeyName).DefaultIfEmpty("(none)"));
-            pad.label = waiting && _waiting!.Value.Pad ? "Press a button..." : PadLabel(action);
+            primary.label = KeyLabel(action, InputBindings.Primary);
+            second.label = KeyLabel(action, InputBindings.Secondary);
+            pad.label = _waiting is { } w && w.Action == action && w.Slot == PadSlot ? "Press a button..." : PadLabel(action);
             var others = Bindings.ConflictsWith(action);
-            key.color = pad.color = others.Count > 0 ? new Color(0.45f, 0.14f, 0.12f) : new Color(0.16f, 0.15f, 0.19f);
+            primary.color = second.color = pad.color = others.Count > 0 ? new Color(0.45f, 0.14f, 0.12f) : new Color(0.16f, 0.15f, 0.19f);
             if (others.Count > 0 && told.Add(action))
             {
                 foreach (var o in others) told.Add(o);
@@ -338,7 +374,15 @@ public sealed class OptionsPages : Component
             }
         }
         if (_waiting == null) _conflicts.text = string.Join("; ", clash.Take(2));
-        else if (!_conflicts.text.Contains("cannot be bound", StringComparison.Ordinal)) _conflicts.text = "Escape cancels";
+        else if (!_conflicts.text.Contains("cannot be bound", StringComparison.Ordinal)) _conflicts.text = "Escape cancels, Backspace clears";
+    }
+
+    /// <summary>The key in one place of an action's list, or what the place waits for.</summary>
+    private string KeyLabel(string action, int slot)
+    {
+        if (_waiting is { } w && w.Action == action && w.Slot == slot) return "Press a key...";
+        var k = Bindings.KeyAt(action, slot);
+        return k == KeyCode.None ? "-" : InputBindings.KeyName(k);
     }
 
     /// <summary>The walk and look rows also move with the sticks, whatever button is bound.</summary>
@@ -352,28 +396,34 @@ public sealed class OptionsPages : Component
 
     // ---- rows ----------------------------------------------------------------------------
 
-    // ---- rows ----------------------------------------------------------------------------
-
     private string Said(LookOption row) => $"{row.Label}: {row.Shown(Look.ValueOf(row))}";
 
-    private Action<RowSpot> CycleRow(GameObject page, LookOption row)
+    /// <summary>A button that steps through the row's values: a press and Right go on, Left goes back.</summary>
+    private (Action<RowSpot>, UIElement) CycleRow(GameObject page, LookOption row)
     {
         var b = NewButton(page, row.Label, "", default, default);
         b.onClick.Add(() => { Look.Set(row, row.Next(Look.ValueOf(row))); RefreshAll(); });
+        b.Stepped = way => { Look.Set(row, way > 0 ? row.Next(Look.ValueOf(row)) : row.Previous(Look.ValueOf(row))); RefreshAll(); };
         _refresh.Add(() => b.label = Said(row));
-        return at => PlaceButton(b, at);
+        return (at => PlaceButton(b, at), b);
     }
 
-    private Action<RowSpot> SliderRow(GameObject page, NumberOption row)
+    private (Action<RowSpot>, UIElement) SliderRow(GameObject page, NumberOption row)
     {
         var label = NewText(page, row.Label + " label", row.Label, default, default, TextAnchor.MiddleLeft, 26);
         var go = Scene.CreateObject(row.Label, page);
-        var s = go.AddComponent<Slider>(x => { x.minValue = row.Min; x.maxValue = row.Max; x.wholeNumbers = row.SlidesWhole; });
-        s.SetValueWithoutNotify(Look[row]);
+        var s = go.AddComponent<Slider>(x =>
+        {
+            x.minValue = row.SliderMin;
+            x.maxValue = row.SliderMax;
+            x.wholeNumbers = row.SlidesWhole && !row.Logarithmic;
+            x.step = row.Step;
+        });
+        s.SetValueWithoutNotify(row.ToSlider(Look[row]));
         void Show() => label.text = Said(row);
-        s.onValueChanged.Add(v => { Look[row] = v; Show(); });
-        _refresh.Add(() => { s.SetValueWithoutNotify(Look[row]); Show(); });
-        return at => PlaceSliderRow(label, s, at);
+        s.onValueChanged.Add(v => { Look[row] = row.FromSlider(v); Show(); });
+        _refresh.Add(() => { s.SetValueWithoutNotify(row.ToSlider(Look[row])); Show(); });
+        return (at => PlaceSliderRow(label, s, at), s);
     }
 
     private static void PlaceButton(Button b, RowSpot at) => Place(b, new Vector2(at.X, at.Y), new Vector2(at.Width - 40, 44));

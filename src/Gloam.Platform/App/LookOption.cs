@@ -50,8 +50,11 @@ public abstract record LookOption
     /// <summary>The value as the row on the page says it ("On", "Borderless", "75 %").</summary>
     public abstract string Shown(float value);
 
-    /// <summary>The value a press on the row's button goes to.</summary>
+    /// <summary>The value a press on the row's button goes to (and Right on it).</summary>
     public abstract float Next(float value);
+
+    /// <summary>The value Left on the row's button goes to: the step before.</summary>
+    public abstract float Previous(float value);
 
     /// <summary>Whether the page shows a slider for it (else a button that steps through the values).</summary>
     public virtual bool Slides => false;
@@ -85,6 +88,8 @@ public sealed record ToggleOption : LookOption
     public override string Shown(float value) => value != 0f ? Words.On : Words.Off;
 
     public override float Next(float value) => value != 0f ? 0f : 1f;
+
+    public override float Previous(float value) => Next(value);
 }
 
 /// <summary>A number from <see cref="Min"/> to <see cref="Max"/>: a slider, or a button through <see cref="Presets"/>.</summary>
@@ -104,14 +109,31 @@ public sealed record NumberOption : LookOption
     public float Max { get; }
     public override float Default => _default;
 
+
     /// <summary>Only whole numbers: read and set with the fraction cut off, written without a point.</summary>
     public bool Whole { get; init; }
 
     /// <summary>Places kept in the file for a fractional number.</summary>
     public int Decimals { get; init; } = 4;
 
-    /// <summary>How far the slider moves at a time: 0 smoothly, 1 in whole numbers (the steps the slider has); a whole number moves by 1 anyway.</summary>
+    /// <summary>
+    /// How far a press of Left or Right moves the slider, on a grid of that step (0: a twentieth of
+    /// the range); from 1 up the slider also moves in whole numbers. On a <see cref="Logarithmic"/>
+    /// row the step is a power of ten (0.05: twenty steps to a tenfold).
+    /// </summary>
     public float Step { get; init; }
+
+    /// <summary>The slider runs over the powers of ten of the value, so small values get as much of it as large ones and 1 is a step.</summary>
+    public bool Logarithmic { get; init; }
+
+    /// <summary>Where the value sits on the row's slider.</summary>
+    public float ToSlider(float value) => Logarithmic ? MathF.Log10(Math.Clamp(value, Min, Max)) : value;
+
+    /// <summary>The value at a place of the row's slider.</summary>
+    public float FromSlider(float place) => Logarithmic ? Math.Clamp(MathF.Pow(10f, place), Min, Max) : place;
+
+    public float SliderMin => ToSlider(Min);
+    public float SliderMax => ToSlider(Max);
 
     /// <summary>Whether the slider moves, and the row says its value, in whole numbers.</summary>
     public bool SlidesWhole => Whole || Step >= 1;
@@ -152,6 +174,14 @@ public sealed record NumberOption : LookOption
         if (Presets.IsEmpty) return value;
         var at = Presets.IndexOf(value);
         return Presets[(at + 1) % Presets.Length];
+    }
+
+    /// <summary>The preset before the value, round to the last; a value between presets goes to the last.</summary>
+    public override float Previous(float value)
+    {
+        if (Presets.IsEmpty) return value;
+        var at = Presets.IndexOf(value);
+        return Presets[at <= 0 ? Presets.Length - 1 : at - 1];
     }
 
     /// <summary>A level from 0 to 1 as the pages show it.</summary>
@@ -198,4 +228,6 @@ public sealed record ChoiceOption : LookOption
     public override string Shown(float value) => Words.IsEmpty ? Choice(value) : Words[(int)Limit(value)];
 
     public override float Next(float value) => (Limit(value) + 1) % Choices.Length;
+
+    public override float Previous(float value) => (Limit(value) + Choices.Length - 1) % Choices.Length;
 }

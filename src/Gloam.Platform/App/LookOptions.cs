@@ -19,14 +19,14 @@ public static class LookOptions
 
     // ---- Audio -------------------------------------------------------------------------------
 
-    public static readonly NumberOption MusicLevel = new("musicLevel", "Music", 0f, 1f, 1f, "the mixer's music bus, under the master volume") { Pages = Audio };
-    public static readonly NumberOption EffectsLevel = new("effectsLevel", "Effects", 0f, 1f, 1f, "the mixer's effects bus, under the master volume") { Pages = Audio };
+    public static readonly NumberOption MusicLevel = new("musicLevel", "Music", 0f, 1f, 1f, "the mixer's music bus, under the master volume") { Pages = Audio, Step = 0.05f };
+    public static readonly NumberOption EffectsLevel = new("effectsLevel", "Effects", 0f, 1f, 1f, "the mixer's effects bus, under the master volume") { Pages = Audio, Step = 0.05f };
 
     // ---- Controls ----------------------------------------------------------------------------
 
     public static readonly NumberOption Sensitivity = new("sensitivity", "Mouse sensitivity",
         LookSettings.MinSensitivity, LookSettings.MaxSensitivity, LookSettings.DefaultSensitivity, "the smoothed look, a factor on its own sensitivities")
-    { Pages = Controls };
+    { Pages = Controls, Logarithmic = true, Step = 0.05f };
     public static readonly ToggleOption InvertY = new("invertY", "Invert Y", false, "the smoothed look: moving the mouse up looks down") { Pages = Controls };
     /// <summary>The smoothed look's window: off follows the hand (2), low trails it by a frame (3, as the levels ship), high is the old heavy smoothing (20).</summary>
     public static readonly ChoiceOption LookSmoothing = new("lookSmoothing", "Look smoothing", ["off", "low", "high"], "low", "LookSmoothing on the player: the smoothed looks' frameCounter")
@@ -36,10 +36,16 @@ public static class LookOptions
     };
     public static readonly NumberOption PadSensitivity = new("padSensitivity", "Pad look speed",
         LookSettings.MinPadSensitivity, LookSettings.MaxPadSensitivity, 1f, "the input map, on the right stick")
-    { Pages = Controls };
+    { Pages = Controls, Step = 0.1f };
     public static readonly NumberOption PadDeadZone = new("padDeadZone", "Pad dead zone",
         0f, LookSettings.MaxPadDeadZone, LookSettings.DefaultPadDeadZone, "the input map, on both sticks")
-    { Pages = Controls };
+    { Pages = Controls, Step = 0.05f };
+    /// <summary>Run held, or switched on and off by a tap.</summary>
+    public static readonly ToggleOption ToggleRun = new("toggleRun", "Run", false, "the input map: a tap of Run switches running on and off")
+    { Pages = Controls, Words = ("Hold", "Toggle") };
+    /// <summary>Use held, or a tap that reads as a press and then as held until the next tap.</summary>
+    public static readonly ToggleOption ToggleUse = new("toggleUse", "Use", false, "the input map: a tap of Use is pressed, then held until the next tap")
+    { Pages = Controls, Words = ("Hold", "Toggle") };
     public static readonly ToggleOption HeadBob = new("headBob", "Head bob", true, "the renderer's view of the walk") { Pages = Controls };
     public static readonly ToggleOption CameraShake = new("cameraShake", "Camera shake", true, "the renderer's view of blows and scares") { Pages = Controls };
     public static readonly ToggleOption Rumble = new("rumble", "Pad rumble", true, "the window, on hits and scares") { Pages = Controls };
@@ -74,7 +80,8 @@ public static class LookOptions
         LookSettings.MinFieldOfView, LookSettings.MaxFieldOfView, LookSettings.DefaultFieldOfView, "the level's camera, each frame (LevelOptions)")
     { Pages = Display, Decimals = 2, Step = 1 };
     /// <summary>Set on the brightness screen, which the Display page opens.</summary>
-    public static readonly NumberOption Gamma = new("gamma", "Brightness", LookSettings.MinGamma, LookSettings.MaxGamma, LookSettings.DefaultGamma, "the renderer's picture; the brightness screen") { Pages = Display };
+    public static readonly NumberOption Gamma = new("gamma", "Brightness", LookSettings.MinGamma, LookSettings.MaxGamma, LookSettings.DefaultGamma, "the renderer's picture; the brightness screen")
+    { Pages = Display, Step = 0.05f };
     public static readonly ToggleOption Calibrated = new("calibrated", "Brightness screen seen", false, "the brightness screen, on the first start") { KeptOnReset = true };
     // Off unless asked for: under a software renderer the torch's shadows cost a quarter of a frame.
     public static readonly ToggleOption Shadows = new("shadows", "Shadows", false, "the renderer: the torch and the key light") { Pages = Display };
@@ -82,6 +89,12 @@ public static class LookOptions
     {
         Pages = Display,
         Words = ["Off", "Dot", "Cross"],
+    };
+    public static readonly ChoiceOption CrosshairColour = new("crosshairColour", "Crosshair colour", ["white", "yellow", "green", "cyan", "magenta"], "white",
+        "the window's HUD: the aim mark's colour")
+    {
+        Pages = Display,
+        Words = ["White", "Yellow", "Green", "Cyan", "Magenta"],
     };
 
     // ---- Accessibility -----------------------------------------------------------------------
@@ -93,6 +106,14 @@ public static class LookOptions
         Presets = [0f, 1f, 2f],
         Say = v => LookSettings.SubtitleSizes[(int)v],
     };
+    /// <summary>The menus' and the HUD's text, beside the subtitles' own size.</summary>
+    public static readonly NumberOption TextScale = new("textScale", "Menu and HUD text", 0f, 2f, 0f, "the window's menus and HUD text")
+    {
+        Pages = Accessibility,
+        Whole = true,
+        Presets = [0f, 1f, 2f],
+        Say = v => LookSettings.TextScales[(int)v].ToString("0 %", CultureInfo.InvariantCulture),
+    };
     public static readonly ToggleOption SubtitlePlate = new("subtitlePlate", "Subtitle backing", true, "the window's subtitles and messages") { Pages = Accessibility };
     public static readonly ToggleOption SoundCaptions = new("soundCaptions", "Sound captions", true, "the window's overlays") { Pages = Accessibility };
     public static readonly ToggleOption ReduceFlashing = new("reduceFlashing", "Reduce flashing", false, "the renderer, the post-process and the window's pictures") { Pages = Accessibility };
@@ -102,11 +123,11 @@ public static class LookOptions
     public static readonly ImmutableArray<LookOption> All =
     [
         MusicLevel, EffectsLevel,
-        Sensitivity, InvertY, LookSmoothing, PadSensitivity, PadDeadZone,
-        SubtitleSize, SubtitlePlate, SoundCaptions, ReduceFlashing, SystemFont,
+        Sensitivity, InvertY, LookSmoothing, PadSensitivity, PadDeadZone, ToggleRun, ToggleUse,
+        SubtitleSize, TextScale, SubtitlePlate, SoundCaptions, ReduceFlashing, SystemFont,
         Difficulty,
         HeadBob, CameraShake, Rumble,
-        Fullscreen, DisplayMode, Vsync, FrameCap, Msaa, PostProcess, ShowFps, FieldOfView, Gamma, Calibrated, Shadows, Crosshair,
+        Fullscreen, DisplayMode, Vsync, FrameCap, Msaa, PostProcess, ShowFps, FieldOfView, Gamma, Calibrated, Shadows, Crosshair, CrosshairColour,
     ];
 
     private static readonly FrozenDictionary<LookOption, int> Slots =

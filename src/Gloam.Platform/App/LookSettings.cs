@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Text.Json;
@@ -31,7 +32,27 @@ public sealed class LookSettings
     public const int MaxFrameCap = 1000;
     /// <summary>The subtitle sizes, small to large; the middle one is the default.</summary>
     public static readonly ImmutableArray<string> SubtitleSizes = ["Small", "Medium", "Large"];
+    /// <summary>The factors on the menus' and the HUD's text, as made to larger.</summary>
+    public static readonly ImmutableArray<float> TextScales = [1f, 1.25f, 1.5f];
     private const double WriteDelaySeconds = 0.5;
+
+    /// <summary>Written beside the bindings by this build: a file without it is from the build before the second keys.</summary>
+    public const string BindingsVersionKey = "bindingsVersion";
+    public const int BindingsVersion = 2;
+
+    /// <summary>
+    /// The keys the build before the second keys shipped where today's defaults differ: a file of
+    /// that build holding them had them as its defaults, not as a choice, and gets today's.
+    /// </summary>
+    private static readonly FrozenDictionary<string, ImmutableArray<Input.KeyCode>> ShippedBefore =
+        new Dictionary<string, ImmutableArray<Input.KeyCode>>(StringComparer.Ordinal)
+        {
+            [Input.InputBindings.Fire] = [Input.KeyCode.Mouse0],
+            [Input.InputBindings.LookUp] = [],
+            [Input.InputBindings.LookDown] = [],
+            [Input.InputBindings.LookLeft] = [],
+            [Input.InputBindings.LookRight] = [],
+        }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>Anything bigger is not look settings.</summary>
     private const long MaxFileBytes = 64 * 1024;
@@ -159,6 +180,22 @@ public sealed class LookSettings
     /// <summary>Factor on a creature's chase speed at this difficulty.</summary>
     public float ChaseFactor => difficulty switch { "Easy" => 0.8f, "Hard" => 1.2f, _ => 1f };
 
+    /// <summary>The factor on the menus' and the HUD's text.</summary>
+    public float textScale => TextScales[(int)this[LookOptions.TextScale]];
+
+    /// <summary>
+    /// The options of one page back to how the game ships ("Keys": the bindings); the other pages
+    /// keep theirs. A row on two pages (Difficulty) goes back from either.
+    /// </summary>
+    public void ResetPage(string page)
+    {
+        if (page == "Keys") { bindings.ResetToDefaults(); return; }
+        foreach (var row in LookOptions.On(page))
+            if (!row.KeptOnReset) _values[LookOptions.SlotOf(row)] = row.Default;
+        Linked(LookOptions.DisplayMode);
+        MarkChanged();
+    }
+
     /// <summary>Every option back to how the game ships (brightness and the keys included); the file keeps the change.</summary>
     public void ResetToDefaults()
     {
@@ -233,7 +270,7 @@ public sealed class LookSettings
             var fallback = ReferenceEquals(row, LookOptions.DisplayMode) && s.fullscreen ? LookOptions.DisplayMode.IndexOf("borderless") : row.Default;
             s._values[LookOptions.SlotOf(row)] = Field(o, row, fallback, bad);
         }
-        if (o.TryGetPropertyValue("bindings", out var b) && b != null) ReadBindings(s.bindings, b, bad);
+        if (o.TryGetPropertyValue("bindings", out var b) && b != null) ReadBindings(s.bindings, b, bad, before: !o.ContainsKey(BindingsVersionKey));
         s.Linked(LookOptions.DisplayMode);
         if (bad.Count > 0) _log?.Warning($"Some look settings in {FilePath} could not be read ({string.Join("; ", bad)}); the rest are kept.");
         return null;
@@ -260,8 +297,16 @@ public sealed class LookSettings
         return t.Length > 40 ? t[..40] + "..." : t;
     }
 
-    /// <summary><c>"bindings": {"Use": {"keys": ["E"], "pad": "A"}}</c>; an unknown action or key is named and skipped.</summary>
-    private static void ReadBindings(Input.InputBindings into, JsonNode node, List<string> bad)
+    /// <summary>
+    /// <c>"bindings": {"Use": {"keys": ["E", "Mouse1"], "pad": "A"}}</c>: for each action its keys in
+    /// order (the first is the primary, the second the secondary), as a list of key names or as one
+    /// text of names apart by commas (<c>"E, Mouse1"</c>); an unknown action is named and skipped, a
+    /// key list with a name that is no key is named and the action keeps its default keys, and so
+    /// does a list with no key it can take (the menus' own keys are never bound). A file without
+    /// <see cref="BindingsVersionKey"/> is from the build before the second keys: where it holds that
+    /// build's default keys (the mouse alone for Fire, none for looking) it gets today's.
+    /// </summary>
+    private static void ReadBindings(Input.InputBindings into, JsonNode node, List<string> bad, bool before)
     {
         if (node is not JsonObject all) { bad.Add("'bindings' is not an object of actions; the default keys are used"); return; }
         foreach (var (action, value) in all)
@@ -270,18 +315,30 @@ public sealed class LookSettings
             if (value is not JsonObject one) { bad.Add($"the binding of '{action}' is not an object"); continue; }
             if (one.TryGetPropertyValue("keys", out var keys) && keys != null)
             {
-                var list = new List<Input.KeyCode>();
-                var ok = keys is JsonArray;
-                if (keys is JsonArray arr)
+                var names = new List<string>();
+                var ok = true;
+                if (keys is JsonValue text && text.TryGetValue<string>(out var joined)) names.AddRange(joined.Split(','));
+                else if (keys is JsonArray arr)
                     foreach (var k in arr)
                     {
-                        if (k is JsonValue kv && kv.TryGetValue<string>(out var name) && Enum.TryParse<Input.KeyCode>(name, false, out var code)
-                            && Enum.IsDefined(code) && code != Input.KeyCode.None && !int.TryParse(name, out _))
-                            list.Add(code);
+                        if (k is JsonValue kv && kv.TryGetValue<string>(out var name)) names.AddRange(name.Split(','));
                         else { ok = false; break; }
                     }
-                if (ok) into.SetKeys(action, list, notify: false);
-                else bad.Add($"the keys of '{action}' are not a list of key names; its default keys are kept");
+                else ok = false;
+                var list = new List<Input.KeyCode>();
+                string? unknown = null;
+                foreach (var raw in ok ? names : [])
+                {
+                    var name = raw.Trim();
+                    if (name.Length == 0 && names.Count == 1) continue; // "" is no key at all
+                    if (KeyNamed(name) is { } code) list.Add(code);
+                    else { unknown = name; break; }
+                }
+                if (!ok) bad.Add($"the keys of '{action}' are not a list of key names; its default keys are kept");
+                else if (unknown != null) bad.Add($"the keys of '{action}' name no key '{unknown}'; its default keys are kept");
+                // No key at all is what a build before the look keys wrote for them; every action keeps one key now.
+                else if (before && ShippedBefore.TryGetValue(action, out var then) && list.SequenceEqual(then)) { } // that build's default: today's
+                else if (list.Exists(k => !Input.InputBindings.FixedKeys.Contains(k))) into.SetKeys(action, list, notify: false);
             }
             if (one.TryGetPropertyValue("pad", out var pad))
             {
@@ -292,6 +349,10 @@ public sealed class LookSettings
             }
         }
     }
+
+    /// <summary>A key by its name in the file ("E", "Mouse1", "UpArrow"), or null.</summary>
+    private static Input.KeyCode? KeyNamed(string name) =>
+        Enum.TryParse<Input.KeyCode>(name, false, out var code) && Enum.IsDefined(code) && code != Input.KeyCode.None && !int.TryParse(name, out _) ? code : null;
 
     /// <summary>Writes now if anything changed (scene change, exit).</summary>
     public void Flush()
@@ -315,6 +376,7 @@ public sealed class LookSettings
         var file = new JsonObject();
         foreach (var row in LookOptions.All) file[row.Key] = row.Write(_values[LookOptions.SlotOf(row)]);
         file["bindings"] = keys;
+        file[BindingsVersionKey] = BindingsVersion;
         var json = file.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         if (_file.TryWrite(System.Text.Encoding.UTF8.GetBytes(json), out var error))
         {
@@ -353,6 +415,8 @@ public sealed class LookSettings
     {
         engine.Input.Map.PadDeadZone = padDeadZone;
         engine.Input.Map.PadLookSensitivity = padSensitivity;
+        engine.Input.Map.ToggleRun = this[LookOptions.ToggleRun];
+        engine.Input.Map.ToggleUse = this[LookOptions.ToggleUse];
     }
 
     private void MarkChanged()

@@ -47,13 +47,15 @@ public sealed class InputSample
     public bool PointerDown;
     /// <summary>The primary button went down since the last sample, even if it is up again.</summary>
     public bool PointerClicked;
+    /// <summary>Where the pointer was when that press was heard; null for where it is now.</summary>
+    public Vector2? PressedAt;
     /// <summary>Real seconds this sample stands for (the pad's look speed).</summary>
     public float FrameSeconds = 1f / 60f;
 
     public void Clear()
     {
         Buttons.Clear(); Keys.Clear(); Axes.Clear(); PointerDown = false;
-        PressedKeys.Clear(); PressedButtons.Clear(); PointerClicked = false;
+        PressedKeys.Clear(); PressedButtons.Clear(); PointerClicked = false; PressedAt = null;
         PadButtons.Clear(); PressedPadButtons.Clear(); PadAxes.Clear();
         FrameSeconds = 1f / 60f;
     }
@@ -68,7 +70,7 @@ public sealed class InputSample
         PadButtons.Clear(); foreach (var b in o.PadButtons) PadButtons.Add(b);
         PressedPadButtons.Clear(); foreach (var b in o.PressedPadButtons) PressedPadButtons.Add(b);
         PadAxes.Clear(); foreach (var kv in o.PadAxes) PadAxes[kv.Key] = kv.Value;
-        Pointer = o.Pointer; PointerDown = o.PointerDown; PointerClicked = o.PointerClicked;
+        Pointer = o.Pointer; PointerDown = o.PointerDown; PointerClicked = o.PointerClicked; PressedAt = o.PressedAt;
         FrameSeconds = o.FrameSeconds;
     }
 }
@@ -78,6 +80,12 @@ public interface IInputSource
 {
     /// <summary>Fills <paramref name="into"/> with the state for frame <paramref name="frame"/>.</summary>
     void Sample(long frame, InputSample into);
+}
+
+/// <summary>A source whose pointer the game can put somewhere (on a menu's focused control when the cursor is freed).</summary>
+public interface IPlacesPointer
+{
+    void PlacePointer(Vector2 at);
 }
 
 /// <summary>
@@ -111,6 +119,15 @@ public sealed class InputState
     public Vector2 PointerPosition => _now.Pointer;
     public bool PointerDown => _now.PointerDown;
     public bool PointerPressed => _now.PointerClicked || (_now.PointerDown && !_before.PointerDown);
+
+    /// <summary>Where this frame's press was made: the pointer when it was heard, not where it has gone since.</summary>
+    public Vector2 PointerPressedAt => _now.PressedAt ?? _now.Pointer;
+
+    /// <summary>Puts the pointer there, where the source can move it (the window, a test); elsewhere nothing happens.</summary>
+    public void PlacePointer(Vector2 at)
+    {
+        if (Source is IPlacesPointer p) p.PlacePointer(at);
+    }
 
 
     internal void Sample(long frame)
@@ -166,7 +183,7 @@ public sealed class InputState
 /// A tap is down for the next sampled frame only; a click is a press and release between two
 /// samples, as a quick finger gives it: the frame sees the press but nothing held.
 /// </summary>
-public sealed class ManualInput : IInputSource
+public sealed class ManualInput : IInputSource, IPlacesPointer
 {
     public readonly InputSample State = new();
     private readonly HashSet<KeyCode> _tapKeys = new();
@@ -191,6 +208,7 @@ public sealed class ManualInput : IInputSource
     public void QuickPress(PadButton b) => _quickPad.Add(b);
     /// <summary>The pointer's button pressed and released at <paramref name="at"/> before the next sample.</summary>
     public void QuickClick(Vector2 at) { State.Pointer = at; _quickPointer = true; }
+    public void PlacePointer(Vector2 at) => State.Pointer = at;
     public void SetAxis(string axis, float value) => State.Axes[axis] = value;
     public void SetPadAxis(PadAxis axis, float value) => State.PadAxes[axis] = value;
     public void ReleaseAll()

@@ -30,7 +30,8 @@ public sealed class InputBindings
     private static readonly FrozenDictionary<string, (ImmutableArray<KeyCode> Keys, PadButton? Pad)> Defaults = new Dictionary<string, (ImmutableArray<KeyCode> Keys, PadButton? Pad)>(StringComparer.Ordinal)
     {
         [Use] = ([KeyCode.E, KeyCode.Mouse1], PadButton.A),
-        [Fire] = ([KeyCode.Mouse0], PadButton.RightTrigger),
+        // F beside the mouse button, so the keyboard alone can shoot.
+        [Fire] = ([KeyCode.Mouse0, KeyCode.F], PadButton.RightTrigger),
         [Reload] = ([KeyCode.R], PadButton.Y),
         [Shove] = ([KeyCode.V, KeyCode.Mouse2], PadButton.LeftBumper),
         [Run] = ([KeyCode.LeftShift, KeyCode.RightShift], PadButton.LeftStick),
@@ -39,10 +40,11 @@ public sealed class InputBindings
         [WalkBack] = ([KeyCode.S, KeyCode.DownArrow], null),
         [WalkLeft] = ([KeyCode.A, KeyCode.LeftArrow], null),
         [WalkRight] = ([KeyCode.D, KeyCode.RightArrow], null),
-        [LookUp] = ([], null),
-        [LookDown] = ([], null),
-        [LookLeft] = ([], null),
-        [LookRight] = ([], null),
+        // The arrows walk (and move in the menus), so the keyboard looks with the keys beside them.
+        [LookUp] = ([KeyCode.I], null),
+        [LookDown] = ([KeyCode.K], null),
+        [LookLeft] = ([KeyCode.J], null),
+        [LookRight] = ([KeyCode.L], null),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     private readonly Dictionary<string, Binding> _map = new(StringComparer.Ordinal);
@@ -67,14 +69,40 @@ public sealed class InputBindings
 
     public PadButton? Pad(string action) => Get(action).Pad;
 
-    /// <summary>Binds <paramref name="key"/> as the action's one key. False (nothing changes) for a fixed key or an unknown action.</summary>
-    public bool SetKey(string action, KeyCode key)
+    /// <summary>The primary key (shown in prompts) and the secondary: the first two of an action's list.</summary>
+    public const int Primary = 0, Secondary = 1;
+
+    /// <summary>The key in one place of the action's list, or None.</summary>
+    public KeyCode KeyAt(string action, int slot) => Get(action).Keys is var k && slot >= 0 && slot < k.Count ? k[slot] : KeyCode.None;
+
+    /// <summary>
+    /// Binds <paramref name="key"/> in one place of the action's list (the primary by default): the
+    /// other keys stay (Use keeps the right mouse button when E is rebound). A place past the end
+    /// adds the key; a key already in the list moves there. False (nothing changes) for a fixed key
+    /// or an unknown action.
+    /// </summary>
+    public bool SetKey(string action, KeyCode key, int slot = Primary)
     {
-        if (!IsAction(action) || key == KeyCode.None || FixedKeys.Contains(key)) return false;
-        var b = Get(action);
-        if (b.Keys.Count == 1 && b.Keys[0] == key) return true;
-        b.Keys.Clear();
-        b.Keys.Add(key);
+        if (!IsAction(action) || key == KeyCode.None || FixedKeys.Contains(key) || slot < 0) return false;
+        var keys = Get(action).Keys;
+        if (KeyAt(action, slot) == key) return true;
+        keys.Remove(key);
+        if (slot < keys.Count) keys[slot] = key;
+        else keys.Add(key);
+        _expanded.Clear();
+        Changed?.Invoke();
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the key in one place of the action's list away (the ones after it move up). An action's
+    /// last key stays: no one clears themselves out of walking. False when nothing was taken.
+    /// </summary>
+    public bool ClearKey(string action, int slot)
+    {
+        var keys = Get(action).Keys;
+        if (slot < 0 || slot >= keys.Count || keys.Count == 1) return false;
+        keys.RemoveAt(slot);
         _expanded.Clear();
         Changed?.Invoke();
         return true;
@@ -135,7 +163,8 @@ public sealed class InputBindings
 
     /// <summary>
     /// A prompt with the player's keys in it: "{Use}" becomes the key bound to Use ("E", or
-    /// "E / A" with a pad in use and a pad button bound). Text without braces comes back as it is.
+    /// "E / A" with a pad in use and a pad button bound); "{Fire+}" names every key of the action
+    /// ("Left mouse or F"). Text without braces comes back as it is.
     /// </summary>
     public string Expand(string text, bool withPad = false)
     {
@@ -156,9 +185,12 @@ public sealed class InputBindings
             if (open < 0 || close < 0) { sb.Append(text, i, text.Length - i); break; }
             sb.Append(text, i, open - i);
             var name = text.Substring(open + 1, close - open - 1);
+            var every = name.EndsWith('+') && IsAction(name[..^1]);
+            if (every) name = name[..^1];
             if (IsAction(name))
             {
-                sb.Append(KeyName(Key(name)));
+                if (every) sb.AppendJoin(" or ", Keys(name).Select(KeyName));
+                else sb.Append(KeyName(Key(name)));
                 if (withPad && Pad(name) is { } p) sb.Append(" / ").Append(PadName(p));
             }
             else sb.Append(text, open, close - open + 1);
@@ -232,6 +264,18 @@ public sealed class InputMap
     /// <summary>Factor on the right stick's look speed.</summary>
     public float PadLookSensitivity { get; set; } = 1f;
 
+    /// <summary>A tap of Run switches running on until the next tap.</summary>
+    public bool ToggleRun { get; set; }
+
+    /// <summary>
+    /// A tap of Use is a press in its frame, and Use then reads as held until the next tap: walking
+    /// into a volume that wants Use held fires it, as a held button would.
+    /// </summary>
+    public bool ToggleUse { get; set; }
+
+    private readonly HashSet<string> _latched = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _downBefore = new(StringComparer.Ordinal);
+
     /// <summary>A stick value past the dead zone, rescaled so it still runs from 0 to 1.</summary>
     public float Dead(float x)
     {
@@ -246,8 +290,23 @@ public sealed class InputMap
         var b = Bindings;
         foreach (var action in ButtonActions)
         {
-            if (Held(s, b, action)) s.Buttons.Add(action);
-            if (Pressed(s, b, action)) { s.PressedButtons.Add(action); s.Buttons.Add(action); }
+            var held = Held(s, b, action);
+            var pressed = Pressed(s, b, action);
+            if (Toggled(action))
+            {
+                var tapped = pressed || (held && !_downBefore.Contains(action));
+                if (held) _downBefore.Add(action); else _downBefore.Remove(action);
+                if (tapped && !_latched.Remove(action))
+                {
+                    _latched.Add(action);
+                    s.PressedButtons.Add(action);
+                }
+                if (_latched.Contains(action)) s.Buttons.Add(action);
+                continue;
+            }
+            _latched.Remove(action);
+            if (held) s.Buttons.Add(action);
+            if (pressed) { s.PressedButtons.Add(action); s.Buttons.Add(action); }
         }
         if (s.PadButtons.Contains(PadButton.Start)) s.Keys.Add(KeyCode.Escape);
         if (s.PressedPadButtons.Contains(PadButton.Start)) s.PressedKeys.Add(KeyCode.Escape);
@@ -264,6 +323,9 @@ public sealed class InputMap
         Add(s, "Mouse X", lx, clamp: false);
         Add(s, "Mouse Y", ly, clamp: false);
     }
+
+    private bool Toggled(string action) =>
+        (ToggleRun && action == InputBindings.Run) || (ToggleUse && action == InputBindings.Use);
 
     private static float Stick(InputSample s, PadAxis a) => s.PadAxes.TryGetValue(a, out var v) ? v : 0f;
 

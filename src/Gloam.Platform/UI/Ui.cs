@@ -9,7 +9,9 @@ public readonly record struct Rect(float x, float y, float width, float height)
     public float xMax => x + width;
     public float yMax => y + height;
     public Vector2 center => new(x + width / 2, y + height / 2);
-    public bool Contains(Vector2 p) => p.X >= x && p.X <= xMax && p.Y >= y && p.Y <= yMax;
+
+    /// <summary>The right and bottom edges belong to the next rectangle: a point on the line between two buttons is on one of them, never on both.</summary>
+    public bool Contains(Vector2 p) => p.X >= x && p.X < xMax && p.Y >= y && p.Y < yMax;
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
@@ -86,8 +88,13 @@ public sealed class Button : UIElement
     public EventList onClick = new();
     /// <summary>What a press on a locked button does (a sound, a hint); the button itself stays locked.</summary>
     public EventList onRefused = new();
-    /// <summary>The menu's way back: Escape (where no one else reads it) or the pad's B presses it.</summary>
+    /// <summary>The menu's way back: Backspace, the pad's B or Back (and Escape where no one else reads it) press it.</summary>
     public bool cancel;
+    /// <summary>A question asked before the bound calls run ("Replay the level?"); empty for none. Cancel has the focus.</summary>
+    public string confirm = "";
+
+    /// <summary>What Left (-1) and Right (+1) do while the button has the focus (an option row's value); null moves the focus across the row.</summary>
+    public Action<int>? Stepped { get; set; }
 
     /// <summary>Real time of the last press on the locked button (the window shakes it a moment), or -inf.</summary>
     public double RefusedAt { get; private set; } = double.NegativeInfinity;
@@ -95,7 +102,7 @@ public sealed class Button : UIElement
     // The menu navigation keeps its own list of controls, so a frame with no menu up looks at none of the scene.
     protected internal override void OnCreate() => UiNavigation.For(Engine).Add(this);
 
-    /// <summary>What a click does: the bound calls, in order, if the button can be pressed.</summary>
+    /// <summary>What a click does: the bound calls, in order, if the button can be pressed; first the question, where it has one.</summary>
     public void Click()
     {
         Check();
@@ -109,8 +116,12 @@ public sealed class Button : UIElement
             return;
         }
         UiSounds.Play(Engine, cancel ? UiSounds.Back : UiSounds.Choose);
-        Engine.GuardCall(this, "button " + name, () => onClick.Invoke());
+        if (confirm.Length > 0) { Confirmation.Ask(this); return; }
+        Press();
     }
+
+    /// <summary>The bound calls, asked or not (the confirmation's yes).</summary>
+    internal void Press() => Engine.GuardCall(this, "button " + name, () => onClick.Invoke());
 }
 
 /// <summary>A value in a range; listeners hear of it only when the value really changes.</summary>
@@ -120,6 +131,8 @@ public sealed class Slider : UIElement
     public float maxValue = 1f;
     public bool wholeNumbers;
     public bool interactable = true;
+    /// <summary>How far a press of Left or Right moves it, on a grid of that step; 0 for a twentieth of its range.</summary>
+    public float step;
     public EventList onValueChanged = new();
     public float m_Value;
 
@@ -187,25 +200,28 @@ public static class Ui
     }
 
     /// <summary>Pointer clicks and drags, then the keys and the pad (<see cref="UiNavigation"/>).</summary>
-    internal static void HandleInput(Engine engine, GameScene scene)
-    {
-        HandlePointer(engine, scene);
-        UiNavigation.For(engine).Handle(scene);
-    }
+    internal static void HandleInput(Engine engine, GameScene scene) => UiNavigation.For(engine).Handle(scene);
 
-    private static void HandlePointer(Engine engine, GameScene scene)
+    /// <summary>
+    /// A press acts on what lay under the pointer when it was pressed, whatever a frame before
+    /// showed lit: the hit is found again at the press's own point.
+    /// </summary>
+    internal static void HandlePointer(Engine engine, GameScene scene)
     {
         var input = engine.Input;
         var state = engine.Service(static _ => new PointerState());
         if (state.Dragging != null && (!input.PointerDown || !state.Dragging.Visible)) state.Dragging = null;
         if (state.Dragging != null) { Drag(engine, state.Dragging); return; }
         if (!input.PointerPressed) return;
+        if (UiNavigation.For(engine).PressBeforePlaced(input) is Button placed) { placed.Click(); return; }
         var scratch = engine.Service(static _ => new List<UiDraw>());
         Collect(scene, engine.ScreenWidth, engine.ScreenHeight, scratch);
+        var at = input.PointerPressedAt;
         for (var i = scratch.Count - 1; i >= 0; i--)
         {
             var d = scratch[i];
-            if (!d.Rect.Contains(input.PointerPosition)) continue;
+            if (!d.Rect.Contains(at)) continue;
+            if (d.Element is Button or Slider && PressGuard.Holds(d.Element)) return;
             if (d.Element is Button b) { b.Click(); return; }
             if (d.Element is Slider s && s.interactable) { state.Dragging = s; Drag(engine, s); return; }
             if (d.Element is Image { color.a: > 0.5f }) return; // a solid picture (a panel over a menu too) catches the click

@@ -11,19 +11,24 @@ public interface IReadsEscape { }
 
 /// <summary>
 /// Menus without a mouse. One control has the focus (the window draws it): the arrow keys, the
-/// d-pad or the left stick move it to the nearest control that way, Return, Space or the pad's A
-/// press it, and the pad's B (or Escape, where nothing in the scene reads Escape) presses the
-/// menu's cancel button. Left and right move a focused slider. Tab is never used: in a level it
-/// pauses. The controls are the visible buttons and sliders not covered by a solid picture drawn
-/// above them, so a panel opened over a menu takes the focus, and a new menu focuses its first
-/// control. The consent dialog and the advertisement, when up, take the keys instead.
-/// One per engine (<see cref="For"/>).
+/// d-pad or the left stick move it, Return, Space or the pad's A press it, and Backspace, the pad's
+/// B or Back (or Escape, where nothing in the scene reads Escape) press the menu's cancel button,
+/// one step back. A held direction repeats. Where a screen lays its controls out in rows
+/// (<see cref="NavigationRows"/>) Up and Down walk the rows in order; elsewhere they go to the
+/// nearest row of controls that way, and within it to the control nearest across. Left and right
+/// change a focused slider, or a button that steps, both ways; Return on a slider moves on to the
+/// next control. Tab is never used: in a level it pauses. The controls are the visible buttons and
+/// sliders not covered by a solid picture drawn above them, so a panel opened over a menu takes the
+/// focus and gives it back when it closes, and a menu that opens anew starts at its first control.
+/// When a menu frees the cursor, the pointer is put on the focused control. The consent dialog and
+/// the advertisement, when up, take the keys instead. One per engine (<see cref="For"/>).
 /// </summary>
 public sealed class UiNavigation
 {
-    /// <summary>Stick travel that counts as a push, and the repeat of a held direction.</summary>
+    /// <summary>Stick travel that counts as a push.</summary>
     public const float StickPush = 0.5f;
-    public const double RepeatDelay = 0.4, RepeatEvery = 0.15;
+    /// <summary>A held direction repeats after <see cref="RepeatDelay"/>, then every <see cref="RepeatEvery"/>; on a value, faster.</summary>
+    public const double RepeatDelay = 0.4, RepeatEvery = 0.12, ValueRepeatEvery = 0.04;
     /// <summary>Pixels a pointer may move in one frame and still be the player's hand.</summary>
     public const float MaxHoverJump = 400f;
 
@@ -31,10 +36,14 @@ public sealed class UiNavigation
     private readonly List<UiDraw> _draws = new();
     private readonly List<UiDraw> _targets = new();
     private readonly List<Rect> _covers = new();
+    private readonly List<Rect> _rects = new();
     private Vector2 _dir;
     private double _repeatAt;
     private object? _scene;
     private Vector2? _lastPointer;
+    private bool _cursorWasLocked;
+    private Vector2? _placedAt;
+    private long _placedFrame;
     private readonly List<UIElement> _controls = new();
     private readonly Stack<UIElement> _openedFrom = new();
     private UIElement? _startAt;
@@ -84,22 +93,35 @@ public sealed class UiNavigation
         return shown;
     }
 
+    /// <summary>The menus' frame: the focus first, then the pointer's press, then the keys.</summary>
     internal void Handle(GameScene scene)
     {
         if (!ReferenceEquals(scene, _scene)) { _scene = scene; Focused = null; Held = false; _openedFrom.Clear(); }
         var input = _engine.Input;
+        var freed = _cursorWasLocked && !input.CursorLocked;
+        _cursorWasLocked = input.CursorLocked;
         var consent = ConsentDialogs.For(_engine);
         if (consent.IsShowing)
         {
+            Ui.HandlePointer(_engine, scene);
             if (!Held) HandleConsent(consent, input);
             return;
         }
         var dir = Direction(input);
-        // No control on show (play, most of the time): nothing to lay out.
-        if (!AnyControlShown(scene)) { Focused = null; return; }
+        // No control on show (play, most of the time): nothing to lay out, and the next menu starts afresh.
+        if (!AnyControlShown(scene)) { Forget(); Ui.HandlePointer(_engine, scene); return; }
         Collect(scene);
-        if (_targets.Count == 0) { Focused = null; return; }
+        if (_targets.Count == 0) { Forget(); Ui.HandlePointer(_engine, scene); return; }
+        var opened = Focused == null;
         if (Focused == null || !Contains(Focused)) Refocus();
+        // A menu that comes up over play, or frees the cursor, has the pointer on its focused control.
+        if ((freed || (opened && input.CursorLocked)) && RectOf(Focused) is { } placed)
+        {
+            input.PlacePointer(placed.center);
+            _placedAt = placed.center;
+            _placedFrame = _engine.Clock.frameCount;
+        }
+        Ui.HandlePointer(_engine, scene);
 
         // Only a pointer that really moved takes the focus; one resting where it was does not.
         var pointer = input.PointerPosition;
@@ -115,17 +137,37 @@ public sealed class UiNavigation
         _lastPointer = pointer;
 
         if (Held) return;
-        if (dir != Vector2.Zero)
-        {
-            if (Focused is Slider s && dir.Y == 0) Nudge(s, dir.X);
-            else Move(dir);
-        }
+        if (dir != Vector2.Zero) Steer(scene, dir);
         if (Choose(input))
         {
+            if (Focused != null && PressGuard.Holds(Focused)) return;
             if (Focused is Button b) b.Click();
+            else if (Focused is Slider) Steer(scene, new Vector2(0, 1));
             return;
         }
-        if (Back(input, scene)) Cancel()?.Click();
+        if (Back(input, scene) && Cancel() is { } cancel && !PressGuard.Holds(cancel)) cancel.Click();
+    }
+
+    private void Forget()
+    {
+        Focused = null;
+        _openedFrom.Clear();
+        _placedAt = null;
+    }
+
+    /// <summary>Frames a placed pointer may take to get there (the window moves it when it next frees the cursor).</summary>
+    private const int PlacingFrames = 3;
+
+    /// <summary>
+    /// A press made while the pointer is still on its way to a menu's focused control (the frame the
+    /// pause comes up, before the window has moved it) is a press of that control: the pointer was
+    /// put there for it, and where it was left by the play is no choice of the player's.
+    /// </summary>
+    internal UIElement? PressBeforePlaced(InputState input)
+    {
+        if (_placedAt is not { } at) return null;
+        if (Vector2.Distance(input.PointerPosition, at) < 2f || _engine.Clock.frameCount - _placedFrame > PlacingFrames) { _placedAt = null; return null; }
+        return Focused;
     }
 
     /// <summary>While an advertisement covers the game (the engine suspended) its skip button hears the keys.</summary>
@@ -141,8 +183,14 @@ public sealed class UiNavigation
     {
         // Escape and B do nothing here: no one accepts by reflex.
         var dir = Direction(input);
-        if (dir.X > 0 || dir.Y > 0) consent.MoveFocus(+1);
-        else if (dir != Vector2.Zero) consent.MoveFocus(-1);
+        if (dir != Vector2.Zero)
+        {
+            var choices = Enum.GetValues<ConsentChoice>();
+            _rects.Clear();
+            foreach (var c in choices) _rects.Add(ConsentDialogs.PlaceOf(c, _engine.ScreenWidth, _engine.ScreenHeight));
+            var next = Nearest(_rects, Array.IndexOf(choices, consent.Focused), dir);
+            if (next >= 0) consent.Focused = choices[next];
+        }
         if (Choose(input)) consent.ChooseFocused();
     }
 
@@ -151,7 +199,7 @@ public sealed class UiNavigation
 
     private static bool Back(InputState input, GameScene scene)
     {
-        if (input.GetPadButtonDown(PadButton.B)) return true;
+        if (input.GetKeyDown(KeyCode.Backspace) || input.GetPadButtonDown(PadButton.B) || input.GetPadButtonDown(PadButton.Back)) return true;
         return input.GetKeyDown(KeyCode.Escape) && !EscapeTaken(scene);
     }
 
@@ -162,23 +210,60 @@ public sealed class UiNavigation
         return false;
     }
 
-    /// <summary>Up, down, left or right this frame (y down, as the screen): keys, d-pad, or the stick with repeat.</summary>
+    /// <summary>
+    /// Up, down, left or right this frame (y down, as the screen): a press of a key or the d-pad, a
+    /// push of the stick, or one of them held long enough to repeat.
+    /// </summary>
     private Vector2 Direction(InputState input)
+    {
+        var now = _engine.Clock.unscaledTime;
+        var pressed = Pressed(input);
+        if (pressed != Vector2.Zero) { _dir = pressed; _repeatAt = now + RepeatDelay; return pressed; }
+        var held = HeldWay(input);
+        if (held == Vector2.Zero) { _dir = Vector2.Zero; return Vector2.Zero; }
+        if (held != _dir) { _dir = held; _repeatAt = now + RepeatDelay; return held; }
+        if (now < _repeatAt) return Vector2.Zero;
+        _repeatAt = now + (TakesSteps(Focused) && held.Y == 0 ? ValueRepeatEvery : RepeatEvery);
+        return held;
+    }
+
+    private static Vector2 Pressed(InputState input)
     {
         if (input.GetKeyDown(KeyCode.UpArrow) || input.GetPadButtonDown(PadButton.DPadUp)) return new Vector2(0, -1);
         if (input.GetKeyDown(KeyCode.DownArrow) || input.GetPadButtonDown(PadButton.DPadDown)) return new Vector2(0, 1);
         if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetPadButtonDown(PadButton.DPadLeft)) return new Vector2(-1, 0);
         if (input.GetKeyDown(KeyCode.RightArrow) || input.GetPadButtonDown(PadButton.DPadRight)) return new Vector2(1, 0);
-
-        var x = input.GetPadAxis(PadAxis.LeftX); var y = input.GetPadAxis(PadAxis.LeftY);
-        Vector2 stick = Vector2.Zero;
-        if (MathF.Abs(x) >= StickPush || MathF.Abs(y) >= StickPush)
-            stick = MathF.Abs(x) > MathF.Abs(y) ? new Vector2(MathF.Sign(x), 0) : new Vector2(0, -MathF.Sign(y));
-        var now = _engine.Clock.unscaledTime;
-        if (stick == Vector2.Zero) { _dir = Vector2.Zero; return Vector2.Zero; }
-        if (stick != _dir) { _dir = stick; _repeatAt = now + RepeatDelay; return stick; }
-        if (now >= _repeatAt) { _repeatAt = now + RepeatEvery; return stick; }
         return Vector2.Zero;
+    }
+
+    private static Vector2 HeldWay(InputState input)
+    {
+        if (input.GetKey(KeyCode.UpArrow) || input.GetPadButton(PadButton.DPadUp)) return new Vector2(0, -1);
+        if (input.GetKey(KeyCode.DownArrow) || input.GetPadButton(PadButton.DPadDown)) return new Vector2(0, 1);
+        if (input.GetKey(KeyCode.LeftArrow) || input.GetPadButton(PadButton.DPadLeft)) return new Vector2(-1, 0);
+        if (input.GetKey(KeyCode.RightArrow) || input.GetPadButton(PadButton.DPadRight)) return new Vector2(1, 0);
+        var x = input.GetPadAxis(PadAxis.LeftX); var y = input.GetPadAxis(PadAxis.LeftY);
+        if (MathF.Abs(x) < StickPush && MathF.Abs(y) < StickPush) return Vector2.Zero;
+        return MathF.Abs(x) > MathF.Abs(y) ? new Vector2(MathF.Sign(x), 0) : new Vector2(0, -MathF.Sign(y));
+    }
+
+    private static bool TakesSteps(UIElement? e) => e is Slider || e is Button { Stepped: not null };
+
+    /// <summary>One move of the focus, or one step of the focused value.</summary>
+    private void Steer(GameScene scene, Vector2 dir)
+    {
+        if (dir.Y == 0)
+        {
+            if (Focused is Slider s) { Nudge(s, dir.X); return; }
+            if (Focused is Button { Stepped: { } step } b)
+            {
+                if (!PressGuard.Holds(b)) _engine.GuardCall(b, "button " + b.name, () => step((int)dir.X));
+                return;
+            }
+        }
+        var from = Focused;
+        if (RowsOf(scene, Focused) is not { } rows || !MoveInRows(rows, dir)) Move(dir);
+        if (!ReferenceEquals(from, Focused)) UiSounds.Play(_engine, UiSounds.Move);
     }
 
     private void Collect(GameScene scene)
@@ -198,10 +283,12 @@ public sealed class UiNavigation
         }
     }
 
-    private bool Contains(UIElement e)
+    private bool Contains(UIElement e) => RectOf(e) != null;
+
+    private Rect? RectOf(UIElement? e)
     {
-        foreach (var t in _targets) if (ReferenceEquals(t.Element, e)) return true;
-        return false;
+        foreach (var t in _targets) if (ReferenceEquals(t.Element, e)) return t.Rect;
+        return null;
     }
 
     /// <summary>
@@ -237,35 +324,117 @@ public sealed class UiNavigation
         return null;
     }
 
-    /// <summary>The nearest control whose middle lies that way; sideways distance counts double.</summary>
-    private void Move(Vector2 dir)
+    /// <summary>The rows laid on the screen that holds the focused control, or null.</summary>
+    private static NavigationRows? RowsOf(GameScene scene, UIElement? focused)
     {
-        Rect from = default;
-        foreach (var t in _targets) if (ReferenceEquals(t.Element, Focused)) from = t.Rect;
-        UIElement? best = null;
-        var bestScore = float.PositiveInfinity;
-        foreach (var t in _targets)
-        {
-            if (ReferenceEquals(t.Element, Focused)) continue;
-            var d = t.Rect.center - from.center;
-            var along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
-            var side = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-            var score = along + 2f * side;
-            if (score < bestScore) { bestScore = score; best = t.Element; }
-        }
-        if (best != null)
-        {
-            Focused = best;
-            UiSounds.Play(_engine, UiSounds.Move);
-        }
+        if (focused == null) return null;
+        foreach (var rows in scene.FindComponents<NavigationRows>())
+            foreach (var row in rows.Rows)
+                if (row.Contains(focused)) return rows;
+        return null;
     }
 
+    /// <summary>Along the laid-out rows: the next row that has a control on show, at the control nearest across; or along the row.</summary>
+    private bool MoveInRows(NavigationRows rows, Vector2 dir)
+    {
+        var at = rows.Rows.FindIndex(r => r.Contains(Focused!));
+        var from = RectOf(Focused);
+        if (at < 0 || from is not { } f) return false;
+        if (dir.X != 0)
+        {
+            UIElement? side = null;
+            var best = float.PositiveInfinity;
+            foreach (var e in rows.Rows[at])
+            {
+                if (RectOf(e) is not { } r || ReferenceEquals(e, Focused)) continue;
+                var along = (r.center.X - f.center.X) * dir.X;
+                if (along > 1f && along < best) { best = along; side = e; }
+            }
+            if (side != null) Focused = side;
+            return true;
+        }
+        rows.Remember(at, Focused!);
+        for (var i = at + (int)dir.Y; i >= 0 && i < rows.Rows.Count; i += (int)dir.Y)
+        {
+            if (rows.Remembered(i) is { } back && Contains(back)) { Focused = back; return true; }
+            UIElement? pick = null;
+            var best = float.PositiveInfinity;
+            foreach (var e in rows.Rows[i])
+            {
+                if (RectOf(e) is not { } r) continue;
+                var across = MathF.Abs(r.center.X - f.center.X);
+                if (across < best) { best = across; pick = e; }
+            }
+            if (pick != null) { Focused = pick; return true; }
+        }
+        return true;
+    }
+
+    private void Move(Vector2 dir)
+    {
+        _rects.Clear();
+        var from = -1;
+        foreach (var t in _targets)
+        {
+            if (ReferenceEquals(t.Element, Focused)) from = _rects.Count;
+            _rects.Add(t.Rect);
+        }
+        var next = Nearest(_rects, from, dir);
+        if (next >= 0) Focused = _targets[next].Element;
+    }
+
+    /// <summary>
+    /// The control a move goes to from <paramref name="from"/>, or -1. Up and down go to the nearest
+    /// row that way (centres within half a control's height are one row), and in it to the control
+    /// nearest across. Left and right go to the nearest control beside it in its own row, else to the
+    /// nearest that way with sideways distance counted double.
+    /// </summary>
+    public static int Nearest(IReadOnlyList<Rect> rects, int from, Vector2 dir)
+    {
+        if (from < 0 || from >= rects.Count) return -1;
+        var f = rects[from];
+        var best = -1;
+        if (dir.Y != 0)
+        {
+            var nearestRow = float.PositiveInfinity;
+            for (var i = 0; i < rects.Count; i++)
+            {
+                var along = (rects[i].center.Y - f.center.Y) * dir.Y;
+                if (i != from && along > f.height / 2) nearestRow = MathF.Min(nearestRow, along);
+            }
+            var bestAcross = float.PositiveInfinity;
+            for (var i = 0; i < rects.Count; i++)
+            {
+                var along = (rects[i].center.Y - f.center.Y) * dir.Y;
+                if (i == from || along <= f.height / 2 || along > nearestRow + f.height / 2) continue;
+                var across = MathF.Abs(rects[i].center.X - f.center.X);
+                if (across < bestAcross) { bestAcross = across; best = i; }
+            }
+            return best;
+        }
+        var bestScore = float.PositiveInfinity;
+        for (var i = 0; i < rects.Count; i++)
+        {
+            var r = rects[i];
+            var along = (r.center.X - f.center.X) * dir.X;
+            if (i == from || along <= 1f) continue;
+            var sameRow = r.y < f.yMax && f.y < r.yMax;
+            var score = sameRow ? along : 100000f + along + 2f * MathF.Abs(r.center.Y - f.center.Y);
+            if (score < bestScore) { bestScore = score; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>One step of the slider's grid that way; a value between steps goes to the next one.</summary>
     private void Nudge(Slider s, float sign)
     {
-        var step = s.wholeNumbers ? 1f : (s.maxValue - s.minValue) / 20f;
+        if (PressGuard.Holds(s)) return;
+        var step = s.step > 0 ? s.step : s.wholeNumbers ? 1f : (s.maxValue - s.minValue) / 20f;
+        if (!(step > 0) || !float.IsFinite(step)) return;
+        var k = s.value / step;
+        var next = sign > 0 ? MathF.Floor(k + 1e-3f) + 1 : MathF.Ceiling(k - 1e-3f) - 1;
         var before = s.value;
-        _engine.GuardCall(s, "slider " + s.name, () => s.value += sign * step);
+        _engine.GuardCall(s, "slider " + s.name, () => s.value = MathF.Round(next * step, 5));
         if (s.value != before) UiSounds.Play(_engine, UiSounds.Step);
     }
 }

@@ -26,6 +26,17 @@ internal sealed class FakePointer : IDisposable
         _ = XSync(_display, 0);
     }
 
+    /// <summary>Presses and releases a key, by its X keysym (0xff1b Escape, 0xff0d Return).</summary>
+    public void Key(ulong keysym)
+    {
+        var code = XKeysymToKeycode(_display, keysym);
+        _ = XTestFakeKeyEvent(_display, code, 1, 0);
+        _ = XSync(_display, 0);
+        Thread.Sleep(60);
+        _ = XTestFakeKeyEvent(_display, code, 0, 0);
+        _ = XSync(_display, 0);
+    }
+
     /// <summary>Moves the pointer by a step, as a mouse does (a turn of the view while the cursor is locked).</summary>
     public void Move(int dx, int dy)
     {
@@ -70,5 +81,7 @@ internal sealed class FakePointer : IDisposable
     [DllImport(X11)] private static extern ulong XGetPixel(IntPtr image, int x, int y);
     [DllImport(X11)] private static extern int XDestroyImage(IntPtr image);
     [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int press, ulong delay);
+    [DllImport(X11)] private static extern uint XKeysymToKeycode(IntPtr display, ulong keysym);
+    [DllImport(Xtst)] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int press, ulong delay);
     [DllImport(Xtst)] private static extern int XTestFakeRelativeMotionEvent(IntPtr display, int dx, int dy, ulong delay);
 }

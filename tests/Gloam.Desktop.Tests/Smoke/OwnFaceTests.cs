@@ -59,6 +59,79 @@ public sealed class OwnFaceTests : IDisposable
         Assert.True(missing.Count == 0, "no glyph for: " + string.Join(" ", missing));
     }
 
+    /// <summary>Accented letters of many languages in a few lines, and the signs of Latin-1.</summary>
+    public const string Pangram =
+        "Příliš žluťoučký kůň úpěl ďábelské ódy. Zażółć gęślą jaźń. Falsches Üben von Xylophonmusik quält jeden größeren Zwerg. "
+        + "Ærøskøbing, Œuvre, façade, señor, déjà vu, Łódź, İstanbul, Ŋ ŋ ĸ ŉ ſ Ħ ħ Ŧ ŧ Ĳ ĳ Ŀ ŀ Đ Þ þ ð. ¿Qué? ¡Sí! «Ça va» 3½ °C ± 2 µ ¼ ¾ © ® § ¶ · ¢ £ ¥ ¤ ª º ² ³ ¹ × ÷ ¬ ¦ ¯ ¨ ¸";
+
+    /// <summary>Each letter of Latin-1 and Latin Extended-A that is a plain letter with a mark, followed by that plain letter.</summary>
+    private const string AccentedLetters = "ÀAÁAÂAÃAÄAÅAÇCÈEÉEÊEËEÌIÍIÎIÏIÑNÒOÓOÔOÕOÖOÙUÚUÛUÜUÝYàaáaâaãaäaåaçcèeéeêeëeìiíiîiïiñnòoóoôoõoöoùuúuûuüuýyÿyĀAāaĂAăaĄAąaĆCćcĈCĉcĊCċcČCčcĎDďdĒEēeĔEĕeĖEėeĘEęeĚEěeĜGĝgĞGğgĠGġgĢGģgĤHĥhĨIĩiĪIīiĬIĭiĮIįiİIĴJĵjĶKķkĹLĺlĻLļlĽLľlŃNńnŅNņnŇNňnŌOōoŎOŏoŐOőoŔRŕrŖRŗrŘRřrŚSśsŜSŝsŞSşsŠSšsŢTţtŤTťtŨUũuŪUūuŬUŭuŮUůuŰUűuŲUųuŴWŵwŶYŷyŸYŹZźzŻZżzŽZžz";
+
+    /// <summary>Every character of Latin-1 and Latin Extended-A that prints.</summary>
+    private static IEnumerable<char> LatinRanges() => Enumerable.Range(0xA0, 0x180 - 0xA0).Select(c => (char)c);
+
+    [Fact]
+    public void Latin_1_and_Latin_Extended_A_have_a_glyph_each()
+    {
+        var face = new StrokeFont();
+        var missing = LatinRanges().Where(c => !face.Covers(c)).Select(c => $"U+{(int)c:X4} {c}").ToList();
+        Assert.True(missing.Count == 0, "no glyph for: " + string.Join(", ", missing));
+    }
+
+    /// <summary>
+    /// Every character the scenes show and the pangram, drawn into a small picture of its own: each
+    /// leaves ink; an accented letter is its plain letter with more ink above or below it; and no
+    /// two letters of the two ranges come out the same (but the few drawn alike on purpose).
+    /// </summary>
+    [Fact]
+    public void Every_character_of_the_scenes_and_an_accented_pangram_draws_as_a_glyph_of_its_own()
+    {
+        var face = new StrokeFont();
+        var shown = SceneTexts().Append(Pangram).SelectMany(t => t).Where(c => !char.IsControl(c) && !char.IsWhiteSpace(c) && c != '\u00AD').Distinct().ToList();
+        Assert.Contains('ł', shown);
+        var blank = shown.Where(c => Ink(face, c).Count == 0).ToList();
+        Assert.True(blank.Count == 0, "no ink for: " + string.Join(" ", blank));
+
+        var marked = 0;
+        for (var i = 0; i + 1 < AccentedLetters.Length; i += 2)
+        {
+            var c = AccentedLetters[i];
+            var d = AccentedLetters[i + 1].ToString();
+            marked++;
+            var plain = Ink(face, d[0]);
+            var accented = Ink(face, c);
+            Assert.True(accented.IsSupersetOf(plain.Where(p => !(d[0] is 'i' or 'j' && p.Y > 4))), $"{c} does not hold its plain letter {d[0]}");
+            Assert.True(accented.Count > plain.Count, $"{c} draws no mark on {d[0]}");
+        }
+        Assert.Equal(161, marked); // every accented letter of the two ranges was looked at
+
+        var alike = new[] { "Ð Đ" };
+        var seen = new Dictionary<string, char>();
+        foreach (var c in LatinRanges().Concat(Enumerable.Range('!', '~' - '!' + 1).Select(i => (char)i)))
+        {
+            if (c is '\u00A0' or '\u00AD' or '\u00B4') continue; // a space, a hyphen, an apostrophe
+            var key = string.Join(";", Ink(face, c).OrderBy(p => p.X).ThenBy(p => p.Y));
+            if (seen.TryGetValue(key, out var other) && !alike.Contains($"{other} {c}"))
+                Assert.Fail($"{other} and {c} draw the same");
+            seen[key] = c;
+        }
+    }
+
+    /// <summary>The cells of a grid of quarter units that a glyph's strokes pass through.</summary>
+    private static HashSet<(int X, int Y)> Ink(StrokeFont face, char c)
+    {
+        var cells = new HashSet<(int, int)>();
+        foreach (var stroke in face.StrokesOf(c))
+        {
+            if (stroke.Length == 1) cells.Add(Cell(stroke[0]));
+            for (var i = 0; i + 1 < stroke.Length; i++)
+                for (var t = 0f; t <= 1f; t += 0.02f) cells.Add(Cell(System.Numerics.Vector2.Lerp(stroke[i], stroke[i + 1], t)));
+        }
+        return cells;
+    }
+
+    private static (int, int) Cell(System.Numerics.Vector2 p) => ((int)MathF.Round(p.X * 4), (int)MathF.Round(p.Y * 4));
+
     private const string AdOverlay_Title = Gloam.Platform.Kits.Ads.AdOverlay.Title;
     private const string CalibrationScreenText = Game.Shell.CalibrationScreen.Instruction;
 

@@ -140,8 +140,11 @@ public class C1_OutskirtsTests
         Assert.Equal(0f, w.Engine.Clock.timeScale);
         Assert.True(w.Engine.Input.CursorVisible);
 
+        // The screen takes no press for a moment after the death; then Replay asks, and the answer is yes.
         new Walkthrough(w.Engine, w.Input)
+            .Wait(1f)
             .Click("Replay")
+            .Click(Gloam.Platform.UI.Confirmation.ConfirmName)
             .Until(() => w.Scene.FindWithTag("Player")?.GetComponent<PlayerHealth>() is { isDead: false }, 5, "the level starts again")
             .Wait(0.5f)
             .Run();

@@ -3,6 +3,7 @@ using Gloam.Game.Missions;
 using Gloam.Platform.Animation;
 using Gloam.Platform.App;
 using Gloam.Platform.Audio;
+using Gloam.Platform.Input;
 using Gloam.Platform.Physics;
 using Gloam.Platform.Scene;
 
@@ -71,6 +72,34 @@ public class PickupTests
         Assert.Equal(0, w.Scene.CountWithTag("Ammo"));
         Assert.Equal(1, raised);
         Assert.Equal(1, w.Count("pickup"));
+    }
+
+    /// <summary>Use set to toggle: one tap of E is a press, then Use reads as held, so walking into the item collects it; the next tap lets go.</summary>
+    [Fact]
+    public void A_latched_use_collects_an_item_walked_into_until_the_next_tap()
+    {
+        var w = new HeadlessWorld();
+        LookSettings.For(w.Engine).Set(LookOptions.ToggleUse, 1f);
+        var (_, pickup) = Item(w, typeof(AmmoCollect), "ammoSound");
+        var raised = 0;
+        OnDie(pickup).Add(() => raised++);
+        var player = w.Player(new Vector3(0, 0, 0));
+        w.Input.Tap(KeyCode.E);
+        w.Frames(1);
+        Assert.True(w.Engine.Input.GetButtonDown("Use"));   // the tap is a press in its frame
+        w.Steps(30);
+        Assert.True(w.Engine.Input.GetButton("Use"));       // and held after it, with E long up
+        Assert.False(w.Engine.Input.GetButtonDown("Use"));
+        player.transform.position = ItemAt;
+        w.Steps(1);
+        Assert.Equal(1, raised);
+
+        w.Input.Tap(KeyCode.E);
+        w.Frames(1);
+        Assert.False(w.Engine.Input.GetButton("Use"));
+        Assert.False(w.Engine.Input.GetButtonDown("Use"));
+        w.Steps(3);
+        Assert.False(w.Engine.Input.GetButton("Use"));
     }
 
     [Theory, MemberData(nameof(Members))]

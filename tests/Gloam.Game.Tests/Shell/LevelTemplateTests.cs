@@ -36,6 +36,9 @@ public sealed class LevelTemplateTests : IDisposable
     private static Button Visible(HeadlessWorld w, string label) =>
         w.Scene.FindComponents<Button>().Single(b => b.label == label && b.Visible);
 
+    /// <summary>Answers yes to the question the last button asked.</summary>
+    private static void Confirm(HeadlessWorld w) => w.Scene.Find(Confirmation.ConfirmName)!.GetComponent<Button>()!.Click();
+
     [Fact]
     public void Escape_shows_the_pause_panel_and_its_buttons_resume_open_options_and_leave()
     {
@@ -61,6 +64,8 @@ public sealed class LevelTemplateTests : IDisposable
         w.Input.Tap(KeyCode.Tab);
         w.Frames(1);
         Visible(w, "Main menu").Click();
+        Assert.Null(w.Engine.Scenes.PendingLoad);
+        Confirm(w);
         Assert.Equal("level0", w.Engine.Scenes.PendingLoad);
         Assert.Empty(w.Engine.Faults);
     }
@@ -108,6 +113,9 @@ public sealed class LevelTemplateTests : IDisposable
         Assert.Equal((0f, 0f), (w.Engine.Clock.timeScale, w.Engine.Audio.masterVolume));
         var before = w.Scene;
         Visible(w, "Replay").Click();
+        w.Frames(1);
+        Assert.Same(before, w.Scene);
+        Confirm(w);
         w.Frames(1);
         Assert.NotSame(before, w.Scene);
         Assert.Equal("TestLevel", w.Scene.name);

@@ -182,7 +182,7 @@ public class MenusWithoutMouseTests
         ConsentDialogs.For(p.W.Engine).Close();
         LookSettings.For(p.W.Engine).calibrated = true;
 
-        // Lost: Replay has the focus; choosing it plays the level again.
+        // Lost: Replay has the focus; once the death has sunk in, choosing it asks, and yes plays the level again.
         p.W.Engine.Scenes.LoadScene("C1_Outskirts");
         p.Until("C1_Outskirts");
         p.W.Scene.Objects.First(o => o.name == "MissionFailed").SetActive(true);
@@ -191,6 +191,12 @@ public class MenusWithoutMouseTests
         p.Down();
         Assert.Equal("Main menu", p.Focused);
         p.Up();
+        p.Choose();
+        Assert.Equal("Replay", p.Focused); // too soon after the death: nothing is chosen
+        p.W.Frames(45);
+        p.Choose();
+        Assert.Equal(Confirmation.CancelLabel, p.Focused);
+        p.Right();
         p.Choose();
         Assert.True(p.W.Log.Contains("ShowMFAds"));
 
@@ -209,9 +215,10 @@ public class MenusWithoutMouseTests
     [InlineData("pad-only.json")]
     public void A_shipped_run_without_a_mouse_goes_from_the_first_start_into_a_level_and_through_its_options(string run)
     {
-        Game.Progress.ButtonSettings.releasedLevelStatic = 1;
         var lib = ShippedScenes.Library();
         var w = new HeadlessWorld();
+        // After the world: the class-wide value belongs to the engine that last ran on this thread.
+        Game.Progress.ButtonSettings.releasedLevelStatic = 1;
         var file = Path.Combine(lib.Folder, "runs", run);
         var script = InputScript.Parse(file, File.ReadAllBytes(file));
         lib.Load(w.Engine, "level0");

@@ -18,7 +18,7 @@ public class OptionsMenuTests
             {
                 var w = new HeadlessWorld(store);
                 var panel = w.Create("Options", active: false);
-                var sens = w.Create("Sensitivity", parent: panel).AddComponent<Slider>(s => { s.minValue = 0.1f; s.maxValue = 3f; s.m_Value = 0.1f; });
+                var sens = w.Create("Sensitivity", parent: panel).AddComponent<Slider>(s => { s.minValue = LookOptions.Sensitivity.SliderMin; s.maxValue = LookOptions.Sensitivity.SliderMax; s.m_Value = -1f; });
                 var invert = w.Create("Invert", parent: panel).AddComponent<Button>();
                 var full = w.Create("Fullscreen", parent: panel).AddComponent<Button>();
                 var menu = w.Create("Menu").AddComponent<OptionsMenu>(o => { o.optionsPanel = panel; o.sensitivitySlider = sens; o.invertYButton = invert; o.fullscreenButton = full; });
@@ -26,16 +26,16 @@ public class OptionsMenuTests
                 invert.onClick.Add(menu, "ToggleInvertY");
                 full.onClick.Add(menu, "ToggleFullscreen");
                 w.Frames(1);
-                Assert.Equal(1f, sens.value); // shows the setting, without telling anyone
+                Assert.Equal(0f, sens.value); // shows the setting (1, at the slider's power of ten 0), without telling anyone
                 Assert.Equal("Invert Y: Off", invert.label);
 
                 menu.OpenOptions();
                 Assert.True(panel.activeSelf);
-                sens.value = 2f;
+                sens.value = MathF.Log10(2f);
                 invert.Click();
                 full.Click();
                 var look = LookSettings.For(w.Engine);
-                Assert.Equal((2f, true, true), (look.sensitivity, look.invertY, look.fullscreen));
+                Assert.Equal((2f, true, true), (MathF.Round(look.sensitivity, 4), look.invertY, look.fullscreen));
                 Assert.Equal("Invert Y: On", invert.label);
                 Assert.Equal("Fullscreen: On", full.label);
                 menu.CloseOptions();
@@ -45,7 +45,7 @@ public class OptionsMenuTests
                 Assert.False(store.HasKey("invertY"));
             }
             var again = LookSettings.Load(dir.FullName, new Log());
-            Assert.Equal((2f, true, true), (again.sensitivity, again.invertY, again.fullscreen));
+            Assert.Equal((2f, true, true), (MathF.Round(again.sensitivity, 4), again.invertY, again.fullscreen));
         }
         finally { dir.Delete(true); }
     }

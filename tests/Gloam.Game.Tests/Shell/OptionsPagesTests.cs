@@ -38,7 +38,7 @@ public class OptionsPagesTests
         Assert.Equal("Walk forward", pages.WaitingFor);
         Assert.Equal("Press a key...", walk.label);
         Tap(w, KeyCode.DownArrow); // the arrows bind too while it waits; the focus does not move
-        Assert.Equal(new[] { KeyCode.DownArrow }, look.bindings.Keys(InputBindings.WalkForward));
+        Assert.Equal(new[] { KeyCode.DownArrow, KeyCode.UpArrow }, look.bindings.Keys(InputBindings.WalkForward)); // the second key stays
         Assert.Null(pages.WaitingFor);
         Assert.Same(walk, UiNavigation.For(w.Engine).Focused);
         var conflicts = w.Scene.Find("Key conflicts")!.GetComponent<Text>()!;
@@ -50,13 +50,14 @@ public class OptionsPagesTests
         Assert.Contains("Tab is kept", conflicts.text);
         Tap(w, KeyCode.Escape);
         Assert.Null(pages.WaitingFor);
-        Assert.Equal(new[] { KeyCode.DownArrow }, look.bindings.Keys(InputBindings.WalkForward));
+        Assert.Equal(new[] { KeyCode.DownArrow, KeyCode.UpArrow }, look.bindings.Keys(InputBindings.WalkForward));
 
         Labelled(w, "Reset to defaults").Click();
         w.Frames(1);
         Assert.True(look.bindings.IsDefault);
         Assert.Equal("", conflicts.text);
-        Assert.Equal("W, Up", walk.label);
+        Assert.Equal("W", walk.label);
+        Assert.Equal("Up", w.Scene.Find("Second key Walk forward")!.GetComponent<Button>()!.label);
     }
 
     [Fact]
@@ -126,7 +127,7 @@ public class OptionsPagesTests
                     break;
                 case Slider s:
                     s.value = s.value > (s.minValue + s.maxValue) / 2 ? s.minValue : s.maxValue;
-                    Assert.Equal(s.value, look.ValueOf(row));
+                    Assert.Equal(((NumberOption)row).FromSlider(s.value), look.ValueOf(row), 4);
                     break;
             }
             Assert.NotEqual(before, look.ValueOf(row));

@@ -179,14 +179,40 @@ public class UiNavigationTests
         w.Input.Tap(KeyCode.Escape); w.Frames(1);
         w.Input.Tap(PadButton.B); w.Frames(1);
         Assert.True(kit.IsShowing);
-        w.Input.Tap(KeyCode.RightArrow); w.Frames(1);
+        w.Input.Tap(KeyCode.UpArrow); w.Frames(1);
         Assert.Equal(ConsentChoice.Terms, kit.Focused);
         w.Input.Tap(KeyCode.Return); w.Frames(1);
         Assert.Equal(new[] { w.Engine.Settings.TermsUrl }, w.App.Opened);
-        w.Input.Tap(KeyCode.LeftArrow); w.Frames(1);
+        w.Input.Tap(KeyCode.DownArrow); w.Frames(1);
         w.Input.Tap(PadButton.A); w.Frames(1);
         Assert.False(kit.IsShowing);
         Assert.Equal(1, closed);
+    }
+
+    /// <summary>The links sit side by side above Accept, the close button in the top right corner: the arrows go where the controls are.</summary>
+    [Theory]
+    [InlineData(ConsentChoice.Accept, KeyCode.UpArrow, ConsentChoice.Terms)]
+    [InlineData(ConsentChoice.Accept, KeyCode.RightArrow, ConsentChoice.Privacy)]
+    [InlineData(ConsentChoice.Accept, KeyCode.LeftArrow, ConsentChoice.Terms)]
+    [InlineData(ConsentChoice.Accept, KeyCode.DownArrow, ConsentChoice.Accept)]
+    [InlineData(ConsentChoice.Terms, KeyCode.RightArrow, ConsentChoice.Privacy)]
+    [InlineData(ConsentChoice.Terms, KeyCode.DownArrow, ConsentChoice.Accept)]
+    [InlineData(ConsentChoice.Terms, KeyCode.LeftArrow, ConsentChoice.Terms)]
+    [InlineData(ConsentChoice.Privacy, KeyCode.LeftArrow, ConsentChoice.Terms)]
+    [InlineData(ConsentChoice.Privacy, KeyCode.UpArrow, ConsentChoice.Close)]
+    [InlineData(ConsentChoice.Privacy, KeyCode.DownArrow, ConsentChoice.Accept)]
+    [InlineData(ConsentChoice.Close, KeyCode.DownArrow, ConsentChoice.Privacy)]
+    [InlineData(ConsentChoice.Close, KeyCode.LeftArrow, ConsentChoice.Privacy)]
+    [InlineData(ConsentChoice.Close, KeyCode.RightArrow, ConsentChoice.Close)]
+    public void The_consent_dialogs_arrows_follow_its_layout(ConsentChoice from, KeyCode key, ConsentChoice to)
+    {
+        var w = new HeadlessWorld();
+        var kit = ConsentDialogs.For(w.Engine);
+        kit.Show(kit.CreateTermsOfServiceDialog(), null);
+        w.Frames(1);
+        kit.Focused = from;
+        w.Input.Tap(key); w.Frames(1);
+        Assert.Equal(to, kit.Focused);
     }
 
     [Theory]

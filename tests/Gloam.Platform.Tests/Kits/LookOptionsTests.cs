@@ -18,6 +18,7 @@ public class LookOptionsTests
         s.padDeadZone = 0.35f; s.subtitleSize = 2; s.subtitlePlate = false; s.soundCaptions = false; s.headBob = false; s.cameraShake = false;
         s.displayMode = "fullscreen"; s.vsync = false; s.showFps = true; s.difficulty = "Hard"; s.calibrated = true; s.systemFont = true; s.rumble = false;
         s.bindings.SetKey(InputBindings.Use, KeyCode.F);
+        s.bindings.SetKey(InputBindings.Use, KeyCode.G, InputBindings.Secondary);
         s.bindings.SetPad(InputBindings.Jump, PadButton.Y);
         Assert.True(s.Save());
 
@@ -30,7 +31,7 @@ public class LookOptionsTests
         Assert.Equal(("fullscreen", true, false, true, "Hard", true), (r.displayMode, r.fullscreen, r.vsync, r.showFps, r.difficulty, r.calibrated));
         Assert.True(r.systemFont);
         Assert.False(r.rumble);
-        Assert.Equal(new[] { KeyCode.F }, r.bindings.Keys(InputBindings.Use));
+        Assert.Equal(new[] { KeyCode.F, KeyCode.G }, r.bindings.Keys(InputBindings.Use));
         Assert.Equal(PadButton.Y, r.bindings.Pad(InputBindings.Jump));
         Assert.Equal(KeyCode.W, r.bindings.Key(InputBindings.WalkForward));
     }
@@ -99,7 +100,7 @@ public class LookOptionsTests
         }
         Assert.Equal(1f, Walk(KeyCode.I));
         Assert.Equal(0f, Walk(KeyCode.W));
-        Assert.Equal(0f, Walk(KeyCode.UpArrow)); // the arrow went with the old binding
+        Assert.Equal(1f, Walk(KeyCode.UpArrow)); // the second key stays with a new first one
         Assert.Equal(-1f, Walk(KeyCode.S));
     }
 
@@ -142,6 +143,9 @@ public class LookOptionsTests
     [InlineData("Stand at each and hold {Use}", true, "Stand at each and hold F / A")]
     [InlineData("{Jump} to jump, {Fly} stays", true, "Space / X to jump, {Fly} stays")]
     [InlineData("no prompt {here", false, "no prompt {here")]
+    [InlineData("{Fire+}  fire", false, "Left mouse or F  fire")]
+    [InlineData("{Walk forward+} {Jump+}", true, "W or Up Space / X")]
+    [InlineData("{Fly+}", false, "{Fly+}")]
     public void Prompts_show_the_bound_key(string text, bool pad, string shown)
     {
         var b = new InputBindings();

@@ -194,21 +194,22 @@ public class LookTableTests
         var now = JsonNode.Parse(File.ReadAllText(dir.File(LookSettings.FileName)))!.AsObject();
         foreach (var (key, value) in old)
         {
-            if (key == "bindings")
-            {
-                // Every action the file bound is bound the same; what it gains is an action added since, at its default.
-                var was = value!.AsObject();
-                var isNow = now[key]!.AsObject();
-                foreach (var (action, binding) in was)
-                    Assert.True(JsonNode.DeepEquals(binding, isNow[action]), $"'{action}' was {binding?.ToJsonString()}, is written as {isNow[action]?.ToJsonString()}");
-                foreach (var (action, _) in isNow.Where(p => !was.ContainsKey(p.Key)))
-                    Assert.Equal(new InputBindings().Keys(action), s.bindings.Keys(action));
-                continue;
-            }
+            if (key == "bindings") continue;
             Assert.True(JsonNode.DeepEquals(value, now[key]), $"'{key}' was {value?.ToJsonString()}, is written as {now[key]?.ToJsonString()}");
         }
-        // Whatever the file gains is an option added since, at its default.
-        foreach (var (key, value) in now.Where(p => !old.ContainsKey(p.Key)))
+        // The bindings as they were, but where that build's defaults were (no keys for looking, the mouse alone for Fire): today's defaults there.
+        foreach (var (action, binding) in old["bindings"]!.AsObject())
+        {
+            var was = binding!["keys"]!.AsArray().Select(k => k!.GetValue<string>()).ToList();
+            var written = now["bindings"]![action]!["keys"]!.AsArray().Select(k => k!.GetValue<string>());
+            var thenDefault = was.Count == 0 || (action == InputBindings.Fire && was.SequenceEqual(["Mouse0"]));
+            var expected = thenDefault ? new InputBindings().Keys(action).Select(k => k.ToString()) : was;
+            Assert.Equal(expected, written);
+            Assert.True(JsonNode.DeepEquals(binding["pad"], now["bindings"]![action]!["pad"]), $"the pad button of '{action}' moved");
+        }
+        Assert.Equal(LookSettings.BindingsVersion, now[LookSettings.BindingsVersionKey]!.GetValue<int>());
+        // Whatever else the file gains is an option added since, at its default.
+        foreach (var (key, value) in now.Where(p => !old.ContainsKey(p.Key) && p.Key != LookSettings.BindingsVersionKey))
         {
             var row = Row(key);
             Assert.Equal(row.Write(row.Default).ToJsonString(), value!.ToJsonString());

@@ -67,11 +67,22 @@ public sealed class ConsentDialogs
 
     public ConsentDialog CreateTermsOfServiceDialog() => new();
 
-    /// <summary>Moves the focus to the next (+1) or previous (-1) control, round the dialog.</summary>
-    public void MoveFocus(int step)
+    /// <summary>The dialog's box on a screen of that size: 720x420 reference pixels in the middle.</summary>
+    public static UI.Rect BoxOf(float w, float h) => Centred(w, h, 720, 420, 0, 0);
+
+    /// <summary>Where a control of the dialog lies on a screen of that size: the window draws it there, and the keys move between them by it.</summary>
+    public static UI.Rect PlaceOf(ConsentChoice c, float w, float h) => c switch
     {
-        var n = Enum.GetValues<ConsentChoice>().Length;
-        Focused = (ConsentChoice)((((int)Focused + step) % n + n) % n);
+        ConsentChoice.Terms => Centred(w, h, 280, 48, -160, 60),
+        ConsentChoice.Privacy => Centred(w, h, 280, 48, 160, 60),
+        ConsentChoice.Close => Centred(w, h, 40, 40, 328, -178),
+        _ => Centred(w, h, 240, 56, 0, 140),
+    };
+
+    private static UI.Rect Centred(float w, float h, float rw, float rh, float dx, float dy)
+    {
+        var s = UI.UIElement.ScaleFor(w, h);
+        return new UI.Rect(w / 2f + (dx - rw / 2) * s, h / 2f + (dy - rh / 2) * s, rw * s, rh * s);
     }
 
     /// <summary>Presses the focused control.</summary>
