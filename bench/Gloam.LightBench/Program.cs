@@ -114,8 +114,14 @@ public static class Program
             w.Frames(1);
             if (w.Scene.name != level) break;
             var now = GoalLine(w.Scene);
-            if (frame == 1) shots.Add((1, "start"));
-            else if (now != before && now.Length > 0) shots.Add((frame, $"goal \"{Short(now)}\""));
+            var at = "";
+            if (Environment.GetEnvironmentVariable("GLOAM_LIGHT_WHERE") == "1" && w.Scene.FindWithTag("Player") is { } player)
+            {
+                var f = Gloam.Platform.Kits.FirstPerson.FPCameraController.Main(w.Scene)?.transform.forward ?? default;
+                at = string.Create(CultureInfo.InvariantCulture, $" at {player.transform.position.X:0.0} {player.transform.position.Z:0.0} facing {f.X:0.00} {f.Z:0.00}");
+            }
+            if (frame == 1) shots.Add((1, "start" + at));
+            else if (now != before && now.Length > 0) shots.Add((frame, $"goal \"{Short(now)}\"{at}"));
             before = now;
         }
         return shots;
