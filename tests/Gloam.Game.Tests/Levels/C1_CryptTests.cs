@@ -73,6 +73,8 @@ public class C1_CryptTests
             })
             // The crypt door is locked: it rattles and says so.
             .WalkTo(new Vector3(0, 0, 4.8f), 0.4f)
+            .LookAt(Obj("cryptDoor"))
+            .Do("the prompt names the key the door wants", () => Assert.Equal("Locked: needs the crypt key", MissionLevels.Text(w, "UsePrompt")))
             .Use(Obj("cryptDoor"))
             .Do("the crypt door will not open without its key", () =>
             {
@@ -103,6 +105,8 @@ public class C1_CryptTests
             .WalkTo(new Vector3(-8.4f, 0, 4.2f), 0.4f)
             .WalkTo(new Vector3(-6, 0, 4.2f), 0.4f)
             .WalkTo(new Vector3(0, 0, 4.8f), 0.4f)
+            .LookAt(Obj("cryptDoor"))
+            .Do("with the key the prompt says open", () => Assert.Equal("{Use}  Open", MissionLevels.Text(w, "UsePrompt")))
             .Use(Obj("cryptDoor"))
             .Wait(2f)
             .Do("the crypt door swung open", () => Assert.True(cryptDoor.open && cryptDoor.transform.localEulerAngles.Y is > 260f and < 275f))
