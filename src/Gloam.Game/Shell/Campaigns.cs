@@ -6,7 +6,11 @@ namespace Gloam.Game.Shell;
 /// </summary>
 public static class Campaigns
 {
-    public sealed record Campaign(string Key, int FirstLevel, IReadOnlyList<(int Level, string Scene)> Levels);
+    public sealed record Campaign(string Key, int FirstLevel, IReadOnlyList<(int Level, string Scene)> Levels)
+    {
+        /// <summary>The level number the campaign's last level releases: once stored, the campaign is done.</summary>
+        public int DoneAt => Levels[^1].Level + 1;
+    }
 
     public static readonly IReadOnlyList<Campaign> All = new[]
     {
@@ -14,6 +18,31 @@ public static class Campaigns
         new Campaign("LevelNew", 16, new[] { (16, "C2_Generator"), (17, "C2_BombSquad"), (18, "C2_Supplies") }),
         new Campaign("LevelNew2", 21, new[] { (21, "C3_Objectives"), (22, "C3_Briefcases"), (23, "C3_Finale") }),
     };
+
+    /// <summary>How a player reads each level: campaign and place in it, then its name.</summary>
+    private static readonly Dictionary<string, string> Names = new(StringComparer.Ordinal)
+    {
+        ["C1_Outskirts"] = "Outskirts",
+        ["C1_SupplyRun"] = "Supply Run",
+        ["C1_House"] = "House",
+        ["C1_Crypt"] = "Crypt",
+        ["C1_Forest"] = "Forest",
+        ["C2_Generator"] = "Generator",
+        ["C2_BombSquad"] = "Bomb Squad",
+        ["C2_Supplies"] = "Supplies",
+        ["C3_Objectives"] = "Objectives",
+        ["C3_Briefcases"] = "Briefcases",
+        ["C3_Finale"] = "Finale",
+    };
+
+    /// <summary>"1-3 House": the level's campaign, its place in the campaign and its name; null for a menu. The stored numbers stay as they are.</summary>
+    public static string? Label(string scene)
+    {
+        for (var c = 0; c < All.Count; c++)
+            for (var l = 0; l < All[c].Levels.Count; l++)
+                if (All[c].Levels[l].Scene == scene) return $"{c + 1}-{l + 1} {Names.GetValueOrDefault(scene, scene)}";
+        return null;
+    }
 
     /// <summary>The campaign and level number of a level scene, or null for a menu.</summary>
     public static (Campaign Campaign, int Level)? OfScene(string scene)

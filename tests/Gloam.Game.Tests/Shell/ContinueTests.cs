@@ -20,7 +20,7 @@ public class ContinueTests
     }
 
     private static Button? ContinueOnScreen(HeadlessWorld w) =>
-        w.Scene.FindComponents<Button>().SingleOrDefault(b => b.label == "Continue" && b.Visible);
+        w.Scene.FindComponents<Button>().SingleOrDefault(b => b.label.StartsWith("Continue", StringComparison.Ordinal) && b.Visible);
 
     [Fact]
     public void A_first_start_shows_the_consent_dialog_and_no_continue()
@@ -30,14 +30,15 @@ public class ContinueTests
         Assert.Null(ContinueOnScreen(w));
     }
 
-    // The released level and the level last played, and the scene Continue starts.
+    // The released level and the level last played, the scene Continue starts and what its label says.
     [Theory]
-    [InlineData("Level", 2, 1, "C1_SupplyRun")]       // level 1 done: level 2
-    [InlineData("Level", 4, 2, "C1_Crypt")]           // last played an older level: the newest open one, as the level select
-    [InlineData("Level", 6, 5, "C1_Forest")]          // the campaign done: its last level
-    [InlineData("LevelNew", 17, 16, "C2_BombSquad")]  // campaign 2, played last
-    [InlineData("LevelNew2", 22, 0, "C3_Briefcases")] // nothing recorded as played: the campaign with progress
-    public void Continue_starts_the_newest_open_level_of_the_campaign_last_played(string key, int released, int lastPlayed, string scene)
+    [InlineData("Level", 2, 1, "C1_SupplyRun", "Continue  1-2 Supply Run")]       // level 1 done: level 2
+    [InlineData("Level", 4, 2, "C1_Crypt", "Continue  1-4 Crypt")]                // last played an older level: the newest open one, as the level select
+    [InlineData("Level", 6, 5, "MenuLevel", "Continue  level select")]            // the campaign done: the level select shows what is left
+    [InlineData("LevelNew2", 24, 23, "MenuLevel", "Continue  level select")]      // the last level of the game done
+    [InlineData("LevelNew", 17, 16, "C2_BombSquad", "Continue  2-2 Bomb Squad")]  // campaign 2, played last
+    [InlineData("LevelNew2", 22, 0, "C3_Briefcases", "Continue  3-2 Briefcases")] // nothing recorded as played: the campaign with progress
+    public void Continue_starts_the_newest_open_level_of_the_campaign_last_played(string key, int released, int lastPlayed, string scene, string label)
     {
         var store = new MemoryProgressStore();
         store.SetInt("policy", 1);
@@ -46,6 +47,7 @@ public class ContinueTests
         var w = Menu(store);
         var button = ContinueOnScreen(w);
         Assert.NotNull(button);
+        Assert.Equal(label, button.label);
         Assert.Same(button, UiNavigation.For(w.Engine).Focused); // first in the menu
         w.Input.Tap(KeyCode.Return);
         w.Frames(2);

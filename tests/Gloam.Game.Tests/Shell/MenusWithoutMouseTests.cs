@@ -102,14 +102,14 @@ public class MenusWithoutMouseTests
         p.Until("MenuLevel");
 
         // The first open level has the focus; the locked one below it says why it is locked.
-        Assert.Equal("1  Outskirts", p.Focused);
+        Assert.Equal("1-1  Outskirts", p.Focused);
         p.Down();
-        Assert.Equal("2  Supply Run", p.Focused);
+        Assert.Equal("1-2  Supply Run", p.Focused);
         p.Choose();
         Assert.Equal("MenuLevel", p.Scene);
         var hint = p.W.Scene.Find("LockedHint")!.GetComponent<Text>()!;
         Assert.True(hint.Visible);
-        Assert.Equal("Finish level 1 (Outskirts) to open Supply Run", hint.text);
+        Assert.Equal("Finish 1-1 Outskirts to open 1-2 Supply Run", hint.text);
         Assert.True(p.W.Audio.PlayedClip("locked_rattle"));
         p.Up();
         p.Choose();
