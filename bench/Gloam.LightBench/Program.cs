@@ -88,15 +88,12 @@ public static class Program
         return failures == 0 ? 0 : 1;
     }
 
-    /// <summary>The goal line: the HUD's goal texts (objects whose id starts with "goal"), as they show.</summary>
+    /// <summary>The goal line: the level's texts in the goal slot, as they show.</summary>
     private static string GoalLine(Gloam.Platform.Scene.GameScene scene)
     {
         var shown = new List<string>();
         foreach (var t in scene.FindComponents<Text>(includeInactive: false))
-        {
-            var id = t.gameObject.Id ?? "";
-            if (t.Visible && t.text.Length > 0 && id.StartsWith("goal", StringComparison.Ordinal)) shown.Add(t.text);
-        }
+            if (t.Visible && t.text.Length > 0 && t.slot == Text.GoalSlot) shown.Add(t.text);
         return string.Join(" / ", shown);
     }
 
