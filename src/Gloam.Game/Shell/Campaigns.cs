@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Gloam.Game.Shell;
 
 /// <summary>
@@ -20,7 +22,7 @@ public static class Campaigns
     };
 
     /// <summary>How a player reads each level: campaign and place in it, then its name.</summary>
-    private static readonly Dictionary<string, string> Names = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, string> Names = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["C1_Outskirts"] = "Outskirts",
         ["C1_SupplyRun"] = "Supply Run",
@@ -33,7 +35,7 @@ public static class Campaigns
         ["C3_Objectives"] = "Objectives",
         ["C3_Briefcases"] = "Briefcases",
         ["C3_Finale"] = "Finale",
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>"1-3 House": the level's campaign, its place in the campaign and its name; null for a menu. The stored numbers stay as they are.</summary>
     public static string? Label(string scene)

@@ -135,8 +135,7 @@ public static class SwitchTable
 /// </summary>
 public abstract class SwitchTrigger : EnterOrStayTrigger, Gloam.Platform.SceneFiles.IPlacementCheck
 {
-    public IEnumerable<(string Field, string Message)> PlacementWarnings() =>
-        Rule.Use ? Gloam.Game.World.PromptCheck.StandingUse(this) : [];
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => Gloam.Game.World.PromptCheck.StandingUseIf(Rule.Use, this);
 
     private SwitchRule? _rule;
 

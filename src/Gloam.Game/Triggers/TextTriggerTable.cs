@@ -50,8 +50,7 @@ public static class TextTriggerTable
 /// </summary>
 public abstract class TextTrigger : EnterOrStayTrigger, Gloam.Platform.SceneFiles.IPlacementCheck
 {
-    public IEnumerable<(string Field, string Message)> PlacementWarnings() =>
-        Rule.Use ? Gloam.Game.World.PromptCheck.StandingUse(this) : [];
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => Gloam.Game.World.PromptCheck.StandingUseIf(Rule.Use, this);
 
     private TextRule? _rule;
 

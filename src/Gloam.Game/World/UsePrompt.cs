@@ -103,6 +103,9 @@ public static class PromptCheck
         yield return (Field, $"nothing prompts: no UsePrompt on '{thing.name}', around it or over it, so a player is not told that holding {{Use}} here does something");
     }
 
+    /// <summary>As <see cref="StandingUse"/>, for a family member that is used by standing at it only when <paramref name="used"/>.</summary>
+    public static IEnumerable<(string Field, string Message)> StandingUseIf(bool used, Component thing) => used ? StandingUse(thing) : [];
+
     /// <summary>The warning for a thing used by looking at it, when the level has no look prompt.</summary>
     public static IEnumerable<(string Field, string Message)> LookedAtUse(Component thing)
     {
