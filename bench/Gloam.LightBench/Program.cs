@@ -88,15 +88,12 @@ public static class Program
         return failures == 0 ? 0 : 1;
     }
 
-    /// <summary>The goal line: the HUD's goal texts (objects whose id starts with "goal"), as they show.</summary>
+    /// <summary>The goal line: the level's texts in the goal slot, as they show.</summary>
     private static string GoalLine(Gloam.Platform.Scene.GameScene scene)
     {
         var shown = new List<string>();
         foreach (var t in scene.FindComponents<Text>(includeInactive: false))
-        {
-            var id = t.gameObject.Id ?? "";
-            if (t.Visible && t.text.Length > 0 && id.StartsWith("goal", StringComparison.Ordinal)) shown.Add(t.text);
-        }
+            if (t.Visible && t.text.Length > 0 && t.slot == Text.GoalSlot) shown.Add(t.text);
         return string.Join(" / ", shown);
     }
 
@@ -114,8 +111,14 @@ public static class Program
             w.Frames(1);
             if (w.Scene.name != level) break;
             var now = GoalLine(w.Scene);
-            if (frame == 1) shots.Add((1, "start"));
-            else if (now != before && now.Length > 0) shots.Add((frame, $"goal \"{Short(now)}\""));
+            var at = "";
+            if (Environment.GetEnvironmentVariable("GLOAM_LIGHT_WHERE") == "1" && w.Scene.FindWithTag("Player") is { } player)
+            {
+                var f = Gloam.Platform.Kits.FirstPerson.FPCameraController.Main(w.Scene)?.transform.forward ?? default;
+                at = string.Create(CultureInfo.InvariantCulture, $" at {player.transform.position.X:0.0} {player.transform.position.Z:0.0} facing {f.X:0.00} {f.Z:0.00}");
+            }
+            if (frame == 1) shots.Add((1, "start" + at));
+            else if (now != before && now.Length > 0) shots.Add((frame, $"goal \"{Short(now)}\"{at}"));
             before = now;
         }
         return shots;

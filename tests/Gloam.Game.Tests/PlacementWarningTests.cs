@@ -21,7 +21,7 @@ public sealed class PlacementWarningTests : IDisposable
     {
         var path = Path.Combine(_folder, "Room.json");
         File.WriteAllText(path, $$"""
-            { "scene": "Room", "tags": ["Player"], "objects": [
+            { "scene": "Room", "tags": ["Player", "Door", "Usable", "Drawer"], "objects": [
               { "id": "player", "tag": "Player", "components": [ { "type": "CharacterController" } ] },
               { "id": "eyes", "parent": "player", "components": [ { "type": "Camera" } ] },
               { "id": "sting", "components": [ { "type": "AudioSource" } ] },
@@ -65,5 +65,55 @@ public sealed class PlacementWarningTests : IDisposable
             { "id": "child", "parent": "animatedParent", "components": [ { "type": "{{kind}}" } ] }
             """);
         Assert.Equal(new[] { $"bare {kind}.newAnimator", $"child {kind}.newAnimator" }, warnings);
+    }
+
+    [Theory]
+    [InlineData("AmmoCollect", "")]
+    [InlineData("SaveCivilian", "")]
+    [InlineData("LeverSwitch", "")]
+    [InlineData("Flashlight", "")]
+    [InlineData("NewTrigger2a", "")]
+    [InlineData("TextTriggerNew2", ", \"textObject\": \"@face\"")]
+    public void A_thing_used_by_standing_at_it_with_nothing_to_prompt_is_warned_about(string kind, string fields)
+    {
+        var volume = "{ \"type\": \"BoxCollider\", \"isTrigger\": true, \"size\": [2, 2, 2] }";
+        var warnings = Warnings($$"""
+            { "id": "bare", "position": [0, 0, 0], "components": [ {{volume}}, { "type": "{{kind}}"{{fields}} } ] },
+            { "id": "prompted", "position": [10, 0, 0], "components": [ {{volume}}, { "type": "{{kind}}"{{fields}} }, { "type": "UsePrompt" } ] },
+            { "id": "promptedChild", "position": [20, 0, 0], "components": [ {{volume}}, { "type": "{{kind}}"{{fields}} } ] },
+            { "id": "childPrompt", "parent": "promptedChild", "components": [ {{volume}}, { "type": "UsePrompt" } ] },
+            { "id": "under", "position": [30, 0, 0], "components": [ {{volume}}, { "type": "{{kind}}"{{fields}} } ] },
+            { "id": "overIt", "position": [31, 0, 0], "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [4, 3, 4] }, { "type": "UsePrompt" } ] },
+            { "id": "farFromIt", "position": [40, 0, 0], "components": [ {{volume}}, { "type": "{{kind}}"{{fields}} } ] },
+            { "id": "notOverIt", "position": [44, 0, 0], "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [4, 3, 4] }, { "type": "UsePrompt" } ] }
+            """);
+        Assert.Equal(new[] { $"bare {kind}.prompt", $"farFromIt {kind}.prompt" }, warnings);
+    }
+
+    [Fact]
+    public void A_level_whose_doors_keys_and_drawers_are_looked_at_needs_a_look_prompt()
+    {
+        const string things = """
+            { "id": "door", "tag": "Door", "components": [ { "type": "BoxCollider" }, { "type": "DoorScript" } ] },
+            { "id": "key", "tag": "Usable", "components": [ { "type": "BoxCollider" }, { "type": "KeyPickup", "itemName": "Crypt key" } ] },
+            { "id": "drawer", "tag": "Drawer", "components": [ { "type": "BoxCollider" }, { "type": "Drawer" } ] }
+            """;
+        var cam = """{ "id": "view", "parent": "player", "components": [ { "type": "FPCameraController", "playerObject": "@player" } ] }""";
+        Assert.Equal(new[] { "door DoorScript.prompt", "key KeyPickup.prompt", "drawer Drawer.prompt" }, Warnings(cam + ",\n" + things).Where(w => w.EndsWith(".prompt", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Warnings(cam + ",\n" + """{ "id": "look", "parent": "view", "components": [ { "type": "LookPrompt" } ] },""" + "\n" + things), w => w.EndsWith(".prompt", StringComparison.Ordinal));
+        // A piece with no player to look (a template checked on its own) is not a level: nothing to ask.
+        Assert.DoesNotContain(Warnings(things), w => w.EndsWith(".prompt", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void No_shipped_scene_has_a_thing_to_use_that_nothing_prompts()
+    {
+        var folder = SceneLibrary.Locate()!;
+        var loader = new SceneFileLoader(folder, components: ShippedScenes.Components(), content: ShippedScenes.Content);
+        var unprompted = Directory.GetFiles(folder, "*.json").Concat(Directory.GetFiles(Path.Combine(folder, "templates"), "*.json"))
+            .Where(f => !f.EndsWith("build.json", StringComparison.Ordinal) && !f.EndsWith(".schema.json", StringComparison.Ordinal))
+            .SelectMany(f => loader.Check(f).Warnings.Where(w => w.Message.Contains("nothing prompts", StringComparison.Ordinal)).Select(w => $"{f}: {w.Object} {w.Field}"))
+            .ToList();
+        Assert.True(unprompted.Count == 0, string.Join("\n", unprompted));
     }
 }

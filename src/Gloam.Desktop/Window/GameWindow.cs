@@ -532,8 +532,11 @@ internal static class GameWindow
             _screen.InLevel = scene.FindWithTag("Player") != null;
             _screen.LevelText = _screen.InLevel && !nav.MenuOpen;
             var menuOpen = nav.MenuOpen || OverlayUp();
+            _screen.BeginMessages(_engine.Clock.frameCount);
             var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree, nav.Focused, menuOpen, _engine.Clock.unscaledTime);
             _screen.DrawLabels(_engine.Gui.Labels);
+            _screen.DrawMessages(w, h, scale, menuOpen);
+            if (!menuOpen && scene.FindWithTag("Player") != null) UseMarker.Draw(_engine, w, h, scale);
             if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && locked && scene.FindWithTag("Player") != null)
                 _screen.DrawAim(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));
             if (!menuOpen && WeaponHud.PlayersGun(scene) is { } gun && scene.FindWithTag("Player") != null)

@@ -14,7 +14,7 @@ namespace Gloam.Desktop.Window;
 /// the icons. Text is drawn in the game's own stroke face (<see cref="StrokeFont"/>); a system
 /// TrueType font only when the player picks one.
 /// </summary>
-internal sealed class Renderer2D : IDisposable
+internal sealed partial class Renderer2D : IDisposable
 {
     // A system font, when the player picks one, is rasterised at two sizes so body text stays crisp and titles are not blurred up.
     private const int SmallSize = 32, LargeSize = 112, LargeFrom = 44;
@@ -165,6 +165,7 @@ internal sealed class Renderer2D : IDisposable
             {
                 case Text t:
                     var text = Prompts?.Invoke(t.text) ?? t.text;
+                    if (TakeMessage(t, text, scale)) break;
                     if (LevelText)
                     {
                         DrawText(text, r, t.fontSize * scale * SubtitleScale, t.color, t.alignment, wrap: true, bold: false, plate: SubtitlePlate);
@@ -451,6 +452,7 @@ internal sealed class Renderer2D : IDisposable
             var italic = l.Style.fontStyle is FontStyle.Italic;
             var text = l.Style.richText ? RichTags.Replace(l.Text, "") : l.Text;
             text = Prompts?.Invoke(text) ?? text;
+            if (TakeLabel(l, text)) continue;
             DrawText(text, l.Rect, l.Style.fontSize, l.Style.normalTextColor, l.Style.alignment, l.Style.wordWrap, bold, shadow: true, italic: italic);
         }
     }

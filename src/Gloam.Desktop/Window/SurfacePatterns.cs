@@ -28,6 +28,9 @@ internal static class SurfacePatterns
                     SurfaceTexture.Paper => Paper(x, y, seed),
                     SurfaceTexture.Fabric => Fabric(x, y, seed),
                     SurfaceTexture.Dirt => Dirt(x, y, seed),
+                    SurfaceTexture.Plaster => Plaster(x, y, seed),
+                    SurfaceTexture.Concrete => Concrete(x, y, seed),
+                    SurfaceTexture.Cloth => Cloth(x, y, seed),
                     _ => 1f,
                 };
                 var b = (byte)Math.Clamp((int)(v * 255), 0, 255);
@@ -167,15 +170,59 @@ internal static class SurfacePatterns
     private static float Fbm(float x, float y, int seed) =>
         Noise(x, y, 4, seed) * 0.5f + Noise(x, y, 8, seed + 1) * 0.3f + Noise(x, y, 16, seed + 2) * 0.2f;
 
+    /// <summary>
+    /// Long boards side by side: a dark seam between boards, a grain that runs the board's length
+    /// with a wander and the odd knot, each board its own shade. No joints across a board: a tile
+    /// is one board length, so the boards run on unbroken and never stagger like masonry.
+    /// </summary>
     private static float Planks(int x, int y, int seed)
     {
         const int board = 16;
         var row = y / board;
-        var shifted = (x + row * 37) % Size;
-        var gap = y % board == 0 || shifted % 64 == 0;
-        var grain = 0.5f + 0.5f * MathF.Sin((y + Noise(x, y, 4, seed + row) * 10) * 1.7f);
-        var tone = 0.72f + 0.12f * Hash(row, shifted / 64, seed);
-        return gap ? 0.3f : tone + grain * 0.1f - Noise(x, y, 16, seed) * 0.08f;
+        var across = y % board;
+        if (across == 0 || across == board - 1 && Hash(x / 8, row, seed) > 0.6f) return 0.28f;
+        var wander = Noise(x, y, 4, seed + row) * 9f;
+        var grain = 0.5f + 0.5f * MathF.Sin((across + wander) * 1.9f + Hash(row, 1, seed) * 6f);
+        var streak = (Noise(x * 0.25f, y * 6f, 16, seed + 3) - 0.5f) * 0.12f;
+        var kx = (int)(Hash(row, 7, seed) * Size); var ky = board / 2;
+        var knot = MathF.Exp(-(Sq(Wrap(x - kx)) / 30f + Sq(across - ky) / 6f));
+        var tone = 0.66f + 0.16f * Hash(row, 3, seed);
+        return tone + grain * 0.09f + streak - knot * 0.3f;
+    }
+
+    private static float Sq(float v) => v * v;
+
+    /// <summary>The shortest way round the tile between two columns.</summary>
+    private static float Wrap(int dx)
+    {
+        dx = ((dx % Size) + Size) % Size;
+        return dx > Size / 2 ? dx - Size : dx;
+    }
+
+    /// <summary>Plaster: smooth and pale with broad trowel swirls and a few hairline cracks.</summary>
+    private static float Plaster(int x, int y, int seed)
+    {
+        // Trowel strokes: broad swirls of light and shade, not the flat sheet of paper.
+        var cloud = (Fbm(x, y, seed) - 0.5f) * 0.3f + (Noise(x, y, 2, seed + 5) - 0.5f) * 0.2f;
+        var crack = MathF.Abs(Noise(x, y, 4, seed + 9) - 0.5f) < 0.006f ? 0.25f : 0f;
+        return 0.74f + cloud - crack;
+    }
+
+    /// <summary>Concrete: grey, speckled with grit and pores, cast in slabs with straight shutter lines.</summary>
+    private static float Concrete(int x, int y, int seed)
+    {
+        var grit = (Hash(x, y, seed) - 0.5f) * 0.22f;
+        var pore = Hash(x * 3, y * 5, seed + 4) > 0.985f ? 0.3f : 0f;
+        var line = y % 64 == 0 ? 0.12f : 0f;
+        return 0.62f + (Fbm(x, y, seed) - 0.5f) * 0.16f + grit - pore - line;
+    }
+
+    /// <summary>Cloth: hanging folds (soft light and shade across) and a fine thread.</summary>
+    private static float Cloth(int x, int y, int seed)
+    {
+        var folds = MathF.Sin((x + Noise(x, y, 4, seed) * 12f) / Size * MathF.PI * 2 * 5);
+        var thread = (x % 3 == 0 ? 0.03f : 0) + (y % 3 == 0 ? 0.02f : 0);
+        return 0.68f + folds * 0.16f + thread;
     }
 
     private static float Bricks(int x, int y, int seed)

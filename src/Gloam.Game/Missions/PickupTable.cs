@@ -64,8 +64,10 @@ public static class PickupTable
 /// is raised, and the item leaves the level after its own short wait. The item keeps its tag
 /// until then, so a mission scanning for it still counts it during the wait.
 /// </summary>
-public abstract class UseCollectPickup : Component
+public abstract class UseCollectPickup : Component, Gloam.Platform.SceneFiles.IPlacementCheck
 {
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => Gloam.Game.World.PromptCheck.StandingUse(this);
+
     private PickupRule? _rule;
 
     public PickupRule Rule => _rule ??= PickupTable.For(GetType());

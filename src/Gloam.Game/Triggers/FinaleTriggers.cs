@@ -44,8 +44,10 @@ public sealed class GeneratorRoomEnd : SwitchTrigger
 /// waitTime the text hides, the locked door gives way to the unlocked one, the switch turns on,
 /// and the trigger goes. Every held step starts another run; the first to end does the swap once.
 /// </summary>
-public sealed class EndObjectiveTrigger : Component
+public sealed class EndObjectiveTrigger : Component, Gloam.Platform.SceneFiles.IPlacementCheck
 {
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => Gloam.Game.World.PromptCheck.StandingUse(this);
+
     public GameObject textObject = null!;
     public GameObject textObject1 = null!;
     public int waitTime;
@@ -80,8 +82,10 @@ public sealed class EndObjectiveTrigger : Component
 }
 
 /// <summary>On use: two objects off, one on; after waitTime the trigger goes.</summary>
-public sealed class StrangeEndTrigger : Component
+public sealed class StrangeEndTrigger : Component, Gloam.Platform.SceneFiles.IPlacementCheck
 {
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => Gloam.Game.World.PromptCheck.StandingUse(this);
+
     public GameObject ObjTriggerF1 = null!;
     public GameObject ObjTriggerF2 = null!;
     public GameObject ObjTriggerT = null!;

@@ -133,8 +133,10 @@ public static class SwitchTable
 /// tag, then set each object to its fixed state in order, then maybe remove our own object.
 /// An empty or removed reference ends the handler at that switch, so the removal does not happen.
 /// </summary>
-public abstract class SwitchTrigger : EnterOrStayTrigger
+public abstract class SwitchTrigger : EnterOrStayTrigger, Gloam.Platform.SceneFiles.IPlacementCheck
 {
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => Gloam.Game.World.PromptCheck.StandingUseIf(Rule.Use, this);
+
     private SwitchRule? _rule;
 
     public SwitchRule Rule => _rule ??= SwitchTable.For(GetType());

@@ -48,8 +48,10 @@ public static class TextTriggerTable
 /// held, then the player's tag) it shows the text and starts a wait, after which the text is
 /// hidden or removed with the trigger. No handler checks for a run already going; each event starts another.
 /// </summary>
-public abstract class TextTrigger : EnterOrStayTrigger
+public abstract class TextTrigger : EnterOrStayTrigger, Gloam.Platform.SceneFiles.IPlacementCheck
 {
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => Gloam.Game.World.PromptCheck.StandingUseIf(Rule.Use, this);
+
     private TextRule? _rule;
 
     public TextRule Rule => _rule ??= TextTriggerTable.For(GetType());

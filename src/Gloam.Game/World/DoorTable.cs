@@ -61,8 +61,10 @@ public static class DoorTable
 /// (<see cref="TextActive"/>), leaving <c>open</c> as it was; any other use flips <c>open</c>,
 /// plays the door's sound once and hides the message. The motion toward <c>open</c> is each door's own.
 /// </summary>
-public abstract class Door : Component
+public abstract class Door : Component, Gloam.Platform.SceneFiles.IPlacementCheck
 {
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => PromptCheck.LookedAtUse(this);
+
     private DoorRule? _rule;
     // The player's key ring, found through the main camera when the door starts.
     private KeyInventory? player;
@@ -86,6 +88,17 @@ public abstract class Door : Component
         rule.Fx(this).PlayOneShot(rule.ChangeSound(this));
         rule.LockedText(this).SetActive(false);
     }
+
+    /// <summary>What a use would do now, for the prompt: null when it would open or close, else the key it wants.</summary>
+    public string? WantsKey()
+    {
+        var rule = Rule;
+        if (!rule.IsLocked(this) || (player is { IsAlive: true } && player.HasKey(rule.DoorName(this)))) return null;
+        return rule.DoorName(this);
+    }
+
+    /// <summary>The door stands open (or is opening).</summary>
+    public bool IsOpen => Rule.Open(this);
 
     private KeyInventory Keys => player ?? throw new MissingReferenceException(
         $"no player's key ring for the {GetType().Name} on '{name}' to ask: the level has no player kit under its main camera");

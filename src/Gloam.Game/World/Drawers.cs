@@ -11,8 +11,10 @@ namespace Gloam.Game.World;
 /// Its forward axis points into the cabinet, so it opens backwards. It moves in physics steps at
 /// <see cref="openSpeed"/> units a second and lands exactly on its target.
 /// </summary>
-public sealed class Drawer : Component
+public sealed class Drawer : Component, IPlacementCheck
 {
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => PromptCheck.LookedAtUse(this);
+
     private const float Arrived = 0.01f;
 
     public Vector3 positionClosed;
@@ -121,8 +123,10 @@ public sealed class SarcScript : Component, IPlacementCheck
 }
 
 /// <summary>A radio: every use plays its clip again, on top of what is still playing.</summary>
-public sealed class Radio : Component
+public sealed class Radio : Component, IPlacementCheck
 {
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => PromptCheck.LookedAtUse(this);
+
     public AudioSource myFx = null!;
     public AudioClip radioSound = null!;
     public bool play;

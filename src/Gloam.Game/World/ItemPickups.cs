@@ -1,3 +1,4 @@
+using Gloam.Platform.SceneFiles;
 using Gloam.Platform;
 using Gloam.Platform.Audio;
 using Gloam.Platform.Kits.FirstPerson;
@@ -11,8 +12,10 @@ namespace Gloam.Game.World;
 /// lists, <see cref="Give"/> what the member gives, sound where it lay, hand back the kit's marks and
 /// arrows stuck in it, and go. The player walks through it rather than pushing it.
 /// </summary>
-public abstract class UsableItem : Component, IUsable
+public abstract class UsableItem : Component, IUsable, IPlacementCheck
 {
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => PromptCheck.LookedAtUse(this);
+
     public Transform myTransform = null!;
     private KeyInventory? player;
     public EventList onDie_1 = new();
@@ -77,8 +80,10 @@ internal static class UsableItems
 }
 
 /// <summary>A flashlight lying in a volume: anything staying inside while "Use" is held switches it on for the player.</summary>
-public sealed class Flashlight : Component
+public sealed class Flashlight : Component, IPlacementCheck
 {
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => PromptCheck.StandingUse(this);
+
     public AudioClip pickupSound = null!;
     public GameObject ObjTrigger = null!;
     public GameObject ObjTrigger2 = null!;
@@ -95,8 +100,10 @@ public sealed class Flashlight : Component
 }
 
 /// <summary>A lever handle the player takes: it disappears from where it hung.</summary>
-public sealed class LeverPickUp : Component
+public sealed class LeverPickUp : Component, IPlacementCheck
 {
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => PromptCheck.StandingUse(this);
+
     public AudioClip pickupSound = null!;
     public GameObject ObjTrigger = null!;
 
@@ -111,8 +118,10 @@ public sealed class LeverPickUp : Component
 }
 
 /// <summary>A lever the player pulls: one thing on, one thing off.</summary>
-public sealed class LeverSwitch : Component
+public sealed class LeverSwitch : Component, IPlacementCheck
 {
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => PromptCheck.StandingUse(this);
+
     public GameObject ObjTrigger = null!;
     public GameObject ObjTrigger1 = null!;
 
@@ -127,8 +136,10 @@ public sealed class LeverSwitch : Component
 }
 
 /// <summary>A lever that switches on seven things, in order.</summary>
-public sealed class LeverSwitchTrue : Component
+public sealed class LeverSwitchTrue : Component, IPlacementCheck
 {
+    public IEnumerable<(string Field, string Message)> PlacementWarnings() => PromptCheck.StandingUse(this);
+
     public GameObject ObjTrigger = null!;
     public GameObject ObjTrigger2 = null!;
     public GameObject ObjTrigger3 = null!;

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Gloam.Platform.Kits.FirstPerson;
 using Gloam.Platform.Physics;
 using Gloam.Platform.Scene;
 using Gloam.Platform.UI;
@@ -13,15 +15,26 @@ namespace Gloam.Game.World;
 /// </summary>
 public sealed class UsePrompt : Component
 {
-    /// <summary>The HUD object with the prompt's text.</summary>
+    /// <summary>The HUD object with the prompt's text; left out, the level's prompt label (id "usePrompt"), as a template's items leave it.</summary>
     public GameObject prompt = null!;
     public string text = "{Use}  Use";
+    /// <summary>Shown only while the player faces this object (within <see cref="FacingDegrees"/>), not with its back to it.</summary>
+    public bool facing;
+
+    /// <summary>How far off the view the object may be and still count as faced.</summary>
+    public const float FacingDegrees = 70f;
 
     private Collider? _volume;
     private int _inside;
     private bool _showing;
 
-    protected override void OnStart() => _volume = GetComponent<Collider>();
+    public const string LevelPromptId = "usePrompt";
+
+    protected override void OnStart()
+    {
+        _volume = GetComponent<Collider>();
+        if (prompt is not { IsAlive: true }) prompt = Scene.FindById(LevelPromptId) ?? prompt;
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -35,7 +48,7 @@ public sealed class UsePrompt : Component
 
     protected override void OnFrame()
     {
-        if (_inside > 0 && (_volume == null || _volume.enabled))
+        if (_inside > 0 && (_volume == null || _volume.enabled) && (!facing || Faced()))
         {
             var label = prompt.GetComponent<Text>();
             if (label != null) label.text = text;
@@ -43,6 +56,20 @@ public sealed class UsePrompt : Component
             _showing = true;
         }
         else if (_showing) Hide();
+    }
+
+    /// <summary>The main camera looks toward this object (on the ground plane), or stands on it.</summary>
+    private bool Faced()
+    {
+        var cam = FPCameraController.Main(Scene);
+        if (cam == null) return true;
+        var to = transform.position - cam.transform.position;
+        to.Y = 0;
+        var forward = cam.transform.forward;
+        forward.Y = 0;
+        if (to.LengthSquared() < 0.5f || forward.LengthSquared() < 1e-6f) return true;
+        var cos = Vector3.Dot(Vector3.Normalize(to), Vector3.Normalize(forward));
+        return cos >= MathF.Cos(FacingDegrees * MathF.PI / 180f);
     }
 
     protected override void OnDeactivated() => Hide();
@@ -56,5 +83,47 @@ public sealed class UsePrompt : Component
         if (prompt is not { IsAlive: true }) return;
         var label = prompt.GetComponent<Text>();
         if (label == null || label.text == text) prompt.SetActive(false);
+    }
+}
+
+/// <summary>
+/// What <c>gloam check</c> asks of everything a player uses: something on the screen must say so.
+/// A thing used by standing in its volume with {Use} held needs a <see cref="UsePrompt"/> on it, on
+/// a parent or a child, or one whose volume takes in the thing; a thing used by looking at it needs
+/// the level's <see cref="LookPrompt"/>.
+/// </summary>
+public static class PromptCheck
+{
+    public const string Field = "prompt";
+
+    /// <summary>The warning for a thing used by standing at it, when nothing prompts.</summary>
+    public static IEnumerable<(string Field, string Message)> StandingUse(Component thing)
+    {
+        if (StandingPrompted(thing)) yield break;
+        yield return (Field, $"nothing prompts: no UsePrompt on '{thing.name}', around it or over it, so a player is not told that holding {{Use}} here does something");
+    }
+
+    /// <summary>As <see cref="StandingUse"/>, for a family member that is used by standing at it only when <paramref name="used"/>.</summary>
+    public static IEnumerable<(string Field, string Message)> StandingUseIf(bool used, Component thing) => used ? StandingUse(thing) : [];
+
+    /// <summary>The warning for a thing used by looking at it, when the level has no look prompt.</summary>
+    public static IEnumerable<(string Field, string Message)> LookedAtUse(Component thing)
+    {
+        // A piece checked on its own (a template) has no player to look: only a level is asked.
+        if (!thing.Scene.FindComponents<FPCameraController>(includeInactive: true).Any()) yield break;
+        foreach (var _ in thing.Scene.FindComponents<LookPrompt>(includeInactive: true)) yield break;
+        yield return (Field, $"nothing prompts: the level has no LookPrompt, so a player looking at '{thing.name}' is not told that {{Use}} does something");
+    }
+
+    private static bool StandingPrompted(Component thing)
+    {
+        var go = thing.gameObject;
+        for (var t = go.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<UsePrompt>() != null) return true;
+        if (go.GetComponentInChildren<UsePrompt>(includeInactive: true) != null) return true;
+        var at = go.transform.position;
+        foreach (var p in thing.Scene.FindComponents<UsePrompt>(includeInactive: true))
+            if (p.GetComponent<Collider>() is { } volume && volume.bounds.Expanded(0.05f).Contains(at)) return true;
+        return false;
     }
 }

@@ -12,7 +12,7 @@ namespace Gloam.Platform.Rendering;
 public enum PrimitiveShape { Box, Sphere, Cylinder, Plane, Capsule, Limb, Tree, Grass }
 
 /// <summary>Procedural surface patterns the window can paint on a mesh.</summary>
-public enum SurfaceTexture { None, Planks, Bricks, Stone, Grass, Metal, Paper, Fabric, Dirt }
+public enum SurfaceTexture { None, Planks, Bricks, Stone, Grass, Metal, Paper, Fabric, Dirt, Plaster, Concrete, Cloth }
 
 /// <summary>A primitive shape drawn at its object's transform (scaled by the transform).</summary>
 [ListedKind]

@@ -72,6 +72,14 @@ public sealed class Text : UIElement
     public string text = "";
     public int fontSize = 28;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
+    /// <summary>
+    /// Where the window puts a level's message, whatever the level's own layout: <see cref="GoalSlot"/>
+    /// (the one goal line; the newest shown wins) or <see cref="SubtitleSlot"/> (the subtitle area,
+    /// stacked newest lowest); empty, the text stays where it is placed.
+    /// </summary>
+    public string slot = "";
+
+    public const string GoalSlot = "goal", SubtitleSlot = "subtitle";
 }
 
 /// <summary>A picture: a named sprite drawn tinted by <see cref="UIElement.color"/>. Disabled, it stops drawing while its object stays active.</summary>

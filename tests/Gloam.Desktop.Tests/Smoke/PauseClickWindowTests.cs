@@ -64,12 +64,13 @@ public sealed class PauseClickWindowTests(ITestOutputHelper output) : IDisposabl
                 Thread.Sleep(delays[round]);
                 var paused = Bright(hand);
                 output.WriteLine($"round {round + 1}: {playing} bright pixels in the title's box in play, {paused} paused");
-                Assert.True(paused > playing + 40, "the pause's title did not come up");
+                // The lit house may be brighter or darker than the pause's panel there: the box must change.
+                Assert.True(Math.Abs(paused - playing) > 40, "the pause's title did not come up");
                 hand.Click();
                 Thread.Sleep(900);
                 var after = Bright(hand);
                 output.WriteLine($"round {round + 1}: {after} after the click");
-                Assert.True(after < paused - 40, "the click right after pausing did not resume the level");
+                Assert.True(Math.Abs(after - playing) < Math.Abs(paused - playing) / 2, "the click right after pausing did not resume the level");
                 Assert.Equal(1, Volatile.Read(ref loads));
             }
         }

@@ -73,6 +73,8 @@ public class C1_CryptTests
             })
             // The crypt door is locked: it rattles and says so.
             .WalkTo(new Vector3(0, 0, 4.8f), 0.4f)
+            .LookAt(Obj("cryptDoor"))
+            .Do("the prompt names the key the door wants", () => Assert.Equal("Locked: needs the crypt key", MissionLevels.Text(w, "UsePrompt")))
             .Use(Obj("cryptDoor"))
             .Do("the crypt door will not open without its key", () =>
             {
@@ -103,15 +105,21 @@ public class C1_CryptTests
             .WalkTo(new Vector3(-8.4f, 0, 4.2f), 0.4f)
             .WalkTo(new Vector3(-6, 0, 4.2f), 0.4f)
             .WalkTo(new Vector3(0, 0, 4.8f), 0.4f)
+            .LookAt(Obj("cryptDoor"))
+            .Do("with the key the prompt says open", () => Assert.Equal("{Use}  Open", MissionLevels.Text(w, "UsePrompt")))
             .Use(Obj("cryptDoor"))
             .Wait(2f)
             .Do("the crypt door swung open", () => Assert.True(cryptDoor.open && cryptDoor.transform.localEulerAngles.Y is > 260f and < 275f))
-            // The flashlight on the table; without it the dark does not let anyone through.
+            // The player's own light is on from the start; the caretaker's torch on the table throws a stronger beam.
             .WalkTo(new Vector3(0, 0, 9.5f), 0.4f)
             .WalkTo(new Vector3(1.6f, 0, 10.5f), 0.3f)
-            .Do("it is still dark and the torch is off", () => { Assert.True(Obj("darkness").activeSelf); Assert.False(torch.activeSelf); })
+            .Do("the player's light is on, the torch still off", () =>
+            {
+                Assert.True(Obj("player.flashlight").GetComponent<Light>()!.enabled);
+                Assert.False(torch.activeSelf);
+            })
             .Hold("Use", 0.2f)
-            .Do("the flashlight is on and the dark is gone", () =>
+            .Do("the torch is on", () =>
             {
                 Assert.True(torch.activeSelf);
                 Assert.False(Obj("darkness").activeSelf);

@@ -52,7 +52,8 @@ public class C2_SuppliesTests
             // the food supply
             .WalkTo(new Vector3(2, 0, 0), 0.6f)
             .WalkTo(new Vector3(1.5f, 0, 5), 0.5f)
-            .Collect("Food3")                                          // out past the sandbags
+            .Collect("Food3")                                          // inside the ring, by the sandbags
+            .WalkTo(new Vector3(1.5f, 0, 7.5f), 0.5f)                 // a step out past the sandbags
             .Do("out of the supply the warning counts down", () =>
                 Assert.StartsWith("Get back to the Food Supply = ", MissionLevels.Text(w, "FoodCountdown")))
             .WalkTo(new Vector3(1.5f, 0, 4.5f), 0.5f)

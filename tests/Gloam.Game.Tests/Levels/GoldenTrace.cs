@@ -39,6 +39,11 @@ internal sealed class GoldenTrace
     /// <summary>The trace of the last world made by <see cref="World"/> in this test's flow.</summary>
     public static GoldenTrace? Last => Latest.Value;
 
+    private static readonly AsyncLocal<Action<HeadlessWorld>?> Watchers = new();
+
+    /// <summary>Told of each world <see cref="World"/> makes in this test's flow, before anything plays in it.</summary>
+    public static Action<HeadlessWorld>? Watch { get => Watchers.Value; set => Watchers.Value = value; }
+
     private long FrameNow => _engine?.Clock.frameCount ?? 0;
 
     /// <summary>While set, a world made here is also heard through the game's mixer, frame by frame, into this meter (its trace is then not compared).</summary>
@@ -74,6 +79,7 @@ internal sealed class GoldenTrace
         w.Engine.FrameEnded += trace.CompareObjects;
         Traces.Add(w.Engine, trace);
         Latest.Value = trace;
+        Watch?.Invoke(w);
         return w;
     }
 

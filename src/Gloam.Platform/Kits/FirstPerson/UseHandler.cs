@@ -12,10 +12,14 @@ namespace Gloam.Platform.Kits.FirstPerson;
 /// on its parents, on every component that has it (<see cref="IUsable"/>, or a public
 /// <c>PickUpItem(GameObject)</c> operation).
 /// Solid things are looked for first, so a trigger volume in front of an item does not hide it.
+/// A ray that misses still finds a "Usable" thing within <see cref="aimCone"/> degrees of the view
+/// and in reach, when nothing solid stands between: a small key need not be hit dead centre.
 /// </summary>
 public sealed class UseHandler : Component
 {
     public float reach = 3f;
+    /// <summary>Degrees off the view's centre within which a usable thing is still aimed at.</summary>
+    public float aimCone = 10f;
 
     private static readonly ConcurrentDictionary<Type, MethodInfo?> ByName = new();
     private readonly object?[] _args = new object?[1];
@@ -42,7 +46,41 @@ public sealed class UseHandler : Component
         if (Physics.Raycast(origin, dir, out var any, reach, Layers.DefaultRaycastLayers, hitTriggers: null)
             && any.collider.isTrigger && (!solid || any.distance <= hit.distance) && IsUsable(any))
             return any.collider.gameObject;
-        return null;
+        return NearAim(origin, dir, solid ? hit.distance : reach);
+    }
+
+    /// <summary>The usable thing nearest the view's centre within the cone and closer than <paramref name="before"/>, in plain sight.</summary>
+    private GameObject? NearAim(System.Numerics.Vector3 origin, System.Numerics.Vector3 dir, float before)
+    {
+        if (aimCone <= 0) return null;
+        var cos = MathF.Cos(aimCone * MathF.PI / 180f);
+        GameObject? best = null;
+        var bestCos = cos;
+        var usable = Scene.FindAllWithTag("Usable");
+        for (var i = 0; i < usable.Count; i++)
+        {
+            var go = usable[i];
+            var to = go.transform.position - origin;
+            var distance = to.Length();
+            if (distance < 1e-4f || distance > Math.Min(reach, before + 0.5f)) continue;
+            var c = System.Numerics.Vector3.Dot(to / distance, dir);
+            if (c < bestCos) continue;
+            // Nothing solid between the eye and the thing.
+            if (Physics.Raycast(origin, to / distance, out var block, distance - 0.05f, Layers.DefaultRaycastLayers, hitTriggers: false)
+                && !IsPartOf(block.collider.gameObject, go)) continue;
+            var target = go.GetComponentInChildren<Collider>()?.gameObject;
+            if (target == null) continue;
+            best = target;
+            bestCos = c;
+        }
+        return best;
+    }
+
+    private static bool IsPartOf(GameObject hit, GameObject item)
+    {
+        for (var t = hit.transform; t != null; t = t.parent)
+            if (ReferenceEquals(t.gameObject, item)) return true;
+        return false;
     }
 
     private static bool IsUsable(in RaycastHit hit) =>
