@@ -10,6 +10,8 @@ using Gloam.Platform.Input;
 using Gloam.Platform.SceneFiles;
 using Gloam.Platform.UI;
 
+using Gloam.Testing;
+
 namespace Gloam.LightBench;
 
 /// <summary>

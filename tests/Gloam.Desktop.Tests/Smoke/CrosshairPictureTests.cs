@@ -2,6 +2,8 @@ using Gloam.Platform.Storage;
 using Gloam.Platform.UI;
 using Xunit.Abstractions;
 
+using Gloam.Testing;
+
 namespace Gloam.Desktop.Tests.Smoke;
 
 /// <summary>The player's crosshair option reaches the aim mark in the middle of the screen: the HUD's own and the window's.</summary>

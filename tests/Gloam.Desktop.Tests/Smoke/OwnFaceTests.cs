@@ -6,6 +6,8 @@ using Gloam.Platform.Storage;
 using Gloam.Platform.UI;
 using Xunit.Abstractions;
 
+using Gloam.Testing;
+
 namespace Gloam.Desktop.Tests.Smoke;
 
 /// <summary>The game's own face: it has a glyph for every character the game shows, and the window draws with it when no font is to be found.</summary>

@@ -5,6 +5,8 @@ using Gloam.Platform.App;
 using Gloam.Platform.Storage;
 using Xunit.Abstractions;
 
+using Gloam.Testing;
+
 namespace Gloam.Desktop.Tests.Smoke;
 
 /// <summary>

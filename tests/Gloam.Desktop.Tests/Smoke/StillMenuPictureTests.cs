@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+using Gloam.Testing;
+
 namespace Gloam.Desktop.Tests.Smoke;
 
 /// <summary>

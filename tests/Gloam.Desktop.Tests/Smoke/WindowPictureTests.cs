@@ -2,6 +2,8 @@ using Gloam.Platform.Storage;
 using Gloam.Platform.UI;
 using Xunit.Abstractions;
 
+using Gloam.Testing;
+
 namespace Gloam.Desktop.Tests.Smoke;
 
 /// <summary>The player's picture settings reach the screen.</summary>

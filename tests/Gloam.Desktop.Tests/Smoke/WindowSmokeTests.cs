@@ -5,6 +5,8 @@ using Gloam.Platform.Storage;
 using Gloam.Platform.UI;
 using Xunit.Abstractions;
 
+using Gloam.Testing;
+
 namespace Gloam.Desktop.Tests.Smoke;
 
 /// <summary>

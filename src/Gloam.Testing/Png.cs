@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Gloam.Desktop.Tests.Smoke;
+namespace Gloam.Testing;
 
 /// <summary>A decoded 8-bit RGB or RGBA PNG (what raylib writes for a screen read-back).</summary>
-internal sealed class Png
+public sealed class Png
 {
     private Png(int width, int height, byte[] rgb)
     {
