@@ -47,6 +47,25 @@ internal static class GameProcess
     public static string RequireVirtualDisplay() =>
         Find("Xvfb") ?? throw new Xunit.Sdk.XunitException("CI=true but Xvfb is not installed; .ci/run installs it");
 
+    /// <summary>
+    /// The game in its window on a virtual display, played as a person plays it (no script, the real
+    /// pointer and keys): every line it logs goes to <paramref name="line"/>.
+    /// </summary>
+    public static Process StartPlaying(VirtualDisplay display, string scene, string prefs, Action<string> line)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetTempPath() };
+        foreach (var a in new[] { GameDll, "--scene", scene, "--prefs", prefs }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment.Remove("XAUTHORITY");
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        var game = Process.Start(psi)!;
+        game.ErrorDataReceived += (_, e) => { if (e.Data != null) line(e.Data); };
+        game.OutputDataReceived += (_, _) => { };
+        game.BeginErrorReadLine();
+        game.BeginOutputReadLine();
+        return game;
+    }
+
     public static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>

@@ -33,23 +33,13 @@ public sealed class PauseClickWindowTests(ITestOutputHelper output) : IDisposabl
         File.WriteAllText(Path.Combine(prefs, "look.json"), """{ "calibrated": true, "crosshair": "off", "frameCap": 30 }""");
 
         using var display = GameProcess.VirtualDisplay.Start("");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetTempPath() };
-        foreach (var a in new[] { GameProcess.GameDll, "--scene", "C1_House", "--prefs", prefs }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment.Remove("XAUTHORITY");
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var game = Process.Start(psi)!;
         var started = new TaskCompletionSource();
         var loads = 0;
-        game.ErrorDataReceived += (_, e) =>
+        using var game = GameProcess.StartPlaying(display, "C1_House", prefs, line =>
         {
-            if (e.Data == null) return;
-            output.WriteLine(e.Data);
-            if (e.Data.Contains("Scene loaded: C1_House", StringComparison.Ordinal)) { Interlocked.Increment(ref loads); started.TrySetResult(); }
-        };
-        game.OutputDataReceived += (_, _) => { };
-        game.BeginErrorReadLine();
-        game.BeginOutputReadLine();
+            output.WriteLine(line);
+            if (line.Contains("Scene loaded: C1_House", StringComparison.Ordinal)) { Interlocked.Increment(ref loads); started.TrySetResult(); }
+        });
         try
         {
             Assert.True(started.Task.Wait(TimeSpan.FromSeconds(120)), "the level did not start within 120 s");

@@ -37,22 +37,12 @@ public sealed class QuickClickWindowTests(ITestOutputHelper output) : IDisposabl
         File.WriteAllText(Path.Combine(prefs, "look.json"), """{ "calibrated": true, "crosshair": "off", "frameCap": 30 }""");
 
         using var display = GameProcess.VirtualDisplay.Start("");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetTempPath() };
-        foreach (var a in new[] { GameProcess.GameDll, "--scene", "C1_House", "--prefs", prefs }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment.Remove("XAUTHORITY");
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var game = Process.Start(psi)!;
         var started = new TaskCompletionSource();
-        game.ErrorDataReceived += (_, e) =>
+        using var game = GameProcess.StartPlaying(display, "C1_House", prefs, line =>
         {
-            if (e.Data == null) return;
-            output.WriteLine(e.Data);
-            if (e.Data.Contains("Scene loaded: C1_House", StringComparison.Ordinal)) started.TrySetResult();
-        };
-        game.OutputDataReceived += (_, _) => { };
-        game.BeginErrorReadLine();
-        game.BeginOutputReadLine();
+            output.WriteLine(line);
+            if (line.Contains("Scene loaded: C1_House", StringComparison.Ordinal)) started.TrySetResult();
+        });
         try
         {
             Assert.True(started.Task.Wait(TimeSpan.FromSeconds(120)), "the level did not start within 120 s");
