@@ -11,6 +11,7 @@ namespace Gloam.Game.Shell;
 /// choice. On the first start it comes up by itself once the consent dialog is closed; later the
 /// options open it. The mark is drawn as the chosen brightness would show it.
 /// </summary>
+[SwitchesOffWithoutRequired]
 public sealed class CalibrationScreen : Component
 {
     /// <summary>How dark the mark is as made: barely above the black around it.</summary>
@@ -18,7 +19,7 @@ public sealed class CalibrationScreen : Component
     public const string Instruction = "Adjust until the mark is barely visible";
 
     /// <summary>The screen's own panel (inactive until shown).</summary>
-    public GameObject panel = null!;
+    [Required] public GameObject panel = null!;
     /// <summary>Show it by itself when the brightness has never been set (the main menu does; the pause menu does not).</summary>
     public bool showOnFirstStart;
 

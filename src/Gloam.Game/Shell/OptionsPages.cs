@@ -16,6 +16,7 @@ namespace Gloam.Game.Shell;
 /// The pad's shoulder buttons turn the pages. Keys: a key button waits for the next key (Escape
 /// cancels); a pad button for the next pad button.
 /// </summary>
+[SwitchesOffWithoutRequired]
 public sealed class OptionsPages : Component
 {
     public static ImmutableArray<string> PageNames => LookOptions.Pages;
@@ -23,15 +24,15 @@ public sealed class OptionsPages : Component
     public const int RowsPerColumn = 9;
     public const string ResetAllLabel = "Reset all options", ResetAllConfirm = "Press again to reset all";
 
-    public GameObject optionsPanel = null!;
-    public Slider volumeSlider = null!;
-    public Text volumeLabel = null!;
-    public Slider sensitivitySlider = null!;
-    public Text sensitivityLabel = null!;
-    public Button invertYButton = null!;
-    public Button fullscreenButton = null!;
-    public Button backButton = null!;
-    public Text title = null!;
+    [Required] public GameObject optionsPanel = null!;
+    [Required] public Slider volumeSlider = null!;
+    [Required] public Text volumeLabel = null!;
+    [Required] public Slider sensitivitySlider = null!;
+    [Required] public Text sensitivityLabel = null!;
+    [Required] public Button invertYButton = null!;
+    [Required] public Button fullscreenButton = null!;
+    [Required] public Button backButton = null!;
+    [Required] public Text title = null!;
     /// <summary>A quick mute on the Audio page: silences the game until the level starts again; the stored volume is kept.</summary>
     public Button? muteButton;
     /// <summary>The brightness screen, opened from the Display page.</summary>

@@ -80,8 +80,8 @@ internal static class UsableItems
 public sealed class Flashlight : Component
 {
     public AudioClip pickupSound = null!;
-    public GameObject ObjTrigger = null!;
-    public GameObject ObjTrigger2 = null!;
+    [Required] public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger2 = null!;
 
     protected override void OnTriggerStay(Collider other)
     {
@@ -98,7 +98,7 @@ public sealed class Flashlight : Component
 public sealed class LeverPickUp : Component
 {
     public AudioClip pickupSound = null!;
-    public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger = null!;
 
     protected override void OnTriggerStay(Collider other)
     {
@@ -113,8 +113,8 @@ public sealed class LeverPickUp : Component
 /// <summary>A lever the player pulls: one thing on, one thing off.</summary>
 public sealed class LeverSwitch : Component
 {
-    public GameObject ObjTrigger = null!;
-    public GameObject ObjTrigger1 = null!;
+    [Required] public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger1 = null!;
 
     protected override void OnTriggerStay(Collider other)
     {
@@ -129,13 +129,13 @@ public sealed class LeverSwitch : Component
 /// <summary>A lever that switches on seven things, in order.</summary>
 public sealed class LeverSwitchTrue : Component
 {
-    public GameObject ObjTrigger = null!;
-    public GameObject ObjTrigger2 = null!;
-    public GameObject ObjTrigger3 = null!;
-    public GameObject ObjTrigger4 = null!;
-    public GameObject ObjTrigger5 = null!;
-    public GameObject ObjTrigger6 = null!;
-    public GameObject ObjTrigger7 = null!;
+    [Required] public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger2 = null!;
+    [Required] public GameObject ObjTrigger3 = null!;
+    [Required] public GameObject ObjTrigger4 = null!;
+    [Required] public GameObject ObjTrigger5 = null!;
+    [Required] public GameObject ObjTrigger6 = null!;
+    [Required] public GameObject ObjTrigger7 = null!;
 
     protected override void OnTriggerStay(Collider other)
     {
