@@ -83,7 +83,7 @@ internal static class RunCommand
             using var recording = Audio.AudioOut.Open(o.AudioOut, mixer, stderr);
             if (o.AudioOut != null && recording == null) return 2;
 
-            stdout.WriteLine($"gloam run: scenes {boot.Scenes.Folder}, progress {boot.PrefsFolder}, seed {o.Seed}");
+            stdout.WriteLine($"gloam run: scenes {boot.Scenes.Folder}, progress {boot.PrefsFolder ?? "in memory"}, seed {o.Seed}");
             if (!boot.LoadFirstScene(scene))
             {
                 var first = boot.Scenes.LastFaults.FirstOrDefault(f => f.IsError);

@@ -44,6 +44,14 @@ internal static class GameWindow
             Console.Error.WriteLine(WindowOptions.Usage);
             return 2;
         }
+        // The data folder is found once, before anything is written there; none at all is progress in memory.
+        var data = options.PrefsDir == null ? DataFolder.Find() : null;
+        if (data?.Refused is { } refused)
+        {
+            Console.Error.WriteLine($"gloam: {DataFolder.Variable}: {refused}");
+            return 2;
+        }
+        var folder = options.PrefsDir ?? data!.Folder;
         var display = DisplayProbe.Connect();
         if (display == null)
         {
@@ -54,7 +62,7 @@ internal static class GameWindow
         using (display)
         {
             // Multisampling is the player's choice, read before the window exists.
-            var msaa = LookSettings.PeekMsaa(options.PrefsDir ?? FileProgressStore.DefaultFolder());
+            var msaa = folder != null && LookSettings.PeekMsaa(folder);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
             WindowStart.Open(1280, 720, Title);
         }
@@ -67,7 +75,7 @@ internal static class GameWindow
         Session? session = null;
         try
         {
-            try { session = new Session(options); }
+            try { session = new Session(options, folder, data); }
             catch (Cli.GameBootException e)
             {
                 Console.Error.WriteLine($"gloam: {e.Message}");
@@ -79,7 +87,7 @@ internal static class GameWindow
         {
             // A fault nobody caught: a short report in the data folder and one line saying where.
             return session?.Files.Crashed(e)
-                ?? SessionFiles.CrashedBeforeStart(options.PrefsDir ?? FileProgressStore.DefaultFolder(), options.Scene, e);
+                ?? SessionFiles.CrashedBeforeStart(folder, options.Scene, e);
         }
         finally
         {
@@ -93,7 +101,7 @@ internal static class GameWindow
         private readonly WindowOptions _options;
         private readonly Engine _engine;
         private readonly Cli.GameBoot _boot;
-        private readonly FileProgressStore _store;
+        private readonly IProgressStore _store;
         private readonly RaylibInput _input;
         private readonly QuickClicks? _quick;
         private readonly RaylibAudio _audio;
@@ -121,14 +129,14 @@ internal static class GameWindow
         public SessionFiles Files { get; }
 
         /// <summary>Builds the game the same way the headless run does; throws <see cref="Cli.GameBootException"/> naming a bad option or file.</summary>
-        public Session(WindowOptions options)
+        public Session(WindowOptions options, string? folder, DataFolder? data)
         {
             _options = options;
             var log = new Log();
             log.Written += e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
             // The log file and the session marker first, so what the store sets aside is in the file too.
             var notices = new StartupNotices();
-            Files = new SessionFiles(options.PrefsDir ?? FileProgressStore.DefaultFolder(), log, notices, options.Scene);
+            Files = new SessionFiles(folder, log, notices, options.Scene);
 
             try
             {
@@ -140,6 +148,7 @@ internal static class GameWindow
                 _boot = Cli.GameBoot.Create(new Cli.GameBootOptions
                 {
                     PrefsFolder = options.PrefsDir,
+                    Data = data,
                     SettingsPath = settingsPath,
                     Seed = Environment.TickCount,
                     Input = _input,
