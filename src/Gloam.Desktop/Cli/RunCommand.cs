@@ -10,7 +10,10 @@ namespace Gloam.Desktop.Cli;
 /// runs the game without a window at a fixed 1/60 s per frame, printing the log and every scene change;
 /// with --audio-out, the game's mixer renders what it would play to a WAV file.
 /// Exit code 0; 1 for a fault in a file (the input script, the settings, the scenes), a scene that would
-/// not load or an input script's wait for a scene that ran out; 2 for a wrong command line.
+/// not load, an input script's wait for a scene that ran out, or an --audio-out target that cannot be
+/// written (a pipe nobody reads, a full disk, a file not ours to write); 2 for a wrong command line
+/// (a folder or a missing folder as --audio-out among them). "--audio-out -" writes the sound to
+/// standard output, and the run's lines then go to standard error.
 /// </summary>
 internal static class RunCommand
 {
@@ -52,6 +55,8 @@ internal static class RunCommand
             }
         }
 
+        // The sound on standard output: everything else the run says goes to standard error.
+        if (o.AudioOut == "-") stdout = stderr;
         var log = new Log();
         // Subscribed before the store opens, so that a warning about a damaged progress file is seen.
         log.Written += e => stdout.WriteLine($"[{e.Frame,6}] {Level(e.Level)}: {e.Message}");
@@ -80,8 +85,8 @@ internal static class RunCommand
             }
             engine.Scenes.Loaded += s => stdout.WriteLine($"[{engine.Clock.frameCount,6}] scene -> {s.name}");
             script?.Attach(engine);
-            using var recording = Audio.AudioOut.Open(o.AudioOut, mixer, stderr);
-            if (o.AudioOut != null && recording == null) return 2;
+            using var recording = Audio.AudioOut.Open(o.AudioOut, mixer, stderr, out var refused);
+            if (o.AudioOut != null && recording == null) return refused;
 
             stdout.WriteLine($"gloam run: scenes {boot.Scenes.Folder}, progress {boot.PrefsFolder ?? "in memory"}, seed {o.Seed}");
             if (!boot.LoadFirstScene(scene))
@@ -100,10 +105,16 @@ internal static class RunCommand
                 engine.Frame(FrameSeconds);
                 recording?.Advance(FrameSeconds);
                 frames++;
+                if (recording?.Fault != null) break;
                 if (engine.App.QuitRequested) { stdout.WriteLine($"[{engine.Clock.frameCount,6}] the game quit"); break; }
                 if (script?.Failure != null) break;
             }
             boot.Store.Flush();
+            if (recording != null && !recording.Finish())
+            {
+                stderr.WriteLine($"gloam run: --audio-out: {recording.Fault}");
+                return Audio.AudioOut.ExitCannotWrite;
+            }
             stdout.WriteLine($"gloam run: {frames} frames, scene '{engine.ActiveScene.name}' active, {engine.Faults.Count} fault(s) caught");
             if (script?.Failure is { } failure)
             {

@@ -169,6 +169,7 @@ internal static class GameWindow
             Files.Scene = () => _engine.ActiveScene.name;
             _store = _boot.Store;
             _look = LookSettings.For(_engine);
+            _engine.Scenes.Loaded += _ => NativeHeap.Trim();
             Files.SaveOnCrash = () => { _store.Flush(); _look.Flush(); };
             if (TestRoomsWanted)
             {

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Gloam.Platform.Storage;
 
 /// <summary>The few open(2) flags and error numbers the careful file paths need, as Linux and macOS number them.</summary>
-internal static class PosixFlags
+public static class PosixFlags
 {
     /// <summary>O_NOFOLLOW: a link at the name itself is refused (ELOOP) instead of followed.</summary>
     public static int NoFollow =>
