@@ -53,6 +53,9 @@ public sealed class PlayerFile
     public string BackupPath { get; }
     public string Folder { get; }
 
+    /// <summary>The file whose document the load is reading now (the file or its backup), so what it says of the values names the right one.</summary>
+    public string? Reading { get; private set; }
+
     /// <summary>True when a bad file could be neither read nor kept aside: it is left untouched and not written over.</summary>
     public bool WritesDisabled { get; private set; }
 
@@ -279,9 +282,11 @@ public sealed class PlayerFile
         try
         {
             using var doc = JsonFileReader.Parse(path, bytes);
+            Reading = path;
             return accept(doc) is { } fault ? new(ReadState.Bad, bytes, fault) : new(ReadState.Sound, bytes, "");
         }
         catch (JsonFileException e) { return new(ReadState.Bad, bytes, e.Where); }
+        finally { Reading = null; }
     }
 
     private static bool IsRegularFile(string path) => JsonFileReader.IsRegularFile(path);
