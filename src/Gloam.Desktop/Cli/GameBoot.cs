@@ -38,9 +38,9 @@ public sealed class GameBootOptions
 public sealed class GameBootException : Exception
 {
     /// <summary>A wrong command line: exit code 2.</summary>
-    public GameBootException(string place, string message) : base($"{place}: {message}") => Place = place;
+    public GameBootException(string place, string message) : base($"{OneLine.Quote(place)}: {OneLine.Of(message)}") => Place = place;
 
-    private GameBootException(string place, string message, int exitCode) : base(message)
+    private GameBootException(string place, string message, int exitCode) : base(OneLine.Of(message))
     {
         Place = place;
         ExitCode = exitCode;

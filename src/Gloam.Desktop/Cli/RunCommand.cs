@@ -50,7 +50,7 @@ internal static class RunCommand
             try { script = InputScript.Load(o.Input); }
             catch (InputScriptException e)
             {
-                stderr.WriteLine($"gloam run: --input: {e.Message}");
+                stderr.WriteLine($"gloam run: --input: {OneLine.Of(e.Message)}");
                 return e.Missing ? 2 : 1;
             }
         }
@@ -80,7 +80,7 @@ internal static class RunCommand
             var scene = o.Scene ?? (boot.Scenes.BuildOrder.Count > 0 ? boot.Scenes.BuildOrder[0] : null);
             if (scene == null || !boot.Scenes.HasScene(scene))
             {
-                stderr.WriteLine($"gloam run: --scene: no scene '{scene}' in {boot.Scenes.Folder}");
+                stderr.WriteLine($"gloam run: --scene: no scene '{OneLine.Quote(scene ?? "")}' in {boot.Scenes.Folder}");
                 return 2;
             }
             engine.Scenes.Loaded += s => stdout.WriteLine($"[{engine.Clock.frameCount,6}] scene -> {s.name}");
@@ -92,7 +92,7 @@ internal static class RunCommand
             if (!boot.LoadFirstScene(scene))
             {
                 var first = boot.Scenes.LastFaults.FirstOrDefault(f => f.IsError);
-                stderr.WriteLine($"gloam run: the scene '{scene}' could not be loaded{(first != null ? $": {first}" : "")}");
+                stderr.WriteLine($"gloam run: the scene '{scene}' could not be loaded{(first != null ? $": {OneLine.Of(first.ToString())}" : "")}");
                 return 1;
             }
 
@@ -148,7 +148,7 @@ internal static class RunCommand
             {
                 var v = Value();
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
-                    throw new GameBootException(a, $"expected a whole number, {min} or more, got '{v}'");
+                    throw new GameBootException(a, $"expected a whole number, {min} or more, got '{OneLine.Quote(v)}'");
                 return n;
             }
             switch (a)
@@ -163,7 +163,7 @@ internal static class RunCommand
                 case "--seed":
                     var s = Value();
                     if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
-                        throw new GameBootException(a, $"expected a whole number, got '{s}'");
+                        throw new GameBootException(a, $"expected a whole number, got '{OneLine.Quote(s)}'");
                     break;
                 default: throw new GameBootException(a, "unknown argument");
             }

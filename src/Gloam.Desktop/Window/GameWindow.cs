@@ -235,8 +235,14 @@ internal static class GameWindow
             _engine.Scenes.LoadNow(_options.Scene);
             if (_engine.ActiveScene.name != _options.Scene)
             {
+                // No such scene is a wrong command line, as in the headless run; a broken one is a fault in the data.
+                if (!_boot.Scenes.HasScene(_options.Scene))
+                {
+                    Console.Error.WriteLine($"gloam: --scene: no scene '{OneLine.Quote(_options.Scene)}' in {_boot.Scenes.Folder}");
+                    return 2;
+                }
                 var first = _boot.Scenes.LastFaults.FirstOrDefault(f => f.IsError);
-                Console.Error.WriteLine($"gloam: the scene '{_options.Scene}' could not be started{(first != null ? $": {first}" : "")}");
+                Console.Error.WriteLine($"gloam: the scene '{_options.Scene}' could not be started{(first != null ? $": {OneLine.Of(first.ToString())}" : "")}");
                 return 1;
             }
 
@@ -470,7 +476,7 @@ internal static class GameWindow
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                Console.Error.WriteLine($"gloam: could not write the screenshot {path}: {e.Message}");
+                Console.Error.WriteLine($"gloam: could not write the screenshot {OneLine.Quote(path, 200)}: {OneLine.Of(e.Message)}");
                 return false;
             }
         }

@@ -42,17 +42,17 @@ internal sealed record WindowOptions
                 case "--frames":
                     var n = Value();
                     if (n == null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                        return (null, $"--frames needs a whole number of frames, 1 or more (got '{n}')");
+                        return (null, $"--frames needs a whole number of frames, 1 or more (got '{Gloam.Platform.App.OneLine.Quote(n ?? "")}')");
                     o = o with { Frames = frames };
                     break;
                 case "--screenshot":
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) return (null, "--screenshot needs a file name");
-                    if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (null, $"--screenshot writes PNG files; give a name ending in .png (got '{file}')");
+                    if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (null, $"--screenshot writes PNG files; give a name ending in .png (got '{Gloam.Platform.App.OneLine.Quote(file)}')");
                     o = o with { Screenshot = file };
                     break;
                 default:
-                    return (null, $"unknown option '{a}'");
+                    return (null, $"unknown option '{Gloam.Platform.App.OneLine.Quote(a)}'");
             }
         }
         if (o.Screenshot != null && o.Frames == null) return (null, "--screenshot needs --frames N (the frame to capture)");
