@@ -190,7 +190,8 @@ public sealed class LookSettings
     {
         try
         {
-            using var doc = Storage.JsonFileReader.Read(Path.Combine(folder, FileName), MaxFileBytes);
+            var path = Path.Combine(folder, FileName);
+            using var doc = Storage.JsonFileReader.Parse(path, Storage.JsonFileReader.ReadBytes(path, MaxFileBytes, followLinks: false));
             return doc.RootElement.ValueKind == JsonValueKind.Object
                    && doc.RootElement.TryGetProperty(LookOptions.Msaa.Key, out var v) && v.ValueKind == JsonValueKind.True;
         }
