@@ -97,6 +97,13 @@ menu_keys=(Up Down Left Right Escape Tab)
 walk=(w a s d)
 scene_now() { grep 'Scene loaded:' "$work/game.log" | tail -n1 | sed 's/.*Scene loaded: //'; }
 rss_mb() { awk '/^VmRSS:/ { printf "%.1f", $2 / 1024 }' "/proc/$gpid/status" 2>/dev/null; }
+# Where it lives: the C heap (the software renderer's pictures, raylib's buffers) and anonymous
+# mappings (the .NET heap, large blocks), in MB.
+parts_mb() {
+    awk '/^[0-9a-f]+-[0-9a-f]+ / { kind = ($6 == "[heap]") ? "heap" : ($6 == "") ? "anon" : "" }
+         /^Rss:/ { if (kind != "") r[kind] += $2 }
+         END { printf "%.1f %.1f", r["heap"] / 1024, r["anon"] / 1024 }' "/proc/$gpid/smaps" 2>/dev/null
+}
 
 # One random thing a player (or a cat on the keyboard) does.
 act() {
@@ -127,21 +134,39 @@ start=$(date +%s)
 next_resize=$((start + 10))
 next_toggle=$((start + 25))
 next_sample=$start
+fullscreen=0
 samples="$work/samples"
+points="$work/minutes"
 : >"$samples"
+: >"$points"
 minute=0
 while [ $minute -lt "$minutes" ]; do
     kill -0 "$gpid" 2>/dev/null || { echo "soak: the game ended at minute $minute; its log:" >&2; tail -n 20 "$work/game.log" >&2; exit 2; }
     now=$(date +%s)
     if [ "$now" -ge "$next_sample" ]; then
-        echo "$((now - start)) $(rss_mb)" >>"$samples"
+        echo "$((now - start)) $(rss_mb) $(parts_mb) $(scene_now)" >>"$samples"
         next_sample=$((now + 2))
     fi
     if [ "$now" -ge $((start + (minute + 1) * 60)) ]; then
         minute=$((minute + 1))
+        # The minute's figure is taken the same way each time: back in a 1280x720 window, a few
+        # seconds on, the least of three readings (what the size and the moment hold is not growth).
+        if [ "$fullscreen" = 1 ]; then xdotool key F11; fullscreen=0; sleep 1; fi
+        xdotool windowsize "$wid" 1280 720 2>/dev/null
+        sleep 4
+        least=""
+        for _ in 1 2 3; do
+            mb="$(rss_mb)"
+            least=$(awk -v a="$least" -v b="$mb" 'BEGIN { print (a == "" || b < a) ? b : a }')
+            sleep 1
+        done
+        echo "$minute $least" >>"$points"
         scenes=$(grep -c 'Scene loaded:' "$work/game.log")
-        awk -v m="$minute" -v s="$scenes" '$1 >= (m - 1) * 60 && $1 < m * 60 { n++; sum += $2; if ($2 > peak) peak = $2 }
-            END { printf "minute %2d: %7.1f MB resident (mean of %d samples, peak %.1f), %4d scene loads so far\n", m, sum / n, n, peak, s }' "$samples"
+        awk -v m="$minute" -v s="$scenes" -v at="$least" '$1 >= (m - 1) * 60 && $1 < m * 60 {
+                n++; sum += $2; heap += $3; anon += $4; if ($2 > peak) peak = $2 }
+            END { printf "minute %2d: %7.1f MB resident at 1280x720; through the minute %.1f MB on average, peak %.1f (C heap %.1f, anonymous %.1f); %4d scene loads so far\n",
+                         m, at, sum / n, peak, heap / n, anon / n, s }' "$samples"
+        next_sample=$(date +%s)
         continue
     fi
     if [ "$now" -ge "$next_resize" ]; then
@@ -149,6 +174,7 @@ while [ $minute -lt "$minutes" ]; do
         next_resize=$((now + 5 + RANDOM % 20))
     elif [ "$now" -ge "$next_toggle" ]; then
         xdotool key F11
+        fullscreen=$((1 - fullscreen))
         next_toggle=$((now + 20 + RANDOM % 40))
     else
         act
@@ -157,16 +183,15 @@ while [ $minute -lt "$minutes" ]; do
     sleep 0.0$((RANDOM % 9 + 1))
 done
 
-# The last five minutes' growth: the straight line through their samples, over five minutes, against
-# their mean (one sample's ups and downs with the scene of the moment do not count as growth); and
-# beside it the mean of the last minute against the mean of the minute five before.
-awk -v a=$(((minutes - 5) * 60)) -v b=$((minutes * 60)) -v m="$minutes" '
-    $1 >= a && $1 < b { n++; sx += $1; sy += $2; sxx += $1 * $1; sxy += $1 * $2 }
-    $1 >= a - 60 && $1 < a { n0++; s0 += $2 }
-    $1 >= b - 60 && $1 < b { n1++; s1 += $2 }
+# The last five minutes' growth: from the minute's figure five minutes before the end to the last,
+# and beside it the straight line through the six figures, over five minutes, against their mean.
+awk -v m="$minutes" '
+    $1 >= m - 5 { n++; sx += $1; sy += $2; sxx += $1 * $1; sxy += $1 * $2 }
+    $1 == m - 5 { first = $2 }
+    $1 == m { last = $2 }
     END {
         slope = (n * sxy - sx * sy) / (n * sxx - sx * sx); mean = sy / n
-        fit = slope * 300 / mean * 100; ends = (s1 / n1 - s0 / n0) / (s0 / n0) * 100
-        printf "soak: last five minutes (minute %d to %d): growth %.2f %% (fitted line over %d samples, mean %.1f MB); minute %d to minute %d means: %.2f %%\n", m - 5, m, fit, n, mean, m - 5, m, ends
-        exit !(fit < 2)
-    }' "$samples"
+        growth = (last - first) / first * 100; fit = slope * 5 / mean * 100
+        printf "soak: last five minutes (minute %d to %d): %.1f MB to %.1f MB, growth %.2f %% (the line through the six figures: %.2f %%)\n", m - 5, m, first, last, growth, fit
+        exit !(growth < 2)
+    }' "$points"

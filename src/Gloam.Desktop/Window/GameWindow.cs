@@ -108,6 +108,7 @@ internal static class GameWindow
         private readonly Renderer3D _world;
         private readonly Renderer2D _screen;
         private readonly PostEffects _post = new();
+        private readonly NativeHeap _heap = new();
         private const int FrozenFrameRate = 30;
         private RenderTexture2D _frozen;
         private bool _frozenValid;
@@ -170,6 +171,7 @@ internal static class GameWindow
             _store = _boot.Store;
             _look = LookSettings.For(_engine);
             _engine.Scenes.Loaded += _ => NativeHeap.Trim();
+            _engine.FrameEnded += () => _heap.Tick(_engine.Clock.unscaledDeltaTime);
             Files.SaveOnCrash = () => { _store.Flush(); _look.Flush(); };
             if (TestRoomsWanted)
             {

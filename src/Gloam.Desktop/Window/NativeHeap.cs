@@ -4,16 +4,31 @@ namespace Gloam.Desktop.Window;
 
 /// <summary>
 /// The software renderer keeps every picture in ordinary memory (the window's buffers, render
-/// targets, glyph pictures, a level's textures), and they are made again on each resize, fullscreen
-/// switch and level. glibc raises its bar for handing a large block back to the system each time one
-/// is freed, so after a while of that, freed pictures stayed in the process and the window's memory
-/// rose in steps without levelling off. A fixed bar hands large blocks back as they are freed, and a
-/// trim after each level gives back what the last one left free.
+/// targets, glyph pictures, a level's textures) and its work for each frame in blocks it takes and
+/// frees again, all of it remade on each resize, fullscreen switch and level. glibc raised its bar for
+/// handing a large block back to the system each time one was freed, and the small blocks freed
+/// between blocks still in use stayed with the process: after a while of resizing and levels the
+/// window's memory rose in steps without levelling off (a trim from outside gave back a third of it).
+/// A fixed bar hands large blocks back as they are freed, and a trim every few seconds and after each
+/// level gives back the free pages between the small ones.
 /// </summary>
-internal static class NativeHeap
+internal sealed class NativeHeap
 {
     private const int MmapThreshold = -3;
     private const int LargeBlockBytes = 128 * 1024;
+    /// <summary>Real seconds between two trims: a trim walks the heap, a few milliseconds at most.</summary>
+    public const double TrimEverySeconds = 5;
+
+    private double _sinceTrim;
+
+    /// <summary>Once a frame, with its real seconds: trims when the time has come.</summary>
+    public void Tick(double realSeconds)
+    {
+        if (realSeconds > 0 && double.IsFinite(realSeconds)) _sinceTrim += realSeconds;
+        if (_sinceTrim < TrimEverySeconds) return;
+        _sinceTrim = 0;
+        Trim();
+    }
 
     /// <summary>Before the window opens: large blocks come from, and go back to, the system.</summary>
     public static void ReturnLargeBlocks()
@@ -26,7 +41,7 @@ internal static class NativeHeap
         }
     }
 
-    /// <summary>Gives free memory back to the system (after a level change).</summary>
+    /// <summary>Gives free memory back to the system now (after a level change).</summary>
     public static void Trim()
     {
         if (!OperatingSystem.IsLinux()) return;
