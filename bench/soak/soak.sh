@@ -105,6 +105,20 @@ parts_mb() {
          END { printf "%.1f %.1f", r["heap"] / 1024, r["anon"] / 1024 }' "/proc/$gpid/smaps" 2>/dev/null
 }
 
+# Back to the main menu the way a player goes: Escape (the pause menu, or back from the level
+# select), then down its list to "Main menu"; tried a few times, as a pause menu may already be up.
+to_main_menu() {
+    local tries
+    for tries in 1 2 3 4 5 6; do
+        case "$(scene_now)" in
+            level0) return 0 ;;
+            MenuLevel) xdotool key Escape; sleep 2 ;;
+            *) xdotool key Escape; sleep 0.8; xdotool key --delay 80 Up Up Up Up Down Down Down Return; sleep 2.5 ;;
+        esac
+    done
+    [ "$(scene_now)" = level0 ]
+}
+
 # One random thing a player (or a cat on the keyboard) does.
 act() {
     local r=$((RANDOM % 100))
@@ -149,10 +163,12 @@ while [ $minute -lt "$minutes" ]; do
     fi
     if [ "$now" -ge $((start + (minute + 1) * 60)) ]; then
         minute=$((minute + 1))
-        # The minute's figure is taken the same way each time: back in a 1280x720 window, a few
-        # seconds on, the least of three readings (what the size and the moment hold is not growth).
+        # The minute's figure is taken the same way each time: on the main menu, in a 1280x720
+        # window, a few seconds on, the least of three readings (what a level, a size or a moment
+        # holds is not growth).
         if [ "$fullscreen" = 1 ]; then xdotool key F11; fullscreen=0; sleep 1; fi
         xdotool windowsize "$wid" 1280 720 2>/dev/null
+        to_main_menu
         sleep 4
         least=""
         for _ in 1 2 3; do
@@ -160,12 +176,12 @@ while [ $minute -lt "$minutes" ]; do
             least=$(awk -v a="$least" -v b="$mb" 'BEGIN { print (a == "" || b < a) ? b : a }')
             sleep 1
         done
-        echo "$minute $least" >>"$points"
+        echo "$minute $least $(scene_now)" >>"$points"
         scenes=$(grep -c 'Scene loaded:' "$work/game.log")
         awk -v m="$minute" -v s="$scenes" -v at="$least" '$1 >= (m - 1) * 60 && $1 < m * 60 {
                 n++; sum += $2; heap += $3; anon += $4; if ($2 > peak) peak = $2 }
-            END { printf "minute %2d: %7.1f MB resident at 1280x720; through the minute %.1f MB on average, peak %.1f (C heap %.1f, anonymous %.1f); %4d scene loads so far\n",
-                         m, at, sum / n, peak, heap / n, anon / n, s }' "$samples"
+            END { printf "minute %2d: %7.1f MB resident on the %s at 1280x720; through the minute %.1f MB on average, peak %.1f (C heap %.1f, anonymous %.1f); %4d scene loads so far\n",
+                         m, at, where, sum / n, peak, heap / n, anon / n, s }' where="$(scene_now | sed 's/^level0$/main menu/')" "$samples"
         next_sample=$(date +%s)
         continue
     fi
@@ -183,15 +199,16 @@ while [ $minute -lt "$minutes" ]; do
     sleep 0.0$((RANDOM % 9 + 1))
 done
 
-# The last five minutes' growth: from the minute's figure five minutes before the end to the last,
-# and beside it the straight line through the six figures, over five minutes, against their mean.
+# The last five minutes' growth: from the main menu's figure five minutes before the end to the
+# last one, and beside it the straight line through the menu's figures of those minutes. A minute
+# whose figure could not be taken on the main menu is left out of both.
 awk -v m="$minutes" '
-    $1 >= m - 5 { n++; sx += $1; sy += $2; sxx += $1 * $1; sxy += $1 * $2 }
-    $1 == m - 5 { first = $2 }
-    $1 == m { last = $2 }
+    $1 >= m - 5 && $3 == "level0" { n++; sx += $1; sy += $2; sxx += $1 * $1; sxy += $1 * $2
+                                    if (first == "") { first = $2; from = $1 }; last = $2; to = $1 }
     END {
+        if (n < 2 || to - from < 3) { printf "soak: too few figures on the main menu in the last five minutes (%d)\n", n; exit 2 }
         slope = (n * sxy - sx * sy) / (n * sxx - sx * sx); mean = sy / n
         growth = (last - first) / first * 100; fit = slope * 5 / mean * 100
-        printf "soak: last five minutes (minute %d to %d): %.1f MB to %.1f MB, growth %.2f %% (the line through the six figures: %.2f %%)\n", m - 5, m, first, last, growth, fit
+        printf "soak: last five minutes (minute %d to %d, on the main menu): %.1f MB to %.1f MB, growth %.2f %% (the line through the %d figures: %.2f %% over five minutes)\n", from, to, first, last, growth, n, fit
         exit !(growth < 2)
     }' "$points"

@@ -170,7 +170,7 @@ internal static class GameWindow
             Files.Scene = () => _engine.ActiveScene.name;
             _store = _boot.Store;
             _look = LookSettings.For(_engine);
-            _engine.Scenes.Loaded += _ => NativeHeap.Trim();
+            _engine.Scenes.Loaded += _ => _heap.SceneLoaded();
             _engine.FrameEnded += () => _heap.Tick(_engine.Clock.unscaledDeltaTime);
             Files.SaveOnCrash = () => { _store.Flush(); _look.Flush(); };
             if (TestRoomsWanted)

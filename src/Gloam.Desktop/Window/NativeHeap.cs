@@ -10,7 +10,8 @@ namespace Gloam.Desktop.Window;
 /// between blocks still in use stayed with the process: after a while of resizing and levels the
 /// window's memory rose in steps without levelling off (a trim from outside gave back a third of it).
 /// A fixed bar hands large blocks back as they are freed, and a trim every few seconds and after each
-/// level gives back the free pages between the small ones.
+/// level gives back the free pages between the small ones; after a level change the .NET heap lets go
+/// of the last level at once rather than whenever it next grows.
 /// </summary>
 internal sealed class NativeHeap
 {
@@ -20,11 +21,22 @@ internal sealed class NativeHeap
     public const double TrimEverySeconds = 5;
 
     private double _sinceTrim;
+    private bool _levelChanged;
 
-    /// <summary>Once a frame, with its real seconds: trims when the time has come.</summary>
+    /// <summary>A scene was loaded: at the end of the next frame the last one's objects go, and their memory with them.</summary>
+    public void SceneLoaded() => _levelChanged = true;
+
+    /// <summary>Once a frame, at its end, with its real seconds: after a level change the .NET heap is
+    /// collected and handed back (a moment the loading already costs), and the C heap is trimmed when the time has come.</summary>
     public void Tick(double realSeconds)
     {
         if (realSeconds > 0 && double.IsFinite(realSeconds)) _sinceTrim += realSeconds;
+        if (_levelChanged)
+        {
+            _levelChanged = false;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            _sinceTrim = TrimEverySeconds;
+        }
         if (_sinceTrim < TrimEverySeconds) return;
         _sinceTrim = 0;
         Trim();
@@ -42,7 +54,7 @@ internal sealed class NativeHeap
     }
 
     /// <summary>Gives free memory back to the system now (after a level change).</summary>
-    public static void Trim()
+    private static void Trim()
     {
         if (!OperatingSystem.IsLinux()) return;
         try { _ = MallocTrim(0); }
