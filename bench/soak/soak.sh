@@ -164,18 +164,13 @@ while [ $minute -lt "$minutes" ]; do
     if [ "$now" -ge $((start + (minute + 1) * 60)) ]; then
         minute=$((minute + 1))
         # The minute's figure is taken the same way each time: on the main menu, in a 1280x720
-        # window, a few seconds on, the least of three readings (what a level, a size or a moment
-        # holds is not growth).
+        # window, a few seconds on, the median of 20 readings over 5 s (what a level, a size or a
+        # frame's passing work holds is not growth).
         if [ "$fullscreen" = 1 ]; then xdotool key F11; fullscreen=0; sleep 1; fi
         xdotool windowsize "$wid" 1280 720 2>/dev/null
         to_main_menu
         sleep 4
-        least=""
-        for _ in 1 2 3; do
-            mb="$(rss_mb)"
-            least=$(awk -v a="$least" -v b="$mb" 'BEGIN { print (a == "" || b < a) ? b : a }')
-            sleep 1
-        done
+        least=$(for _ in $(seq 20); do rss_mb; echo; sleep 0.25; done | sort -n | awk 'NF { a[++n] = $1 } END { print a[int((n + 1) / 2)] }')
         echo "$minute $least $(scene_now)" >>"$points"
         scenes=$(grep -c 'Scene loaded:' "$work/game.log")
         awk -v m="$minute" -v s="$scenes" -v at="$least" '$1 >= (m - 1) * 60 && $1 < m * 60 {
