@@ -164,12 +164,12 @@ while [ $minute -lt "$minutes" ]; do
     if [ "$now" -ge $((start + (minute + 1) * 60)) ]; then
         minute=$((minute + 1))
         # The minute's figure is taken the same way each time: on the main menu, in a 1280x720
-        # window, a few seconds on, the median of 20 readings over 5 s (what a level, a size or a
+        # window, 12 s on (time for what the last size and level held to go), the median of 20 readings over 5 s (what a level, a size or a
         # frame's passing work holds is not growth).
         if [ "$fullscreen" = 1 ]; then xdotool key F11; fullscreen=0; sleep 1; fi
         xdotool windowsize "$wid" 1280 720 2>/dev/null
         to_main_menu
-        sleep 4
+        sleep 12
         least=$(for _ in $(seq 20); do rss_mb; echo; sleep 0.25; done | sort -n | awk 'NF { a[++n] = $1 } END { print a[int((n + 1) / 2)] }')
         echo "$minute $least $(scene_now)" >>"$points"
         scenes=$(grep -c 'Scene loaded:' "$work/game.log")

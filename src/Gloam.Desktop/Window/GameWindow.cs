@@ -408,6 +408,8 @@ internal static class GameWindow
             else
             {
                 _frozenValid = false;
+                // The still picture is a whole screen of memory: it goes while the view is live.
+                if (_frozen.Id != 0) { Raylib.UnloadRenderTexture(_frozen); _frozen = default; }
                 if (_world.Draw(scene, w, h)) _post.Draw(_engine, w, h);
             }
 

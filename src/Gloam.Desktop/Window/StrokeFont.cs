@@ -88,9 +88,11 @@ internal sealed class StrokeFont
         public long UsedIn;
     }
 
-    // Every window size draws its text at sizes of its own: the pictures of sizes no longer drawn go,
-    // so a player who resizes the window (or goes fullscreen and back) all evening keeps a handful.
+    // Every window size draws its text at sizes of its own: the pictures of sizes no longer drawn go
+    // (at most 24 kept, none undrawn for 300 frames), so a player who resizes the window (or goes
+    // fullscreen and back) all evening keeps a handful.
     private const int KeptAtlases = 24;
+    private const int KeptUndrawnFrames = 300;
 
     private readonly Dictionary<(int Size, bool Bold, bool Italic), Atlas> _atlases = new();
     private readonly HashSet<(int Size, bool Bold, bool Italic)> _wanted = new();
@@ -135,6 +137,7 @@ internal sealed class StrokeFont
     public void MakeWantedAtlases()
     {
         _frame++;
+        DropUndrawn();
         if (_wanted.Count == 0) return;
         foreach (var key in _wanted)
         {
@@ -143,6 +146,18 @@ internal sealed class StrokeFont
             _atlases[key] = MakeAtlas(key.Size, key.Bold, key.Italic);
         }
         _wanted.Clear();
+    }
+
+    /// <summary>Unloads one picture no frame has drawn from for a while (one a frame is plenty).</summary>
+    private void DropUndrawn()
+    {
+        foreach (var (key, atlas) in _atlases)
+        {
+            if (_frame - atlas.UsedIn <= KeptUndrawnFrames) continue;
+            Raylib.UnloadRenderTexture(atlas.Target);
+            _atlases.Remove(key);
+            return;
+        }
     }
 
     /// <summary>Unloads the picture drawn from longest ago; one the last frame drew from stays, even past the count.</summary>
