@@ -9,7 +9,7 @@
 #
 # CHECKOUT is built in Release first (--no-build skips that); --dll runs a copy of a build instead,
 # so the checkout can be rebuilt while a soak runs.
-# Exits 1 when the last five minutes grew by 2 % or more, 2 when the soak could not run.
+# Exits 1 when the line through the last five minutes grows by 2 % or more, 2 when the soak could not run.
 set -uo pipefail
 
 here="$(cd "$(dirname "$0")/../.." && pwd)"
@@ -194,9 +194,10 @@ while [ $minute -lt "$minutes" ]; do
     sleep 0.0$((RANDOM % 9 + 1))
 done
 
-# The last five minutes' growth: from the main menu's figure five minutes before the end to the
-# last one, and beside it the straight line through the menu's figures of those minutes. A minute
-# whose figure could not be taken on the main menu is left out of both.
+# The last five minutes' growth: the straight line through the main menu's figures of those
+# minutes decides, since one minute's figure swings by a tenth with what the last level left for
+# the collector; the first and last figures are printed beside it. A minute whose figure could not
+# be taken on the main menu is left out of both.
 awk -v m="$minutes" '
     $1 >= m - 5 && $3 == "level0" { n++; sx += $1; sy += $2; sxx += $1 * $1; sxy += $1 * $2
                                     if (first == "") { first = $2; from = $1 }; last = $2; to = $1 }
@@ -205,5 +206,5 @@ awk -v m="$minutes" '
         slope = (n * sxy - sx * sy) / (n * sxx - sx * sx); mean = sy / n
         growth = (last - first) / first * 100; fit = slope * 5 / mean * 100
         printf "soak: last five minutes (minute %d to %d, on the main menu): %.1f MB to %.1f MB, growth %.2f %% (the line through the %d figures: %.2f %% over five minutes)\n", from, to, first, last, growth, n, fit
-        exit !(growth < 2)
+        exit !(fit < 2)
     }' "$points"
