@@ -20,7 +20,7 @@ public static class Program
         catch (Exception e)
         {
             // Bad input has its own messages; this is a fault of the tool itself, said plainly, never an abort.
-            Console.Error.WriteLine($"gloam {verb ?? "run"}: stopped on a fault it did not expect: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine($"gloam {verb ?? "run"}: stopped on a fault it did not expect: {e.GetType().Name}: {Gloam.Platform.App.OneLine.Of(e.Message)}");
             Console.Error.WriteLine(e.StackTrace);
             return Window.SessionFiles.ExitCrashed;
         }

@@ -94,6 +94,8 @@ public sealed class Engine
     private double _accumulator;
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Fault> _faults = new();
+    // The level-data errors already in the log, by component and what was missing.
+    private readonly HashSet<(Component, string)> _levelDataTold = new();
 
     [ThreadStatic] private static Engine? _current;
 
@@ -114,6 +116,8 @@ public sealed class Engine
         Gui = new Gui(this);
         Scenes = new SceneManager(this);
         Scenes.Readying += Kits.FirstPerson.ObjectPool.ReadyForLevel;
+        // A new scene has new components: what the old ones lacked is no longer worth keeping.
+        Scenes.Readying += _ => _levelDataTold.Clear();
         Scenes.SetEmpty();
     }
 
@@ -423,8 +427,25 @@ public sealed class Engine
             EmptyReferences = e is NullReferenceException ? Platform.EmptyReferences.Behind(c, e) : [],
         };
         if (_faults.Count < 1000) _faults.Add(fault);
+        // The next call runs afresh and meets the same gap: the log says it once per component and reference.
+        if (fault.IsLevelData && c != null && !_levelDataTold.Add((c, fault.Description))) return;
         var kind = fault.IsLevelData ? "Level-data error" : "Error";
         Log.Error($"{kind} in {type} on '{obj}' in scene '{sceneName}' ({hook}): {fault.Description}");
+    }
+
+    /// <summary>
+    /// A component of the game's own that cannot work without a reference left empty is switched
+    /// off when it is created, with one line saying which; a Part's component keeps running instead.
+    /// </summary>
+    internal bool SwitchOffIfIncomplete(Component c)
+    {
+        if (!c.GetType().IsDefined(typeof(SwitchesOffWithoutRequiredAttribute), inherit: false)) return false;
+        var missing = RequiredReferences.Missing(c);
+        if (missing.Count == 0) return false;
+        c.enabled = false;
+        Log.Warning($"{c.GetType().Name} on '{c.gameObject.name}' in scene '{c.Scene.name}' is switched off: "
+            + $"it cannot work without {string.Join(", ", missing)}, which the level left empty");
+        return true;
     }
 }
 

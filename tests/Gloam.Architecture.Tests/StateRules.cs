@@ -18,6 +18,7 @@ public class StateRules
 
         // Caches of what a class is: the same answer in every engine, filled once per class, safe across threads.
         ["Gloam.Platform.Scene.HookMask.Cache"] = "which hooks a class overrides",
+        ["Gloam.Platform.Scene.RequiredReferences.Cache"] = "which designer references a class cannot work without",
         ["Gloam.Platform.Scene.GameObject.MessageMethods"] = "a class's method for a message name",
         ["Gloam.Platform.Sequences.SequenceMethods.Cache"] = "a class's sequence method for a name",
         ["Gloam.Platform.Kits.FirstPerson.UseHandler.ByName"] = "a class's PickUpItem",

@@ -31,7 +31,8 @@ public sealed class PlacementWarningTests : IDisposable
             ] }
             """);
         var report = new SceneFileLoader(_folder, components: ShippedScenes.Components(), content: ShippedScenes.Content).Check(path);
-        Assert.Empty(report.Errors);
+        // The rooms place bare pieces: what they leave unwired is another check's business.
+        Assert.DoesNotContain(report.Errors, e => !e.Message.StartsWith("required reference", StringComparison.Ordinal));
         return report.Warnings.Select(w => $"{w.Object} {w.Field}").ToList();
     }
 

@@ -42,11 +42,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private int _framesHeard;
     private AudioStream _stream;
 
-    /// <param name="dataFolder">The player's data folder, where the made sounds are kept.</param>
-    public RaylibAudio(Log log, string dataFolder)
+    /// <param name="dataFolder">The player's data folder, where the made sounds are kept; none (progress in memory) keeps none.</param>
+    public RaylibAudio(Log log, string? dataFolder)
     {
         _log = log;
-        _sounds = Cli.GameBoot.GameContent().Sounds.WithCache(new ClipCache(dataFolder, log));
+        var sounds = Cli.GameBoot.GameContent().Sounds;
+        _sounds = dataFolder == null ? sounds : sounds.WithCache(new ClipCache(dataFolder, log));
         _mixer = new MixerBackend(_sounds, log);
         _plays = new DeferredPlays(_mixer, _sounds);
         _opening = new Thread(Open) { IsBackground = true, Name = "audio device" };

@@ -1,3 +1,4 @@
+using Gloam.Platform.App;
 using Gloam.Platform.Content;
 using Gloam.Platform.Input;
 using Gloam.Platform.SceneFiles;
@@ -30,7 +31,7 @@ internal static class CheckCommand
         var paths = args.ToList();
         foreach (var a in paths.Where(a => a.StartsWith("--", StringComparison.Ordinal)))
         {
-            stderr.WriteLine($"gloam check: {a}: unknown argument");
+            stderr.WriteLine($"gloam check: {OneLine.Quote(a)}: unknown argument");
             stderr.WriteLine("usage: gloam check [PATH...]   (scene files or scenes folders; default: the game's scenes)");
             return 2;
         }
@@ -52,7 +53,7 @@ internal static class CheckCommand
             else if (File.Exists(p)) reports.Add(CheckFile(p, components, content));
             else
             {
-                stderr.WriteLine($"gloam check: {p}: no such file or folder");
+                stderr.WriteLine($"gloam check: {OneLine.Quote(p, 200)}: no such file or folder");
                 return 2;
             }
         }
@@ -97,7 +98,7 @@ internal static class CheckCommand
             foreach (var (step, scene) in script.AwaitedScenes)
                 if (!lib.BuildOrder.Contains(scene))
                     faults.Add(new SceneFault(path, null, null,
-                        $"line {script.LineOf(step)}: step {step}: field 'until': the scene '{scene}' is not in {SceneLibrary.BuildFileName}"));
+                        $"line {script.LineOf(step)}: step {step}: field 'until': the scene '{OneLine.Quote(scene)}' is not in {SceneLibrary.BuildFileName}"));
         }
         catch (InputScriptException e)
         {

@@ -15,8 +15,10 @@ public sealed class GameBootOptions
 {
     /// <summary>The scenes folder (--scenes); default: scenes/ beside the program, else found upward from the current folder.</summary>
     public string? ScenesFolder { get; init; }
-    /// <summary>Where progress is kept (--prefs); default: GLOAM_DATA_DIR, $XDG_DATA_HOME/gloam or ~/.local/share/gloam.</summary>
+    /// <summary>Where progress is kept (--prefs); default: <see cref="Data"/>.</summary>
     public string? PrefsFolder { get; init; }
+    /// <summary>The data folder as the environment gives it (GLOAM_DATA_DIR, $XDG_DATA_HOME/gloam or ~/.local/share/gloam), when the caller found it already; default: found here.</summary>
+    public DataFolder? Data { get; init; }
     /// <summary>gloam.settings.json; default: beside the program, else in the current folder; missing = defaults.</summary>
     public string? SettingsPath { get; init; }
     public int Seed { get; init; } = 1;
@@ -36,9 +38,9 @@ public sealed class GameBootOptions
 public sealed class GameBootException : Exception
 {
     /// <summary>A wrong command line: exit code 2.</summary>
-    public GameBootException(string place, string message) : base($"{place}: {message}") => Place = place;
+    public GameBootException(string place, string message) : base($"{OneLine.Quote(place)}: {OneLine.Of(message)}") => Place = place;
 
-    private GameBootException(string place, string message, int exitCode) : base(message)
+    private GameBootException(string place, string message, int exitCode) : base(OneLine.Of(message))
     {
         Place = place;
         ExitCode = exitCode;
@@ -60,20 +62,25 @@ public sealed class GameBootException : Exception
 /// </summary>
 public sealed class GameBoot : IDisposable
 {
-    private GameBoot(Engine engine, SceneLibrary scenes, FileProgressStore store, GameSettings settings, string prefsFolder)
+    private readonly DataFolderLock? _lock;
+
+    private GameBoot(Engine engine, SceneLibrary scenes, IProgressStore store, GameSettings settings, string? prefsFolder, DataFolderLock? folderLock)
     {
         Engine = engine;
         Scenes = scenes;
         Store = store;
         Settings = settings;
         PrefsFolder = prefsFolder;
+        _lock = folderLock;
     }
 
     public Engine Engine { get; }
     public SceneLibrary Scenes { get; }
-    public FileProgressStore Store { get; }
+    /// <summary>The progress store: on disk in <see cref="PrefsFolder"/>, or in memory when there is no data folder.</summary>
+    public IProgressStore Store { get; }
     public GameSettings Settings { get; }
-    public string PrefsFolder { get; }
+    /// <summary>The data folder, or null when there is none (no usable home).</summary>
+    public string? PrefsFolder { get; }
     public Log Log => Engine.Log;
 
     /// <summary>The component classes the game's scene files may name: the platform's and the game's.</summary>
@@ -102,11 +109,16 @@ public sealed class GameBoot : IDisposable
         var (_, settings) = LoadSettings(options.SettingsPath);
 
         var log = options.Log ?? new Log();
-        var prefs = options.PrefsFolder ?? FileProgressStore.DefaultFolder();
         var notices = options.Notices ?? new StartupNotices();
-        FileProgressStore store;
-        try { store = new FileProgressStore(prefs, log, notices: notices); }
-        catch (ArgumentException e) { throw new GameBootException("--prefs", e.Message); }
+        var prefs = options.PrefsFolder ?? FindDataFolder(options.Data ?? DataFolder.Find(), log, notices);
+        IProgressStore store = new MemoryProgressStore();
+        DataFolderLock? folderLock = null;
+        if (prefs != null)
+        {
+            try { store = new FileProgressStore(prefs, log, notices: notices); }
+            catch (ArgumentException e) { throw new GameBootException("--prefs", e.Message); }
+            folderLock = DataFolderLock.Take(prefs, log, notices);
+        }
 
         var engine = new Engine(new EngineOptions
         {
@@ -123,7 +135,17 @@ public sealed class GameBoot : IDisposable
         // Headless runs hear nothing, but sources still last as long as the window's sounds do.
         content.Sounds.RegisterLengths(engine.Audio);
         scenes.Install(engine);
-        return new GameBoot(engine, scenes, store, settings, prefs);
+        return new GameBoot(engine, scenes, store, settings, prefs, folderLock);
+    }
+
+    /// <summary>The environment's data folder, or null (said once) when there is no usable home; a value that cannot be one is a <see cref="GameBootException"/>.</summary>
+    private static string? FindDataFolder(DataFolder data, Log log, StartupNotices notices)
+    {
+        if (data.Refused != null) throw new GameBootException(DataFolder.Variable, data.Refused);
+        foreach (var note in data.Notes)
+            if (data.Folder == null) notices.Add(note, log);
+            else log.Warning(note);
+        return data.Folder;
     }
 
     /// <summary>The settings file (given, or beside the program, or in the current folder) and what it holds;
@@ -155,5 +177,10 @@ public sealed class GameBoot : IDisposable
         return Engine.ActiveScene.name == name;
     }
 
-    public void Dispose() => Store.Dispose();
+    public void Dispose()
+    {
+        Store.Flush();
+        (Store as IDisposable)?.Dispose();
+        _lock?.Dispose();
+    }
 }

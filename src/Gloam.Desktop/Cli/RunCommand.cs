@@ -10,7 +10,10 @@ namespace Gloam.Desktop.Cli;
 /// runs the game without a window at a fixed 1/60 s per frame, printing the log and every scene change;
 /// with --audio-out, the game's mixer renders what it would play to a WAV file.
 /// Exit code 0; 1 for a fault in a file (the input script, the settings, the scenes), a scene that would
-/// not load or an input script's wait for a scene that ran out; 2 for a wrong command line.
+/// not load, an input script's wait for a scene that ran out, or an --audio-out target that cannot be
+/// written (a pipe nobody reads, a full disk, a file not ours to write); 2 for a wrong command line
+/// (a folder or a missing folder as --audio-out among them). "--audio-out -" writes the sound to
+/// standard output, and the run's lines then go to standard error.
 /// </summary>
 internal static class RunCommand
 {
@@ -53,11 +56,13 @@ internal static class RunCommand
             try { script = InputScript.Load(o.Input); }
             catch (InputScriptException e)
             {
-                stderr.WriteLine($"gloam run: --input: {e.Message}");
+                stderr.WriteLine($"gloam run: --input: {OneLine.Of(e.Message)}");
                 return e.Missing ? 2 : 1;
             }
         }
 
+        // The sound on standard output: everything else the run says goes to standard error.
+        if (o.AudioOut == "-") stdout = stderr;
         var log = new Log();
         // Subscribed before the store opens, so that a warning about a damaged progress file is seen.
         log.Written += e => stdout.WriteLine($"[{e.Frame,6}] {Level(e.Level)}: {e.Message}");
@@ -81,19 +86,19 @@ internal static class RunCommand
             var scene = o.Scene ?? (boot.Scenes.BuildOrder.Count > 0 ? boot.Scenes.BuildOrder[0] : null);
             if (scene == null || !boot.Scenes.HasScene(scene))
             {
-                stderr.WriteLine($"gloam run: --scene: no scene '{scene}' in {boot.Scenes.Folder}");
+                stderr.WriteLine($"gloam run: --scene: no scene '{OneLine.Quote(scene ?? "")}' in {boot.Scenes.Folder}");
                 return 2;
             }
             engine.Scenes.Loaded += s => stdout.WriteLine($"[{engine.Clock.frameCount,6}] scene -> {s.name}");
             script?.Attach(engine);
-            using var recording = Audio.AudioOut.Open(o.AudioOut, mixer, stderr);
-            if (o.AudioOut != null && recording == null) return 2;
+            using var recording = Audio.AudioOut.Open(o.AudioOut, mixer, stderr, out var refused);
+            if (o.AudioOut != null && recording == null) return refused;
 
-            stdout.WriteLine($"gloam run: scenes {boot.Scenes.Folder}, progress {boot.PrefsFolder}, seed {o.Seed}");
+            stdout.WriteLine($"gloam run: scenes {boot.Scenes.Folder}, progress {boot.PrefsFolder ?? "in memory"}, seed {o.Seed}");
             if (!boot.LoadFirstScene(scene))
             {
                 var first = boot.Scenes.LastFaults.FirstOrDefault(f => f.IsError);
-                stderr.WriteLine($"gloam run: the scene '{scene}' could not be loaded{(first != null ? $": {first}" : "")}");
+                stderr.WriteLine($"gloam run: the scene '{scene}' could not be loaded{(first != null ? $": {OneLine.Of(first.ToString())}" : "")}");
                 return 1;
             }
 
@@ -106,10 +111,16 @@ internal static class RunCommand
                 engine.Frame(FrameSeconds);
                 recording?.Advance(FrameSeconds);
                 frames++;
+                if (recording?.Fault != null) break;
                 if (engine.App.QuitRequested) { stdout.WriteLine($"[{engine.Clock.frameCount,6}] the game quit"); break; }
                 if (script?.Failure != null) break;
             }
             boot.Store.Flush();
+            if (recording != null && !recording.Finish())
+            {
+                stderr.WriteLine($"gloam run: --audio-out: {recording.Fault}");
+                return Audio.AudioOut.ExitCannotWrite;
+            }
             stdout.WriteLine($"gloam run: {frames} frames, scene '{engine.ActiveScene.name}' active, {engine.Faults.Count} fault(s) caught");
             if (script?.Failure is { } failure)
             {
@@ -158,7 +169,7 @@ internal static class RunCommand
             {
                 var v = Value();
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
-                    throw new GameBootException(a, $"expected a whole number, {min} or more, got '{v}'");
+                    throw new GameBootException(a, $"expected a whole number, {min} or more, got '{OneLine.Quote(v)}'");
                 return n;
             }
             switch (a)
@@ -173,7 +184,7 @@ internal static class RunCommand
                 case "--seed":
                     var s = Value();
                     if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
-                        throw new GameBootException(a, $"expected a whole number, got '{s}'");
+                        throw new GameBootException(a, $"expected a whole number, got '{OneLine.Quote(s)}'");
                     break;
                 default: throw new GameBootException(a, "unknown argument");
             }

@@ -45,6 +45,14 @@ internal static class GameWindow
             Console.Error.WriteLine(WindowOptions.Usage);
             return 2;
         }
+        // The data folder is found once, before anything is written there; none at all is progress in memory.
+        var data = options.PrefsDir == null ? DataFolder.Find() : null;
+        if (data?.Refused is { } refused)
+        {
+            Console.Error.WriteLine($"gloam: {DataFolder.Variable}: {refused}");
+            return 2;
+        }
+        var folder = options.PrefsDir ?? data!.Folder;
         // What the game reads before it can start (its content, its component classes, the settings) is
         // read on the thread pool while the window opens; nothing of it writes a file.
         var early = Task.Run(() => new EarlyStart(Cli.GameBoot.GameContent(), Cli.GameBoot.GameComponents(), Cli.GameBoot.LoadSettings(null)));
@@ -58,7 +66,7 @@ internal static class GameWindow
         using (display)
         {
             // Multisampling is the player's choice, read before the window exists.
-            var msaa = LookSettings.PeekMsaa(options.PrefsDir ?? FileProgressStore.DefaultFolder());
+            var msaa = folder != null && LookSettings.PeekMsaa(folder);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
             StartProbe.Mark("window opening");
             WindowStart.Open(1280, 720, Title);
@@ -73,7 +81,7 @@ internal static class GameWindow
         Session? session = null;
         try
         {
-            try { session = new Session(options, early); }
+            try { session = new Session(options, early, folder, data); }
             catch (Cli.GameBootException e)
             {
                 Console.Error.WriteLine($"gloam: {e.Message}");
@@ -85,7 +93,7 @@ internal static class GameWindow
         {
             // A fault nobody caught: a short report in the data folder and one line saying where.
             return session?.Files.Crashed(e)
-                ?? SessionFiles.CrashedBeforeStart(options.PrefsDir ?? FileProgressStore.DefaultFolder(), options.Scene, e);
+                ?? SessionFiles.CrashedBeforeStart(folder, options.Scene, e);
         }
         finally
         {
@@ -101,13 +109,14 @@ internal static class GameWindow
         private readonly WindowOptions _options;
         private readonly Engine _engine;
         private readonly Cli.GameBoot _boot;
-        private readonly FileProgressStore _store;
+        private readonly IProgressStore _store;
         private readonly RaylibInput _input;
         private readonly QuickClicks? _quick;
         private readonly RaylibAudio _audio;
         private readonly Renderer3D _world;
         private readonly Renderer2D _screen;
         private readonly PostEffects _post = new();
+        private readonly NativeHeap _heap = new();
         private const int FrozenFrameRate = 30;
         private const int HeldFrameRate = 10;
         private RenderTexture2D _frozen;
@@ -137,14 +146,14 @@ internal static class GameWindow
         public SessionFiles Files { get; }
 
         /// <summary>Builds the game the same way the headless run does; throws <see cref="Cli.GameBootException"/> naming a bad option or file.</summary>
-        public Session(WindowOptions options, Task<EarlyStart> early)
+        public Session(WindowOptions options, Task<EarlyStart> early, string? folder, DataFolder? data)
         {
             _options = options;
             var log = new Log();
             log.Written += e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
             // The log file and the session marker first, so what the store sets aside is in the file too.
             var notices = new StartupNotices();
-            Files = new SessionFiles(options.PrefsDir ?? FileProgressStore.DefaultFolder(), log, notices, options.Scene);
+            Files = new SessionFiles(folder, log, notices, options.Scene);
 
             try
             {
@@ -156,11 +165,12 @@ internal static class GameWindow
                 _input = new RaylibInput(OverUi, _quick);
                 StartProbe.Mark("input");
                 _play = ScriptedPlay.Open(options, log, _input);
-                _audio = new RaylibAudio(log, options.PrefsDir ?? FileProgressStore.DefaultFolder());
+                _audio = new RaylibAudio(log, folder);
                 StartProbe.Mark("audio");
                 _boot = Cli.GameBoot.Create(new Cli.GameBootOptions
                 {
                     PrefsFolder = options.PrefsDir,
+                    Data = data,
                     SettingsPath = settingsPath,
                     Seed = _play != null ? ScriptedPlay.Seed : Environment.TickCount,
                     Input = _input,
@@ -185,6 +195,8 @@ internal static class GameWindow
             Files.Scene = () => _engine.ActiveScene.name;
             _store = _boot.Store;
             _look = LookSettings.For(_engine);
+            _engine.Scenes.Loaded += _ => _heap.SceneLoaded();
+            _engine.FrameEnded += () => _heap.Tick(_engine.Clock.unscaledDeltaTime);
             Files.SaveOnCrash = () => { _store.Flush(); _look.Flush(); };
             if (TestRoomsWanted)
             {
@@ -255,8 +267,14 @@ internal static class GameWindow
             StartProbe.Mark("scene loaded");
             if (_engine.ActiveScene.name != _options.Scene)
             {
+                // No such scene is a wrong command line, as in the headless run; a broken one is a fault in the data.
+                if (!_boot.Scenes.HasScene(_options.Scene))
+                {
+                    Console.Error.WriteLine($"gloam: --scene: no scene '{OneLine.Quote(_options.Scene)}' in {_boot.Scenes.Folder}");
+                    return 2;
+                }
                 var first = _boot.Scenes.LastFaults.FirstOrDefault(f => f.IsError);
-                Console.Error.WriteLine($"gloam: the scene '{_options.Scene}' could not be started{(first != null ? $": {first}" : "")}");
+                Console.Error.WriteLine($"gloam: the scene '{_options.Scene}' could not be started{(first != null ? $": {OneLine.Of(first.ToString())}" : "")}");
                 return 1;
             }
 
@@ -513,6 +531,8 @@ internal static class GameWindow
             else
             {
                 _frozenValid = false;
+                // The still picture is a whole screen of memory: it goes while the view is live.
+                if (_frozen.Id != 0) { Raylib.UnloadRenderTexture(_frozen); _frozen = default; }
                 // Steps of the step mode that nobody sees (more follow before the next picture) skip the world.
                 if ((_picture || _play is not { FastForward: true }) && _world.Draw(scene, w, h)) _post.Draw(_engine, w, h);
             }
@@ -592,7 +612,7 @@ internal static class GameWindow
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                Console.Error.WriteLine($"gloam: could not write the screenshot {path}: {e.Message}");
+                Console.Error.WriteLine($"gloam: could not write the screenshot {OneLine.Quote(path, 200)}: {OneLine.Of(e.Message)}");
                 return false;
             }
         }

@@ -12,22 +12,26 @@ internal sealed class SessionFiles : IDisposable
     /// <summary>The exit code of a run that stopped on a fault it did not expect.</summary>
     public const int ExitCrashed = 70;
 
-    private readonly LogFile _logFile;
-    private readonly SessionMarker _marker;
+    private readonly LogFile? _logFile;
+    private readonly SessionMarker? _marker;
     private readonly Log _log;
     private string? _reported;
 
-    public SessionFiles(string folder, Log log, StartupNotices notices, string firstScene)
+    /// <param name="folder">The data folder; null when there is none (no usable home): nothing is written then.</param>
+    public SessionFiles(string? folder, Log log, StartupNotices notices, string firstScene)
     {
-        Folder = Path.GetFullPath(folder);
+        Folder = folder == null ? null : Path.GetFullPath(folder);
         _log = log;
-        _logFile = LogFile.Open(Folder, log);
-        _marker = SessionMarker.Begin(Folder, log, notices, _logFile.PreviousPath, $"version {Version}\nscene {firstScene}");
-        log.Info($"Gloam {Version}; data folder {Folder}; {(_logFile.Writing ? $"log file {_logFile.FilePath}" : "no log file")}");
+        if (Folder != null)
+        {
+            _logFile = LogFile.Open(Folder, log);
+            _marker = SessionMarker.Begin(Folder, log, notices, _logFile.PreviousPath, $"version {Version}\nscene {firstScene}");
+        }
+        log.Info($"Gloam {Version}; data folder {Folder ?? "none (progress in memory)"}; {(_logFile is { Writing: true } f ? $"log file {f.FilePath}" : "no log file")}");
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
     }
 
-    public string Folder { get; }
+    public string? Folder { get; }
 
     /// <summary>Saves what the player has, when a fault on another thread is about to end the process.</summary>
     public Action? SaveOnCrash { get; set; }
@@ -48,11 +52,11 @@ internal sealed class SessionFiles : IDisposable
         {
             string? scene = null;
             try { scene = Scene(); } catch (Exception) { /* the scene is the least of it now */ }
-            _reported = CrashReport.Write(Folder, Version, scene, fault) ?? "";
-            if (_reported.Length > 0) _marker.Crashed(_reported);
+            _reported = (Folder != null ? CrashReport.Write(Folder, Version, scene, fault) : null) ?? "";
+            if (_reported.Length > 0) _marker?.Crashed(_reported);
             var line = _reported.Length > 0
                 ? $"gloam: the game stopped on a fault it did not expect; a report is in {_reported}"
-                : $"gloam: the game stopped on a fault it did not expect ({fault.GetType().Name}: {fault.Message}); no report could be written in {Folder}";
+                : $"gloam: the game stopped on a fault it did not expect ({fault.GetType().Name}: {OneLine.Quote(fault.Message, 200)}); no report could be written in {Folder ?? "a data folder (there is none)"}";
             // The log belongs to the main thread; from another thread the line goes to standard error only.
             if (onMainThread) _log.Error(line);
             else Console.Error.WriteLine(line);
@@ -61,17 +65,17 @@ internal sealed class SessionFiles : IDisposable
     }
 
     /// <summary>A crash before the window's session existed: the report goes to the data folder all the same.</summary>
-    public static int CrashedBeforeStart(string folder, string scene, Exception fault)
+    public static int CrashedBeforeStart(string? folder, string scene, Exception fault)
     {
-        var path = CrashReport.Write(folder, Version, scene, fault);
+        var path = folder != null ? CrashReport.Write(folder, Version, scene, fault) : null;
         Console.Error.WriteLine(path != null
             ? $"gloam: the game stopped on a fault it did not expect; a report is in {path}"
-            : $"gloam: the game stopped on a fault it did not expect ({fault.GetType().Name}: {fault.Message})");
+            : $"gloam: the game stopped on a fault it did not expect ({fault.GetType().Name}: {OneLine.Quote(fault.Message, 200)})");
         return ExitCrashed;
     }
 
     /// <summary>The window closed the usual way: the next start has nothing to tell.</summary>
-    public void EndedNormally() => _marker.End();
+    public void EndedNormally() => _marker?.End();
 
     private void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
     {
@@ -84,6 +88,6 @@ internal sealed class SessionFiles : IDisposable
     public void Dispose()
     {
         AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
-        _logFile.Dispose();
+        _logFile?.Dispose();
     }
 }

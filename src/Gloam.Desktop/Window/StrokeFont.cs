@@ -137,10 +137,19 @@ internal sealed class StrokeFont
         public RenderTexture2D Target;
         public readonly Dictionary<char, Rectangle> Cells = new();
         public float Pad;
+        /// <summary>The last frame that drew from it.</summary>
+        public long UsedIn;
     }
+
+    // Every window size draws its text at sizes of its own: the pictures of sizes no longer drawn go
+    // (at most 24 kept, none undrawn for 300 frames), so a player who resizes the window (or goes
+    // fullscreen and back) all evening keeps a handful.
+    private const int KeptAtlases = 24;
+    private const int KeptUndrawnFrames = 300;
 
     private readonly Dictionary<(int Size, bool Bold, bool Italic), Atlas> _atlases = new();
     private readonly HashSet<(int Size, bool Bold, bool Italic)> _wanted = new();
+    private long _frame;
 
     private static (int, bool, bool) Key(float size, bool bold, bool italic) => ((int)MathF.Round(size), bold, italic);
 
@@ -159,6 +168,7 @@ internal sealed class StrokeFont
             Draw(text, topLeft, size, spacing, color, bold, italic);
             return;
         }
+        atlas.UsedIn = _frame;
         var k = size / key.Item1;
         var u = Unit(size);
         var texH = atlas.Target.Texture.Height;
@@ -177,18 +187,49 @@ internal sealed class StrokeFont
         }
     }
 
-    /// <summary>Makes the glyph pictures asked for since the last frame; call it outside any drawing.</summary>
+    /// <summary>Makes the glyph pictures asked for since the last frame, letting go of long unused ones; call it once a frame, outside any drawing.</summary>
     public void MakeWantedAtlases()
     {
+        _frame++;
+        DropUndrawn();
         if (_wanted.Count == 0) return;
-        foreach (var key in _wanted) if (!_atlases.ContainsKey(key)) _atlases[key] = MakeAtlas(key.Size, key.Bold, key.Italic);
+        foreach (var key in _wanted)
+        {
+            if (_atlases.ContainsKey(key)) continue;
+            if (_atlases.Count >= KeptAtlases) DropLeastRecent();
+            _atlases[key] = MakeAtlas(key.Size, key.Bold, key.Italic);
+        }
         _wanted.Clear();
+    }
+
+    /// <summary>Unloads one picture no frame has drawn from for a while (one a frame is plenty).</summary>
+    private void DropUndrawn()
+    {
+        foreach (var (key, atlas) in _atlases)
+        {
+            if (_frame - atlas.UsedIn <= KeptUndrawnFrames) continue;
+            Raylib.UnloadRenderTexture(atlas.Target);
+            _atlases.Remove(key);
+            return;
+        }
+    }
+
+    /// <summary>Unloads the picture drawn from longest ago; one the last frame drew from stays, even past the count.</summary>
+    private void DropLeastRecent()
+    {
+        (int, bool, bool)? oldest = null;
+        var at = long.MaxValue;
+        foreach (var (key, atlas) in _atlases)
+            if (atlas.UsedIn < at) { at = atlas.UsedIn; oldest = key; }
+        if (oldest is not { } drop || at >= _frame - 1) return;
+        Raylib.UnloadRenderTexture(_atlases[drop].Target);
+        _atlases.Remove(drop);
     }
 
     private Atlas MakeAtlas(int size, bool bold, bool italic)
     {
         var u = Unit(size);
-        var atlas = new Atlas { Pad = MathF.Ceiling(MathF.Max(1.2f, size * 0.085f)) + 2f };
+        var atlas = new Atlas { Pad = MathF.Ceiling(MathF.Max(1.2f, size * 0.085f)) + 2f, UsedIn = _frame };
         var cellH = (int)MathF.Ceiling(size * 1.15f + 2 * atlas.Pad);
         const int Width = 1024;
         // ASCII and Latin-1: what nearly all text is made of. The rest of the face is drawn as strokes when it comes.

@@ -48,13 +48,13 @@ internal sealed record WindowOptions
                 case "--frames":
                     var n = Value();
                     if (n == null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                        return (null, $"--frames needs a whole number of frames, 1 or more (got '{n}')");
+                        return (null, $"--frames needs a whole number of frames, 1 or more (got '{Gloam.Platform.App.OneLine.Quote(n ?? "")}')");
                     o = o with { Frames = frames };
                     break;
                 case "--screenshot":
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) return (null, "--screenshot needs a file name");
-                    if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (null, $"--screenshot writes PNG files; give a name ending in .png (got '{file}')");
+                    if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (null, $"--screenshot writes PNG files; give a name ending in .png (got '{Gloam.Platform.App.OneLine.Quote(file)}')");
                     o = o with { Screenshot = file };
                     break;
                 case "--input":
@@ -74,7 +74,7 @@ internal sealed record WindowOptions
                     o = o with { FrameRate = rate };
                     break;
                 default:
-                    return (null, $"unknown option '{a}'");
+                    return (null, $"unknown option '{Gloam.Platform.App.OneLine.Quote(a)}'");
             }
         }
         if (o.FrameRate != 60 && o.Input == null && o.Frames == null) return (null, "--fps sets the pace of a scripted run: give it --input FILE or --frames N");

@@ -35,6 +35,7 @@ internal static unsafe class WindowStart
     public static void Open(int width, int height, string title)
     {
         _libraryError = null;
+        NativeHeap.ReturnLargeBlocks();
         // Warnings come here so that these are seen; only errors are shown: a display that cannot
         // be opened is reported in our one line, not in raylib's words.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -11,7 +11,7 @@ namespace Gloam.Game.Missions;
 public sealed class AmmoMission : CountingMission
 {
     internal int briefcase;
-    public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger = null!;
     internal Text text = null!;
     public static int ammoCount { get => ClassWide.Of<AmmoMission>(); set => ClassWide.Of<AmmoMission>() = value; }
 
@@ -22,7 +22,7 @@ public sealed class AmmoMission : CountingMission
 public sealed class BriefcaseMission : CountingMission
 {
     internal int briefcase;
-    public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger = null!;
     internal Text text = null!;
     public static int briefcaseCount { get => ClassWide.Of<BriefcaseMission>(); set => ClassWide.Of<BriefcaseMission>() = value; }
 
@@ -33,7 +33,7 @@ public sealed class BriefcaseMission : CountingMission
 public sealed class CivilianSaveMission : CountingMission
 {
     internal int civilian;
-    public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger = null!;
     internal Text text = null!;
     public static int saveCount { get => ClassWide.Of<CivilianSaveMission>(); set => ClassWide.Of<CivilianSaveMission>() = value; }
 
@@ -44,7 +44,7 @@ public sealed class CivilianSaveMission : CountingMission
 public sealed class DefuseBombMission : CountingMission
 {
     internal int bomb;
-    public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger = null!;
     internal Text text = null!;
     public static int bombCount { get => ClassWide.Of<DefuseBombMission>(); set => ClassWide.Of<DefuseBombMission>() = value; }
 
@@ -55,9 +55,9 @@ public sealed class DefuseBombMission : CountingMission
 public sealed class DefuseBombMission2 : CountingMission
 {
     internal int bomb;
-    public GameObject ObjTrigger = null!;
-    public GameObject ObjTrigger1 = null!;
-    public GameObject ObjTrigger2 = null!;
+    [Required] public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger1 = null!;
+    [Required] public GameObject ObjTrigger2 = null!;
     internal Text text = null!;
     public static int bombCount { get => ClassWide.Of<DefuseBombMission2>(); set => ClassWide.Of<DefuseBombMission2>() = value; }
 
@@ -68,7 +68,7 @@ public sealed class DefuseBombMission2 : CountingMission
 public sealed class EnemyKillMission : CountingMission
 {
     internal int enemy;
-    public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger = null!;
     internal Text text = null!;
     public static int killCount { get => ClassWide.Of<EnemyKillMission>(); set => ClassWide.Of<EnemyKillMission>() = value; }
 
@@ -79,7 +79,7 @@ public sealed class EnemyKillMission : CountingMission
 public sealed class BossKillMission : CountingMission
 {
     internal int enemy;
-    public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger = null!;
     internal Text text = null!;
     public static int killCount { get => ClassWide.Of<BossKillMission>(); set => ClassWide.Of<BossKillMission>() = value; }
 
@@ -90,7 +90,7 @@ public sealed class BossKillMission : CountingMission
 public sealed class FoodMission : CountingMission
 {
     internal int briefcase;
-    public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger = null!;
     internal Text text = null!;
     public static int foodCount { get => ClassWide.Of<FoodMission>(); set => ClassWide.Of<FoodMission>() = value; }
 
@@ -101,7 +101,7 @@ public sealed class FoodMission : CountingMission
 public sealed class GasMission : CountingMission
 {
     internal int briefcase;
-    public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger = null!;
     internal Text text = null!;
     public static int gasCount { get => ClassWide.Of<GasMission>(); set => ClassWide.Of<GasMission>() = value; }
 
@@ -112,11 +112,11 @@ public sealed class GasMission : CountingMission
 public sealed class PageMission : CountingMission
 {
     internal int page;
-    public GameObject ObjTrigger = null!;
-    public GameObject ObjTrigger1 = null!;
-    public GameObject ObjTrigger2 = null!;
-    public GameObject ObjTrigger3 = null!;
-    public GameObject ObjTrigger4 = null!;
+    [Required] public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger1 = null!;
+    [Required] public GameObject ObjTrigger2 = null!;
+    [Required] public GameObject ObjTrigger3 = null!;
+    [Required] public GameObject ObjTrigger4 = null!;
     internal Text text = null!;
     public static int pageCount { get => ClassWide.Of<PageMission>(); set => ClassWide.Of<PageMission>() = value; }
 

@@ -14,9 +14,9 @@ namespace Gloam.Game.Missions;
 public abstract class DefendZoneCountdown : Component
 {
     public int timeLeft = 6;
-    public Text countdownText = null!;
-    public GameObject ObjTrigger = null!;
-    public GameObject TextObj = null!;
+    [Required] public Text countdownText = null!;
+    [Required] public GameObject ObjTrigger = null!;
+    [Required] public GameObject TextObj = null!;
 
     private PrefixedNumber _label;
 

@@ -13,9 +13,9 @@ namespace Gloam.Game.Missions;
 public sealed class FuseMission : Component
 {
     private int fuse;
-    public GameObject textObj = null!;
-    public GameObject Obj1 = null!;
-    public GameObject Obj2 = null!;
+    [Required] public GameObject textObj = null!;
+    [Required] public GameObject Obj1 = null!;
+    [Required] public GameObject Obj2 = null!;
     private Text text = null!;
     public static int fuseCount { get => ClassWide.Of<FuseMission>(); set => ClassWide.Of<FuseMission>() = value; }
 
@@ -58,7 +58,7 @@ public sealed class FuseRaycast : Component
     public EventList onDie = new();
     public AudioClip fuseSound = null!;
     private bool looking;
-    public GameObject handIconObject = null!;
+    [Required] public GameObject handIconObject = null!;
 
     /// <summary>True while the latest ray found a fuse.</summary>
     public bool Looking => looking;

@@ -13,12 +13,12 @@ namespace Gloam.Game.Missions;
 public sealed class MissionCanvas : Component
 {
     private int obj;
-    public GameObject F1 = null!;
-    public GameObject F2 = null!;
-    public GameObject F3 = null!;
-    public GameObject T1 = null!;
-    public GameObject T2 = null!;
-    public GameObject T3 = null!;
+    [Required] public GameObject F1 = null!;
+    [Required] public GameObject F2 = null!;
+    [Required] public GameObject F3 = null!;
+    [Required] public GameObject T1 = null!;
+    [Required] public GameObject T2 = null!;
+    [Required] public GameObject T3 = null!;
     private Text text = null!;
     public static int objCount { get => ClassWide.Of<MissionCanvas>(); set => ClassWide.Of<MissionCanvas>() = value; }
 
@@ -52,8 +52,8 @@ public sealed class MissionCanvas : Component
 public sealed class MissionKeyCanvas : Component
 {
     private int obj;
-    public GameObject Obj1 = null!;
-    public GameObject Obj2 = null!;
+    [Required] public GameObject Obj1 = null!;
+    [Required] public GameObject Obj2 = null!;
     private Text text = null!;
     public static int objCount { get => ClassWide.Of<MissionKeyCanvas>(); set => ClassWide.Of<MissionKeyCanvas>() = value; }
 

@@ -7,7 +7,7 @@ namespace Gloam.Game.Missions;
 /// <summary>Shows <see cref="T1"/> a while after <see cref="LetsGo"/>, for example on an enemy's death list.</summary>
 public sealed class EnableOnDeath : Component
 {
-    public GameObject T1 = null!;
+    [Required] public GameObject T1 = null!;
     public float waitTime;
 
     public void LetsGo() => StartSequence(ObjCompleted(waitTime), nameof(ObjCompleted));
@@ -23,8 +23,8 @@ public sealed class EnableOnDeath : Component
 /// <summary>A use spot that opens a mission: shows its counter and its objective, then goes.</summary>
 public sealed class SetMissionTrue : Component
 {
-    public GameObject Counter = null!;
-    public GameObject Objective = null!;
+    [Required] public GameObject Counter = null!;
+    [Required] public GameObject Objective = null!;
 
     protected override void OnTriggerStay(Collider other)
     {
@@ -39,11 +39,11 @@ public sealed class SetMissionTrue : Component
 /// <summary>The gun objective's use spot: four objects on, one off, then it goes.</summary>
 public sealed class GunObjective : Component
 {
-    public GameObject ObjTrigger = null!;
-    public GameObject ObjTrigger1 = null!;
-    public GameObject ObjTrigger2 = null!;
-    public GameObject ObjTrigger3 = null!;
-    public GameObject ObjTrigger4 = null!;
+    [Required] public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger1 = null!;
+    [Required] public GameObject ObjTrigger2 = null!;
+    [Required] public GameObject ObjTrigger3 = null!;
+    [Required] public GameObject ObjTrigger4 = null!;
 
     protected override void OnTriggerStay(Collider other)
     {

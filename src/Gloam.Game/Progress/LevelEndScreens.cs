@@ -8,7 +8,7 @@ namespace Gloam.Game.Progress;
 /// <summary>Campaign 1's "level won" panel.</summary>
 public sealed class LevelEndNextMM : LevelEndScreen
 {
-    public GameObject LevelSound = null!;
+    [Required] public GameObject LevelSound = null!;
     public int releasedLevel;
     public string nextLevel = "";
     public static int releasedLevelStatic { get => MirrorTable.Of<LevelEndNextMM>(); set => MirrorTable.Of<LevelEndNextMM>() = value; }
@@ -22,7 +22,7 @@ public sealed class LevelEndNextMM : LevelEndScreen
 /// <summary>Campaign 2's "level won" panel.</summary>
 public sealed class LevelEndNextMM1 : LevelEndScreen
 {
-    public GameObject LevelSound = null!;
+    [Required] public GameObject LevelSound = null!;
     public int releasedLevel1;
     public string nextLevel1 = "";
     public static int releasedLevelStatic1 { get => MirrorTable.Of<LevelEndNextMM1>(); set => MirrorTable.Of<LevelEndNextMM1>() = value; }
@@ -35,7 +35,7 @@ public sealed class LevelEndNextMM1 : LevelEndScreen
 /// <summary>Campaign 3's "level won" panel.</summary>
 public sealed class LevelEndNextMM2 : LevelEndScreen
 {
-    public GameObject LevelSound = null!;
+    [Required] public GameObject LevelSound = null!;
     public int releasedLevel2;
     public string nextLevel2 = "";
     public static int releasedLevelStatic2 { get => MirrorTable.Of<LevelEndNextMM2>(); set => MirrorTable.Of<LevelEndNextMM2>() = value; }

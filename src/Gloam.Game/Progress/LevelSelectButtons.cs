@@ -18,7 +18,7 @@ internal static class LevelButton
 public sealed class LevelManagerUnlocked : Component
 {
     public int Level;
-    public Image Image = null!;
+    [Required] public Image Image = null!;
 
     protected override void OnStart()
     {
@@ -49,7 +49,7 @@ public sealed class LevelManagerUnlocked : Component
 public sealed class LevelManagerUnlocked1 : Component
 {
     public int LevelNew;
-    public Image Image1 = null!;
+    [Required] public Image Image1 = null!;
 
     protected override void OnStart()
     {
@@ -77,7 +77,7 @@ public sealed class LevelManagerUnlocked1 : Component
 public sealed class LevelManagerUnlocked2 : Component
 {
     public int LevelNew2;
-    public Image Image2 = null!;
+    [Required] public Image Image2 = null!;
 
     protected override void OnStart()
     {

@@ -7,8 +7,8 @@ public sealed class SlideButton : Component
 {
     public int releasedLevel;
     public string nextLevel = "";
-    public GameObject slideImage = null!;
-    public GameObject loadingImage = null!;
+    [Required] public GameObject slideImage = null!;
+    [Required] public GameObject loadingImage = null!;
 
     public static int releasedLevelStatic { get => MirrorTable.Of<SlideButton>(); set => MirrorTable.Of<SlideButton>() = value; }
 
@@ -30,10 +30,10 @@ public sealed class SlideButton : Component
 /// <summary>Moves a story on by one slide.</summary>
 public sealed class NextSlideButton : Component
 {
-    public GameObject slideImage = null!;
-    public GameObject slide2Image = null!;
-    public GameObject nextSlideLevel = null!;
-    public GameObject oldSlideLevel = null!;
+    [Required] public GameObject slideImage = null!;
+    [Required] public GameObject slide2Image = null!;
+    [Required] public GameObject nextSlideLevel = null!;
+    [Required] public GameObject oldSlideLevel = null!;
 
     public void ButtonNextSlide()
     {
@@ -48,8 +48,8 @@ public sealed class NextSlideButton : Component
 public sealed class LevelNewButton : Component
 {
     public string nextLevel = "";
-    public GameObject slideImage = null!;
-    public GameObject loadingImage = null!;
+    [Required] public GameObject slideImage = null!;
+    [Required] public GameObject loadingImage = null!;
 
     public void ButtonNextLevel()
     {

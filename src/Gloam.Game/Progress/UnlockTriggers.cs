@@ -1,4 +1,5 @@
 using Gloam.Platform.Animation;
+using Gloam.Platform.Scene;
 
 namespace Gloam.Game.Progress;
 
@@ -9,7 +10,7 @@ namespace Gloam.Game.Progress;
 public sealed class EndUnlockLevelNew : UnlockTrigger
 {
     public string nextLevel = "";
-    public Animator animator = null!;
+    [Required] public Animator animator = null!;
 }
 
 /// <summary>Level exit the player uses: hold "Use" inside the volume to fade out and release the next level.</summary>
@@ -17,7 +18,7 @@ public sealed class EndUnlockLevel : UnlockTrigger
 {
     public int releasedLevel;
     public string nextLevel = "";
-    public Animator animator = null!;
+    [Required] public Animator animator = null!;
     public static int releasedLevelStatic { get => MirrorTable.Of<EndUnlockLevel>(); set => MirrorTable.Of<EndUnlockLevel>() = value; }
 
     public void ButtonMenu() => LevelSelect();
@@ -28,7 +29,7 @@ public sealed class EnterUnlockLevel : UnlockTrigger
 {
     public int releasedLevel;
     public string nextLevel = "";
-    public Animator animator = null!;
+    [Required] public Animator animator = null!;
     public static int releasedLevelStatic { get => MirrorTable.Of<EnterUnlockLevel>(); set => MirrorTable.Of<EnterUnlockLevel>() = value; }
 
     public void ButtonMenu() => LevelSelect();
@@ -39,7 +40,7 @@ public sealed class EndAutoUnlockLevel : UnlockTrigger
 {
     public int releasedLevel;
     public string nextLevel = "";
-    public Animator animator = null!;
+    [Required] public Animator animator = null!;
     public static int releasedLevelStatic { get => MirrorTable.Of<EndAutoUnlockLevel>(); set => MirrorTable.Of<EndAutoUnlockLevel>() = value; }
 
     public void ButtonMenu() => LevelSelect();

@@ -13,6 +13,7 @@ namespace Gloam.Game.Shell;
 /// Done keeps the choice; Cancel (and the way back: Backspace, the pad's B) puts back the brightness
 /// and the flashing as they were when the screen opened.
 /// </summary>
+[SwitchesOffWithoutRequired]
 public sealed class CalibrationScreen : Component
 {
     /// <summary>How dark the mark is as made: barely above the black around it.</summary>
@@ -20,7 +21,7 @@ public sealed class CalibrationScreen : Component
     public const string Instruction = "Adjust until the mark is barely visible";
 
     /// <summary>The screen's own panel (inactive until shown).</summary>
-    public GameObject panel = null!;
+    [Required] public GameObject panel = null!;
     /// <summary>Show it by itself when the brightness has never been set (the main menu does; the pause menu does not).</summary>
     public bool showOnFirstStart;
 

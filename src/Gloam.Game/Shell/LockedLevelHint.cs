@@ -8,15 +8,16 @@ namespace Gloam.Game.Shell;
 /// A press on a locked level button: a rattle, and a line saying which level opens it, shown a
 /// few seconds under the level list. The window shakes the button. Bound to the button's refusal.
 /// </summary>
+[SwitchesOffWithoutRequired]
 public sealed class LockedLevelHint : Component
 {
     public const float ShowSeconds = 3f;
 
     /// <summary>The line under the level list that says it.</summary>
-    public Text hint = null!;
+    [Required] public Text hint = null!;
     /// <summary>What it says, e.g. "Finish 1-1 Outskirts to open 1-2 Supply Run" (written by the level select's labels).</summary>
     public string message = "";
-    public AudioSource sound = null!;
+    [Required] public AudioSource sound = null!;
 
     private double _hideAt = double.NegativeInfinity;
 

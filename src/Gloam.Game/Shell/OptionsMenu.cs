@@ -10,12 +10,13 @@ namespace Gloam.Game.Shell;
 /// them into the look's axis values and the window mode. The volume slider on the same panel is
 /// a <see cref="SetVolume"/> of its own.
 /// </summary>
+[SwitchesOffWithoutRequired]
 public sealed class OptionsMenu : Component
 {
-    public GameObject optionsPanel = null!;
-    public Slider sensitivitySlider = null!;
-    public Button invertYButton = null!;
-    public Button fullscreenButton = null!;
+    [Required] public GameObject optionsPanel = null!;
+    [Required] public Slider sensitivitySlider = null!;
+    [Required] public Button invertYButton = null!;
+    [Required] public Button fullscreenButton = null!;
     /// <summary>The panel the options open over (the pause panel), or none: when it goes, the options go with it.</summary>
     public GameObject? hostPanel;
 

@@ -19,6 +19,7 @@ namespace Gloam.Game.Shell;
 /// secondary key and a pad button; a key button waits for the next key for its own place (Escape
 /// cancels, Backspace clears the place), a pad button for the next pad button.
 /// </summary>
+[SwitchesOffWithoutRequired]
 public sealed class OptionsPages : Component
 {
     public static ImmutableArray<string> PageNames => LookOptions.Pages;
@@ -29,15 +30,15 @@ public sealed class OptionsPages : Component
     /// <summary>What a master volume goes back to: what the volume slider shows with nothing stored.</summary>
     public const float DefaultVolume = 0.75f;
 
-    public GameObject optionsPanel = null!;
-    public Slider volumeSlider = null!;
-    public Text volumeLabel = null!;
-    public Slider sensitivitySlider = null!;
-    public Text sensitivityLabel = null!;
-    public Button invertYButton = null!;
-    public Button fullscreenButton = null!;
-    public Button backButton = null!;
-    public Text title = null!;
+    [Required] public GameObject optionsPanel = null!;
+    [Required] public Slider volumeSlider = null!;
+    [Required] public Text volumeLabel = null!;
+    [Required] public Slider sensitivitySlider = null!;
+    [Required] public Text sensitivityLabel = null!;
+    [Required] public Button invertYButton = null!;
+    [Required] public Button fullscreenButton = null!;
+    [Required] public Button backButton = null!;
+    [Required] public Text title = null!;
     /// <summary>A quick mute on the Audio page: silences the game until the level starts again; the stored volume is kept.</summary>
     public Button? muteButton;
     /// <summary>The brightness screen, opened from the Display page.</summary>

@@ -14,9 +14,9 @@ namespace Gloam.Game.Shell;
 /// </summary>
 public sealed class PauseMenu : Component, IFocusListener, IReadsEscape
 {
-    public GameObject pauseMenu = null!;
+    [Required] public GameObject pauseMenu = null!;
     public bool isPaused;
-    public GameObject LevelSound = null!;
+    [Required] public GameObject LevelSound = null!;
 
     protected override void OnCreate()
     {

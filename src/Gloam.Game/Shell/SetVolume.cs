@@ -8,7 +8,7 @@ public sealed class SetVolume : Component
 {
     public const string VolumeKey = "MusicVolume";
 
-    public Slider slider = null!;
+    [Required] public Slider slider = null!;
 
     protected override void OnStart()
     {

@@ -10,33 +10,33 @@ namespace Gloam.Game.Triggers;
 /// <summary>The player enters: activate the level's end trigger. Stays, and does it again on every entry.</summary>
 public sealed class CallToEndTrigger : SwitchTrigger
 {
-    public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger = null!;
 }
 
 /// <summary>The player inside holding use: activate the level's end trigger.</summary>
 public sealed class CallToEndTriggerStay : SwitchTrigger
 {
-    public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger = null!;
 }
 
 /// <summary>The forest's last use: switches four objects and goes.</summary>
 public sealed class EndForest : SwitchTrigger
 {
-    public GameObject ObjTrigger = null!;
-    public GameObject ObjTrigger1 = null!;
-    public GameObject ObjTrigger2 = null!;
-    public GameObject ObjTrigger3 = null!;
+    [Required] public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger1 = null!;
+    [Required] public GameObject ObjTrigger2 = null!;
+    [Required] public GameObject ObjTrigger3 = null!;
 }
 
 /// <summary>The generator room's last use: three objects on, three off, and it goes.</summary>
 public sealed class GeneratorRoomEnd : SwitchTrigger
 {
-    public GameObject obj1T = null!;
-    public GameObject obj2T = null!;
-    public GameObject obj3T = null!;
-    public GameObject obj1F = null!;
-    public GameObject obj2F = null!;
-    public GameObject obj3F = null!;
+    [Required] public GameObject obj1T = null!;
+    [Required] public GameObject obj2T = null!;
+    [Required] public GameObject obj3T = null!;
+    [Required] public GameObject obj1F = null!;
+    [Required] public GameObject obj2F = null!;
+    [Required] public GameObject obj3F = null!;
 }
 
 /// <summary>
@@ -48,14 +48,14 @@ public sealed class EndObjectiveTrigger : Component, Gloam.Platform.SceneFiles.I
 {
     public IEnumerable<(string Field, string Message)> PlacementWarnings() => Gloam.Game.World.PromptCheck.StandingUse(this);
 
-    public GameObject textObject = null!;
-    public GameObject textObject1 = null!;
+    [Required] public GameObject textObject = null!;
+    [Required] public GameObject textObject1 = null!;
     public int waitTime;
-    public GameObject DoorLocked = null!;
-    public GameObject DoorUnlocked = null!;
-    public GameObject SwitchOff = null!;
-    public GameObject SwitchOn = null!;
-    public GameObject SoundObj = null!;
+    [Required] public GameObject DoorLocked = null!;
+    [Required] public GameObject DoorUnlocked = null!;
+    [Required] public GameObject SwitchOff = null!;
+    [Required] public GameObject SwitchOn = null!;
+    [Required] public GameObject SoundObj = null!;
 
     protected override void OnStart() => textObject.SetActive(false);
 
@@ -86,9 +86,9 @@ public sealed class StrangeEndTrigger : Component, Gloam.Platform.SceneFiles.IPl
 {
     public IEnumerable<(string Field, string Message)> PlacementWarnings() => Gloam.Game.World.PromptCheck.StandingUse(this);
 
-    public GameObject ObjTriggerF1 = null!;
-    public GameObject ObjTriggerF2 = null!;
-    public GameObject ObjTriggerT = null!;
+    [Required] public GameObject ObjTriggerF1 = null!;
+    [Required] public GameObject ObjTriggerF2 = null!;
+    [Required] public GameObject ObjTriggerT = null!;
     public float waitTime;
 
     protected override void OnTriggerStay(Collider other)

@@ -97,8 +97,8 @@ internal sealed class ScareFlash
 /// <summary>Anything enters: the scare object shows for 2 seconds with its sound, then the trigger goes.</summary>
 public sealed class JumpScare : Component
 {
-    public GameObject jumpScareOBJ = null!;
-    public AudioSource audioSource = null!;
+    [Required] public GameObject jumpScareOBJ = null!;
+    [Required] public AudioSource audioSource = null!;
 
     protected override void OnTriggerEnter(Collider other) => StartSequence(nameof(JumpScare_CR));
 

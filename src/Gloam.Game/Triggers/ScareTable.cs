@@ -52,10 +52,10 @@ public static class ScareTable
 /// </summary>
 public abstract class FlashScare : Component, IPlacementCheck
 {
-    public AudioSource JS_Sound = null!;
-    public GameObject JS_Player = null!;
-    public GameObject JS_Cam = null!;
-    public GameObject JS_Image = null!;
+    [Required] public AudioSource JS_Sound = null!;
+    [Required] public GameObject JS_Player = null!;
+    [Required] public GameObject JS_Cam = null!;
+    [Required] public GameObject JS_Image = null!;
 
     private ScareRule? _rule;
     private ScareFlash _flash = new();

@@ -9,35 +9,35 @@ namespace Gloam.Game.Triggers;
 /// <summary>Player enters: show the text; after the wait remove the text and this trigger.</summary>
 public sealed class TextTriggerNew1 : TextTrigger
 {
-    public GameObject textObject = null!;
+    [Required] public GameObject textObject = null!;
     public int waitTime;
 }
 
 /// <summary>Player enters: show the text; after the wait hide it again. Fires on every entry.</summary>
 public sealed class TextTriggerNew1a : TextTrigger
 {
-    public GameObject textObject = null!;
+    [Required] public GameObject textObject = null!;
     public int waitTime;
 }
 
 /// <summary>Player inside holding use: show the text; each run hides it when its wait ends.</summary>
 public sealed class TextTriggerNew2 : TextTrigger
 {
-    public GameObject textObject = null!;
+    [Required] public GameObject textObject = null!;
     public int waitTime;
 }
 
 /// <summary>Player inside holding use: show the text; the first run to end removes the text and this trigger.</summary>
 public sealed class TextTriggerNew3 : TextTrigger
 {
-    public GameObject textObject = null!;
+    [Required] public GameObject textObject = null!;
     public int waitTime;
 }
 
 /// <summary>Player enters: show the text for the rest of the level.</summary>
 public sealed class NoTimeTextTrigger : TextTrigger
 {
-    public GameObject textObject = null!;
+    [Required] public GameObject textObject = null!;
 }
 
 /// <summary>Placed in some levels; it has nothing to do.</summary>

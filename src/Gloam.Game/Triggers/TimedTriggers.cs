@@ -11,12 +11,12 @@ namespace Gloam.Game.Triggers;
 /// <summary>Player inside holding use: after firstTime a sound and three switches; after secondTime the trigger goes.</summary>
 public sealed class TimeTrigger : Component
 {
-    public GameObject TriggerOBJ_1 = null!;
-    public GameObject TriggerOBJ_2 = null!;
-    public GameObject TriggerOBJ_3 = null!;
+    [Required] public GameObject TriggerOBJ_1 = null!;
+    [Required] public GameObject TriggerOBJ_2 = null!;
+    [Required] public GameObject TriggerOBJ_3 = null!;
     public float firstTime;
     public float secondTime;
-    public AudioSource some_Sound = null!;
+    [Required] public AudioSource some_Sound = null!;
 
     protected override void OnTriggerStay(Collider other)
     {
@@ -40,7 +40,7 @@ public sealed class TimeTrigger : Component
 /// <summary>Player enters: after firstTime a text object shows for secondTime, then the trigger goes.</summary>
 public sealed class TimeTextTrigger : PlayerEntryTimedTrigger
 {
-    public GameObject Text_1 = null!;
+    [Required] public GameObject Text_1 = null!;
     public float firstTime;
     public float secondTime;
 
@@ -57,7 +57,7 @@ public sealed class TimeTextTrigger : PlayerEntryTimedTrigger
 /// <summary>Player enters: after firstTime one object is activated and the trigger goes.</summary>
 public sealed class TimeEndTrigger : PlayerEntryTimedTrigger
 {
-    public GameObject EndTrigger = null!;
+    [Required] public GameObject EndTrigger = null!;
     public float firstTime;
 
     protected override IEnumerator<Wait> EndJump()

@@ -9,8 +9,8 @@ namespace Gloam.Game.Triggers;
 /// </summary>
 public sealed class DestroyWall : Component
 {
-    public GameObject ObjTrigger = null!;
-    public GameObject Obj2Trigger = null!;
+    [Required] public GameObject ObjTrigger = null!;
+    [Required] public GameObject Obj2Trigger = null!;
 
     protected override void OnTriggerStay(Collider other)
     {
@@ -24,7 +24,7 @@ public sealed class DestroyWall : Component
 /// <summary>Shows the hand icon while the player stands inside, telling them use does something here.</summary>
 public sealed class ShowUseIcon : Component
 {
-    public GameObject handIconObject = null!;
+    [Required] public GameObject handIconObject = null!;
 
     protected override void OnStart() => handIconObject.SetActive(false);
 

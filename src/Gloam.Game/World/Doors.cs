@@ -18,12 +18,12 @@ public sealed class DoorScript : Door
     public float doorOpenAngle = 90f;
     public float doorCloseAngle;
     public float smooth = 2f;
-    public AudioSource myFx = null!;
+    [Required] public AudioSource myFx = null!;
     public AudioClip doorSound = null!;
     public AudioClip lockedDoorSound = null!;
     public bool isLocked;
     public string doorName = null!;
-    public GameObject lockedText = null!;
+    [Required] public GameObject lockedText = null!;
 
     public void ChangeDoorState() => Use();
 
@@ -41,12 +41,12 @@ public sealed class DoorScript : Door
 /// </summary>
 public sealed class DoorUpScript : Door
 {
-    public AudioSource myFx = null!;
+    [Required] public AudioSource myFx = null!;
     public AudioClip doorUpSound = null!;
     public AudioClip lockedDoorSound = null!;
     public bool isLocked;
     public string doorName = null!;
-    public GameObject lockedText = null!;
+    [Required] public GameObject lockedText = null!;
     public OpenDirection direction = OpenDirection.y;
     public float openDistance = 3f;
     public float openSpeed = 2f;

@@ -11,10 +11,11 @@ namespace Gloam.Game.World;
 /// front, down for behind, left and right as the player faces) and fades out over a moment.
 /// The striker is the creature whose strike count went up in that frame, else the nearest one.
 /// </summary>
+[SwitchesOffWithoutRequired]
 public sealed class HitMarker : Component
 {
-    public PlayerHealth health = null!;
-    public Image marker = null!;
+    [Required] public PlayerHealth health = null!;
+    [Required] public Image marker = null!;
     /// <summary>Distance of the marker from the middle of the screen, in HUD pixels.</summary>
     public float radius = 200f;
     public float showSeconds = 0.9f;

@@ -15,8 +15,8 @@ public sealed class InteractionScript : Component
     private const float Reach = 5f;
 
     public bool looking;
-    public GameObject handIconObject = null!;
-    public GameObject Crosshair = null!;
+    [Required] public GameObject handIconObject = null!;
+    [Required] public GameObject Crosshair = null!;
 
     protected override void OnFrame()
     {

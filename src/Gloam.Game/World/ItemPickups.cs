@@ -85,8 +85,8 @@ public sealed class Flashlight : Component, IPlacementCheck
     public IEnumerable<(string Field, string Message)> PlacementWarnings() => PromptCheck.StandingUse(this);
 
     public AudioClip pickupSound = null!;
-    public GameObject ObjTrigger = null!;
-    public GameObject ObjTrigger2 = null!;
+    [Required] public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger2 = null!;
 
     protected override void OnTriggerStay(Collider other)
     {
@@ -105,7 +105,7 @@ public sealed class LeverPickUp : Component, IPlacementCheck
     public IEnumerable<(string Field, string Message)> PlacementWarnings() => PromptCheck.StandingUse(this);
 
     public AudioClip pickupSound = null!;
-    public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger = null!;
 
     protected override void OnTriggerStay(Collider other)
     {
@@ -122,8 +122,8 @@ public sealed class LeverSwitch : Component, IPlacementCheck
 {
     public IEnumerable<(string Field, string Message)> PlacementWarnings() => PromptCheck.StandingUse(this);
 
-    public GameObject ObjTrigger = null!;
-    public GameObject ObjTrigger1 = null!;
+    [Required] public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger1 = null!;
 
     protected override void OnTriggerStay(Collider other)
     {
@@ -140,13 +140,13 @@ public sealed class LeverSwitchTrue : Component, IPlacementCheck
 {
     public IEnumerable<(string Field, string Message)> PlacementWarnings() => PromptCheck.StandingUse(this);
 
-    public GameObject ObjTrigger = null!;
-    public GameObject ObjTrigger2 = null!;
-    public GameObject ObjTrigger3 = null!;
-    public GameObject ObjTrigger4 = null!;
-    public GameObject ObjTrigger5 = null!;
-    public GameObject ObjTrigger6 = null!;
-    public GameObject ObjTrigger7 = null!;
+    [Required] public GameObject ObjTrigger = null!;
+    [Required] public GameObject ObjTrigger2 = null!;
+    [Required] public GameObject ObjTrigger3 = null!;
+    [Required] public GameObject ObjTrigger4 = null!;
+    [Required] public GameObject ObjTrigger5 = null!;
+    [Required] public GameObject ObjTrigger6 = null!;
+    [Required] public GameObject ObjTrigger7 = null!;
 
     protected override void OnTriggerStay(Collider other)
     {

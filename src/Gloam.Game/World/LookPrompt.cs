@@ -12,12 +12,13 @@ namespace Gloam.Game.World;
 /// sits beside the look-at ray on the camera and reaches as far as it does. The prompt label may be
 /// shared with the prompts of use spots: this one clears it only while it shows its own words.
 /// </summary>
+[SwitchesOffWithoutRequired]
 public sealed class LookPrompt : Component
 {
     private const float Reach = 5f;
 
     /// <summary>The HUD object with the prompt's text.</summary>
-    public GameObject prompt = null!;
+    [Required] public GameObject prompt = null!;
     public string openText = "{Use}  Open";
     public string closeText = "{Use}  Close";
     /// <summary>A locked door the player has no key for; "{key}" is the key's name, in lower case.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Gloam.Platform.Storage;
 
@@ -98,6 +99,15 @@ public sealed record GameSettings
             throw new InvalidDataException($"{path}: GameId must be seven digits in a string, like \"{Default.GameId}\"");
         if (string.IsNullOrWhiteSpace(s.SiteHost)) throw new InvalidDataException($"{path}: SiteHost must name a host, like \"{Default.SiteHost}\"");
         if (string.IsNullOrWhiteSpace(s.SecondSiteHost)) throw new InvalidDataException($"{path}: SecondSiteHost must name a host, like \"{Default.SecondSiteHost}\"");
+        foreach (var (name, seconds, usual) in new[]
+                 {
+                     (nameof(InterstitialIntervalSeconds), s.InterstitialIntervalSeconds, Default.InterstitialIntervalSeconds),
+                     (nameof(AdReadyDelaySeconds), s.AdReadyDelaySeconds, Default.AdReadyDelaySeconds),
+                     (nameof(AdLengthSeconds), s.AdLengthSeconds, Default.AdLengthSeconds),
+                 })
+            if (!(seconds >= 0 && double.IsFinite(seconds)))
+                throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
+                    $"{path}: {name} must be a number of seconds, 0 or more, like {usual}, not {(double.IsFinite(seconds) ? seconds : "an infinity")}"));
         return s;
     }
 }

@@ -43,6 +43,8 @@ public sealed class LogFile : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var previous = Path.Combine(Path.GetDirectoryName(path)!, PreviousFileName);
+            // A link at the name is set aside, never written through (nor kept as the previous log).
+            if (!Storage.StrayFile.LinkAside(path, "log file", log)) return new LogFile(log, path, null);
             if (Storage.JsonFileReader.IsRegularFile(path))
             {
                 // The last session's log is worth keeping, but never worth a session without a log.
@@ -50,7 +52,9 @@ public sealed class LogFile : IDisposable
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
             else if (Path.Exists(path)) throw new IOException($"{path} is not a regular file");
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            // A new file: should anything take the name meanwhile, there is no log rather than a write through it.
+            if (File.Exists(path)) File.Delete(path);
+            var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
             return new LogFile(log, path, new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

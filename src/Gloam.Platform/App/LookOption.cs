@@ -41,8 +41,14 @@ public abstract record LookOption
     /// <summary>What a value set in the game becomes: brought into range; one that is no value at all is the default.</summary>
     public abstract float Limit(float value);
 
-    /// <summary>The value as the file holds it; throws <see cref="InvalidDataException"/> saying what it should be.</summary>
+    /// <summary>
+    /// The value as the file holds it, before <see cref="Limit"/> (the settings name any value it
+    /// changes); throws <see cref="InvalidDataException"/> saying what it should be.
+    /// </summary>
     public abstract float Read(JsonNode node);
+
+    /// <summary>What the file may hold, as a message says it ("a number from 0.05 to 10").</summary>
+    public abstract string Takes { get; }
 
     /// <summary>The value as the file keeps it.</summary>
     public abstract JsonNode Write(float value);
@@ -81,7 +87,9 @@ public sealed record ToggleOption : LookOption
     public override float Limit(float value) => value != 0f && !float.IsNaN(value) ? 1f : 0f;
 
     public override float Read(JsonNode node) =>
-        node is JsonValue v && v.TryGetValue<bool>(out var b) ? (b ? 1f : 0f) : throw new InvalidDataException("true or false");
+        node is JsonValue v && v.TryGetValue<bool>(out var b) ? (b ? 1f : 0f) : throw new InvalidDataException(Takes);
+
+    public override string Takes => "true or false";
 
     public override JsonNode Write(float value) => JsonValue.Create(value != 0f);
 
@@ -144,21 +152,30 @@ public sealed record NumberOption : LookOption
     /// <summary>What the row says for a value, where plain figures do not tell it (0 as "Display", 2 as "Large").</summary>
     public Func<float, string>? Say { get; init; }
 
+    /// <summary>
+    /// Above 0, the least value that does something, 0 itself meaning "off" (the frame cap: 0 for no
+    /// cap, else 20 at the least); a value between them goes up to it.
+    /// </summary>
+    public float LeastOn { get; init; }
+
     public override bool Slides => Presets.IsEmpty;
 
     public override float Limit(float value)
     {
         if (!float.IsFinite(value)) return _default;
-        return Math.Clamp(Whole ? MathF.Truncate(value) : value, Min, Max);
+        var v = Math.Clamp(Whole ? MathF.Truncate(value) : value, Min, Max);
+        return v > 0 && v < LeastOn ? LeastOn : v;
     }
 
     public override float Read(JsonNode node)
     {
-        if (node is not JsonValue v || !v.TryGetValue<double>(out var d) || !double.IsFinite(d))
-            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"a number from {Min} to {Max}"));
-        var f = Math.Clamp((float)d, Min, Max);
-        return Whole ? MathF.Truncate(f) : f;
+        if (node is not JsonValue v || !v.TryGetValue<double>(out var d) || !double.IsFinite(d)) throw new InvalidDataException(Takes);
+        // Beyond a float's range is beyond the row's: it comes back as the nearest end.
+        return (float)Math.Clamp(d, -float.MaxValue, float.MaxValue);
     }
+
+    public override string Takes => string.Create(CultureInfo.InvariantCulture,
+        $"{(LeastOn > 0 ? "0 (off) or " : "")}{(Whole ? "a whole number" : "a number")} from {(LeastOn > 0 ? LeastOn : Min)} to {Max}");
 
     public override JsonNode Write(float value) => Whole ? JsonValue.Create((int)value) : JsonValue.Create(Math.Round(value, Decimals));
 
@@ -221,7 +238,9 @@ public sealed record ChoiceOption : LookOption
 
     public override float Read(JsonNode node) =>
         node is JsonValue v && v.TryGetValue<string>(out var s) && Choices.Contains(s) ? Choices.IndexOf(s)
-            : throw new InvalidDataException("one of " + string.Join(", ", Choices.Select(c => '"' + c + '"')));
+            : throw new InvalidDataException(Takes);
+
+    public override string Takes => "one of " + string.Join(", ", Choices.Select(c => '"' + c + '"'));
 
     public override JsonNode Write(float value) => JsonValue.Create(Choice(value));
 

@@ -69,6 +69,7 @@ public static class LookOptions
     {
         Pages = Display,
         Whole = true,
+        LeastOn = LookSettings.MinFrameCap,
         Presets = [0f, 30f, 60f, 90f, 120f, 144f, 240f],
         Say = v => v == 0 ? "Display" : v.ToString("0", CultureInfo.InvariantCulture),
     };

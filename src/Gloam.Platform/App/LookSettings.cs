@@ -29,7 +29,8 @@ public sealed class LookSettings
     public const float MinFieldOfView = 60f, MaxFieldOfView = 110f, DefaultFieldOfView = 65f;
     public const float MinPadSensitivity = 0.1f, MaxPadSensitivity = 5f;
     public const float MaxPadDeadZone = 0.6f, DefaultPadDeadZone = 0.2f;
-    public const int MaxFrameCap = 1000;
+    /// <summary>A frame cap is 0 (none: the display's rate) or from <see cref="MinFrameCap"/> to <see cref="MaxFrameCap"/>.</summary>
+    public const int MinFrameCap = 20, MaxFrameCap = 1000;
     /// <summary>The subtitle sizes, small to large; the middle one is the default.</summary>
     public static readonly ImmutableArray<string> SubtitleSizes = ["Small", "Medium", "Large"];
     /// <summary>The factors on the menus' and the HUD's text, as made to larger.</summary>
@@ -226,7 +227,8 @@ public sealed class LookSettings
     {
         try
         {
-            using var doc = Storage.JsonFileReader.Read(Path.Combine(folder, FileName), MaxFileBytes);
+            var path = Path.Combine(folder, FileName);
+            using var doc = Storage.JsonFileReader.Parse(path, Storage.JsonFileReader.ReadBytes(path, MaxFileBytes, followLinks: false));
             return doc.RootElement.ValueKind == JsonValueKind.Object
                    && doc.RootElement.TryGetProperty(LookOptions.Msaa.Key, out var v) && v.ValueKind == JsonValueKind.True;
         }
@@ -262,7 +264,7 @@ public sealed class LookSettings
         {
             return e.Message;
         }
-        // Each value on its own: a bad one is named and gets its default, the others are kept.
+        // Each value on its own: one read other than as written is named with what it is now, the others are kept.
         var bad = new List<string>();
         foreach (var row in LookOptions.All)
         {
@@ -270,20 +272,35 @@ public sealed class LookSettings
             var fallback = ReferenceEquals(row, LookOptions.DisplayMode) && s.fullscreen ? LookOptions.DisplayMode.IndexOf("borderless") : row.Default;
             s._values[LookOptions.SlotOf(row)] = Field(o, row, fallback, bad);
         }
+        foreach (var (key, _) in o)
+            if (key != "bindings" && key != BindingsVersionKey && !LookOptions.All.Any(r => r.Key == key)) bad.Add($"'{OneLine.Quote(key)}' is no option of the game's; it is dropped");
         if (o.TryGetPropertyValue("bindings", out var b) && b != null) ReadBindings(s.bindings, b, bad, before: !o.ContainsKey(BindingsVersionKey));
         s.Linked(LookOptions.DisplayMode);
-        if (bad.Count > 0) _log?.Warning($"Some look settings in {FilePath} could not be read ({string.Join("; ", bad)}); the rest are kept.");
+        // The file the values came from: the backup, when the game went on from it.
+        if (bad.Count > 0) _log?.Warning($"Some look settings in {_file?.Reading ?? FilePath} could not be read as written ({string.Join("; ", bad)}); the rest are kept.");
         return null;
     }
 
     /// <summary>
-    /// The one way a row's value comes out of the file: missing gives the fallback, a value the row
-    /// cannot take is named in <paramref name="bad"/> and gets the fallback.
+    /// The one way a row's value comes out of the file: missing gives the fallback; a value the row
+    /// cannot take is named in <paramref name="bad"/> and gets the fallback, and one it takes only
+    /// brought into range (or to a whole number) is named with the value kept.
     /// </summary>
     private static float Field(JsonObject o, LookOption row, float fallback, List<string> bad)
     {
-        if (!o.TryGetPropertyValue(row.Key, out var n) || n == null) return fallback;
-        try { return row.Read(n); }
+        if (!o.TryGetPropertyValue(row.Key, out var n)) return fallback;
+        if (n == null)
+        {
+            bad.Add($"'{row.Key}' is null, not {row.Takes}; it is {row.Named(fallback)} again");
+            return fallback;
+        }
+        try
+        {
+            var written = row.Read(n);
+            var kept = row.Limit(written);
+            if (kept != written) bad.Add($"'{row.Key}' is {Shown(n)}, not {row.Takes}; it is {row.Named(kept)}");
+            return kept;
+        }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException or FormatException)
         {
             bad.Add($"'{row.Key}' is {Shown(n)}, not {e.Message}; it is {row.Named(fallback)} again");
@@ -311,7 +328,7 @@ public sealed class LookSettings
         if (node is not JsonObject all) { bad.Add("'bindings' is not an object of actions; the default keys are used"); return; }
         foreach (var (action, value) in all)
         {
-            if (!Input.InputBindings.IsAction(action)) { bad.Add($"'bindings' names no action '{action}'"); continue; }
+            if (!Input.InputBindings.IsAction(action)) { bad.Add($"'bindings' names no action '{OneLine.Quote(action)}'"); continue; }
             if (value is not JsonObject one) { bad.Add($"the binding of '{action}' is not an object"); continue; }
             if (one.TryGetPropertyValue("keys", out var keys) && keys != null)
             {
@@ -335,10 +352,16 @@ public sealed class LookSettings
                     else { unknown = name; break; }
                 }
                 if (!ok) bad.Add($"the keys of '{action}' are not a list of key names; its default keys are kept");
-                else if (unknown != null) bad.Add($"the keys of '{action}' name no key '{unknown}'; its default keys are kept");
+                else if (unknown != null) bad.Add($"the keys of '{action}' name no key \"{OneLine.Quote(unknown)}\"; its default keys are kept");
                 // No key at all is what a build before the look keys wrote for them; every action keeps one key now.
                 else if (before && ShippedBefore.TryGetValue(action, out var then) && list.SequenceEqual(then)) { } // that build's default: today's
-                else if (list.Exists(k => !Input.InputBindings.FixedKeys.Contains(k))) into.SetKeys(action, list, notify: false);
+                else
+                {
+                    // The menus keep Escape, Tab and P for themselves: a binding of one is dropped, and said.
+                    foreach (var held in list.Where(Input.InputBindings.FixedKeys.Contains).Distinct())
+                        bad.Add($"the keys of '{action}' hold {held}, which the menus keep for themselves; it is dropped");
+                    if (list.Exists(k => !Input.InputBindings.FixedKeys.Contains(k))) into.SetKeys(action, list, notify: false);
+                }
             }
             if (one.TryGetPropertyValue("pad", out var pad))
             {

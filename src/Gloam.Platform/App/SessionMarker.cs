@@ -17,9 +17,15 @@ public sealed class SessionMarker
     private const long MaxBytes = 16 * 1024;
 
     private readonly string _path;
+    private readonly Log _log;
     private bool _open;
+    private string _text = "";
 
-    private SessionMarker(string path) => _path = path;
+    private SessionMarker(string path, Log log)
+    {
+        _path = path;
+        _log = log;
+    }
 
     public string FilePath => _path;
 
@@ -29,7 +35,7 @@ public sealed class SessionMarker
     /// </summary>
     public static SessionMarker Begin(string folder, Log log, StartupNotices notices, string previousLog, string about)
     {
-        var marker = new SessionMarker(Path.Combine(Path.GetFullPath(folder), FileName));
+        var marker = new SessionMarker(Path.Combine(Path.GetFullPath(folder), FileName), log);
         marker.TellAboutTheLastSession(log, notices, previousLog);
         marker.Write($"pid {Environment.ProcessId}\nstarted {Now()}\n{about}\n");
         return marker;
@@ -39,8 +45,7 @@ public sealed class SessionMarker
     public void Crashed(string reportPath)
     {
         if (!_open) return;
-        try { File.AppendAllText(_path, $"crash report {reportPath}\n"); }
-        catch (Exception e) when (IsDiskFault(e)) { }
+        Write(_text + $"crash report {reportPath}\n");
     }
 
     /// <summary>A normal end: the marker goes.</summary>
@@ -55,10 +60,10 @@ public sealed class SessionMarker
     private void TellAboutTheLastSession(Log log, StartupNotices notices, string previousLog)
     {
         string text;
-        try { text = Encoding.UTF8.GetString(Storage.JsonFileReader.ReadBytes(_path, MaxBytes)); }
+        try { text = Encoding.UTF8.GetString(Storage.JsonFileReader.ReadBytes(_path, MaxBytes, followLinks: false)); }
         catch (Storage.JsonFileException)
         {
-            // Missing is the usual case; a folder or pipe under the name is no marker of ours.
+            // Missing is the usual case; a folder, pipe or link under the name is no marker of ours.
             return;
         }
 
@@ -77,19 +82,28 @@ public sealed class SessionMarker
             $"The last session{(started != null ? $" (started {started})" : "")} ended abnormally; {where}.");
     }
 
+    /// <summary>
+    /// The whole marker, written under a fresh name and renamed into place: a link, pipe or file at
+    /// the name is replaced, never written through. A link found there is set aside first, with one line.
+    /// </summary>
     private void Write(string text)
     {
+        var temp = $"{_path}.tmp-{Environment.ProcessId}-{Path.GetRandomFileName()}";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            if (Directory.Exists(_path)) return; // a folder in its way: no marker this session, nothing worse
-            // Writing into a pipe would wait for a reader for ever: a pipe under the name goes first.
-            if (File.Exists(_path) && !Storage.JsonFileReader.IsRegularFile(_path)) File.Delete(_path);
-            using (var stream = new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.Read))
+            if (Directory.Exists(_path) && !Storage.JsonFileReader.IsLink(_path)) return; // a folder in its way: no marker this session, nothing worse
+            if (!_open && !Storage.StrayFile.LinkAside(_path, "session marker", _log)) return;
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read))
                 stream.Write(Encoding.UTF8.GetBytes(text));
+            File.Move(temp, _path, overwrite: true);
+            _text = text;
             _open = true;
         }
-        catch (Exception e) when (IsDiskFault(e)) { }
+        catch (Exception e) when (IsDiskFault(e))
+        {
+            try { File.Delete(temp); } catch (Exception d) when (IsDiskFault(d)) { }
+        }
     }
 
     private static bool IsRunning(int pid)

@@ -2,19 +2,29 @@ using System.Buffers.Binary;
 
 namespace Gloam.Platform.Audio;
 
-/// <summary>Writes 16-bit stereo PCM to a WAV file as it comes; the sizes in the header are set on <see cref="Dispose"/>.</summary>
+/// <summary>
+/// Writes 16-bit stereo PCM as a WAV stream as it comes. On a target that can seek back (a file) the
+/// sizes in the header are set by <see cref="Finish"/>; on one that cannot (a pipe, standard output)
+/// the header says "to the end of the stream", as streaming WAV does. Every write reaches the target
+/// at once, so a fault (a full disk, a closed pipe) is an <see cref="IOException"/> of that write.
+/// </summary>
 public sealed class WavWriter : IDisposable
 {
-    private readonly FileStream _file;
-    private readonly byte[] _bytes = new byte[Mixer.BlockFrames * 4 * 8];
-    private long _frames;
-    private readonly int _rate;
+    /// <summary>The size the header gives a stream whose length is not known while it is written.</summary>
+    private const uint Unknown = uint.MaxValue;
 
-    public WavWriter(string path, int sampleRate)
+    private readonly Stream _out;
+    private readonly byte[] _bytes = new byte[Mixer.BlockFrames * 4 * 8];
+    private readonly int _rate;
+    private readonly bool _seekable;
+    private long _frames;
+
+    public WavWriter(Stream target, int sampleRate)
     {
+        _out = target;
         _rate = sampleRate;
-        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        WriteHeader();
+        _seekable = target.CanSeek;
+        WriteHeader(_seekable ? 0 : Unknown);
     }
 
     public long Frames => _frames;
@@ -26,18 +36,28 @@ public sealed class WavWriter : IDisposable
             var n = Math.Min(stereo.Length, _bytes.Length / 2);
             for (var i = 0; i < n; i++)
                 BinaryPrimitives.WriteInt16LittleEndian(_bytes.AsSpan(i * 2), (short)Math.Clamp((int)MathF.Round(stereo[i] * 32767f), short.MinValue, short.MaxValue));
-            _file.Write(_bytes, 0, n * 2);
+            _out.Write(_bytes, 0, n * 2);
             _frames += n / 2;
             stereo = stereo[n..];
         }
     }
 
-    private void WriteHeader()
+    /// <summary>Sets the sizes in the header (where the target can seek) and flushes; a fault of either is an <see cref="IOException"/>.</summary>
+    public void Finish()
+    {
+        if (_seekable)
+        {
+            _out.Position = 0;
+            WriteHeader((uint)Math.Min(_frames * 4, uint.MaxValue - 36));
+        }
+        _out.Flush();
+    }
+
+    private void WriteHeader(uint data)
     {
         Span<byte> h = stackalloc byte[44];
-        var data = (uint)Math.Min(_frames * 4, uint.MaxValue - 36);
         "RIFF"u8.CopyTo(h);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], 36 + data);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], data == Unknown ? Unknown : 36 + data);
         "WAVEfmt "u8.CopyTo(h[8..]);
         BinaryPrimitives.WriteUInt32LittleEndian(h[16..], 16);
         BinaryPrimitives.WriteUInt16LittleEndian(h[20..], 1);
@@ -48,13 +68,9 @@ public sealed class WavWriter : IDisposable
         BinaryPrimitives.WriteUInt16LittleEndian(h[34..], 16);
         "data"u8.CopyTo(h[36..]);
         BinaryPrimitives.WriteUInt32LittleEndian(h[40..], data);
-        _file.Write(h);
+        _out.Write(h);
     }
 
-    public void Dispose()
-    {
-        _file.Position = 0;
-        WriteHeader();
-        _file.Dispose();
-    }
+    /// <summary>Closes the target; a fault on closing is an <see cref="IOException"/>.</summary>
+    public void Dispose() => _out.Dispose();
 }

@@ -228,7 +228,7 @@ public sealed class InputScript : IInputSource
                     foreach (var k in Strings(v, "keys", Bad))
                     {
                         if (Array.IndexOf(Enum.GetNames<KeyCode>(), k) < 0 || !Enum.TryParse<KeyCode>(k, false, out var key))
-                            throw Bad($"unknown key '{k}' (keys: {string.Join(", ", Enum.GetNames<KeyCode>())})");
+                            throw Bad($"unknown key '{Q(k)}' (keys: {string.Join(", ", Enum.GetNames<KeyCode>())})");
                         s.Keys.Add(key);
                     }
                     break;
@@ -237,7 +237,7 @@ public sealed class InputScript : IInputSource
                     foreach (var a in v.EnumerateObject())
                     {
                         if (a.Value.ValueKind != JsonValueKind.Number || !a.Value.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > 1e6)
-                            throw Bad($"the axis '{a.Name}' needs a number");
+                            throw Bad($"the axis '{Q(a.Name)}' needs a number");
                         s.Axes[a.Name] = (float)d;
                     }
                     break;
@@ -245,7 +245,7 @@ public sealed class InputScript : IInputSource
                     foreach (var b in Strings(v, "pad", Bad))
                     {
                         if (Array.IndexOf(Enum.GetNames<PadButton>(), b) < 0 || !Enum.TryParse<PadButton>(b, false, out var button))
-                            throw Bad($"unknown pad button '{b}' (pad buttons: {string.Join(", ", Enum.GetNames<PadButton>())})");
+                            throw Bad($"unknown pad button '{Q(b)}' (pad buttons: {string.Join(", ", Enum.GetNames<PadButton>())})");
                         s.Pad.Add(button);
                     }
                     break;
@@ -254,9 +254,9 @@ public sealed class InputScript : IInputSource
                     foreach (var a in v.EnumerateObject())
                     {
                         if (Array.IndexOf(Enum.GetNames<PadAxis>(), a.Name) < 0 || !Enum.TryParse<PadAxis>(a.Name, false, out var stick))
-                            throw Bad($"unknown stick '{a.Name}' (sticks: {string.Join(", ", Enum.GetNames<PadAxis>())})");
+                            throw Bad($"unknown stick '{Q(a.Name)}' (sticks: {string.Join(", ", Enum.GetNames<PadAxis>())})");
                         if (a.Value.ValueKind != JsonValueKind.Number || !a.Value.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > 1)
-                            throw Bad($"the stick '{a.Name}' needs a number from -1 to 1");
+                            throw Bad($"the stick '{Q(a.Name)}' needs a number from -1 to 1");
                         s.Sticks[stick] = (float)d;
                     }
                     break;
@@ -286,7 +286,7 @@ public sealed class InputScript : IInputSource
                     s.Target = u[6..];
                     break;
                 default:
-                    throw Bad($"unknown or misplaced field '{p.Name}'");
+                    throw Bad($"unknown or misplaced field '{Q(p.Name)}'");
             }
         }
         return s;
@@ -302,6 +302,9 @@ public sealed class InputScript : IInputSource
             throw bad($"\"{field}\" is a point in screen pixels, [x, y]");
         return new Vector2((float)x, (float)y);
     }
+
+    /// <summary>A name from the script as a message quotes it: escaped, and short.</summary>
+    private static string Q(string name) => App.OneLine.Quote(name, 40);
 
     private static List<string> Strings(JsonElement v, string field, Func<string, InputScriptException> bad)
     {

@@ -154,6 +154,8 @@ public sealed class GameScene
                 var c = _createQueue[i];
                 if (c.Created || c.IsRemoved) continue;
                 c.Created = true;
+                // Switched off for lack of a reference: none of its hooks ever runs.
+                if (Engine.SwitchOffIfIncomplete(c)) continue;
                 if (c.Hooks.Has(HookKind.Frame))
                 {
                     c.FrameSlot = FrameHooks.Count;

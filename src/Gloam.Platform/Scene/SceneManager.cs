@@ -82,7 +82,7 @@ public sealed class SceneManager
         var index = _buildOrder.IndexOf(name);
         if (!_builders.ContainsKey(name) && Source == null)
         {
-            _engine.Log.Error($"Scene '{name}' does not exist");
+            _engine.Log.Error($"Scene '{App.OneLine.Quote(name)}' does not exist");
             return;
         }
         var next = new GameScene(_engine, name, index);
@@ -101,7 +101,7 @@ public sealed class SceneManager
         if (!ok)
         {
             if (!_engine.Log.Entries.Any(x => x.Message.Contains($"'{name}'", StringComparison.Ordinal) && x.Frame == _engine.Log.Frame))
-                _engine.Log.Error($"Scene '{name}' does not exist");
+                _engine.Log.Error($"Scene '{App.OneLine.Quote(name)}' does not exist");
             return;
         }
         var old = Active;

@@ -29,11 +29,35 @@ internal sealed partial class LoadSession
             foreach (var (name, value) in plan.Fields)
                 SetField(instance, plan.Type, name, value, objectId);
 
+        if (_checking) CheckRequired();
+
         // Last, what a component can see wrong with where it sits: warnings only.
         foreach (var (plan, instance, objectId) in _placed)
             if (instance is IPlacementCheck check)
                 foreach (var (field, message) in check.PlacementWarnings())
                     Warn(plan.File, objectId, $"{plan.Type}.{field}", message);
+    }
+
+    /// <summary>
+    /// Each required reference left out or empty: a fault of a level, a warning in a template checked
+    /// alone (the level that places it fills it in). Playing, the engine meets it instead.
+    /// </summary>
+    private void CheckRequired()
+    {
+        foreach (var (plan, instance, objectId) in _placed)
+            foreach (var f in RequiredReferences.Missing(instance))
+            {
+                var written = plan.Fields.FirstOrDefault(w => w.Name == f);
+                var path = $"{plan.Type}.{f}";
+                if (_templateAlone)
+                {
+                    Warn(plan.File, objectId, path, "required reference not set here; the level that places this template must set it");
+                    continue;
+                }
+                // Left out of a template's piece, it is the placing level (this file) that must set it.
+                if (written.Name == null) Fault(_file, objectId, path, $"required reference left out: {plan.Type} cannot work without it");
+                else Fault(written.Value.File, objectId, path, $"required reference left empty: {plan.Type} cannot work without it");
+            }
     }
 
     /// <summary>One object per plan with its name, tag, layer and active flag; a duplicate id is refused.</summary>
@@ -206,6 +230,12 @@ internal sealed partial class LoadSession
         if (f.IsLiteral)
         {
             Fault(value.File, objectId, path, $"'{name}' is a constant and cannot be set");
+            return;
+        }
+        // A required reference written empty is told once, by the check of required references.
+        if (value.Value.ValueKind == JsonValueKind.Null && f.IsDefined(typeof(RequiredAttribute), true))
+        {
+            if (!f.IsInitOnly) f.SetValue(target, null);
             return;
         }
         if (!TryConvert(value, f.FieldType, objectId, path, out var converted)) return;

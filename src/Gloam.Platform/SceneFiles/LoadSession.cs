@@ -26,12 +26,16 @@ internal sealed partial class LoadSession
     private readonly List<ObjectPlan> _plans = new();
     private readonly Dictionary<string, GameObject> _byId = new(StringComparer.Ordinal);
     private string? _sceneName;
+    // Checking (gloam check) rather than loading to play: a required reference left out is then a fault of the level.
+    private readonly bool _checking;
+    private bool _templateAlone;
 
-    public LoadSession(SceneFileLoader loader, string file, GameScene scene)
+    public LoadSession(SceneFileLoader loader, string file, GameScene scene, bool checking = false)
     {
         _loader = loader;
         _file = file;
         _scene = scene;
+        _checking = checking;
     }
 
     // ---- faults -------------------------------------------------------------------------
@@ -70,6 +74,7 @@ internal sealed partial class LoadSession
 
     public SceneLoadReport RunTemplateAlone(string name)
     {
+        _templateAlone = true;
         try
         {
             _sceneName = name;

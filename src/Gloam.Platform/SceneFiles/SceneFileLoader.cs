@@ -85,13 +85,13 @@ public sealed class SceneFileLoader
     }
 
     /// <summary>Reads and builds a scene file in a scratch scene without running anything; never throws for bad data.</summary>
-    public SceneLoadReport Check(string path) => new LoadSession(this, path, ScratchScene()).Run(null);
+    public SceneLoadReport Check(string path) => new LoadSession(this, path, ScratchScene(), checking: true).Run(null);
 
     /// <summary>Checks a template on its own, as one instance of it with no overrides.</summary>
     public SceneLoadReport CheckTemplate(string templateName)
     {
         var path = TemplatePath(templateName);
-        return new LoadSession(this, path, ScratchScene()).RunTemplateAlone(templateName);
+        return new LoadSession(this, path, ScratchScene(), checking: true).RunTemplateAlone(templateName);
     }
 
     internal string TemplatePath(string name) => Path.Combine(Folder, "templates", name + ".json");

@@ -74,29 +74,6 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         Load();
     }
 
-    /// <summary>
-    /// Where the game keeps its data: GLOAM_DATA_DIR if set, else $XDG_DATA_HOME/gloam,
-    /// else ~/.local/share/gloam. <paramref name="env"/> stands in for the process environment.
-    /// </summary>
-    public static string DefaultFolder(IReadOnlyDictionary<string, string?>? env = null)
-    {
-        string? Get(string name) =>
-            env is null ? Environment.GetEnvironmentVariable(name)
-            : env.TryGetValue(name, out var value) ? value : null;
-
-        string? own = Get("GLOAM_DATA_DIR");
-        if (!string.IsNullOrEmpty(own)) return own;
-
-        // A relative XDG_DATA_HOME is invalid and is to be ignored.
-        string? xdg = Get("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "gloam");
-
-        string? home = Get("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine(home, ".local", "share", "gloam");
-    }
-
     public bool IsDirty => _dirty;
 
     /// <summary>How many times the file was written successfully.</summary>

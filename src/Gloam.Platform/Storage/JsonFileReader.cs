@@ -83,14 +83,17 @@ public static class JsonFileReader
     /// <summary>
     /// The whole file, if it is a regular file of at most <paramref name="maxBytes"/>. It is opened
     /// without waiting, so a pipe put in its place is refused at once instead of blocking the start.
+    /// Without <paramref name="followLinks"/> (the player's own files) a link at the name is refused
+    /// like a folder there: what it points at is not ours to read or to write back.
     /// </summary>
-    public static byte[] ReadBytes(string path, long maxBytes)
+    public static byte[] ReadBytes(string path, long maxBytes, bool followLinks = true)
     {
         try
         {
+            if (!followLinks && IsLink(path)) throw new JsonFileException(path, JsonFileFault.NotAFile, null, "a link stands where the file should be");
             if (Directory.Exists(path)) throw new JsonFileException(path, JsonFileFault.NotAFile, null, "a folder stands where the file should be");
             if (!File.Exists(path)) throw new JsonFileException(path, JsonFileFault.Missing, null, "the file does not exist");
-            using var stream = OpenWithoutWaiting(path);
+            using var stream = OpenWithoutWaiting(path, followLinks);
             if (!stream.CanSeek) throw new JsonFileException(path, JsonFileFault.NotAFile, null, "this is not a regular file (a pipe or a device)");
             var length = stream.Length;
             if (length > maxBytes) throw new JsonFileException(path, JsonFileFault.TooLarge, null, $"the file is {length} bytes, more than the {maxBytes} we read");
@@ -101,9 +104,20 @@ public static class JsonFileReader
         catch (FileNotFoundException) { throw new JsonFileException(path, JsonFileFault.Missing, null, "the file does not exist"); }
         catch (DirectoryNotFoundException) { throw new JsonFileException(path, JsonFileFault.Missing, null, "the file does not exist"); }
         catch (EndOfStreamException) { throw new JsonFileException(path, JsonFileFault.Unreadable, null, "the file shrank while it was read"); }
+        catch (LinkAtNameException) { throw new JsonFileException(path, JsonFileFault.NotAFile, null, "a link stands where the file should be"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException)
         {
             throw new JsonFileException(path, JsonFileFault.Unreadable, null, "the file cannot be read: " + e.Message);
+        }
+    }
+
+    /// <summary>Whether a symbolic link stands at the name itself (whatever it points at, if anything).</summary>
+    public static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
         }
     }
 
@@ -201,12 +215,16 @@ public static class JsonFileReader
         return (cut > 0 ? message[..cut] : message).TrimEnd();
     }
 
-    private static FileStream OpenWithoutWaiting(string path)
+    /// <summary>A link put at the name between the look and the open: refused as the look would have.</summary>
+    private sealed class LinkAtNameException : IOException;
+
+    private static FileStream OpenWithoutWaiting(string path, bool followLinks = true)
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
         {
             // O_NONBLOCK: opening a pipe for reading would otherwise wait for a writer that never comes.
             var flags = OperatingSystem.IsLinux() ? LinuxNonBlock | LinuxCloseOnExec : MacNonBlock | MacCloseOnExec;
+            if (!followLinks) flags |= PosixFlags.NoFollow;
             int fd;
             try { fd = Open(path, flags); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -217,6 +235,7 @@ public static class JsonFileReader
             {
                 var errno = Marshal.GetLastPInvokeError();
                 if (errno == 2) throw new FileNotFoundException(null, path);
+                if (!followLinks && errno == PosixFlags.LinkLoop) throw new LinkAtNameException();
                 throw new IOException(Marshal.GetPInvokeErrorMessage(errno));
             }
             return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read);

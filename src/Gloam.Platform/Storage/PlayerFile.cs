@@ -17,9 +17,11 @@ namespace Gloam.Platform.Storage;
 /// </para>
 /// <para>
 /// Writing goes to a temporary file with a fresh name, synced, then renamed over the file, whose
-/// previous version becomes the <c>.bak</c> backup; the folder is synced last. A folder or other
-/// stray thing in the way of the file or its backup is moved aside (with one warning naming it),
-/// so a save never fails for good because of it.
+/// previous version becomes the <c>.bak</c> backup (copied under a fresh name and renamed, so two
+/// copies of the game saving at once never collide); the folder is synced last. A folder, a link or
+/// other stray thing in the way of the file or its backup is moved aside (with one warning naming
+/// it), so a save never fails for good because of it. A link at the name is never followed: what it
+/// points at is not read, and never written.
 /// </para>
 /// Main thread only.
 /// </summary>
@@ -50,6 +52,9 @@ public sealed class PlayerFile
     public string FilePath { get; }
     public string BackupPath { get; }
     public string Folder { get; }
+
+    /// <summary>The file whose document the load is reading now (the file or its backup), so what it says of the values names the right one.</summary>
+    public string? Reading { get; private set; }
 
     /// <summary>True when a bad file could be neither read nor kept aside: it is left untouched and not written over.</summary>
     public bool WritesDisabled { get; private set; }
@@ -120,8 +125,8 @@ public sealed class PlayerFile
             }
             ClearTheWay(FilePath);
             bool withBackup = File.Exists(FilePath) && !_replaceCorrupt && ClearTheWay(BackupPath);
-            if (withBackup) File.Replace(temp, FilePath, BackupPath, ignoreMetadataErrors: true);
-            else File.Move(temp, FilePath, overwrite: true);
+            if (withBackup) KeepAsBackup();
+            File.Move(temp, FilePath, overwrite: true);
             DirectorySync.TryFlush(Folder);
         }
         catch (Exception ex) when (IsDiskFault(ex))
@@ -135,19 +140,39 @@ public sealed class PlayerFile
     }
 
     /// <summary>
-    /// Moves a folder or other non-file at <paramref name="path"/> aside so a rename can land there.
+    /// The file as it stands becomes the backup: copied under a fresh name, then renamed over the
+    /// old backup. Two copies of the game saving into one folder never meet on a name.
+    /// </summary>
+    private void KeepAsBackup()
+    {
+        string copy = $"{BackupPath}.tmp-{Environment.ProcessId}-{Path.GetRandomFileName()}";
+        try
+        {
+            File.Copy(FilePath, copy, overwrite: false);
+            File.Move(copy, BackupPath, overwrite: true);
+        }
+        catch (Exception ex) when (IsDiskFault(ex))
+        {
+            // No backup this time is no reason to lose the save itself.
+            TryDelete(copy);
+        }
+    }
+
+    /// <summary>
+    /// Moves a folder, a link or other non-file at <paramref name="path"/> aside so a rename can land there.
     /// False when it is still in the way.
     /// </summary>
     private bool ClearTheWay(string path)
     {
         bool folder = Directory.Exists(path);
-        if (!folder && !(File.Exists(path) && !IsRegularFile(path))) return true;
+        if (!folder && !JsonFileReader.IsLink(path) && !(File.Exists(path) && !IsRegularFile(path))) return true;
+        var stray = JsonFileReader.IsLink(path) ? "A link (never followed)" : $"Something that is not a {_what} file";
         if (TryKeepAside(path, null, out string keptAs, out string why))
         {
-            WarnOnce(path, $"Something that is not a {_what} file stood at {path}; moved it aside as {keptAs} so saving goes on.");
+            WarnOnce(path, $"{stray} stood at {path}; moved it aside as {keptAs} so saving goes on.");
             return true;
         }
-        WarnOnce(path, $"Something that is not a {_what} file stands at {path} and cannot be moved ({why}); saving goes on without it.");
+        WarnOnce(path, $"{stray} stands at {path} and cannot be moved ({why}); saving goes on without it.");
         return false;
     }
 
@@ -169,8 +194,9 @@ public sealed class PlayerFile
         {
             if (!Directory.Exists(Folder)) return;
             var cutoff = DateTime.UtcNow.AddMinutes(-1);
-            foreach (var stale in Directory.EnumerateFiles(Folder, Path.GetFileName(FilePath) + ".tmp*"))
-                if (IsRegularFile(stale) && File.GetLastWriteTimeUtc(stale) < cutoff) TryDelete(stale);
+            foreach (var pattern in new[] { ".tmp*", ".bak.tmp*" })
+                foreach (var stale in Directory.EnumerateFiles(Folder, Path.GetFileName(FilePath) + pattern))
+                    if (IsRegularFile(stale) && File.GetLastWriteTimeUtc(stale) < cutoff) TryDelete(stale);
         }
         catch (Exception ex) when (IsDiskFault(ex))
         {
@@ -215,6 +241,7 @@ public sealed class PlayerFile
                 }
                 else if (Directory.Exists(path))
                 {
+                    // A link to a folder moves as the link itself, as a file's link does below.
                     Directory.Move(path, keptAs);
                 }
                 else
@@ -248,16 +275,18 @@ public sealed class PlayerFile
     private ReadResult Read(string path, Func<JsonDocument, string?> accept)
     {
         byte[] bytes;
-        try { bytes = JsonFileReader.ReadBytes(path, _maxBytes); }
+        try { bytes = JsonFileReader.ReadBytes(path, _maxBytes, followLinks: false); }
         catch (JsonFileException e) when (e.Fault == JsonFileFault.Missing) { return new(ReadState.Missing, null, ""); }
         catch (JsonFileException e) { return new(ReadState.Bad, null, e.Problem); }
 
         try
         {
             using var doc = JsonFileReader.Parse(path, bytes);
+            Reading = path;
             return accept(doc) is { } fault ? new(ReadState.Bad, bytes, fault) : new(ReadState.Sound, bytes, "");
         }
         catch (JsonFileException e) { return new(ReadState.Bad, bytes, e.Where); }
+        finally { Reading = null; }
     }
 
     private static bool IsRegularFile(string path) => JsonFileReader.IsRegularFile(path);

@@ -167,6 +167,9 @@ public sealed class BadFileTests : IDisposable
     [InlineData("""{"SiteHost": null}""", "SiteHost must name a host")]
     [InlineData("null", "not null")]
     [InlineData("""{"AdLengthSeconds": "long"}""", "line 1: AdLengthSeconds")]
+    [InlineData("""{"InterstitialIntervalSeconds": 1e309}""", "InterstitialIntervalSeconds must be a number of seconds, 0 or more, like 90, not an infinity")]
+    [InlineData("""{"InterstitialIntervalSeconds": -1}""", "InterstitialIntervalSeconds must be a number of seconds, 0 or more, like 90, not -1")]
+    [InlineData("""{"AdReadyDelaySeconds": -0.5}""", "AdReadyDelaySeconds must be a number of seconds, 0 or more")]
     public void Game_settings_of_the_wrong_kind_are_one_error_naming_the_file_exit_1(string text, string message)
     {
         var path = Path.Combine(_root, "gloam.settings.json");

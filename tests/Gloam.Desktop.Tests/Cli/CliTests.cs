@@ -137,6 +137,22 @@ public sealed class CliTests : IDisposable
     }
 
     [Fact]
+    public void Check_of_a_scene_leaving_out_a_required_reference_exits_1_and_names_it()
+    {
+        Write("B.json", """
+            { "scene": "B", "objects": [ { "id": "cal", "components": [ { "type": "CalibrationScreen" } ] },
+                                         { "id": "hud", "components": [ { "type": "HealthDisplay", "health": null } ] } ] }
+            """);
+        var (code, output, _) = Run((o, e) => CheckCommand.Run(new[] { Scenes }, o, e, Components));
+        Assert.Equal(1, code);
+        var file = Path.Combine(Scenes, "B.json");
+        Assert.Contains($"{file}: object 'cal': field 'CalibrationScreen.panel': required reference left out: CalibrationScreen cannot work without it", output);
+        Assert.Contains($"{file}: object 'hud': field 'HealthDisplay.health': required reference left empty: HealthDisplay cannot work without it", output);
+        Assert.Contains($"{file}: object 'hud': field 'HealthDisplay.label': required reference left out", output);
+        Assert.Contains("3 fault(s)", output);
+    }
+
+    [Fact]
     public void Check_reads_the_committed_input_scripts_of_the_folder()
     {
         Directory.CreateDirectory(Path.Combine(Scenes, "runs"));

@@ -19,7 +19,7 @@ public sealed class TestRoomFlagTests : IDisposable
         Assert.True(GameProcess.Find("Xvfb") != null, "CI=true but Xvfb is not installed; .ci/run installs it");
         var r = GameProcess.Run(new[] { "--scene", TestRoom.ShadowName, "--frames", "5", "--prefs", Path.Combine(_temp, "prefs") }, underVirtualDisplay: true,
             edit: p => p.Environment.Remove(GameWindow.TestRoomsVariable));
-        Assert.Equal(1, r.ExitCode);
-        Assert.Contains($"'{TestRoom.ShadowName}' could not be started", r.Stderr);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains($"no scene '{TestRoom.ShadowName}'", r.Stderr);
     }
 }

@@ -139,11 +139,11 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [VirtualDisplayFact]
-    public void A_scene_that_does_not_exist_is_named_and_the_game_exits_1()
+    public void A_scene_that_does_not_exist_is_named_and_the_game_exits_2()
     {
         GameProcess.RequireVirtualDisplay();
         var r = GameProcess.Run(new[] { "--scene", "NoSuchPlace", "--frames", "5", "--prefs", Path.Combine(_temp, "prefs") }, underVirtualDisplay: true);
-        Assert.Equal(1, r.ExitCode);
+        Assert.Equal(2, r.ExitCode);
         Assert.Contains("'NoSuchPlace'", r.Stderr);
     }
 

@@ -166,12 +166,14 @@ public sealed class SceneSchemaTests : IDisposable
                 var report = LoaderCheck($$"""{ "objects": [ { "id": "a" }, {{objects}} ] }""");
                 for (var i = 0; i < candidates.Count; i++)
                 {
-                    // A reference the schema can only check for shape: that object "a" lacks the component is the loader's to say.
-                    var loaderAccepts = !report.Errors.Any(f => f.Object == $"c{i}" && !f.Message.StartsWith("the object 'a' has no ", StringComparison.Ordinal));
+                    // A reference the schema can only check for shape: that object "a" lacks the component is the loader's to say,
+                    // and so is a required reference this one-field component leaves out (or sets empty).
+                    var loaderAccepts = !report.Errors.Any(f => f.Object == $"c{i}" && !f.Message.StartsWith("the object 'a' has no ", StringComparison.Ordinal)
+                                                                && !f.Message.StartsWith("required reference ", StringComparison.Ordinal));
                     var schemaAccepts = ComponentSchemaAccepts(name, $$"""{ "type": "{{name}}", "{{field}}": {{candidates[i]}} }""");
                     if (loaderAccepts != schemaAccepts)
                         disagreements.Add($"{name}.{field} = {candidates[i]}: loader {(loaderAccepts ? "accepts" : "refuses")}, schema {(schemaAccepts ? "accepts" : "refuses")}"
-                                          + (loaderAccepts ? "" : $" ({report.Errors.First(f => f.Object == $"c{i}").Message})"));
+                                          + (loaderAccepts ? "" : $" ({report.Errors.First(f => f.Object == $"c{i}" && !f.Message.StartsWith("required reference ", StringComparison.Ordinal)).Message})"));
                 }
             }
         }

@@ -45,10 +45,10 @@ public class BindingsFileTests
     [InlineData("\"R\"", "R", null)]
     [InlineData("""["E, W", "Mouse1"]""", "E W Mouse1", null)]
     [InlineData("""[]""", "E Mouse1", null)]
-    [InlineData("\"E, Wiggle\"", "E Mouse1", "the keys of 'Use' name no key 'Wiggle'")]
+    [InlineData("\"E, Wiggle\"", "E Mouse1", "the keys of 'Use' name no key \"Wiggle\"")]
     [InlineData("""["E", 5]""", "E Mouse1", "the keys of 'Use' are not a list of key names")]
     [InlineData("7", "E Mouse1", "the keys of 'Use' are not a list of key names")]
-    [InlineData("""["Escape"]""", "E Mouse1", null)]
+    [InlineData("""["Escape"]""", "E Mouse1", "the keys of 'Use' hold Escape, which the menus keep for themselves; it is dropped")]
     public void A_key_list_is_read_as_keys_or_refused_with_its_name(string keys, string expected, string? named)
     {
         using var dir = new TempFolder();

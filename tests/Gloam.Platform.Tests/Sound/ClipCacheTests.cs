@@ -86,4 +86,18 @@ public sealed class ClipCacheTests : IDisposable
         Assert.Equal("keep me", File.ReadAllText(elsewhere));
         Assert.Null(new FileInfo(FileOf("blip")).LinkTarget);
     }
+
+    [Fact]
+    public void A_link_at_the_sounds_folder_is_not_used_and_said_once()
+    {
+        var elsewhere = Path.Combine(_folder, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        Directory.CreateSymbolicLink(Path.Combine(_folder, ClipCache.FolderName), elsewhere);
+
+        var (library, log) = Start();
+        foreach (var n in new[] { "blip", "blip" }) Assert.Equal(MixerWorld.Library.Get(n)!.Takes, library.Get(n)!.Takes);
+
+        Assert.Empty(Directory.GetFiles(elsewhere));
+        Assert.Single(log.Entries, e => e.Message.Contains("is a link"));
+    }
 }

@@ -36,9 +36,9 @@ public sealed class SoundLevelsTests
     }
 
     [Theory]
-    [InlineData("{ \"musicLevel\": 5, \"effectsLevel\": -1 }", 1f, 0f, false)]
+    [InlineData("{ \"musicLevel\": 5, \"effectsLevel\": -1 }", 1f, 0f, true)]
     [InlineData("{ \"musicLevel\": \"loud\" }", 1f, 1f, true)]
-    public void Levels_in_the_file_are_limited_and_a_broken_one_gives_the_defaults_with_a_warning(string content, float music, float effects, bool warned)
+    public void Levels_in_the_file_are_limited_and_a_broken_one_gives_the_defaults_each_with_a_warning(string content, float music, float effects, bool warned)
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File(LookSettings.FileName), content);

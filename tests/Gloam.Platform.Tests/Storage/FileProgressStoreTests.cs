@@ -511,30 +511,6 @@ public sealed class FileProgressStoreTests : IDisposable
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 
-    public static TheoryData<string?, string?, string?, string> Folders() => new()
-    {
-        { "/games/gloam-data", "/xdg", "/home/ann", "/games/gloam-data" },
-        { null, "/xdg", "/home/ann", "/xdg/gloam" },
-        { "", "/xdg", "/home/ann", "/xdg/gloam" },
-        { null, null, "/home/ann", "/home/ann/.local/share/gloam" },
-        { null, "", "/home/ann", "/home/ann/.local/share/gloam" },
-        { null, "relative/xdg", "/home/ann", "/home/ann/.local/share/gloam" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Folders))]
-    public void DefaultFolder_prefers_our_variable_then_xdg_then_home(string? own, string? xdg, string? home, string expected)
-    {
-        var env = new Dictionary<string, string?>
-        {
-            ["GLOAM_DATA_DIR"] = own,
-            ["XDG_DATA_HOME"] = xdg,
-            ["HOME"] = home,
-        };
-
-        Assert.Equal(expected, FileProgressStore.DefaultFolder(env));
-    }
-
     private void WriteTwoVersions()
     {
         using var store = Open(new Log());

@@ -24,7 +24,7 @@ public sealed class ClipCache
     private static readonly string Build = typeof(ClipRenderer).Assembly.ManifestModule.ModuleVersionId.ToString();
 
     private readonly Log? _log;
-    private int _damagedSaid, _unwritableSaid;
+    private int _damagedSaid, _unwritableSaid, _linkSaid;
 
     public ClipCache(string dataFolder, Log? log)
     {
@@ -33,6 +33,22 @@ public sealed class ClipCache
     }
 
     public string Folder { get; }
+
+    /// <summary>
+    /// A link standing at the sounds folder's name would carry the cache somewhere else: the cache is
+    /// not used then (said once) and the sounds are made at each start.
+    /// </summary>
+    private bool FolderIsLink()
+    {
+        try
+        {
+            if (new DirectoryInfo(Folder).LinkTarget == null && new FileInfo(Folder).LinkTarget == null) return false;
+        }
+        catch (Exception e) when (PlayerFile.IsDiskFault(e)) { }
+        if (Interlocked.Exchange(ref _linkSaid, 1) == 0)
+            _log?.Warning($"The sound cache {Folder} is a link, not a folder of the game's; sounds are made again at each start.");
+        return true;
+    }
 
     /// <summary>The hash a sound's file is named by: its recipe as written and the synthesiser's build.</summary>
     public static byte[] Key(SoundRecipe recipe)
@@ -45,6 +61,7 @@ public sealed class ClipCache
     /// <summary>The takes kept for the recipe, or null when there is no sound file for it (a damaged one is said once).</summary>
     public float[][]? Load(SoundRecipe recipe)
     {
+        if (FolderIsLink()) return null;
         var path = PathOf(recipe);
         byte[] bytes;
         try
@@ -62,6 +79,7 @@ public sealed class ClipCache
     /// <summary>Keeps the takes; a disk that refuses is said once and the game goes on without the file.</summary>
     public void Store(SoundRecipe recipe, float[][] takes)
     {
+        if (FolderIsLink()) return;
         var path = PathOf(recipe);
         // A folder in the way was said when it was met; the sound is made afresh at each start then.
         if (Directory.Exists(path)) return;

@@ -7,10 +7,11 @@ namespace Gloam.Platform.Kits.FirstPerson;
 /// The player's health on the head-up display: a label that changes only when the health does,
 /// and an optional full-screen picture that flashes red for a moment at each hit.
 /// </summary>
+[Scene.SwitchesOffWithoutRequired]
 public sealed class HealthDisplay : Scene.Component
 {
-    public PlayerHealth health = null!;
-    public Text label = null!;
+    [Scene.Required] public PlayerHealth health = null!;
+    [Scene.Required] public Text label = null!;
     public string prefix = "Health ";
     public Image? hurtFlash;
     public float flashSeconds = 0.4f;

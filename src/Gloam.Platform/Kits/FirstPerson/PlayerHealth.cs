@@ -12,7 +12,7 @@ public sealed class PlayerHealth : Component
 {
     public float health = 100f;
     public float maxHealth = 100f;
-    public GameObject deathScreen = null!;
+    [Required] public GameObject deathScreen = null!;
     public AudioClip? hurtSound;
     public bool isDead;
 
