@@ -108,6 +108,7 @@ internal static class GameWindow
         private readonly Renderer3D _world;
         private readonly Renderer2D _screen;
         private readonly PostEffects _post = new();
+        private readonly EdgeFilter _edges;
         private const int FrozenFrameRate = 30;
         private const int HeldFrameRate = 10;
         private RenderTexture2D _frozen;
@@ -204,6 +205,7 @@ internal static class GameWindow
             Raylib.SetWindowMinSize(320, 180);
             _world = new Renderer3D(m => log.Warning(m));
             _screen = new Renderer2D(m => log.Info(m));
+            _edges = new EdgeFilter(m => log.Warning(m));
             _screen.Prompts = t => _look.bindings.Expand(t, withPad: Raylib.IsGamepadAvailable(0));
             // The renderers keep the options they draw by: taken now and on each change, not copied every frame.
             _look.Changed += TakeOptions;
@@ -218,6 +220,7 @@ internal static class GameWindow
             _post.ReduceFlashing = _world.ReduceFlashing = _screen.ReduceFlashing = _look.reduceFlashing;
             _world.Gamma = _look.gamma;
             _world.Shadows = _look.shadows;
+            _edges.On = _look[LookOptions.EdgeFilter];
             _world.HeadBob = _look.headBob;
             _world.CameraShake = _look.cameraShake;
             _screen.SubtitleScale = _look.subtitleSize switch { 0 => 0.8f, 2 => 1.3f, _ => 1f };
@@ -514,7 +517,7 @@ internal static class GameWindow
             {
                 _frozenValid = false;
                 // Steps of the step mode that nobody sees (more follow before the next picture) skip the world.
-                if ((_picture || _play is not { FastForward: true }) && _world.Draw(scene, w, h)) _post.Draw(_engine, w, h);
+                if (_picture || _play is not { FastForward: true }) DrawWorld(scene, w, h);
             }
 
             Ui.Collect(scene, w, h, _draws);
@@ -574,7 +577,22 @@ internal static class GameWindow
                 _frozenScene = scene;
             }
             // Render textures are stored bottom up.
-            Raylib.DrawTextureRec(_frozen.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RlColor.White);
+            if (_edges.Active) _edges.Draw(_frozen.Texture);
+            else Raylib.DrawTextureRec(_frozen.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RlColor.White);
+        }
+
+        /// <summary>The world and what lies over it, through the edge filter when the player has it on.</summary>
+        private void DrawWorld(Gloam.Platform.Scene.GameScene scene, int w, int h)
+        {
+            if (!_edges.Active)
+            {
+                if (_world.Draw(scene, w, h)) _post.Draw(_engine, w, h);
+                return;
+            }
+            _edges.Begin(w, h);
+            var drawn = _world.Draw(scene, w, h);
+            _edges.End();
+            if (drawn) _post.Draw(_engine, w, h);
         }
 
         private static bool Screenshot(string path)
@@ -608,6 +626,7 @@ internal static class GameWindow
             _quick?.Dispose();
             _world.Dispose();
             _post.Dispose();
+            _edges.Dispose();
             if (_frozen.Id != 0) Raylib.UnloadRenderTexture(_frozen);
             _screen.Dispose();
             Files.Dispose();
