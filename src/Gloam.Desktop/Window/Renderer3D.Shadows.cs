@@ -36,27 +36,38 @@ internal sealed unsafe partial class Renderer3D
     private Shader LoadShadowed(string vertex, Action<string> log, out ShadowUniforms uniforms, params string[] defines)
     {
         uniforms = default;
-        var shadowed = Raylib.LoadShaderFromMemory(vertex, ShaderFiles.Read(ShaderFiles.LitFragment, defines));
-        if (!Raylib.IsShaderValid(shadowed) || shadowed.Id == Rlgl.GetShaderIdDefault())
-        {
-            log("The shadow shader did not compile; lights cast no shadows.");
-            return default;
-        }
-        foreach (var name in SharedUniforms)
-            if (Raylib.GetShaderLocation(shadowed, name) != Raylib.GetShaderLocation(_plain, name))
-            {
-                Raylib.UnloadShader(shadowed);
-                log("The driver placed the shadow shader's uniforms apart from the plain one's; lights cast no shadows.");
-                return default;
-            }
-        shadowed.Locs[(int)ShaderLocationIndex.MatrixModel] = _plain.Locs[(int)ShaderLocationIndex.MatrixModel];
-        shadowed.Locs[(int)ShaderLocationIndex.MatrixNormal] = _plain.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        var shadowed = LoadBuild(vertex, log, "lights cast no shadows", defines);
+        if (shadowed.Id == 0) return default;
         // The shadow pictures are bound beside the surface texture, in material slots the shader reads by these names.
         shadowed.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shadowed, "shadowMap0");
         shadowed.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shadowed, "shadowMap1");
         int At(string name) => Raylib.GetShaderLocation(shadowed, name);
         uniforms = new ShadowUniforms(At("shadowLight0"), At("shadowLight1"), At("shadowMatrix0"), At("shadowMatrix1"), At("shadowFar0"), At("shadowFar1"));
         return shadowed;
+    }
+
+    /// <summary>
+    /// A build of the lit shader with the given switches, its shared uniforms where the plain one has
+    /// them; an empty shader where it cannot be had (the log says so, and <paramref name="without"/>).
+    /// </summary>
+    private Shader LoadBuild(string vertex, Action<string> log, string without, params string[] defines)
+    {
+        var build = Raylib.LoadShaderFromMemory(vertex, ShaderFiles.Read(ShaderFiles.LitFragment, defines));
+        if (!Raylib.IsShaderValid(build) || build.Id == Rlgl.GetShaderIdDefault())
+        {
+            log($"A build of the lighting shader ({string.Join(", ", defines)}) did not compile; {without}.");
+            return default;
+        }
+        foreach (var name in SharedUniforms)
+            if (Raylib.GetShaderLocation(build, name) != Raylib.GetShaderLocation(_plain, name))
+            {
+                Raylib.UnloadShader(build);
+                log($"The driver placed a build's uniforms ({string.Join(", ", defines)}) apart from the plain one's; {without}.");
+                return default;
+            }
+        build.Locs[(int)ShaderLocationIndex.MatrixModel] = _plain.Locs[(int)ShaderLocationIndex.MatrixModel];
+        build.Locs[(int)ShaderLocationIndex.MatrixNormal] = _plain.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        return build;
     }
 
     /// <summary>

@@ -23,9 +23,11 @@ uniform float rim;           // a creature's pale edge, seen in the dark and thr
 uniform int lightCount;
 uniform int lightMask;       // the lights that reach this shape; the others are skipped
 uniform int lightFirst;      // the first of them
-uniform vec4 lightPos[8];    // xyz position, w type: 0 point, 1 spot, 2 directional
-uniform vec4 lightDir[8];    // xyz direction, w cosine of the cone's half angle
-uniform vec4 lightColor[8];  // rgb colour times intensity, w range
+// Every light is worked out the same way, so the software renderer runs one short path per light:
+// a directional light stands far off along its direction with no range, a lamp's cone lets all through.
+uniform vec4 lightPos[8];    // xyz position, w one over the range squared (0: no range)
+uniform vec4 lightDir[8];    // xyz direction (unit), w the cone's scale (0: no cone)
+uniform vec4 lightColor[8];  // rgb colour times intensity, w the cone's offset (1: no cone)
 #ifdef SHADOWS
 uniform int shadowLight0;    // the light the flashlight's shadow picture belongs to, -1 for none
 uniform int shadowLight1;    // the level's key light's, likewise
@@ -76,7 +78,9 @@ void main()
     vec4 base;
     if (meshUV == 1) {
         base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #ifdef CUTOUT
         if (base.a < 0.5) discard;
+        #endif
         base.a = colDiffuse.a;
     } else base = texture(texture0, uv / tileSize) * colDiffuse * fragColor;
 
@@ -107,27 +111,16 @@ void main()
         for (int i = lightFirst; i < 8; i++) {
             if (i >= lightCount) break;
             if ((lightMask & (1 << i)) == 0) continue;
-            vec3 L; float atten = 1.0;
-            if (lightPos[i].w > 1.5) {
-                L = -normalize(lightDir[i].xyz);
-            } else {
-                vec3 d = lightPos[i].xyz - fragPos;
-                float dist2 = dot(d, d);
-                // Out of this light's reach: skip the rest (whole blocks of pixels at once).
-                if (dist2 >= lightColor[i].w * lightColor[i].w) continue;
-                float dist = sqrt(dist2);
-                L = d / max(dist, 0.0001);
-                // Falls off over the light's range and reaches nothing at its end.
-                float r = clamp(dist / max(lightColor[i].w, 0.001), 0.0, 1.0);
-                float edge = 1.0 - r * r * r * r;
-                atten = edge * edge / (1.0 + 25.0 * r * r);
-                if (lightPos[i].w > 0.5) {
-                    float c = dot(-L, normalize(lightDir[i].xyz));
-                    float outer = lightDir[i].w;
-                    float inner = mix(outer, 1.0, 0.25);
-                    atten *= smoothstep(outer, inner, c);
-                }
-            }
+            vec3 d = lightPos[i].xyz - fragPos;
+            float dist2 = dot(d, d);
+            vec3 L = d * inversesqrt(max(dist2, 1e-8));
+            // Falls off over the light's range and reaches nothing at its end (r2: the distance over the range, squared).
+            float r2 = min(dist2 * lightPos[i].w, 1.0);
+            float edge = 1.0 - r2 * r2;
+            float atten = edge * edge / (1.0 + 25.0 * r2);
+            // A spot's cone: full inside, fading out over its outer quarter.
+            float t = clamp(dot(-L, lightDir[i].xyz) * lightDir[i].w + lightColor[i].w, 0.0, 1.0);
+            atten *= t * t * (3.0 - 2.0 * t);
             #ifdef SHADOWS
             if (i == shadowLight0) atten *= shade0;
             else if (i == shadowLight1) atten *= shade1;
