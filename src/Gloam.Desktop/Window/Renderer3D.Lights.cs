@@ -89,6 +89,7 @@ internal sealed partial class Renderer3D
         _frameShadowed = default;
         _shadowBits = 0;
         _shader = _plain;
+        _at = _placesOf[_plain.Id];
         _material.Shader = _plain;
         SendFrameUniforms(_plain, cam, eye);
         if (_cutout.Id != _plain.Id) SendFrameUniforms(_cutout, cam, eye);

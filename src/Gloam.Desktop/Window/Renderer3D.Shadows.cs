@@ -29,14 +29,13 @@ internal sealed unsafe partial class Renderer3D
     private readonly record struct ShadowUniforms(int Light0, int Light1, int Matrix0, int Matrix1, int Far0, int Far1);
 
     /// <summary>
-    /// The lit shader with the flashlight's shadow lookup (and the key light's, by the defines), its shared
-    /// uniforms where the plain one has them (so the renderer's uniform places serve every build); an
+    /// The lit shader with the flashlight's shadow lookup (and the key light's, by the defines); an
     /// empty shader, and no shadows, where it cannot be had.
     /// </summary>
-    private Shader LoadShadowed(string vertex, Action<string> log, out ShadowUniforms uniforms, params string[] defines)
+    private Shader LoadShadowed(Action<string> log, out ShadowUniforms uniforms, params string[] defines)
     {
         uniforms = default;
-        var shadowed = LoadBuild(vertex, log, "lights cast no shadows", defines);
+        var shadowed = LoadBuild(ShaderFiles.Read(ShaderFiles.LitVertex, defines), log, "lights cast no shadows", defines);
         if (shadowed.Id == 0) return default;
         // The shadow pictures are bound beside the surface texture, in material slots the shader reads by these names.
         shadowed.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shadowed, "shadowMap0");
@@ -47,8 +46,8 @@ internal sealed unsafe partial class Renderer3D
     }
 
     /// <summary>
-    /// A build of the lit shader with the given switches, its shared uniforms where the plain one has
-    /// them; an empty shader where it cannot be had (the log says so, and <paramref name="without"/>).
+    /// A build of the lit shader with the given switches, its uniforms' places noted; an empty shader
+    /// where it cannot be had (the log says so, and <paramref name="without"/>).
     /// </summary>
     private Shader LoadBuild(string vertex, Action<string> log, string without, params string[] defines)
     {
@@ -58,15 +57,7 @@ internal sealed unsafe partial class Renderer3D
             log($"A build of the lighting shader ({string.Join(", ", defines)}) did not compile; {without}.");
             return default;
         }
-        foreach (var name in SharedUniforms)
-            if (Raylib.GetShaderLocation(build, name) != Raylib.GetShaderLocation(_plain, name))
-            {
-                Raylib.UnloadShader(build);
-                log($"The driver placed a build's uniforms ({string.Join(", ", defines)}) apart from the plain one's; {without}.");
-                return default;
-            }
-        build.Locs[(int)ShaderLocationIndex.MatrixModel] = _plain.Locs[(int)ShaderLocationIndex.MatrixModel];
-        build.Locs[(int)ShaderLocationIndex.MatrixNormal] = _plain.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        Place(build);
         return build;
     }
 

@@ -38,6 +38,7 @@ internal sealed unsafe partial class Renderer3D
             if (program.Id != _shader.Id)
             {
                 _shader = program;
+                _at = _placesOf[program.Id];
                 _material.Shader = program;
                 ForgetSent();
             }

@@ -89,14 +89,13 @@ internal sealed unsafe partial class Renderer3D : IDisposable
         _lit = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
         if (_lit)
         {
-            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
-            _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
-            _at = new LitUniforms(_shader);
+            Place(_plain);
+            _at = _placesOf[_plain.Id];
             _material.Shader = _shader;
             _cutout = LoadBuild(vertex, log, "leaves are drawn whole", "CUTOUT");
             if (_cutout.Id == 0) _cutout = _plain;
-            _shadowed = LoadShadowed(vertex, log, out _torchUniforms, "SHADOWS");
-            _keyShadowed = LoadShadowed(vertex, log, out _keyUniforms, "SHADOWS", "KEY_SHADOW");
+            _shadowed = LoadShadowed(log, out _torchUniforms, "SHADOWS");
+            _keyShadowed = LoadShadowed(log, out _keyUniforms, "SHADOWS", "KEY_SHADOW");
             if (_shadowed.Id != 0 && _keyShadowed.Id != 0) _depthShader = LoadShadowPictures(log, out _torchShadow, out _keyShadow);
         }
         else log("The lighting shader did not compile; drawing plain colours.");

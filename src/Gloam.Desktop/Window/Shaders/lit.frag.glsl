@@ -33,26 +33,26 @@ uniform int shadowLight0;    // the light the flashlight's shadow picture belong
 uniform int shadowLight1;    // the level's key light's, likewise
 uniform sampler2D shadowMap0;
 uniform sampler2D shadowMap1;
-uniform mat4 shadowMatrix0;
-uniform mat4 shadowMatrix1;
 uniform float shadowFar0;
 uniform float shadowFar1;
+in vec4 shadowAt0;           // the point in each picture (lit.vert.glsl)
+in vec4 shadowAt1;
 #endif
 out vec4 finalColor;
 
 #ifdef SHADOWS
 // How much of a light reaches this point past what its shadow picture holds: 0 hidden, 1 lit.
-float inLight(sampler2D map, mat4 toLight, float far, vec3 p, vec3 n)
+float inLight(sampler2D map, float far, vec4 c)
 {
-    // Lifted off the surface a little, more where the picture's texels are larger.
-    vec4 c = toLight * vec4(p, 1.0);
-    c = toLight * vec4(p + n * (0.01 + 0.002 * c.w), 1.0);
     // Behind the light, or past the picture's far end: lit.
     if (c.w <= 0.0 || c.w >= far) return 1.0;
     vec2 s = c.xy / c.w * 0.5 + 0.5;
     if (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0) return 1.0;
     const float near = 0.1;
+    // The point's distance, less a little, as the picture stores depth: one division here
+    // instead of turning each of the four stored depths back into metres.
     float depth = c.w - 0.03;
+    float stored = far * (depth - near) / ((far - near) * depth);
     // Four texels blended by where the point falls between them: edges soft, not stepped.
     vec2 size = vec2(textureSize(map, 0));
     vec2 t = s * size - 0.5;
@@ -61,9 +61,7 @@ float inLight(sampler2D map, mat4 toLight, float far, vec3 p, vec3 n)
     vec2 o = 1.0 / size;
     vec4 d = vec4(texture(map, b).r, texture(map, b + vec2(o.x, 0.0)).r,
                   texture(map, b + vec2(0.0, o.y)).r, texture(map, b + o).r);
-    // Stored depth back to metres along the light's axis.
-    vec4 metres = near * far / (far - d * (far - near));
-    vec4 lit = step(vec4(depth), metres);
+    vec4 lit = step(vec4(stored), d);
     return mix(mix(lit.x, lit.y, f.x), mix(lit.z, lit.w, f.x), f.y);
 }
 #endif
@@ -101,9 +99,9 @@ void main()
         vec3 sum = ambient;
         #ifdef SHADOWS
         // Once per pixel, not per light: the software renderer runs both sides of a branch.
-        float shade0 = shadowLight0 >= 0 ? inLight(shadowMap0, shadowMatrix0, shadowFar0, fragPos, n) : 1.0;
+        float shade0 = shadowLight0 >= 0 ? inLight(shadowMap0, shadowFar0, shadowAt0) : 1.0;
         #ifdef KEY_SHADOW
-        float shade1 = shadowLight1 >= 0 ? inLight(shadowMap1, shadowMatrix1, shadowFar1, fragPos, n) : 1.0;
+        float shade1 = shadowLight1 >= 0 ? inLight(shadowMap1, shadowFar1, shadowAt1) : 1.0;
         #else
         float shade1 = 1.0;
         #endif
