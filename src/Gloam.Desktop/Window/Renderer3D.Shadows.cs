@@ -20,7 +20,8 @@ internal sealed unsafe partial class Renderer3D
     private Shader _frameShadowed;
     private int _shadowBits;
     // The flashlight's shadow picture and the level's key light's; null where the driver cannot draw them.
-    private readonly ShadowMap? _torchShadow, _keyShadow;
+    private ShadowMap? _torchShadow;
+    private readonly ShadowMap? _keyShadow;
     private readonly Shader _depthShader;
     private Material _depthMaterial;
     private readonly ShadowUniforms _torchUniforms, _keyUniforms;
@@ -108,6 +109,7 @@ internal sealed unsafe partial class Renderer3D
         // Each program keeps its own uniforms: the shadow build is given the frame's too.
         _frameShadowed = program;
         _shadowBits = (torch >= 0 ? 1 << torch : 0) | (key >= 0 ? 1 << key : 0);
+        if (torch >= 0) _torchShadow = TorchPicture(_chosen[torch]!, cam.fieldOfView, height);
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _torchShadow!.Depth;
         _material.Maps[(int)MaterialMapIndex.Normal].Texture = _keyShadow!.Depth;
         SendFrameUniforms(program, cam, eye);
@@ -130,6 +132,24 @@ internal sealed unsafe partial class Renderer3D
         Raylib.SetShaderValue(program, u.Light0, torch, ShaderUniformDataType.Int);
         // Only the build with the key light's lookup has its uniforms.
         if (key >= 0) Raylib.SetShaderValue(program, u.Light1, key, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>
+    /// The flashlight's picture, with about as many texels across as its cone covers pixels of the
+    /// screen (the nearest power of two): a larger one is read at more cost and shows nothing more. The cone
+    /// stays put in the view, so the picture is made again only when the window, the field of view
+    /// or the torch changes.
+    /// </summary>
+    private ShadowMap TorchPicture(Light torch, float fovY, int height)
+    {
+        var covers = height * MathF.Tan(ShadowMap.HalfAngle(torch)) / MathF.Tan(Math.Clamp(fovY, 1f, 170f) * MathF.PI / 360f);
+        var size = Math.Clamp(1 << (int)MathF.Round(MathF.Log2(Math.Max(covers, 1f))), ShadowMap.MinSize, ShadowMap.MaxSize);
+        var current = _torchShadow!;
+        if (size == current.Size) return current;
+        var made = new ShadowMap(size);
+        if (!made.Ready) { made.Dispose(); return current; }
+        current.Dispose();
+        return made;
     }
 
     /// <summary>The player's flashlight: a light that moves with the camera or with the player.</summary>
