@@ -33,7 +33,8 @@ for (var i = 0; i < args.Length; i++)
 var root = FindRoot();
 var scenes = only ?? ReadBuildOrder(root);
 // A progress store of the bench's own, with the consent dialog closed: the menus show what a player sees.
-var prefs = Path.Combine(Path.GetTempPath(), "gloam-renderbench");
+// One per run: two benches on the machine at once must not run each other's look settings.
+var prefs = Path.Combine(Path.GetTempPath(), $"gloam-renderbench-{Environment.ProcessId}");
 Directory.CreateDirectory(prefs);
 File.WriteAllText(Path.Combine(prefs, "progress.json"), "{ \"version\": 1, \"values\": { \"policy\": { \"int\": 1 } } }");
 var self = Environment.ProcessPath!;
