@@ -47,7 +47,13 @@ internal static class GameWindow
         }
         // What the game reads before it can start (its content, its component classes, the settings) is
         // read on the thread pool while the window opens; nothing of it writes a file.
-        var early = Task.Run(() => new EarlyStart(Cli.GameBoot.GameContent(), Cli.GameBoot.GameComponents(), Cli.GameBoot.LoadSettings(null)));
+        var early = Task.Run(() =>
+        {
+            var read = new EarlyStart(Cli.GameBoot.GameContent(), Cli.GameBoot.GameComponents(), Cli.GameBoot.LoadSettings(null));
+            // Not waited for: should the window open first, the real load runs beside it.
+            _ = Task.Run(() => WarmUp(read, options.Scene));
+            return read;
+        });
         var display = DisplayProbe.Connect();
         if (display == null)
         {
@@ -91,6 +97,28 @@ internal static class GameWindow
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The first scene loaded once into an engine of its own, with nothing stored and no devices, while
+    /// the window opens: the loader's code is compiled and the files read by the time the real load
+    /// runs, after the window. Whatever goes wrong here the real load meets and reports.
+    /// </summary>
+    private static void WarmUp(EarlyStart read, string scene)
+    {
+        try
+        {
+            if (Gloam.Platform.SceneFiles.SceneLibrary.Locate() is not { } folder) return;
+            var library = Gloam.Platform.SceneFiles.SceneLibrary.Open(folder, read.Components, read.Content);
+            var engine = new Engine(new EngineOptions { Log = new Log(), Store = new MemoryProgressStore() });
+            library.Load(engine, scene);
+            engine.Frame(0);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a rehearsal: the load after the window says what is wrong.
+        }
+        StartProbe.Mark("warmed up");
     }
 
     private sealed record EarlyStart(Gloam.Platform.Content.GameContent Content, Gloam.Platform.SceneFiles.ComponentRegistry Components, (string? Path, GameSettings Settings) Settings);
