@@ -57,7 +57,7 @@ else File.WriteAllText(Path.Combine(prefs, "look.json"), look);
 
 Console.WriteLine("Gloam frame budget: scene frame cost / anchor frame cost (limit 2.00)");
 Console.WriteLine($"{Timed} frames after {Warmup} of warm-up; {rounds} pair(s) per scene, median ratio; 1280x720; {(look == null ? "default look settings" : "look " + look)}");
-Console.WriteLine($"{"scene",-16} {"anchor ms",10} {"scene ms",10} {"ratio",7} {"B/frame",9}");
+Console.WriteLine($"{"scene",-16} {"anchor ms",10} {"scene ms",10} {"ratio",7} {"spread",14} {"B/frame",9}");
 var worst = 0.0;
 foreach (var scene in scenes)
 {
@@ -73,7 +73,7 @@ foreach (var scene in scenes)
     var am = Bench.Median(a); var sm = Bench.Median(s);
     var ratio = Bench.Median(ratios);
     worst = Math.Max(worst, ratio);
-    Console.WriteLine($"{scene,-16} {am,10:F2} {sm,10:F2} {ratio,7:F2} {bytes,9:F1}");
+    Console.WriteLine($"{scene,-16} {am,10:F2} {sm,10:F2} {ratio,7:F2} {$"[{ratios.Min():F2}, {ratios.Max():F2}]",14} {bytes,9:F1}");
 }
 Console.WriteLine($"worst ratio {worst:F2}");
 return 0;
