@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # The brightness floor of the levels, measured in the real window: each level's winning walkthrough
 # is exported as an input script, played in the window (Xvfb, software OpenGL, a fresh data folder,
-# the default look) with a screenshot at the start and wherever the goal line changes, and each
+# the default look or the one given) with a screenshot at the start and wherever the goal line changes, and each
 # picture's mean brightness and share of pixels above 48 is compared with the floor (20, 8 %).
 #
-#   bench/brightness.sh [--out DIR] [--level C1_Crypt ...]
+#   bench/brightness.sh [--out DIR] [--level C1_Crypt ...] [--look '{"shadows": true}']
 #
 # Pictures and the table (brightness.md) go to DIR (default /tmp/gloam-brightness). Exit 1 if any
 # picture is below the floor.
@@ -16,7 +16,8 @@ while [ $# -gt 0 ]; do
     case "$1" in
         --out) out="$2"; shift 2 ;;
         --level) extra+=(--level "$2"); shift 2 ;;
-        -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        --look) extra+=(--look "$2"); shift 2 ;;
+        -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
         *) echo "brightness: unknown option '$1'" >&2; exit 2 ;;
     esac
 done

@@ -36,7 +36,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string? walks = null, output = null, game = null;
+        string? walks = null, output = null, game = null, look = null;
         var only = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -46,6 +46,7 @@ public static class Program
                 case "--out": output = args[++i]; break;
                 case "--game": game = args[++i]; break;
                 case "--level": only.Add(args[++i]); break;
+                case "--look": look = args[++i]; break;
                 default:
                     Console.Error.WriteLine($"light bench: unknown argument '{args[i]}'");
                     return 2;
@@ -53,7 +54,7 @@ public static class Program
         }
         if (walks == null || output == null || game == null)
         {
-            Console.Error.WriteLine("usage: Gloam.LightBench --walks DIR --out DIR --game PATH/gloam.dll [--level SCENE]...");
+            Console.Error.WriteLine("usage: Gloam.LightBench --walks DIR --out DIR --game PATH/gloam.dll [--level SCENE]... [--look JSON]");
             return 2;
         }
         Directory.CreateDirectory(output);
@@ -72,7 +73,7 @@ public static class Program
             Directory.CreateDirectory(folder);
             foreach (var old in Directory.GetFiles(folder, "*.png")) File.Delete(old);
             var steps = WithScreenshots(script, shots.Select(s => (s.Frame, Path.Combine(folder, $"{s.Frame:D5}.png"))).ToList());
-            PlayInWindow(game, level, steps, Path.Combine(folder, "window.log"));
+            PlayInWindow(game, level, steps, Path.Combine(folder, "window.log"), look);
             foreach (var (frame, what) in shots)
             {
                 var png = Path.Combine(folder, $"{frame:D5}.png");
@@ -163,10 +164,15 @@ public static class Program
         return sb.ToString();
     }
 
-    /// <summary>The real window in step mode, fed the whole script; a fresh data folder and the default look.</summary>
-    private static void PlayInWindow(string game, string level, string steps, string log)
+    /// <summary>The real window in step mode, fed the whole script; a fresh data folder and the default look, or the look given (look.json's text).</summary>
+    private static void PlayInWindow(string game, string level, string steps, string log, string? look)
     {
         var prefs = Path.Combine(Path.GetTempPath(), "gloam-light-" + Guid.NewGuid().ToString("N")[..8]);
+        if (look != null)
+        {
+            Directory.CreateDirectory(prefs);
+            File.WriteAllText(Path.Combine(prefs, "look.json"), look);
+        }
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { game, "--scene", level, "--prefs", prefs, "--input", "-" }) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";

@@ -33,7 +33,8 @@ for (var i = 0; i < args.Length; i++)
 var root = FindRoot();
 var scenes = only ?? ReadBuildOrder(root);
 // A progress store of the bench's own, with the consent dialog closed: the menus show what a player sees.
-var prefs = Path.Combine(Path.GetTempPath(), "gloam-renderbench");
+// One per run: two benches on the machine at once must not run each other's look settings.
+var prefs = Path.Combine(Path.GetTempPath(), $"gloam-renderbench-{Environment.ProcessId}");
 Directory.CreateDirectory(prefs);
 File.WriteAllText(Path.Combine(prefs, "progress.json"), "{ \"version\": 1, \"values\": { \"policy\": { \"int\": 1 } } }");
 var self = Environment.ProcessPath!;
@@ -56,7 +57,7 @@ else File.WriteAllText(Path.Combine(prefs, "look.json"), look);
 
 Console.WriteLine("Gloam frame budget: scene frame cost / anchor frame cost (limit 2.00)");
 Console.WriteLine($"{Timed} frames after {Warmup} of warm-up; {rounds} pair(s) per scene, median ratio; 1280x720; {(look == null ? "default look settings" : "look " + look)}");
-Console.WriteLine($"{"scene",-16} {"anchor ms",10} {"scene ms",10} {"ratio",7} {"B/frame",9}");
+Console.WriteLine($"{"scene",-16} {"anchor ms",10} {"scene ms",10} {"ratio",7} {"spread",14} {"B/frame",9}");
 var worst = 0.0;
 foreach (var scene in scenes)
 {
@@ -72,7 +73,7 @@ foreach (var scene in scenes)
     var am = Bench.Median(a); var sm = Bench.Median(s);
     var ratio = Bench.Median(ratios);
     worst = Math.Max(worst, ratio);
-    Console.WriteLine($"{scene,-16} {am,10:F2} {sm,10:F2} {ratio,7:F2} {bytes,9:F1}");
+    Console.WriteLine($"{scene,-16} {am,10:F2} {sm,10:F2} {ratio,7:F2} {$"[{ratios.Min():F2}, {ratios.Max():F2}]",14} {bytes,9:F1}");
 }
 Console.WriteLine($"worst ratio {worst:F2}");
 return 0;

@@ -304,7 +304,8 @@ public sealed class Engine
             }
             catch (Exception e)
             {
-                var at = scene.FrameCursor;
+                var at = scene.CurrentFrameSlot();
+                scene.ReadyCursor = -1;
                 Report(list[at], "Frame", e);
                 from = at + 1;
             }
@@ -314,10 +315,23 @@ public sealed class Engine
     /// <summary>
     /// Frame hooks from <paramref name="from"/> on. A component that joins the list during the pass
     /// (its object activated for the first time) is reached by it; one activated behind the cursor
-    /// goes on the late list. <see cref="GameScene.FrameCursor"/> names the component being called.
+    /// goes on the late list. <see cref="GameScene.CurrentFrameSlot"/> names the component being called.
     /// </summary>
     private static void RunFramePass(GameScene scene, int from)
     {
+        // While no component changes its state, the ready ones are walked without a flag read each;
+        // once a hook changes one, the rest of the pass goes the careful way from the next component.
+        if (from == 0 && scene.FrameReady(out var ready))
+        {
+            from = scene.FrameHooks.Count;
+            for (var k = 0; k < ready.Length; k++)
+            {
+                scene.ReadyCursor = k;
+                ready[k].OnFrame();
+                if (scene.FrameReadyStale) { from = ready[k].FrameSlot + 1; break; }
+            }
+            scene.ReadyCursor = -1;
+        }
         var list = scene.FrameHooks;
         var items = CollectionsMarshal.AsSpan(list);
         for (var i = from; i < items.Length; i++)

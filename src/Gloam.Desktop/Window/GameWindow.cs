@@ -55,7 +55,13 @@ internal static class GameWindow
         var folder = options.PrefsDir ?? data!.Folder;
         // What the game reads before it can start (its content, its component classes, the settings) is
         // read on the thread pool while the window opens; nothing of it writes a file.
-        var early = Task.Run(() => new EarlyStart(Cli.GameBoot.GameContent(), Cli.GameBoot.GameComponents(), Cli.GameBoot.LoadSettings(null)));
+        var early = Task.Run(() =>
+        {
+            var read = new EarlyStart(Cli.GameBoot.GameContent(), Cli.GameBoot.GameComponents(), Cli.GameBoot.LoadSettings(null));
+            // Not waited for: should the window open first, the real load runs beside it.
+            _ = Task.Run(() => WarmUp(read, options.Scene));
+            return read;
+        });
         var display = DisplayProbe.Connect();
         if (display == null)
         {
@@ -101,6 +107,28 @@ internal static class GameWindow
         }
     }
 
+    /// <summary>
+    /// The first scene loaded once into an engine of its own, with nothing stored and no devices, while
+    /// the window opens: the loader's code is compiled and the files read by the time the real load
+    /// runs, after the window. Whatever goes wrong here the real load meets and reports.
+    /// </summary>
+    private static void WarmUp(EarlyStart read, string scene)
+    {
+        try
+        {
+            if (Gloam.Platform.SceneFiles.SceneLibrary.Locate() is not { } folder) return;
+            var library = Gloam.Platform.SceneFiles.SceneLibrary.Open(folder, read.Components, read.Content);
+            var engine = new Engine(new EngineOptions { Log = new Log(), Store = new MemoryProgressStore() });
+            library.Load(engine, scene);
+            engine.Frame(0);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a rehearsal: the load after the window says what is wrong.
+        }
+        StartProbe.Mark("warmed up");
+    }
+
     private sealed record EarlyStart(Gloam.Platform.Content.GameContent Content, Gloam.Platform.SceneFiles.ComponentRegistry Components, (string? Path, GameSettings Settings) Settings);
 
     /// <summary>One run of the window: the engine, the devices and the drawing.</summary>
@@ -117,6 +145,7 @@ internal static class GameWindow
         private readonly Renderer2D _screen;
         private readonly PostEffects _post = new();
         private readonly NativeHeap _heap = new();
+        private readonly EdgeFilter _edges;
         private const int FrozenFrameRate = 30;
         private const int HeldFrameRate = 10;
         private RenderTexture2D _frozen;
@@ -216,6 +245,7 @@ internal static class GameWindow
             Raylib.SetWindowMinSize(320, 180);
             _world = new Renderer3D(m => log.Warning(m));
             _screen = new Renderer2D(m => log.Info(m));
+            _edges = new EdgeFilter(m => log.Warning(m));
             _screen.Prompts = t => _look.bindings.Expand(t, withPad: Raylib.IsGamepadAvailable(0));
             // The renderers keep the options they draw by: taken now and on each change, not copied every frame.
             _look.Changed += TakeOptions;
@@ -230,6 +260,7 @@ internal static class GameWindow
             _post.ReduceFlashing = _world.ReduceFlashing = _screen.ReduceFlashing = _look.reduceFlashing;
             _world.Gamma = _look.gamma;
             _world.Shadows = _look.shadows;
+            _edges.On = _look[LookOptions.EdgeFilter];
             _world.HeadBob = _look.headBob;
             _world.CameraShake = _look.cameraShake;
             _screen.SubtitleScale = _look.subtitleSize switch { 0 => 0.8f, 2 => 1.3f, _ => 1f };
@@ -534,7 +565,7 @@ internal static class GameWindow
                 // The still picture is a whole screen of memory: it goes while the view is live.
                 if (_frozen.Id != 0) { Raylib.UnloadRenderTexture(_frozen); _frozen = default; }
                 // Steps of the step mode that nobody sees (more follow before the next picture) skip the world.
-                if ((_picture || _play is not { FastForward: true }) && _world.Draw(scene, w, h)) _post.Draw(_engine, w, h);
+                if (_picture || _play is not { FastForward: true }) DrawWorld(scene, w, h);
             }
 
             Ui.Collect(scene, w, h, _draws);
@@ -594,7 +625,22 @@ internal static class GameWindow
                 _frozenScene = scene;
             }
             // Render textures are stored bottom up.
-            Raylib.DrawTextureRec(_frozen.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RlColor.White);
+            if (_edges.Active) _edges.Draw(_frozen.Texture);
+            else Raylib.DrawTextureRec(_frozen.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RlColor.White);
+        }
+
+        /// <summary>The world and what lies over it, through the edge filter when the player has it on.</summary>
+        private void DrawWorld(Gloam.Platform.Scene.GameScene scene, int w, int h)
+        {
+            if (!_edges.Active)
+            {
+                if (_world.Draw(scene, w, h)) _post.Draw(_engine, w, h);
+                return;
+            }
+            _edges.Begin(w, h);
+            var drawn = _world.Draw(scene, w, h);
+            _edges.End();
+            if (drawn) _post.Draw(_engine, w, h);
         }
 
         private static bool Screenshot(string path)
@@ -628,6 +674,7 @@ internal static class GameWindow
             _quick?.Dispose();
             _world.Dispose();
             _post.Dispose();
+            _edges.Dispose();
             if (_frozen.Id != 0) Raylib.UnloadRenderTexture(_frozen);
             _screen.Dispose();
             Files.Dispose();

@@ -23,6 +23,8 @@ internal sealed partial class Renderer3D
     private Light[] _lights = new Light[16];
     private float[] _lightKeys = new float[16];
     private readonly SteadyLights _steady = new();
+    /// <summary>How far off a directional light is drawn from: its rays across a level part by under a tenth of a degree.</summary>
+    private const float DirectionalDistance = 1e5f;
     private GameScene? _steadyScene;
 
     /// <summary>
@@ -61,17 +63,25 @@ internal sealed partial class Renderer3D
         for (var i = 0; i < n; i++)
         {
             var l = _chosen[i]!;
-            var type = l.type switch { LightType.Spot => 1f, LightType.Directional => 2f, _ => 0f };
             var lt = l.transform;
-            var p = WorldAxes.ToGl(lt.position);
-            var dir = WorldAxes.ToGl(lt.forward);
-            var cosHalf = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * MathF.PI / 360f);
-            _lightPos[i] = new Vector4(p, type);
-            _lightDir[i] = new Vector4(dir, cosHalf);
+            var dir = Vector3.Normalize(WorldAxes.ToGl(lt.forward));
+            // The shader's one path for every light (lit.frag.glsl): a cone as a scale and an offset on the
+            // cosine, from nothing at its edge to full a quarter of the way in; a directional light far off.
+            float coneScale = 0f, coneOffset = 1f;
+            if (l.type == LightType.Spot)
+            {
+                var outer = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * MathF.PI / 360f);
+                var inner = outer + (1f - outer) * 0.25f;
+                coneScale = 1f / MathF.Max(inner - outer, 1e-5f);
+                coneOffset = -outer * coneScale;
+            }
+            var range = MathF.Max(l.range, 0.001f);
+            _lightPos[i] = l.type == LightType.Directional ? new Vector4(-dir * DirectionalDistance, 0f) : new Vector4(WorldAxes.ToGl(lt.position), 1f / (range * range));
+            _lightDir[i] = new Vector4(dir, coneScale);
             var intensity = l.intensity;
             if (l.gameObject.GetComponent<LampFlicker>() is { enabled: true } flicker) intensity *= flicker.Factor(scene.Engine.Clock.time, ReduceFlashing);
             intensity = _steady.Shown(l, intensity, scene.Engine.Clock.unscaledDeltaTime, ReduceFlashing);
-            _lightColor[i] = new Vector4(l.color.r * intensity, l.color.g * intensity, l.color.b * intensity, l.range);
+            _lightColor[i] = new Vector4(l.color.r * intensity, l.color.g * intensity, l.color.b * intensity, coneOffset);
         }
         for (var i = n; i < MaxLights; i++) { _lightPos[i] = default; _lightDir[i] = default; _lightColor[i] = default; _chosen[i] = null; }
         Array.Clear(_lights, 0, count);
@@ -79,8 +89,10 @@ internal sealed partial class Renderer3D
         _frameShadowed = default;
         _shadowBits = 0;
         _shader = _plain;
+        _at = _placesOf[_plain.Id];
         _material.Shader = _plain;
         SendFrameUniforms(_plain, cam, eye);
+        if (_cutout.Id != _plain.Id) SendFrameUniforms(_cutout, cam, eye);
     }
 
     /// <summary>The chosen lights whose reach touches a shape's bounding sphere, one bit each.</summary>

@@ -20,7 +20,8 @@ internal sealed unsafe partial class Renderer3D
     private Shader _frameShadowed;
     private int _shadowBits;
     // The flashlight's shadow picture and the level's key light's; null where the driver cannot draw them.
-    private readonly ShadowMap? _torchShadow, _keyShadow;
+    private ShadowMap? _torchShadow;
+    private readonly ShadowMap? _keyShadow;
     private readonly Shader _depthShader;
     private Material _depthMaterial;
     private readonly ShadowUniforms _torchUniforms, _keyUniforms;
@@ -29,34 +30,36 @@ internal sealed unsafe partial class Renderer3D
     private readonly record struct ShadowUniforms(int Light0, int Light1, int Matrix0, int Matrix1, int Far0, int Far1);
 
     /// <summary>
-    /// The lit shader with the flashlight's shadow lookup (and the key light's, by the defines), its shared
-    /// uniforms where the plain one has them (so the renderer's uniform places serve every build); an
+    /// The lit shader with the flashlight's shadow lookup (and the key light's, by the defines); an
     /// empty shader, and no shadows, where it cannot be had.
     /// </summary>
-    private Shader LoadShadowed(string vertex, Action<string> log, out ShadowUniforms uniforms, params string[] defines)
+    private Shader LoadShadowed(Action<string> log, out ShadowUniforms uniforms, params string[] defines)
     {
         uniforms = default;
-        var shadowed = Raylib.LoadShaderFromMemory(vertex, ShaderFiles.Read(ShaderFiles.LitFragment, defines));
-        if (!Raylib.IsShaderValid(shadowed) || shadowed.Id == Rlgl.GetShaderIdDefault())
-        {
-            log("The shadow shader did not compile; lights cast no shadows.");
-            return default;
-        }
-        foreach (var name in SharedUniforms)
-            if (Raylib.GetShaderLocation(shadowed, name) != Raylib.GetShaderLocation(_plain, name))
-            {
-                Raylib.UnloadShader(shadowed);
-                log("The driver placed the shadow shader's uniforms apart from the plain one's; lights cast no shadows.");
-                return default;
-            }
-        shadowed.Locs[(int)ShaderLocationIndex.MatrixModel] = _plain.Locs[(int)ShaderLocationIndex.MatrixModel];
-        shadowed.Locs[(int)ShaderLocationIndex.MatrixNormal] = _plain.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        var shadowed = LoadBuild(ShaderFiles.Read(ShaderFiles.LitVertex, defines), log, "lights cast no shadows", defines);
+        if (shadowed.Id == 0) return default;
         // The shadow pictures are bound beside the surface texture, in material slots the shader reads by these names.
         shadowed.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shadowed, "shadowMap0");
         shadowed.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shadowed, "shadowMap1");
         int At(string name) => Raylib.GetShaderLocation(shadowed, name);
         uniforms = new ShadowUniforms(At("shadowLight0"), At("shadowLight1"), At("shadowMatrix0"), At("shadowMatrix1"), At("shadowFar0"), At("shadowFar1"));
         return shadowed;
+    }
+
+    /// <summary>
+    /// A build of the lit shader with the given switches, its uniforms' places noted; an empty shader
+    /// where it cannot be had (the log says so, and <paramref name="without"/>).
+    /// </summary>
+    private Shader LoadBuild(string vertex, Action<string> log, string without, params string[] defines)
+    {
+        var build = Raylib.LoadShaderFromMemory(vertex, ShaderFiles.Read(ShaderFiles.LitFragment, defines));
+        if (!Raylib.IsShaderValid(build) || build.Id == Rlgl.GetShaderIdDefault())
+        {
+            log($"A build of the lighting shader ({string.Join(", ", defines)}) did not compile; {without}.");
+            return default;
+        }
+        Place(build);
+        return build;
     }
 
     /// <summary>
@@ -106,6 +109,7 @@ internal sealed unsafe partial class Renderer3D
         // Each program keeps its own uniforms: the shadow build is given the frame's too.
         _frameShadowed = program;
         _shadowBits = (torch >= 0 ? 1 << torch : 0) | (key >= 0 ? 1 << key : 0);
+        if (torch >= 0) _torchShadow = TorchPicture(_chosen[torch]!, cam.fieldOfView, height);
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _torchShadow!.Depth;
         _material.Maps[(int)MaterialMapIndex.Normal].Texture = _keyShadow!.Depth;
         SendFrameUniforms(program, cam, eye);
@@ -128,6 +132,24 @@ internal sealed unsafe partial class Renderer3D
         Raylib.SetShaderValue(program, u.Light0, torch, ShaderUniformDataType.Int);
         // Only the build with the key light's lookup has its uniforms.
         if (key >= 0) Raylib.SetShaderValue(program, u.Light1, key, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>
+    /// The flashlight's picture, with about as many texels across as its cone covers pixels of the
+    /// screen (the nearest power of two): a larger one is read at more cost and shows nothing more. The cone
+    /// stays put in the view, so the picture is made again only when the window, the field of view
+    /// or the torch changes.
+    /// </summary>
+    private ShadowMap TorchPicture(Light torch, float fovY, int height)
+    {
+        var covers = height * MathF.Tan(ShadowMap.HalfAngle(torch)) / MathF.Tan(Math.Clamp(fovY, 1f, 170f) * MathF.PI / 360f);
+        var size = Math.Clamp(1 << (int)MathF.Round(MathF.Log2(Math.Max(covers, 1f))), ShadowMap.MinSize, ShadowMap.MaxSize);
+        var current = _torchShadow!;
+        if (size == current.Size) return current;
+        var made = new ShadowMap(size);
+        if (!made.Ready) { made.Dispose(); return current; }
+        current.Dispose();
+        return made;
     }
 
     /// <summary>The player's flashlight: a light that moves with the camera or with the player.</summary>

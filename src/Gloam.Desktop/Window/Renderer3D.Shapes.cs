@@ -30,19 +30,20 @@ internal sealed unsafe partial class Renderer3D
     private void DrawOne(ref DrawItem item)
     {
         var mask = _lit && !item.Emissive ? LightMask(item) : 0;
+        var foliage = item.Shape is PrimitiveShape.Tree or PrimitiveShape.Grass;
         if (_lit)
         {
-            // Only what a shadow-casting light reaches pays for the shadow lookups.
-            var program = (mask & _shadowBits) != 0 ? _frameShadowed : _plain;
+            // Only what a shadow-casting light reaches pays for the shadow lookups; leaves take none.
+            var program = foliage ? _cutout : (mask & _shadowBits) != 0 ? _frameShadowed : _plain;
             if (program.Id != _shader.Id)
             {
                 _shader = program;
+                _at = _placesOf[program.Id];
                 _material.Shader = program;
                 ForgetSent();
             }
         }
         var world = item.World;
-        var foliage = item.Shape is PrimitiveShape.Tree or PrimitiveShape.Grass;
         var tex = foliage ? FoliageTexture() : Surface(item.Texture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         if (_lit && (foliage ? 1 : 0) != _lastMeshUV)

@@ -49,12 +49,14 @@ internal sealed partial class Renderer3D
             var a = cam.ambient;
             var lift = new Vector3(MathF.Max(a.r, 0.12f) + 0.04f, MathF.Max(a.g, 0.11f) + 0.03f, MathF.Max(a.b, 0.1f) + 0.02f);
             // Both builds that may draw it: the weapon is lit by the torch, shadow build or not.
-            Raylib.SetShaderValue(_plain, _at.Ambient, lift, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_plain, _at.Vignette, 0f, ShaderUniformDataType.Float); // the gun is near the corner: it keeps its shape
+            var plain = _placesOf[_plain.Id];
+            Raylib.SetShaderValue(_plain, plain.Ambient, lift, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_plain, plain.Vignette, 0f, ShaderUniformDataType.Float); // the gun is near the corner: it keeps its shape
             if (_frameShadowed.Id != 0)
             {
-                Raylib.SetShaderValue(_frameShadowed, _at.Ambient, lift, ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(_frameShadowed, _at.Vignette, 0f, ShaderUniformDataType.Float);
+                var shadowed = _placesOf[_frameShadowed.Id];
+                Raylib.SetShaderValue(_frameShadowed, shadowed.Ambient, lift, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(_frameShadowed, shadowed.Vignette, 0f, ShaderUniformDataType.Float);
             }
         }
         Array.Sort(_weaponKeys, _weapon, 0, _weaponCount);

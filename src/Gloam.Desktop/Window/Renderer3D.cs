@@ -50,6 +50,9 @@ internal sealed unsafe partial class Renderer3D : IDisposable
     // (under the software renderer the shadow lookups cost every pixel even where no light uses them).
     private Shader _shader;
     private readonly Shader _plain;
+    // Leaves and grass, cut out of their cards, have a build of their own: a shader that can discard a pixel
+    // makes the software renderer shade every pixel before its depth test, hidden ones and all.
+    private readonly Shader _cutout;
     // The screen's size and this frame's grain seed, for every build.
     private Vector3 _screenSeed;
 
@@ -86,12 +89,13 @@ internal sealed unsafe partial class Renderer3D : IDisposable
         _lit = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
         if (_lit)
         {
-            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
-            _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
-            _at = new LitUniforms(_shader);
+            Place(_plain);
+            _at = _placesOf[_plain.Id];
             _material.Shader = _shader;
-            _shadowed = LoadShadowed(vertex, log, out _torchUniforms, "SHADOWS");
-            _keyShadowed = LoadShadowed(vertex, log, out _keyUniforms, "SHADOWS", "KEY_SHADOW");
+            _cutout = LoadBuild(vertex, log, "leaves are drawn whole", "CUTOUT");
+            if (_cutout.Id == 0) _cutout = _plain;
+            _shadowed = LoadShadowed(log, out _torchUniforms, "SHADOWS");
+            _keyShadowed = LoadShadowed(log, out _keyUniforms, "SHADOWS", "KEY_SHADOW");
             if (_shadowed.Id != 0 && _keyShadowed.Id != 0) _depthShader = LoadShadowPictures(log, out _torchShadow, out _keyShadow);
         }
         else log("The lighting shader did not compile; drawing plain colours.");
@@ -258,6 +262,7 @@ internal sealed unsafe partial class Renderer3D : IDisposable
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(_white);
         if (_lit) Raylib.UnloadShader(_plain);
+        if (_cutout.Id != 0 && _cutout.Id != _plain.Id) Raylib.UnloadShader(_cutout);
         if (_shadowed.Id != 0) Raylib.UnloadShader(_shadowed);
         if (_keyShadowed.Id != 0) Raylib.UnloadShader(_keyShadowed);
         _torchShadow?.Dispose();

@@ -9,6 +9,7 @@ internal static class ShaderFiles
 {
     public const string LitVertex = "lit.vert.glsl", LitFragment = "lit.frag.glsl";
     public const string DepthVertex = "shadow-depth.vert.glsl", DepthFragment = "shadow-depth.frag.glsl";
+    public const string EdgeFilterFragment = "edge-filter.frag.glsl";
 
     /// <summary>The text of one shader file, with a <c>#define</c> line for each switch given.</summary>
     public static string Read(string file, params string[] defines)

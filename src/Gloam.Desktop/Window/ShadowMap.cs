@@ -15,8 +15,8 @@ namespace Gloam.Desktop.Window;
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    /// <summary>Texels along each side of the picture.</summary>
-    public const int Size = 1024;
+    /// <summary>Texels along each side of the largest picture, and of the smallest.</summary>
+    public const int MaxSize = 1024, MinSize = 256;
 
     /// <summary>The nearest the light sees, in metres: what is closer to the lamp's glass casts nothing. The lit shader has the same figure.</summary>
     public const float Near = 0.1f;
@@ -40,8 +40,9 @@ internal sealed class ShadowMap : IDisposable
     private Caster[] _casters = new Caster[64];
     private int _casterCount;
 
-    public ShadowMap()
+    public ShadowMap(int size = MaxSize)
     {
+        Size = size;
         _depth = new Texture2D { Id = Rlgl.LoadTextureDepth(Size, Size, false), Width = Size, Height = Size, Mipmaps = 1 };
         if (_depth.Id == 0) return;
         _fbo = Rlgl.LoadFramebuffer();
@@ -49,6 +50,12 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.FramebufferAttach(_fbo, _depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Ready = Rlgl.FramebufferComplete(_fbo);
     }
+
+    /// <summary>Texels along each side of the picture.</summary>
+    public int Size { get; }
+
+    /// <summary>Half the angle the picture spans for a light: a little wider than the cone, so its soft edge still finds the picture.</summary>
+    public static float HalfAngle(Light light) => Math.Clamp(light.spotAngle + 4f, 2f, MaxConeDegrees) * MathF.PI / 360f;
 
     /// <summary>The driver gave us a depth picture to draw into.</summary>
     public bool Ready { get; }
@@ -71,8 +78,7 @@ internal sealed class ShadowMap : IDisposable
         var pos = lt.position;
         var dir = Vector3.Normalize(lt.forward);
         Far = MathF.Max(light.range, Near + 0.5f);
-        // A little wider than the cone, so its soft edge still finds the picture.
-        var cone = Math.Clamp(light.spotAngle + 4f, 2f, MaxConeDegrees) * MathF.PI / 360f;
+        var cone = HalfAngle(light);
         Gather(pos, dir, cone, renderers, figures);
 
         var eye = WorldAxes.ToGl(pos);

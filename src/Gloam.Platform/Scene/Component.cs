@@ -13,8 +13,23 @@ public abstract class Component
 {
     private GameObject? _gameObject;
 
-    /// <summary>A disabled component gets no frame, physics, trigger or GUI calls.</summary>
-    public bool enabled = true;
+    private bool _enabled = true;
+
+    /// <summary>
+    /// A disabled component gets no frame, physics, trigger or GUI calls. Scenes set it as they set a
+    /// field; the scene hears of a change, for its list of components ready for the frame.
+    /// </summary>
+    [SetByScenes]
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_gameObject is { } go) go.Scene.FrameReadyChanged();
+        }
+    }
 
     internal bool Attached => _gameObject != null;
     internal bool Created;

@@ -15,6 +15,47 @@ public sealed class GameScene
     private readonly List<Component> _createQueue = new();
 
     internal readonly List<Component> FrameHooks = new();
+    // The frame hooks that are active, enabled and started, in the same order: while nothing of that
+    // changes, the frame pass walks these without reading a flag of each (FrameReady, Engine.RunFramePass).
+    private Component[] _ready = [];
+    private int _readyCount;
+    private bool _readyStale = true;
+
+    /// <summary>A component was activated, deactivated, enabled, disabled, started, added or removed: the ready list is made again.</summary>
+    internal void FrameReadyChanged() => _readyStale = true;
+
+    /// <summary>Whether anything of the ready list changed since it was made (the frame pass checks after each hook).</summary>
+    internal bool FrameReadyStale => _readyStale;
+
+    /// <summary>While the pass walks the ready list: the place in it of the component being called, else -1.</summary>
+    internal int ReadyCursor = -1;
+
+    /// <summary>The frame-hook list's index of the component being called (the ready walk keeps only its place in the ready list).</summary>
+    internal int CurrentFrameSlot() => ReadyCursor >= 0 ? _ready[ReadyCursor].FrameSlot : FrameCursor;
+
+    /// <summary>
+    /// The frame hooks ready to run, in list order; false when one waits to start (the pass starts it,
+    /// so this frame takes the careful walk).
+    /// </summary>
+    internal bool FrameReady(out ReadOnlySpan<Component> ready)
+    {
+        ready = default;
+        if (_readyStale)
+        {
+            if (_ready.Length < FrameHooks.Count) _ready = new Component[Math.Max(FrameHooks.Count, _ready.Length * 2)];
+            else Array.Clear(_ready, 0, _readyCount);
+            _readyCount = 0;
+            foreach (var c in FrameHooks)
+            {
+                if (!c.MayRun) continue;
+                if (!c.Started) { Array.Clear(_ready, 0, _readyCount); _readyCount = 0; return false; }
+                _ready[_readyCount++] = c;
+            }
+            _readyStale = false;
+        }
+        ready = _ready.AsSpan(0, _readyCount);
+        return true;
+    }
     /// <summary>Components that became active after the frame pass went by them: they act later in the same frame.</summary>
     internal readonly List<Component> LateFrame = new();
     /// <summary>Which part of the frame the scene's hooks are in.</summary>
@@ -28,7 +69,7 @@ public sealed class GameScene
     /// </summary>
     internal bool PassedBy(Component c) => c.FrameSlot >= 0 && Phase switch
     {
-        FramePhase.FramePass => c.FrameSlot <= FrameCursor,
+        FramePhase.FramePass => c.FrameSlot <= CurrentFrameSlot(),
         FramePhase.LatePasses => true,
         _ => false,
     };
@@ -94,6 +135,7 @@ public sealed class GameScene
     internal void OnComponentAdded(Component c)
     {
         c.ActiveMirror = c.gameObject.activeInHierarchy;
+        FrameReadyChanged();
         if (c.gameObject.activeInHierarchy)
         {
             Kinds.Add(c);
@@ -104,6 +146,7 @@ public sealed class GameScene
     internal void OnObjectActivated(GameObject go)
     {
         Tags.Add(go);
+        FrameReadyChanged();
         foreach (var c in go.ComponentList)
         {
             if (c.IsRemoved) continue;
@@ -120,6 +163,7 @@ public sealed class GameScene
     internal void OnObjectDeactivated(GameObject go)
     {
         Tags.Remove(go);
+        FrameReadyChanged();
         foreach (var c in go.ComponentList)
         {
             c.ActiveMirror = false;
@@ -160,6 +204,7 @@ public sealed class GameScene
                 {
                     c.FrameSlot = FrameHooks.Count;
                     FrameHooks.Add(c);
+                    FrameReadyChanged();
                     if (PassedBy(c)) LateFrame.Add(c);
                 }
                 if (c.Hooks.Has(HookKind.PhysicsStep)) PhysicsHooks.Add(c);
@@ -196,6 +241,7 @@ public sealed class GameScene
     {
         if (c.Started) return;
         c.Started = true;
+        FrameReadyChanged();
         if (c.Hooks.Has(HookKind.Start)) Engine.Guard(c, HookKind.Start);
     }
 
@@ -282,12 +328,14 @@ public sealed class GameScene
         if (c.Created && c.Hooks.Has(HookKind.Destroyed)) Engine.Guard(c, HookKind.Destroyed);
         c.IsRemoved = true;
         c.ActiveMirror = false;
+        FrameReadyChanged();
     }
 
     private void CompactHookLists()
     {
         FrameHooks.RemoveAll(static c => c.IsRemoved);
         for (var i = 0; i < FrameHooks.Count; i++) FrameHooks[i].FrameSlot = i;
+        FrameReadyChanged();
         PhysicsHooks.RemoveAll(static c => c.IsRemoved);
         GuiHooks.RemoveAll(static c => c.IsRemoved);
         PendingStart.RemoveAll(static c => c.IsRemoved);
@@ -303,6 +351,7 @@ public sealed class GameScene
         foreach (var go in _objects) go.MarkRemoved();
         _objects.Clear();
         FrameHooks.Clear(); PhysicsHooks.Clear(); GuiHooks.Clear(); PendingStart.Clear();
+        FrameReadyChanged();
         Kinds.Clear();
         Loaded = false;
     }

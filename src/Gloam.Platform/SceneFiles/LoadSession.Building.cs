@@ -209,10 +209,25 @@ internal sealed partial class LoadSession
         return null;
     }
 
+    /// <summary>A property that scenes set as a field (<see cref="SetByScenesAttribute"/>), the nearest class's first.</summary>
+    internal static PropertyInfo? FindSetByScenes(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            var p = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+            if (p != null && IsSetByScenes(p)) return p;
+        }
+        return null;
+    }
+
+    internal static bool IsSetByScenes(PropertyInfo p) =>
+        p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0 && p.IsDefined(typeof(SetByScenesAttribute), inherit: false);
+
     private static string UnknownField(Type type, string name)
     {
-        var near = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .FirstOrDefault(f => string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase))?.Name;
+        var near = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name)
+            .Concat(type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(IsSetByScenes).Select(p => p.Name))
+            .FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
         return near != null
             ? $"{type.Name} has no field '{SceneFileLoader.Shorten(name)}' (did you mean '{near}'?)"
             : $"{type.Name} has no field '{SceneFileLoader.Shorten(name)}'";
@@ -222,6 +237,11 @@ internal sealed partial class LoadSession
     {
         var path = $"{ownerName}.{name}";
         var f = FindField(target.GetType(), name);
+        if (f == null && FindSetByScenes(target.GetType(), name) is { } property)
+        {
+            if (TryConvert(value, property.PropertyType, objectId, path, out var set)) property.SetValue(target, set);
+            return;
+        }
         if (f == null)
         {
             Fault(value.File, objectId, path, UnknownField(target.GetType(), name));

@@ -153,34 +153,38 @@ public static class SceneSchema
                 .ToList();
         }
 
-        /// <summary>The public instance fields the loader sets, the nearest class's first where a name is hidden.</summary>
-        private IEnumerable<FieldInfo> SettableFields(Type type)
+        /// <summary>The public instance fields the loader sets (and the properties it sets as fields), the nearest class's first where a name is hidden.</summary>
+        private IEnumerable<(string Name, Type Type)> SettableFields(Type type)
         {
             var chain = new List<Type>();
             for (var t = type; t != null && t != typeof(object); t = t.BaseType) chain.Insert(0, t);
-            var byName = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+            // A hidden name resolves to the nearest class's member; a constant or a read-only field there takes no value.
+            var byName = new Dictionary<string, (Type Type, bool Settable)>(StringComparer.Ordinal);
             var order = new List<string>();
+            void Add(string name, Type fieldType, bool settable)
+            {
+                if (!byName.ContainsKey(name)) order.Add(name);
+                byName[name] = (fieldType, settable);
+            }
             foreach (var t in chain)
+            {
+                foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+                    if (LoadSession.IsSetByScenes(p)) Add(p.Name, p.PropertyType, true);
                 foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-                {
-                    if (!byName.ContainsKey(f.Name)) order.Add(f.Name);
-                    byName[f.Name] = f;
-                }
+                    // A read-only field takes a value only where the loader fills it in place.
+                    Add(f.Name, f.FieldType, !f.IsLiteral && (!f.IsInitOnly || f.FieldType == typeof(EventList) || (!f.FieldType.IsArray && typeof(IList).IsAssignableFrom(f.FieldType))));
+            }
             foreach (var name in order)
             {
-                var f = byName[name];
-                if (f.IsLiteral) continue;
-                // A read-only field takes a value only where the loader fills it in place.
-                if (f.IsInitOnly && !(f.FieldType == typeof(EventList) || (!f.FieldType.IsArray && typeof(IList).IsAssignableFrom(f.FieldType)))) continue;
-                if (Value(f.FieldType) == null) continue;
-                yield return f;
+                var (fieldType, settable) = byName[name];
+                if (settable && Value(fieldType) != null) yield return (name, fieldType);
             }
         }
 
-        private JsonObject Field(FieldInfo f)
+        private JsonObject Field((string Name, Type Type) f)
         {
-            var schema = Value(f.FieldType)!;
-            if (!schema.ContainsKey("$ref") && !schema.ContainsKey("description")) schema["description"] = Word(f.FieldType);
+            var schema = Value(f.Type)!;
+            if (!schema.ContainsKey("$ref") && !schema.ContainsKey("description")) schema["description"] = Word(f.Type);
             return schema;
         }
 

@@ -44,6 +44,41 @@ public sealed class WindowPictureTests(ITestOutputHelper output) : IDisposable
     }
 
     [VirtualDisplayFact]
+    public void The_edge_filter_softens_the_rooms_edges_and_leaves_its_flat_walls_alone()
+    {
+        GameProcess.RequireVirtualDisplay();
+        var plain = Shoot("edges-off", "{ \"postProcess\": false }");
+        var filtered = Shoot("edges-on", "{ \"postProcess\": false, \"edgeFilter\": true }");
+        int changed = 0, onEdges = 0;
+        float stepBefore = 0, stepAfter = 0;
+        for (var y = 1; y + 1 < plain.Height; y++)
+            for (var x = 1; x + 1 < plain.Width; x++)
+            {
+                if (MathF.Abs(plain.Luma(x, y) - filtered.Luma(x, y)) <= 2f) continue;
+                changed++;
+                var before = Step(plain, x, y);
+                if (before > 4f) onEdges++;
+                stepBefore += before;
+                stepAfter += Step(filtered, x, y);
+            }
+        var share = changed / (float)(plain.Width * plain.Height);
+        output.WriteLine($"{changed} pixels changed ({share:P2}), {onEdges} of them on an edge; their largest step to a neighbour "
+            + $"{stepBefore / Math.Max(changed, 1):0.0} without the filter, {stepAfter / Math.Max(changed, 1):0.0} with it");
+        Assert.True(share > 0.001f, $"the filter changes almost nothing ({changed} pixels)");
+        Assert.True(share < 0.05f, $"the filter changes {share:P1} of the picture: it blurs more than the edges");
+        Assert.True(onEdges >= changed * 0.9f, $"the filter changes flat parts of the picture ({changed - onEdges} of {changed} changed pixels had no edge by them)");
+        Assert.True(stepAfter < stepBefore * 0.85f, $"the changed pixels step to their neighbours as sharply as before ({stepBefore:0} against {stepAfter:0})");
+    }
+
+    /// <summary>The largest difference in brightness between a pixel and one of its four neighbours.</summary>
+    private static float Step(Png png, int x, int y)
+    {
+        var l = png.Luma(x, y);
+        return MathF.Max(MathF.Max(MathF.Abs(l - png.Luma(x + 1, y)), MathF.Abs(l - png.Luma(x - 1, y))),
+            MathF.Max(MathF.Abs(l - png.Luma(x, y + 1)), MathF.Abs(l - png.Luma(x, y - 1))));
+    }
+
+    [VirtualDisplayFact]
     public void A_box_in_the_flashlight_or_the_key_light_darkens_the_wall_behind_it()
     {
         Assert.True(GameProcess.Find("Xvfb") != null, "CI=true but Xvfb is not installed; .ci/run installs it");

@@ -70,8 +70,53 @@ internal sealed class Thrower : Component
     }
 }
 
+/// <summary>In its frame hook, switches another component off or on, or its object.</summary>
+internal sealed class Switcher : Component
+{
+    public Component Other = null!;
+    public string What = "";
+    public bool Fire;
+    protected internal override void OnFrame()
+    {
+        if (!Fire) return;
+        Fire = false;
+        switch (What)
+        {
+            case "disable": Other.enabled = false; break;
+            case "enable": Other.enabled = true; break;
+            case "deactivate": Other.gameObject.SetActive(false); break;
+        }
+    }
+}
+
 public class FrameOrderTests
 {
+    [Theory]
+    // A hook before another in the list changes it in the middle of the pass: the pass sees the change at once.
+    [InlineData("disable", true, "", "B.frame")]
+    [InlineData("enable", false, "B.frame", "B.frame")]
+    [InlineData("deactivate", true, "", "")]
+    public void A_component_switched_by_an_earlier_hook_is_called_as_it_now_stands(string what, bool enabledBefore, string thatFrame, string nextFrame)
+    {
+        var w = new HeadlessWorld();
+        var journal = new List<string>();
+        var a = w.Create("A").AddComponent<Switcher>(s => s.What = what);
+        var b = w.Create("B").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "B"; });
+        var c = w.Create("C").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "C"; });
+        a.Other = b;
+        b.enabled = enabledBefore;
+        w.Frames(3);
+        journal.Clear();
+
+        a.Fire = true;
+        w.Frames(1);
+        Assert.Equal(thatFrame == "" ? ["C.frame"] : [thatFrame, "C.frame"], journal.Where(e => e.EndsWith(".frame", StringComparison.Ordinal)).ToArray());
+        journal.Clear();
+        if (what == "disable") b.enabled = true;
+        w.Frames(1);
+        Assert.Equal(nextFrame == "" ? ["C.frame"] : [nextFrame, "C.frame"], journal.Where(e => e.EndsWith(".frame", StringComparison.Ordinal)).ToArray());
+    }
+
     [Fact]
     public void One_frame_runs_start_then_steps_then_frame_then_sequences_then_gui()
     {

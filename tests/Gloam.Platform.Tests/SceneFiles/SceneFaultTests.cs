@@ -22,6 +22,8 @@ public class SceneFaultTests
         { "abstract component", "{ \"id\": \"a\", \"components\": [ { \"type\": \"Collider\" } ] }", "S.json", "a", "components[0].type", "abstract" },
         { "unknown field", A + "\"Count\": 1 } ] }", "S.json", "a", "Probe.Count", "no field 'Count' (did you mean 'count'?)" },
         { "wrong type: string for int", A + "\"count\": \"7\" } ] }", "S.json", "a", "Probe.count", "expected a whole number" },
+        { "a property set as a field, misspelt", A + "\"Enabled\": false } ] }", "S.json", "a", "Probe.Enabled", "no field 'Enabled' (did you mean 'enabled'?)" },
+        { "a property set as a field, wrong type", A + "\"enabled\": \"no\" } ] }", "S.json", "a", "Probe.enabled", "expected" },
         { "wrong type: fraction for int", A + "\"count\": 1.5 } ] }", "S.json", "a", "Probe.count", "expected a whole number" },
         { "wrong type: short vector", A + "\"v3\": [1, 2] } ] }", "S.json", "a", "Probe.v3", "expected [x, y, z]" },
         { "wrong type: enum name", A + "\"mood\": \"calm\" } ] }", "S.json", "a", "Probe.mood", "one of Calm, Scared" },

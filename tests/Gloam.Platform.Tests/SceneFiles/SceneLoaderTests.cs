@@ -38,7 +38,7 @@ public class SceneLoaderTests
           "with": { "Probe": { "words": "open", "mood": "Calm" }, "panel/AudioSource": { "volume": 0.5 } } },
         { "id": "level", "name": "Level" },
         { "id": "lamp", "parent": "level", "tag": "Lamp", "active": false, "layer": 2,
-          "components": [ { "type": "AudioSource", "loop": true }, { "type": "Text", "text": "hi", "color": [0, 1, 0] },
+          "components": [ { "type": "AudioSource", "loop": true }, { "type": "Text", "text": "hi", "color": [0, 1, 0], "enabled": false },
                           { "type": "Button", "onClick": [ { "call": "@hero/Probe.Say", "arg": "clicked" } ] } ] }
         """;
 
@@ -89,6 +89,8 @@ public class SceneLoaderTests
         Assert.Same(scene.FindById("level")!.transform, door.transform.parent);
         Assert.Equal(new Vector3(4, 1, 2), panel.transform.position);
         Assert.Equal(("panel", "lamp"), (panel.name, lamp.name));
+        // "enabled" is a property the scene hears about, written by its name as a field is.
+        Assert.Equal((true, false), (lamp.GetComponent<AudioSource>()!.enabled, lamp.GetComponent<Gloam.Platform.UI.Text>()!.enabled));
         Assert.Same(panel, dp.target);
         Assert.Same(panel.GetComponent<AudioSource>(), dp.speaker);
         Assert.Equal((0.5f, "door_creak"), (panel.GetComponent<AudioSource>()!.volume, panel.GetComponent<AudioSource>()!.clip!.name));

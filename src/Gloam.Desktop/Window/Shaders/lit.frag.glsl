@@ -23,34 +23,36 @@ uniform float rim;           // a creature's pale edge, seen in the dark and thr
 uniform int lightCount;
 uniform int lightMask;       // the lights that reach this shape; the others are skipped
 uniform int lightFirst;      // the first of them
-uniform vec4 lightPos[8];    // xyz position, w type: 0 point, 1 spot, 2 directional
-uniform vec4 lightDir[8];    // xyz direction, w cosine of the cone's half angle
-uniform vec4 lightColor[8];  // rgb colour times intensity, w range
+// Every light is worked out the same way, so the software renderer runs one short path per light:
+// a directional light stands far off along its direction with no range, a lamp's cone lets all through.
+uniform vec4 lightPos[8];    // xyz position, w one over the range squared (0: no range)
+uniform vec4 lightDir[8];    // xyz direction (unit), w the cone's scale (0: no cone)
+uniform vec4 lightColor[8];  // rgb colour times intensity, w the cone's offset (1: no cone)
 #ifdef SHADOWS
 uniform int shadowLight0;    // the light the flashlight's shadow picture belongs to, -1 for none
 uniform int shadowLight1;    // the level's key light's, likewise
 uniform sampler2D shadowMap0;
 uniform sampler2D shadowMap1;
-uniform mat4 shadowMatrix0;
-uniform mat4 shadowMatrix1;
 uniform float shadowFar0;
 uniform float shadowFar1;
+in vec4 shadowAt0;           // the point in each picture (lit.vert.glsl)
+in vec4 shadowAt1;
 #endif
 out vec4 finalColor;
 
 #ifdef SHADOWS
 // How much of a light reaches this point past what its shadow picture holds: 0 hidden, 1 lit.
-float inLight(sampler2D map, mat4 toLight, float far, vec3 p, vec3 n)
+float inLight(sampler2D map, float far, vec4 c)
 {
-    // Lifted off the surface a little, more where the picture's texels are larger.
-    vec4 c = toLight * vec4(p, 1.0);
-    c = toLight * vec4(p + n * (0.01 + 0.002 * c.w), 1.0);
     // Behind the light, or past the picture's far end: lit.
     if (c.w <= 0.0 || c.w >= far) return 1.0;
     vec2 s = c.xy / c.w * 0.5 + 0.5;
     if (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0) return 1.0;
     const float near = 0.1;
+    // The point's distance, less a little, as the picture stores depth: one division here
+    // instead of turning each of the four stored depths back into metres.
     float depth = c.w - 0.03;
+    float stored = far * (depth - near) / ((far - near) * depth);
     // Four texels blended by where the point falls between them: edges soft, not stepped.
     vec2 size = vec2(textureSize(map, 0));
     vec2 t = s * size - 0.5;
@@ -59,9 +61,7 @@ float inLight(sampler2D map, mat4 toLight, float far, vec3 p, vec3 n)
     vec2 o = 1.0 / size;
     vec4 d = vec4(texture(map, b).r, texture(map, b + vec2(o.x, 0.0)).r,
                   texture(map, b + vec2(0.0, o.y)).r, texture(map, b + o).r);
-    // Stored depth back to metres along the light's axis.
-    vec4 metres = near * far / (far - d * (far - near));
-    vec4 lit = step(vec4(depth), metres);
+    vec4 lit = step(vec4(stored), d);
     return mix(mix(lit.x, lit.y, f.x), mix(lit.z, lit.w, f.x), f.y);
 }
 #endif
@@ -76,7 +76,9 @@ void main()
     vec4 base;
     if (meshUV == 1) {
         base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #ifdef CUTOUT
         if (base.a < 0.5) discard;
+        #endif
         base.a = colDiffuse.a;
     } else base = texture(texture0, uv / tileSize) * colDiffuse * fragColor;
 
@@ -97,9 +99,9 @@ void main()
         vec3 sum = ambient;
         #ifdef SHADOWS
         // Once per pixel, not per light: the software renderer runs both sides of a branch.
-        float shade0 = shadowLight0 >= 0 ? inLight(shadowMap0, shadowMatrix0, shadowFar0, fragPos, n) : 1.0;
+        float shade0 = shadowLight0 >= 0 ? inLight(shadowMap0, shadowFar0, shadowAt0) : 1.0;
         #ifdef KEY_SHADOW
-        float shade1 = shadowLight1 >= 0 ? inLight(shadowMap1, shadowMatrix1, shadowFar1, fragPos, n) : 1.0;
+        float shade1 = shadowLight1 >= 0 ? inLight(shadowMap1, shadowFar1, shadowAt1) : 1.0;
         #else
         float shade1 = 1.0;
         #endif
@@ -107,27 +109,16 @@ void main()
         for (int i = lightFirst; i < 8; i++) {
             if (i >= lightCount) break;
             if ((lightMask & (1 << i)) == 0) continue;
-            vec3 L; float atten = 1.0;
-            if (lightPos[i].w > 1.5) {
-                L = -normalize(lightDir[i].xyz);
-            } else {
-                vec3 d = lightPos[i].xyz - fragPos;
-                float dist2 = dot(d, d);
-                // Out of this light's reach: skip the rest (whole blocks of pixels at once).
-                if (dist2 >= lightColor[i].w * lightColor[i].w) continue;
-                float dist = sqrt(dist2);
-                L = d / max(dist, 0.0001);
-                // Falls off over the light's range and reaches nothing at its end.
-                float r = clamp(dist / max(lightColor[i].w, 0.001), 0.0, 1.0);
-                float edge = 1.0 - r * r * r * r;
-                atten = edge * edge / (1.0 + 25.0 * r * r);
-                if (lightPos[i].w > 0.5) {
-                    float c = dot(-L, normalize(lightDir[i].xyz));
-                    float outer = lightDir[i].w;
-                    float inner = mix(outer, 1.0, 0.25);
-                    atten *= smoothstep(outer, inner, c);
-                }
-            }
+            vec3 d = lightPos[i].xyz - fragPos;
+            float dist2 = dot(d, d);
+            vec3 L = d * inversesqrt(max(dist2, 1e-8));
+            // Falls off over the light's range and reaches nothing at its end (r2: the distance over the range, squared).
+            float r2 = min(dist2 * lightPos[i].w, 1.0);
+            float edge = 1.0 - r2 * r2;
+            float atten = edge * edge / (1.0 + 25.0 * r2);
+            // A spot's cone: full inside, fading out over its outer quarter.
+            float t = clamp(dot(-L, lightDir[i].xyz) * lightDir[i].w + lightColor[i].w, 0.0, 1.0);
+            atten *= t * t * (3.0 - 2.0 * t);
             #ifdef SHADOWS
             if (i == shadowLight0) atten *= shade0;
             else if (i == shadowLight1) atten *= shade1;
