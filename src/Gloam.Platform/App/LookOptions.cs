@@ -77,7 +77,7 @@ public static class LookOptions
     public static readonly ToggleOption Msaa = new("msaa", "Smooth edges (MSAA, next start)", false, "the window, before it opens") { Pages = Display };
     // Off by default too, but a single pass over the screen: the smooth edges that suit a software renderer.
     // Set in look.json for now: a new control on the Display page would change every recorded walkthrough.
-    public static readonly ToggleOption EdgeFilter = new("edgeFilter", "Smooth edges (filter)", false, "the window: the world drawn through a pass that softens its edges");
+    public static readonly ToggleOption EdgeFilter = new("edgeFilter", "Smooth edges (filter)", false, "the window: the world drawn through a pass that softens its edges") { Pages = Display };
     public static readonly ToggleOption PostProcess = new("postProcess", "Post-processing", true, "the renderer and the post-process") { Pages = Display, Words = ("Low", "High") };
     public static readonly ToggleOption ShowFps = new("showFps", "FPS counter", false, "the window") { Pages = Display };
     public static readonly NumberOption FieldOfView = new("fieldOfView", "Field of view",
