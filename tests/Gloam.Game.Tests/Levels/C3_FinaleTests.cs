@@ -84,6 +84,7 @@ public class C3_FinaleTests
             .WalkTo(new Vector3(-3, 0, 8), 0.5f)
             // the bars are up, but an iron door is locked behind them: its key is in the catacombs
             .WalkTo(new Vector3(0, 0, 10.5f), 0.4f)
+            .Do("no word of bars that are up", () => Assert.False(MissionLevels.Active(w, "BarsText")))
             .Use("VaultDoor")
             .Until(() => MissionLevels.Active(w, "Locked message"), 1, "the door says what it needs")
             .WalkTo(new Vector3(3, 0, 8), 0.5f)
@@ -146,6 +147,20 @@ public class C3_FinaleTests
         Assert.True(health.health > 0, "the player survived the boss");
         MissionLevels.NoFaults(w.Engine);
         GoldenTrace.Verify(w);
+    }
+
+    [Fact]
+    public void Walking_up_to_the_bars_while_they_are_down_says_where_to_look()
+    {
+        var w = MissionLevels.Load("C3_Finale");
+        new Walkthrough(w.Engine, w.Input)
+            .Do("stand in the hall", () => w.Scene.FindWithTag("Player")!.transform.position = new Vector3(0, 0.02f, 6))
+            .Wait(0.2f)
+            .Do("nothing said yet", () => Assert.False(MissionLevels.Active(w, "BarsText")))
+            .WalkTo(new Vector3(0, 0, 10.4f), 0.4f)
+            .Until(() => MissionLevels.Active(w, "BarsText"), 1, "the bars say where to look")
+            .Do("the bars are still down", () => Assert.True(MissionLevels.Active(w, "Portcullis")))
+            .Run();
     }
 
     [Fact]

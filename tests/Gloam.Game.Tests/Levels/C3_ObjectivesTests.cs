@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Game.Missions;
 using Gloam.Game.Progress;
+using Gloam.Platform.Input;
 using Gloam.Platform.Kits.FirstPerson;
 
 namespace Gloam.Game.Tests.Levels;
@@ -153,6 +154,21 @@ public class C3_ObjectivesTests
         Assert.True(MissionLevels.Active(w, "Strongbox"));
         Assert.False(MissionLevels.Active(w, "LevelEnd"));
         GoldenTrace.Verify(w);
+    }
+
+    [Fact]
+    public void The_yard_fence_meets_the_hall_so_walking_west_along_the_north_fence_goes_nowhere()
+    {
+        var w = MissionLevels.Load("C3_Objectives");
+        var player = w.Scene.FindWithTag("Player")!;
+        new Walkthrough(w.Engine, w.Input)
+            .Do("stand in the yard's north-west corner", () => player.transform.position = new Vector3(17, 0.02f, 22.5f))
+            .Wait(0.2f)
+            .LookAt(new Vector3(0, 1.6f, 22.5f))
+            .Hold(KeyCode.W, 4f)
+            .Run();
+        Assert.True(player.transform.position.X > 15, $"the player got out of the yard to x {player.transform.position.X:0.0}");
+        Assert.True(player.transform.position.Y > -0.5f, "the player fell");
     }
 
     [Fact]
