@@ -73,7 +73,7 @@ public class MessageTruthTests
         ("C1_Forest", "It's locked.", Fact.OwnDoorLocked),
         ("C3_Briefcases", "It won't move. It's locked.", Fact.OwnDoorLocked),
 
-        ("C1_Outskirts", "Down 3 walkers (lane, barn) and take the key from the scarecrow.", Fact.Locked("farGate").And(Fact.Active("gateKey"))),
+        ("C1_Outskirts", "Down 3 walkers (yard, barn) and take the key from the scarecrow.", Fact.Locked("farGate").And(Fact.Active("gateKey"))),
         ("C1_Outskirts", "Walkers down", Fact.Flavour),
         ("C1_Outskirts", "of 3", Fact.Total("killCount", 3)),
         ("C1_Outskirts", "Chained shut. The key hangs on the scarecrow in the field.", Fact.Locked("farGate").And(Fact.Active("gateKey"))),
