@@ -109,6 +109,7 @@ public class MessageTruthTests
         ("C1_House", "Fuses: up the outside stair (west), down the cellar (east)", Fact.Active("fuseUp").And(Fact.Active("fuseDown"))),
         ("C1_House", "Fit the fuses: the fuse box is past the kitchen's cracked wall", Fact.Count("fuseCount", 2)),
         ("C1_House", "The wall cracks and sags. A few more seconds...", Fact.Active("crackedWall")),
+        ("C1_House", "The back door by the generator is open: start it and get out.", Fact.Active("backDoorOpen")),
         ("C1_House", "\"Took the fuses: one to the cellar, one upstairs. Don't follow.\"", Fact.Flavour),
         ("C1_House", "A bedroom. Someone slept here not long ago.", Fact.Flavour),
         ("C1_House", "Something is breathing down there.", Fact.Flavour),
