@@ -111,7 +111,7 @@ public class C1_HouseTests
                 Assert.Contains(w.Audio.Played, p => p.Source?.gameObject.name == "Upstairs creak");
                 var shadows = scene.Objects.Where(o => o.name == "Shadow").ToList();
                 Assert.Equal(2, shadows.Count);
-                Assert.Contains(shadows, o => Vector3.Distance(o.transform.position, new Vector3(4.2f, 0, 20.5f)) < 0.01f);
+                Assert.Contains(shadows, o => Vector3.Distance(o.transform.position, new Vector3(-1.6f, 0, 25.4f)) < 0.01f);
                 Assert.False(scene.FindById("corridorLight")!.activeSelf);
                 Assert.True(scene.FindById("ghost")!.activeSelf);
             })
@@ -159,5 +159,31 @@ public class C1_HouseTests
             .Run();
         Assert.Equal(0f, w.Engine.Clock.timeScale);
         Assert.False(w.Store.HasKey(ReleasedLevel.Level));
+    }
+
+    /// <summary>The fence round the grounds, and the ground inside it: the corners a newcomer walked off into nothing.</summary>
+    [Fact]
+    public void A_fence_rings_the_grounds_and_there_is_ground_under_every_step_inside_it()
+    {
+        var w = MissionLevels.Load("C1_House");
+        var physics = w.Scene.Physics;
+        var holes = new List<string>();
+        for (var x = -19.75f; x <= 19.75f; x += 0.5f)
+            for (var z = -13.75f; z <= 39.75f; z += 0.5f)
+                if (!physics.Raycast(new Vector3(x, 0.5f, z), -Vector3.UnitY, out _, 4f)) holes.Add($"({x}, {z})");
+        Assert.True(holes.Count == 0, "nothing underfoot at " + string.Join(", ", holes.Take(12)));
+
+        var gaps = new List<string>();
+        for (var x = -19.75f; x <= 19.75f; x += 0.5f)
+        {
+            if (!physics.Raycast(new Vector3(x, 1f, -13.75f), -Vector3.UnitZ, out _, 1f)) gaps.Add($"south at x {x}");
+            if (!physics.Raycast(new Vector3(x, 1f, 39.75f), Vector3.UnitZ, out _, 1f)) gaps.Add($"north at x {x}");
+        }
+        for (var z = -13.75f; z <= 39.75f; z += 0.5f)
+        {
+            if (!physics.Raycast(new Vector3(-19.75f, 1f, z), -Vector3.UnitX, out _, 1f)) gaps.Add($"west at z {z}");
+            if (!physics.Raycast(new Vector3(19.75f, 1f, z), Vector3.UnitX, out _, 1f)) gaps.Add($"east at z {z}");
+        }
+        Assert.True(gaps.Count == 0, "the fence is open " + string.Join(", ", gaps.Take(12)));
     }
 }

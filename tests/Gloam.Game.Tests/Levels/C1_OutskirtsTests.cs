@@ -56,13 +56,15 @@ public class C1_OutskirtsTests
         .FireAt("Walker4")
         .WalkTo(new Vector3(0, 0, 151))
         .WalkTo(new Vector3(0, 0, 157.6f), 0.4f)
-        .Do("the gate's prompt", () => Assert.Equal("{Use}  Open the gate", Text(w, "UsePrompt")))
-        .Use("FarGate")
-        .Do("the gate says what it needs", () => Assert.Equal("Chained shut. The farmer's key must be about.", Text(w, "Locked message")))
+        .LookAt("FarGate")
+        .Do("the gate's leaf says what it needs as the player looks at it", () => Assert.Equal("Locked: needs the gate key", Text(w, "UsePrompt")))
+        .Press("Use")
+        .Do("the gate says where the key is", () => Assert.Equal("Chained shut. The key hangs on the scarecrow in the field.", Text(w, "Locked message")))
         .WalkTo(new Vector3(-4, 0, 151))
         .WalkTo(new Vector3(-7.8f, 0, 87.4f), 0.5f)
-        .Do("the key's prompt", () => Assert.Equal("{Use}  Take the gate key", Text(w, "UsePrompt")))
-        .Use("Gate key")
+        .LookAt("Gate key")
+        .Do("the key's prompt, on the key", () => Assert.Equal("{Use}  Take", Text(w, "UsePrompt")))
+        .Press("Use")
         .Do("the key is in the pocket", () => Assert.Null(w.Scene.Find("Gate key")))
         .WalkTo(new Vector3(-10, 0, 108))
         .WalkTo(new Vector3(-3, 0, 148))
@@ -71,7 +73,7 @@ public class C1_OutskirtsTests
         .Wait(1.2f)
         .Until(() => w.Scene.CountWithTag("Flesh") == 0, 5, "no walker is left")
         .Until(() => w.Scene.Find("Exit") != null, 10, "the gate's exit opens")
-        .WalkTo(new Vector3(0, 0, 163), tolerance: 1.3f)     // the screen stops time as the player steps in
+        .WalkTo(new Vector3(0, 0, 162.3f), tolerance: 1.3f)  // the screen stops time as the player steps through the gate
         .Until(() => w.Scene.Find("LevelEnd") != null, 2, "the level-end screen comes up");
     }
 
