@@ -165,7 +165,9 @@ public class MessageTruthTests
 
         ("C2_Supplies", "FOOD PARCELS", Fact.Flavour),
         ("C2_Supplies", "of 3", Fact.Total("foodCount", 3).And(Fact.Total("gasCount", 3))),
-        ("C2_Supplies", "Reach the camp. Gather the food parcels and stay by the supply", Fact.Flavour),
+        ("C2_Supplies", "Take the gate key by the bus in the lay-by (east of the road), then guard the camp's food", Fact.Flavour),
+        ("C2_Supplies", "The convoy's bus stands in the lay-by to the east. Its driver had the gate key", Fact.Active("gateKey")),
+        ("C2_Supplies", "The gatehouse lamp and the camp's yard lights come on", Fact.Active("yardLights")),
         ("C2_Supplies", "Chained shut. The bus driver kept the gate key", Fact.Locked("gate")),
         ("C2_Supplies", "GAS CANS", Fact.Flavour),
         ("C2_Supplies", "The food is safe. The truck needs gasoline: three cans, and stay by the truck", Fact.Count("foodCount", 3)),
