@@ -149,7 +149,7 @@ public class MessageTruthTests
 
         ("C2_BombSquad", "BOMBS DEFUSED", Fact.Flavour),
         ("C2_BombSquad", "of 4", Fact.Total("bombCount", 4)),
-        ("C2_BombSquad", "Four bombs, each under a red light: the west rows, the north end, the crane lot, a locked container", Fact.Flavour),
+        ("C2_BombSquad", "Four bombs under red lights: west rows, north end, crane lot, a locked container", Fact.Flavour),
         ("C2_BombSquad", "The doors give. A bomb ticks inside, under the red light", Fact.Active("lockOpen").And(Fact.Active("bomb4"))),
         ("C2_BombSquad", "The floodlights over the crane lot come on", Fact.Active("floods")),
         ("C2_BombSquad", "GAS CANS", Fact.Flavour),
