@@ -165,8 +165,8 @@ public class MessageTruthTests
 
         ("C2_Supplies", "FOOD PARCELS", Fact.Flavour),
         ("C2_Supplies", "of 3", Fact.Total("foodCount", 3).And(Fact.Total("gasCount", 3))),
-        ("C2_Supplies", "Take the gate key by the bus in the lay-by (east of the road), then guard the camp's food", Fact.Flavour),
-        ("C2_Supplies", "The convoy's bus stands in the lay-by to the east. Its driver had the gate key", Fact.Active("gateKey")),
+        ("C2_Supplies", "Take the gate key by the bus in the east lay-by, then guard the camp's food", Fact.Flavour),
+        ("C2_Supplies", "The bus in the lay-by to the east: its driver had the gate key", Fact.Active("gateKey")),
         ("C2_Supplies", "The gatehouse lamp and the camp's yard lights come on", Fact.Active("yardLights")),
         ("C2_Supplies", "Chained shut. The bus driver kept the gate key", Fact.Locked("gate")),
         ("C2_Supplies", "GAS CANS", Fact.Flavour),
