@@ -34,6 +34,7 @@ public class C2_BombSquadTests
             {
                 Assert.True(MissionLevels.Active(w, "ContainerDoorsOpen"));
                 Assert.False(MissionLevels.Active(w, "ContainerDoors"));
+                Assert.True(MissionLevels.Active(w, "LockText"));
             })
             .FireAt("WalkerA")
             .Collect("Bomb4")
@@ -64,7 +65,11 @@ public class C2_BombSquadTests
             .WalkTo(new Vector3(21.5f, 0, 7.5f), 0.6f)                 // round the crane's cabin
             .WalkTo(new Vector3(24, 0, 8.3f), 0.4f)
             .Hold("Use", 0.2f)
-            .Do("the floodlights come on", () => Assert.True(MissionLevels.Active(w, "Floodlights")))
+            .Do("the floodlights come on, and it is said", () =>
+            {
+                Assert.True(MissionLevels.Active(w, "Floodlights"));
+                Assert.True(MissionLevels.Active(w, "FloodText"));
+            })
             .Collect("GasCan1")
             .Collect("GasCan2")
             .Until(() => MissionLevels.Active(w, "TruckPhase"), 3, "the truck can be loaded")

@@ -29,6 +29,7 @@ public class C2_GeneratorTests
             .Do("and where the fuses are", () => Assert.True(MissionLevels.Active(w, "NoticeText")))
             // the guard hut by the gate
             .WalkTo(new Vector3(-27.2f, 0, -42.5f), 0.5f)
+            .Do("the sign over its door is read out", () => Assert.True(MissionLevels.Active(w, "SignHutText")))
             .WalkTo(new Vector3(-27.2f, 0, -43.6f), 0.4f)
             .Use("HutDoor")
             .Wait(1f)
@@ -70,6 +71,7 @@ public class C2_GeneratorTests
                 Assert.False(MissionLevels.Active(w, "LiveGrate"));
                 Assert.False(MissionLevels.Active(w, "Breaker"));
                 Assert.False(MissionLevels.Active(w, "UsePrompt"));
+                Assert.True(MissionLevels.Active(w, "BreakerText"));
             })
             .WalkTo(new Vector3(-20.8f, 0, -31), 0.6f)
             .WalkTo(new Vector3(-20.8f, 0, -37), 0.6f)

@@ -26,6 +26,7 @@ public class C2_SuppliesTests
             })
             // the lay-by off the road, for the gate key
             .WalkTo(new Vector3(0, 0, -78), 0.6f)
+            .Do("the way to the key is told on the road", () => Assert.True(MissionLevels.Active(w, "LaybyText")))
             .WalkTo(new Vector3(6, 0, -78), 0.6f)
             .Do("something groans in the lay-by", () => Assert.True(MissionLevels.Active(w, "LaybyGroan")))
             .FireAt("LaybyWalker")
@@ -42,7 +43,11 @@ public class C2_SuppliesTests
             .WalkTo(new Vector3(-5.5f, 0, -30.6f), 0.4f)
             .Do("the gatehouse switch", () => Assert.Equal("{Use}  Yard lights", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.2f)
-            .Do("the yard lights come on", () => Assert.True(MissionLevels.Active(w, "YardLights")))
+            .Do("the yard lights come on, and it is said", () =>
+            {
+                Assert.True(MissionLevels.Active(w, "YardLights"));
+                Assert.True(MissionLevels.Active(w, "YardLightsText"));
+            })
             .WalkTo(new Vector3(0, 0, -27), 0.5f)
             .Use("CampGate")
             .Until(() => w.Scene.Find("CampGate")!.transform.position.Y > 2.2f, 3, "the gate slides up")
