@@ -106,14 +106,16 @@ parts_mb() {
 }
 
 # Back to the main menu the way a player goes: Escape (the pause menu, or back from the level
-# select), then down its list to "Main menu"; tried a few times, as a pause menu may already be up.
+# select), down its list to "Main menu", and yes to the question that asks first (it opens on
+# Cancel); tried a few times, as a pause menu may already be up.
 to_main_menu() {
     local tries
     for tries in 1 2 3 4 5 6; do
         case "$(scene_now)" in
             level0) return 0 ;;
             MenuLevel) xdotool key Escape; sleep 2 ;;
-            *) xdotool key Escape; sleep 0.8; xdotool key --delay 80 Up Up Up Up Down Down Down Return; sleep 2.5 ;;
+            *) xdotool key Escape; sleep 0.8; xdotool key --delay 80 Down Down Down Return; sleep 0.8
+               xdotool key --delay 80 Right Return; sleep 2.5 ;;
         esac
     done
     [ "$(scene_now)" = level0 ]
