@@ -112,9 +112,14 @@ public class MessageTruthTests
         ("C1_House", "The lights are back. GET OUT.", Fact.Active("lightsOn")),
 
         ("C1_Crypt", "The crypt. Something sleeps below.", Fact.Flavour),
-        ("C1_Crypt", "The crypt's key: the caretaker's cabinet, or the bell tower", Fact.Locked("cryptDoor")),
+        ("C1_Crypt", "The crypt's key: the cabinet in the caretaker's lodge on the lane, or the bell tower", Fact.Locked("cryptDoor")),
         ("C1_Crypt", "Locked. The caretaker must keep the key close by.", Fact.Locked("cryptDoor")),
-        ("C1_Crypt", "The iron door won't move. There's a keyhole.", Fact.Locked("ironGate")),
+        ("C1_Crypt", "The radio: \"...caretaker's lodge, up the lane... he keeps the crypt key in his cabinet...\"", Fact.Flavour),
+        ("C1_Crypt", "The iron door at the hall's end: its key is in a coffin", Fact.Locked("ironGate")),
+        ("C1_Crypt", "The iron door won't move. Its key lies with the dead: open the coffins in the hall.", Fact.Locked("ironGate")),
+        ("C1_Crypt", "Seven candles catch along the chapel walls.", Fact.Active("chapelCandle7")),
+        ("C1_Crypt", "Pull the lever on the left wall, then clear the ossuary", Fact.Open("ironGate")),
+        ("C1_Crypt", "The crypt is quiet. On to the forest road.", Fact.Won("exit").And(new("no creature is left in the crypt", w => w.Scene.CountWithTag("Flesh") == 0))),
         ("C1_Crypt", "The bell moves. Nobody pulled it.", Fact.Flavour),
 
         ("C1_Forest", "Eight pages. Then the stones. Then home.", Fact.Flavour),
