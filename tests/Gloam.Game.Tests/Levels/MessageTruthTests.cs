@@ -125,7 +125,7 @@ public class MessageTruthTests
         ("C1_Forest", "Eight pages. Then the stones. Then home.", Fact.Flavour),
         ("C1_Forest", "Pages", Fact.Flavour),
         ("C1_Forest", "of 8", Fact.Total("pages", 8)),
-        ("C1_Forest", "Eight pages: the road, the trail, the lake, the cabin.", Fact.Flavour),
+        ("C1_Forest", "Pages: 4 on the road, 1 on the trail east, 2 by the lake, 1 in the cabin", Fact.Flavour),
         ("C1_Forest", "Something moves on the far shore.", Fact.Flavour),
         ("C1_Forest", "The ranger's log: \"They only come for the pages.\"", Fact.Flavour),
         ("C1_Forest", "Something is walking beside me.", Fact.Flavour),
