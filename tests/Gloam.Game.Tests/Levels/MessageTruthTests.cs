@@ -112,7 +112,7 @@ public class MessageTruthTests
         ("C1_House", "The lights are back. GET OUT.", Fact.Active("lightsOn")),
 
         ("C1_Crypt", "The crypt. Something sleeps below.", Fact.Flavour),
-        ("C1_Crypt", "The crypt's key: the cabinet in the caretaker's lodge on the lane, or the bell tower", Fact.Locked("cryptDoor")),
+        ("C1_Crypt", "The crypt's key: the caretaker's lodge on the lane, or the bell tower", Fact.Locked("cryptDoor")),
         ("C1_Crypt", "Locked. The caretaker must keep the key close by.", Fact.Locked("cryptDoor")),
         ("C1_Crypt", "The radio: \"...caretaker's lodge, up the lane... he keeps the crypt key in his cabinet...\"", Fact.Flavour),
         ("C1_Crypt", "The iron door at the hall's end: its key is in a coffin", Fact.Locked("ironGate")),
