@@ -141,4 +141,23 @@ public class C1_ForestTests
             .Run();
         Assert.False(w.Store.HasKey(ReleasedLevel.Level));
     }
+
+    /// <summary>From inside each edge of the forest floor, walking on outward is stopped at the edge: the player stays on the ground.</summary>
+    [Theory]
+    [InlineData("west", -33f, 40f, -46f, 40f)]
+    [InlineData("south", -17f, -5f, -17f, -18f)]
+    [InlineData("north", -19f, 68f, -19f, 81f)]
+    [InlineData("east, south of the rocks", 33f, -5f, 46f, -5f)]
+    [InlineData("east, north of the rocks", 33f, 55f, 46f, 55f)]
+    public void Walking_off_an_edge_of_the_forest_is_stopped_on_the_ground(string edge, float x, float z, float outX, float outZ)
+    {
+        var w = MissionLevels.Load("C1_Forest");
+        var player = w.Scene.FindWithTag("Player")!;
+        player.transform.position = new Vector3(x, 0.02f, z);
+        var walk = new Walkthrough(w.Engine, w.Input).Wait(0.2f).WalkTo(new Vector3(outX, 0, outZ), 0.5f, timeout: 6f, run: true);
+        Assert.Throws<WalkthroughStuckException>(walk.Run);
+        var p = player.transform.position;
+        Assert.True(p.Y > -0.3f, $"{edge}: the player fell to {p.Y:0.0} m at ({p.X:0.0}, {p.Z:0.0})");
+        Assert.True(p.X is > -40f and < 40f && p.Z is > -12f and < 75f, $"{edge}: the player stands off the forest floor at ({p.X:0.0}, {p.Z:0.0})");
+    }
 }
