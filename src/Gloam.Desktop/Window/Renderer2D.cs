@@ -161,11 +161,15 @@ internal sealed partial class Renderer2D : IDisposable
         foreach (var d in draws)
         {
             var r = d.Rect;
+            // Under a menu a level's own canvases (counters, goal, prompts) are not drawn through it;
+            // its messages are still taken, so they keep their age for after.
+            var hidden = menuOpen && InLevel && d.Order < MenuOrder;
+            if (hidden && d.Element is not Text) continue;
             switch (d.Element)
             {
                 case Text t:
                     var text = Prompts?.Invoke(t.text) ?? t.text;
-                    if (TakeMessage(t, text, scale)) break;
+                    if (TakeMessage(t, text, scale) || hidden) break;
                     if (LevelText)
                     {
                         DrawText(text, r, t.fontSize * scale * SubtitleScale, t.color, t.alignment, wrap: true, bold: false, plate: SubtitlePlate);
