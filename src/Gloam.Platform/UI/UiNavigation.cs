@@ -11,9 +11,10 @@ public interface IReadsEscape { }
 
 /// <summary>
 /// Menus without a mouse. One control has the focus (the window draws it): the arrow keys, the
-/// d-pad or the left stick move it, Return, Space or the pad's A press it, and Backspace, the pad's
-/// B or Back (or Escape, where nothing in the scene reads Escape) press the menu's cancel button,
-/// one step back. A held direction repeats. Where a screen lays its controls out in rows
+/// d-pad or the left stick move it, Return, Space or the pad's A press it (Space only once the menu
+/// has been up a moment), and Backspace, the pad's B or Back (or Escape, where nothing in the scene
+/// reads Escape) press the menu's cancel button, one step back; on a question Escape and Tab are its
+/// Cancel and reach nothing else. A held direction repeats. Where a screen lays its controls out in rows
 /// (<see cref="NavigationRows"/>) Up and Down walk the rows in order; elsewhere they go to the
 /// nearest row of controls that way, and within it to the control nearest across. Left and right
 /// change a focused slider, or a button that steps, both ways; Return on a slider moves on to the
@@ -136,11 +137,26 @@ public sealed class UiNavigation
                 }
         _lastPointer = pointer;
 
+        if (opened) _openedAt = _engine.Clock.unscaledTime;
         if (Held) return;
-        if (dir != Vector2.Zero) Steer(scene, dir);
-        if (Choose(input))
+        // Escape or Tab on a question is its Cancel, and goes no further: no pause opens behind it.
+        if (OpenQuestion(scene) is { } question && (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Tab)))
         {
-            if (Focused != null && PressGuard.Holds(Focused)) return;
+            input.TakeKeyDown(KeyCode.Escape);
+            input.TakeKeyDown(KeyCode.Tab);
+            UiSounds.Play(_engine, UiSounds.Back);
+            question.Close();
+            return;
+        }
+        if (dir != Vector2.Zero) Steer(scene, dir);
+        if (Choose(input) || (input.GetKeyDown(KeyCode.Space) && SpaceChooses()))
+        {
+            if (Focused != null && PressGuard.Holds(Focused))
+            {
+                // Said on the screen: the press was heard, and the button shakes its "not yet".
+                if (Focused is Button early) early.ShowRefused();
+                return;
+            }
             if (Focused is Button b) b.Click();
             else if (Focused is Slider) Steer(scene, new Vector2(0, 1));
             return;
@@ -176,7 +192,7 @@ public sealed class UiNavigation
         var ad = AdOverlay.For(_engine);
         if (!ad.IsShowing) return;
         var input = _engine.Input;
-        if (Choose(input) || input.GetKeyDown(KeyCode.Escape) || input.GetPadButtonDown(PadButton.B)) ad.Skip();
+        if (Choose(input) || input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.Escape) || input.GetPadButtonDown(PadButton.B)) ad.Skip();
     }
 
     private void HandleConsent(ConsentDialogs consent, InputState input)
@@ -191,11 +207,25 @@ public sealed class UiNavigation
             var next = Nearest(_rects, Array.IndexOf(choices, consent.Focused), dir);
             if (next >= 0) consent.Focused = choices[next];
         }
-        if (Choose(input)) consent.ChooseFocused();
+        if (Choose(input) || input.GetKeyDown(KeyCode.Space)) consent.ChooseFocused();
     }
 
     private static bool Choose(InputState input) =>
-        input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space) || input.GetPadButtonDown(PadButton.A);
+        input.GetKeyDown(KeyCode.Return) || input.GetPadButtonDown(PadButton.A);
+
+    /// <summary>Real seconds after a menu comes up before Space chooses in it: a jump made as the pause came up resumes nothing.</summary>
+    public const double SpaceAfter = 0.35;
+    private double _openedAt = double.NegativeInfinity;
+
+    /// <summary>Space chooses too, once the menu has been up a moment: the press began while the menu was there to be seen.</summary>
+    private bool SpaceChooses() => _engine.Clock.unscaledTime - _openedAt >= SpaceAfter;
+
+    private static Confirmation? OpenQuestion(GameScene scene)
+    {
+        foreach (var q in scene.FindComponents<Confirmation>())
+            if (q.IsAlive && q.gameObject.activeInHierarchy) return q;
+        return null;
+    }
 
     private static bool Back(InputState input, GameScene scene)
     {
