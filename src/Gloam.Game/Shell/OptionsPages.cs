@@ -403,6 +403,8 @@ public sealed class OptionsPages : Component
     {
         var b = NewButton(page, row.Label, "", default, default);
         b.onClick.Add(() => { Look.Set(row, row.Next(Look.ValueOf(row))); RefreshAll(); });
+        // Switching the display takes Return, never a stray arrow: Left and Right go across the page.
+        if (ReferenceEquals(row, LookOptions.DisplayMode)) { _refresh.Add(() => b.label = Said(row)); return (at => PlaceButton(b, at), b); }
         b.Stepped = way => { Look.Set(row, way > 0 ? row.Next(Look.ValueOf(row)) : row.Previous(Look.ValueOf(row))); RefreshAll(); };
         _refresh.Add(() => b.label = Said(row));
         return (at => PlaceButton(b, at), b);

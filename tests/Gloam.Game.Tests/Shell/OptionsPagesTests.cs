@@ -61,6 +61,28 @@ public class OptionsPagesTests
     }
 
     [Fact]
+    public void On_the_display_page_the_arrows_cross_to_the_other_column_and_only_return_switches_the_display()
+    {
+        var (w, pages, look) = Open();
+        pages.ShowPage("Display");
+        w.Frames(1);
+        var mode = ControlOf(w, pages, LookOptions.DisplayMode);
+        UiNavigation.For(w.Engine).Focus(mode);
+        var before = look.ValueOf(LookOptions.DisplayMode);
+        Tap(w, KeyCode.RightArrow);
+        Assert.Equal(before, look.ValueOf(LookOptions.DisplayMode));
+        var across = Assert.IsAssignableFrom<UIElement>(UiNavigation.For(w.Engine).Focused);
+        Assert.NotSame(mode, across);
+        var (from, to) = (mode.ScreenRect(w.Engine.ScreenWidth, w.Engine.ScreenHeight), across.ScreenRect(w.Engine.ScreenWidth, w.Engine.ScreenHeight));
+        Assert.True(to.x > from.xMax, "Right goes to the column on the right");
+        Assert.True(Math.Abs(to.center.Y - from.center.Y) < from.height, "at the same height");
+        UiNavigation.For(w.Engine).Focus(mode);
+        Tap(w, KeyCode.Return);
+        Assert.NotEqual(before, look.ValueOf(LookOptions.DisplayMode));
+        Assert.Empty(w.Engine.Faults);
+    }
+
+    [Fact]
     public void Cycling_rows_change_the_settings_at_once()
     {
         var (w, pages, look) = Open();
