@@ -37,6 +37,10 @@ public static class LookOptions
     public static readonly NumberOption PadSensitivity = new("padSensitivity", "Pad look speed",
         LookSettings.MinPadSensitivity, LookSettings.MaxPadSensitivity, 1f, "the input map, on the right stick")
     { Pages = Controls, Step = 0.1f };
+    /// <summary>How fast the look keys turn, a factor on their steady rate.</summary>
+    public static readonly NumberOption KeyLookSpeed = new("keyLookSpeed", "Key look speed",
+        LookSettings.MinKeyLookSpeed, LookSettings.MaxKeyLookSpeed, 1f, "the input map, on the look keys")
+    { Pages = Controls, Step = 0.05f };
     public static readonly NumberOption PadDeadZone = new("padDeadZone", "Pad dead zone",
         0f, LookSettings.MaxPadDeadZone, LookSettings.DefaultPadDeadZone, "the input map, on both sticks")
     { Pages = Controls, Step = 0.05f };
@@ -123,7 +127,7 @@ public static class LookOptions
     public static readonly ImmutableArray<LookOption> All =
     [
         MusicLevel, EffectsLevel,
-        Sensitivity, InvertY, LookSmoothing, PadSensitivity, PadDeadZone, ToggleRun, ToggleUse,
+        Sensitivity, InvertY, LookSmoothing, PadSensitivity, KeyLookSpeed, PadDeadZone, ToggleRun, ToggleUse,
         SubtitleSize, TextScale, SubtitlePlate, SoundCaptions, ReduceFlashing, SystemFont,
         Difficulty,
         HeadBob, CameraShake, Rumble,

@@ -28,6 +28,7 @@ public sealed class LookSettings
     public const float MinGamma = 0.5f, MaxGamma = 2.5f, DefaultGamma = 1f;
     public const float MinFieldOfView = 60f, MaxFieldOfView = 110f, DefaultFieldOfView = 65f;
     public const float MinPadSensitivity = 0.1f, MaxPadSensitivity = 5f;
+    public const float MinKeyLookSpeed = 0.25f, MaxKeyLookSpeed = 3f;
     public const float MaxPadDeadZone = 0.6f, DefaultPadDeadZone = 0.2f;
     public const int MaxFrameCap = 1000;
     /// <summary>The subtitle sizes, small to large; the middle one is the default.</summary>
@@ -153,6 +154,7 @@ public sealed class LookSettings
     /// <summary>The player's view, in degrees from top to bottom.</summary>
     public float fieldOfView { get => this[LookOptions.FieldOfView]; set => this[LookOptions.FieldOfView] = value; }
     public float padSensitivity { get => this[LookOptions.PadSensitivity]; set => this[LookOptions.PadSensitivity] = value; }
+    public float keyLookSpeed { get => this[LookOptions.KeyLookSpeed]; set => this[LookOptions.KeyLookSpeed] = value; }
     public float padDeadZone { get => this[LookOptions.PadDeadZone]; set => this[LookOptions.PadDeadZone] = value; }
     /// <summary>Size of subtitles and messages: 0 small, 1 medium, 2 large.</summary>
     public int subtitleSize { get => (int)this[LookOptions.SubtitleSize]; set => this[LookOptions.SubtitleSize] = value; }
@@ -415,6 +417,7 @@ public sealed class LookSettings
     {
         engine.Input.Map.PadDeadZone = padDeadZone;
         engine.Input.Map.PadLookSensitivity = padSensitivity;
+        engine.Input.Map.KeyLookSpeed = keyLookSpeed;
         engine.Input.Map.ToggleRun = this[LookOptions.ToggleRun];
         engine.Input.Map.ToggleUse = this[LookOptions.ToggleUse];
     }
