@@ -49,7 +49,7 @@ public class MainMenuSceneTests
         ButtonLabelled(w, "Next").Click();
         ButtonLabelled(w, "Next").Click();
         Assert.DoesNotContain(w.Scene.FindComponents<Button>(), b => b.label == "Next" && b.gameObject.activeInHierarchy);
-        ButtonLabelled(w, "Begin").Click();
+        ButtonLabelled(w, "Level select").Click();
         Assert.Equal("MenuLevel", w.Engine.Scenes.PendingLoad);
         Assert.Contains(w.Scene.FindComponents<Text>(), t => t.text == "Loading..." && t.Visible);
         Assert.Empty(w.Engine.Faults);
