@@ -87,6 +87,8 @@ public static class LookOptions
     public static readonly NumberOption Gamma = new("gamma", "Brightness", LookSettings.MinGamma, LookSettings.MaxGamma, LookSettings.DefaultGamma, "the renderer's picture; the brightness screen")
     { Pages = Display, Step = 0.05f };
     public static readonly ToggleOption Calibrated = new("calibrated", "Brightness screen seen", false, "the brightness screen, on the first start") { KeptOnReset = true };
+    /// <summary>The story has been read to its last page once: from then on its first page offers a skip.</summary>
+    public static readonly ToggleOption StorySeen = new("storySeen", "Story seen", false, "the main menu's story pages (StorySkip)") { KeptOnReset = true };
     // Off unless asked for: under a software renderer the torch's shadows cost a quarter of a frame.
     public static readonly ToggleOption Shadows = new("shadows", "Shadows", false, "the renderer: the torch and the key light") { Pages = Display };
     public static readonly ChoiceOption Crosshair = new("crosshair", "Crosshair", ["off", "dot", "cross"], "cross", "the window's HUD: the aim mark in the middle of the screen")
@@ -131,7 +133,7 @@ public static class LookOptions
         SubtitleSize, TextScale, SubtitlePlate, SoundCaptions, ReduceFlashing, SystemFont,
         Difficulty,
         HeadBob, CameraShake, Rumble,
-        Fullscreen, DisplayMode, Vsync, FrameCap, Msaa, PostProcess, ShowFps, FieldOfView, Gamma, Calibrated, Shadows, Crosshair, CrosshairColour,
+        Fullscreen, DisplayMode, Vsync, FrameCap, Msaa, PostProcess, ShowFps, FieldOfView, Gamma, Calibrated, StorySeen, Shadows, Crosshair, CrosshairColour,
     ];
 
     private static readonly FrozenDictionary<LookOption, int> Slots =

@@ -169,6 +169,7 @@ public sealed class LookSettings
     public string difficulty { get => this[LookOptions.Difficulty]; set => this[LookOptions.Difficulty] = value; }
     /// <summary>The first-start screen (brightness, flashing) has been seen.</summary>
     public bool calibrated { get => this[LookOptions.Calibrated]; set => this[LookOptions.Calibrated] = value; }
+    public bool storySeen { get => this[LookOptions.StorySeen]; set => this[LookOptions.StorySeen] = value; }
     public bool systemFont { get => this[LookOptions.SystemFont]; set => this[LookOptions.SystemFont] = value; }
     public bool soundCaptions { get => this[LookOptions.SoundCaptions]; set => this[LookOptions.SoundCaptions] = value; }
     public bool rumble { get => this[LookOptions.Rumble]; set => this[LookOptions.Rumble] = value; }
