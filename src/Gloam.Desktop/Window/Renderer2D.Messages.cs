@@ -12,34 +12,30 @@ namespace Gloam.Desktop.Window;
 /// </summary>
 internal sealed partial class Renderer2D
 {
-    private readonly Dictionary<object, long> _shownSince = new();
-    private readonly HashSet<object> _shownNow = new();
-    private readonly List<object> _gone = new();
+    private readonly MessageAges _ages = new();
     private readonly List<(string Text, UiColor Color, long Since)> _subtitles = new();
     private (string? Text, UiColor Color, float Size, long Since) _goal;
-    private long _messageFrame;
 
     /// <summary>Starts a frame's messages; <paramref name="frame"/> tells which of them came first.</summary>
     public void BeginMessages(long frame)
     {
-        _messageFrame = frame;
+        _ages.Begin(frame);
         _subtitles.Clear();
-        _shownNow.Clear();
         _goal = default;
     }
 
-    /// <summary>The frame a message was first shown in (it is shown now).</summary>
-    private long ShownSince(object key)
-    {
-        _shownNow.Add(key);
-        if (!_shownSince.TryGetValue(key, out var since)) _shownSince[key] = since = _messageFrame;
-        return since;
-    }
+    private long ShownSince(object key) => _ages.Since(key);
+
+    /// <summary>
+    /// In a level, its messages are taken under a menu too (and not drawn there), so that they keep
+    /// their age: after a pause the goal line is the goal it was before.
+    /// </summary>
+    private bool TakesMessages => LevelText || InLevel;
 
     /// <summary>A level text in a slot is taken for the goal line or the subtitle area; false for any other text.</summary>
     private bool TakeMessage(Text t, string text, float scale)
     {
-        if (!LevelText || text.Length == 0) return false;
+        if (!TakesMessages || text.Length == 0) return false;
         if (t.slot == Text.GoalSlot)
         {
             var since = ShownSince(t);
@@ -54,7 +50,7 @@ internal sealed partial class Renderer2D
     /// <summary>A trigger box's subtitle line joins the subtitle area.</summary>
     private bool TakeLabel(GuiLabel l, string text)
     {
-        if (!LevelText || text.Length == 0 || l.Style.normalTextColor.a <= 0) return false;
+        if (!TakesMessages || text.Length == 0 || l.Style.normalTextColor.a <= 0) return false;
         _subtitles.Add((text, l.Style.normalTextColor, ShownSince(l.Text)));
         return true;
     }
@@ -62,9 +58,7 @@ internal sealed partial class Renderer2D
     /// <summary>Draws the goal line and the subtitle area, unless a menu is up; forgets what is no longer shown.</summary>
     public void DrawMessages(int w, int h, float scale, bool menuOpen)
     {
-        _gone.Clear();
-        foreach (var key in _shownSince.Keys) if (!_shownNow.Contains(key)) _gone.Add(key);
-        foreach (var key in _gone) _shownSince.Remove(key);
+        _ages.End();
         if (menuOpen) return;
 
         if (_goal.Text is { } goal)

@@ -158,14 +158,20 @@ internal sealed partial class Renderer2D : IDisposable
     {
         var crosshair = false;
         LevelTextBlocks.Clear();
+        var top = menuOpen && InLevel ? TopScreen(draws) : MenuOrder;
         foreach (var d in draws)
         {
             var r = d.Rect;
+            // Under a menu a level's own canvases (counters, goal, prompts) are not drawn through it;
+            // its messages are still taken, so they keep their age for after. A screen under another
+            // (the death screen under the pause) waits unseen: never two titles over each other.
+            var hidden = menuOpen && InLevel && d.Order < top;
+            if (hidden && d.Element is not Text) continue;
             switch (d.Element)
             {
                 case Text t:
                     var text = Prompts?.Invoke(t.text) ?? t.text;
-                    if (TakeMessage(t, text, scale)) break;
+                    if (TakeMessage(t, text, scale) || hidden) break;
                     if (LevelText)
                     {
                         DrawText(text, r, t.fontSize * scale * SubtitleScale, t.color, t.alignment, wrap: true, bold: false, plate: SubtitlePlate);
@@ -236,9 +242,23 @@ internal sealed partial class Renderer2D : IDisposable
         return (fill, border, light ? new UiColor(0.04f, 0.04f, 0.04f, c.a) : new UiColor(0.97f, 0.95f, 0.92f, c.a));
     }
 
+    /// <summary>
+    /// The canvas order of the topmost screen with a control on show (below the question, which is
+    /// drawn over the screen that asked): what is under it is not drawn.
+    /// </summary>
+    private static int TopScreen(List<UiDraw> draws)
+    {
+        var top = MenuOrder;
+        foreach (var d in draws)
+            if (d.Element is Button or Slider && d.Order < Confirmation.SortingOrder && d.Order > top) top = d.Order;
+        return top;
+    }
+
     private void DrawButton(Button b, Rect r, float scale, bool hover)
     {
         var (fill, border, text) = ButtonColours(b, hover);
+        // A screen that just came up holds presses a moment (its guard): its buttons show they are not ready.
+        if (PressGuard.Holds(b)) text = text.WithAlpha(text.a * 0.4f);
         var rr = ToRect(r);
         Raylib.DrawRectangleRec(rr, Rl(fill));
         Raylib.DrawRectangleLinesEx(rr, MathF.Max(1, 2 * scale), Rl(border));

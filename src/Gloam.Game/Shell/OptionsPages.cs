@@ -202,6 +202,8 @@ public sealed class OptionsPages : Component
         Place(title, new Vector2(0, 70), new Vector2(600, 70));
         title.fontSize = 52;
         Place(backButton, new Vector2(0, 668), new Vector2(240, 48));
+        NewText(optionsPanel, "Keys hint", KeysHint(Scene.FindComponents<PauseMenu>(includeInactive: true).Any()),
+            new Vector2(0, 705), new Vector2(900, 24), TextAnchor.MiddleCenter, 17);
         for (var i = 0; i < PageNames.Length; i++)
         {
             var index = i;
@@ -243,6 +245,14 @@ public sealed class OptionsPages : Component
         fullscreenButton.gameObject.SetActive(false);
         RefreshAll();
     }
+
+    /// <summary>
+    /// The keys of the screen, under Back. In a level Escape is the pause's: it resumes the level
+    /// from here, while Backspace goes one step back to the pause.
+    /// </summary>
+    public static string KeysHint(bool inLevel) => inLevel
+        ? "Esc resume  \u00b7  Backspace back  \u00b7  Left/Right change  \u00b7  Return choose"
+        : "Esc or Backspace back  \u00b7  Left/Right change  \u00b7  Return choose";
 
     /// <summary>
     /// Where a page of that many rows puts each, top down; more than <see cref="RowsPerColumn"/>
@@ -404,6 +414,8 @@ public sealed class OptionsPages : Component
     {
         var b = NewButton(page, row.Label, "", default, default);
         b.onClick.Add(() => { Look.Set(row, row.Next(Look.ValueOf(row))); RefreshAll(); });
+        // Switching the display takes Return, never a stray arrow: Left and Right go across the page.
+        if (ReferenceEquals(row, LookOptions.DisplayMode)) { _refresh.Add(() => b.label = Said(row)); return (at => PlaceButton(b, at), b); }
         b.Stepped = way => { Look.Set(row, way > 0 ? row.Next(Look.ValueOf(row)) : row.Previous(Look.ValueOf(row))); RefreshAll(); };
         _refresh.Add(() => b.label = Said(row));
         return (at => PlaceButton(b, at), b);

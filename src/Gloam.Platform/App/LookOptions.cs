@@ -37,6 +37,10 @@ public static class LookOptions
     public static readonly NumberOption PadSensitivity = new("padSensitivity", "Pad look speed",
         LookSettings.MinPadSensitivity, LookSettings.MaxPadSensitivity, 1f, "the input map, on the right stick")
     { Pages = Controls, Step = 0.1f };
+    /// <summary>How fast the look keys turn, a factor on their steady rate.</summary>
+    public static readonly NumberOption KeyLookSpeed = new("keyLookSpeed", "Key look speed",
+        LookSettings.MinKeyLookSpeed, LookSettings.MaxKeyLookSpeed, 1f, "the input map, on the look keys")
+    { Pages = Controls, Step = 0.05f };
     public static readonly NumberOption PadDeadZone = new("padDeadZone", "Pad dead zone",
         0f, LookSettings.MaxPadDeadZone, LookSettings.DefaultPadDeadZone, "the input map, on both sticks")
     { Pages = Controls, Step = 0.05f };
@@ -87,6 +91,8 @@ public static class LookOptions
     public static readonly NumberOption Gamma = new("gamma", "Brightness", LookSettings.MinGamma, LookSettings.MaxGamma, LookSettings.DefaultGamma, "the renderer's picture; the brightness screen")
     { Pages = Display, Step = 0.05f };
     public static readonly ToggleOption Calibrated = new("calibrated", "Brightness screen seen", false, "the brightness screen, on the first start") { KeptOnReset = true };
+    /// <summary>The story has been read to its last page once: from then on its first page offers a skip.</summary>
+    public static readonly ToggleOption StorySeen = new("storySeen", "Story seen", false, "the main menu's story pages (StorySkip)") { KeptOnReset = true };
     // Off unless asked for: under a software renderer the torch's shadows cost a quarter of a frame.
     public static readonly ToggleOption Shadows = new("shadows", "Shadows", false, "the renderer: the torch and the key light") { Pages = Display };
     public static readonly ChoiceOption Crosshair = new("crosshair", "Crosshair", ["off", "dot", "cross"], "cross", "the window's HUD: the aim mark in the middle of the screen")
@@ -127,11 +133,11 @@ public static class LookOptions
     public static readonly ImmutableArray<LookOption> All =
     [
         MusicLevel, EffectsLevel,
-        Sensitivity, InvertY, LookSmoothing, PadSensitivity, PadDeadZone, ToggleRun, ToggleUse,
+        Sensitivity, InvertY, LookSmoothing, PadSensitivity, KeyLookSpeed, PadDeadZone, ToggleRun, ToggleUse,
         SubtitleSize, TextScale, SubtitlePlate, SoundCaptions, ReduceFlashing, SystemFont,
         Difficulty,
         HeadBob, CameraShake, Rumble,
-        Fullscreen, DisplayMode, Vsync, FrameCap, Msaa, EdgeFilter, PostProcess, ShowFps, FieldOfView, Gamma, Calibrated, Shadows, Crosshair, CrosshairColour,
+        Fullscreen, DisplayMode, Vsync, FrameCap, Msaa, EdgeFilter, PostProcess, ShowFps, FieldOfView, Gamma, Calibrated, StorySeen, Shadows, Crosshair, CrosshairColour,
     ];
 
     private static readonly FrozenDictionary<LookOption, int> Slots =

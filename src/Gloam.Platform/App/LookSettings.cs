@@ -28,6 +28,7 @@ public sealed class LookSettings
     public const float MinGamma = 0.5f, MaxGamma = 2.5f, DefaultGamma = 1f;
     public const float MinFieldOfView = 60f, MaxFieldOfView = 110f, DefaultFieldOfView = 65f;
     public const float MinPadSensitivity = 0.1f, MaxPadSensitivity = 5f;
+    public const float MinKeyLookSpeed = 0.25f, MaxKeyLookSpeed = 3f;
     public const float MaxPadDeadZone = 0.6f, DefaultPadDeadZone = 0.2f;
     /// <summary>A frame cap is 0 (none: the display's rate) or from <see cref="MinFrameCap"/> to <see cref="MaxFrameCap"/>.</summary>
     public const int MinFrameCap = 20, MaxFrameCap = 1000;
@@ -154,6 +155,7 @@ public sealed class LookSettings
     /// <summary>The player's view, in degrees from top to bottom.</summary>
     public float fieldOfView { get => this[LookOptions.FieldOfView]; set => this[LookOptions.FieldOfView] = value; }
     public float padSensitivity { get => this[LookOptions.PadSensitivity]; set => this[LookOptions.PadSensitivity] = value; }
+    public float keyLookSpeed { get => this[LookOptions.KeyLookSpeed]; set => this[LookOptions.KeyLookSpeed] = value; }
     public float padDeadZone { get => this[LookOptions.PadDeadZone]; set => this[LookOptions.PadDeadZone] = value; }
     /// <summary>Size of subtitles and messages: 0 small, 1 medium, 2 large.</summary>
     public int subtitleSize { get => (int)this[LookOptions.SubtitleSize]; set => this[LookOptions.SubtitleSize] = value; }
@@ -168,6 +170,7 @@ public sealed class LookSettings
     public string difficulty { get => this[LookOptions.Difficulty]; set => this[LookOptions.Difficulty] = value; }
     /// <summary>The first-start screen (brightness, flashing) has been seen.</summary>
     public bool calibrated { get => this[LookOptions.Calibrated]; set => this[LookOptions.Calibrated] = value; }
+    public bool storySeen { get => this[LookOptions.StorySeen]; set => this[LookOptions.StorySeen] = value; }
     public bool systemFont { get => this[LookOptions.SystemFont]; set => this[LookOptions.SystemFont] = value; }
     public bool soundCaptions { get => this[LookOptions.SoundCaptions]; set => this[LookOptions.SoundCaptions] = value; }
     public bool rumble { get => this[LookOptions.Rumble]; set => this[LookOptions.Rumble] = value; }
@@ -438,6 +441,7 @@ public sealed class LookSettings
     {
         engine.Input.Map.PadDeadZone = padDeadZone;
         engine.Input.Map.PadLookSensitivity = padSensitivity;
+        engine.Input.Map.KeyLookSpeed = keyLookSpeed;
         engine.Input.Map.ToggleRun = this[LookOptions.ToggleRun];
         engine.Input.Map.ToggleUse = this[LookOptions.ToggleUse];
     }

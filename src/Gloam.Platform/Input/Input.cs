@@ -99,6 +99,7 @@ public sealed class InputState
 {
     private InputSample _now = new();
     private InputSample _before = new();
+    private readonly HashSet<KeyCode> _taken = new();
 
     public IInputSource Source { get; set; } = new ManualInput();
 
@@ -134,6 +135,7 @@ public sealed class InputState
     {
         (_before, _now) = (_now, _before);
         _now.Clear();
+        _taken.Clear();
         Source.Sample(frame, _now);
         Map.Apply(_now);
     }
@@ -149,7 +151,13 @@ public sealed class InputState
 
     public bool GetKey(KeyCode k) => _now.Keys.Contains(k);
 
-    public bool GetKeyDown(KeyCode k) => _now.PressedKeys.Contains(k) || (_now.Keys.Contains(k) && !_before.Keys.Contains(k));
+    public bool GetKeyDown(KeyCode k) => !_taken.Contains(k) && (_now.PressedKeys.Contains(k) || (_now.Keys.Contains(k) && !_before.Keys.Contains(k)));
+
+    /// <summary>
+    /// A press a menu answered (Escape on a question is its Cancel): nothing after it in this frame
+    /// hears the key go down.
+    /// </summary>
+    public void TakeKeyDown(KeyCode k) => _taken.Add(k);
 
     public float GetAxis(string name) => _now.Axes.TryGetValue(name, out var v) ? v : 0f;
 

@@ -261,6 +261,9 @@ public sealed class InputMap
     /// <summary>Stick travel that counts as rest, 0 to 0.9.</summary>
     public float PadDeadZone { get; set; } = DefaultDeadZone;
 
+    /// <summary>Factor on the look keys' steady turn.</summary>
+    public float KeyLookSpeed { get; set; } = 1f;
+
     /// <summary>Factor on the right stick's look speed.</summary>
     public float PadLookSensitivity { get; set; } = 1f;
 
@@ -317,9 +320,12 @@ public sealed class InputMap
         Add(s, "Vertical", v, clamp: true);
 
         var dt = float.IsFinite(s.FrameSeconds) && s.FrameSeconds > 0 ? s.FrameSeconds : 1f / 60f;
+        // A long frame (a hitch) turns no further than the game's own longest frame: a held key turns steadily.
+        dt = MathF.Min(dt, (float)Time.GameClock.MaxFrameSeconds);
         var pad = StickLookPerSecond * MathF.Max(0f, PadLookSensitivity) * dt;
-        float lx = (Value(s, b, InputBindings.LookRight) - Value(s, b, InputBindings.LookLeft)) * KeyLookPerSecond * dt + Dead(Stick(s, PadAxis.RightX)) * pad;
-        float ly = (Value(s, b, InputBindings.LookUp) - Value(s, b, InputBindings.LookDown)) * KeyLookPerSecond * dt + Dead(Stick(s, PadAxis.RightY)) * pad;
+        var keys = KeyLookPerSecond * MathF.Max(0f, KeyLookSpeed) * dt;
+        float lx = (Value(s, b, InputBindings.LookRight) - Value(s, b, InputBindings.LookLeft)) * keys + Dead(Stick(s, PadAxis.RightX)) * pad;
+        float ly = (Value(s, b, InputBindings.LookUp) - Value(s, b, InputBindings.LookDown)) * keys + Dead(Stick(s, PadAxis.RightY)) * pad;
         Add(s, "Mouse X", lx, clamp: false);
         Add(s, "Mouse Y", ly, clamp: false);
     }

@@ -7,8 +7,8 @@ namespace Gloam.Platform.UI;
 /// The question a button asks before it acts (<see cref="Button.confirm"/>: Replay, Main menu): a
 /// plate above every menu with the question, "Cancel", which has the focus so that Return by reflex
 /// does no harm, and the button's own word, which runs the button's bound calls. The way back
-/// (Backspace, the pad's B) is Cancel. The question goes with the menu that asked: when that menu
-/// closes (Escape resumes the level), so does the question, and nothing is run.
+/// (Backspace, the pad's B, Escape and Tab) is Cancel: no pause opens behind the question. The
+/// question goes with the menu that asked: when that menu closes, so does the question, and nothing is run.
 /// </summary>
 public sealed class Confirmation : Component
 {

@@ -128,6 +128,9 @@ public sealed class Button : UIElement
         Press();
     }
 
+    /// <summary>A press heard but not taken yet (a screen's guard holds it): the window shakes the button.</summary>
+    internal void ShowRefused() => RefusedAt = Engine.Clock.unscaledTime;
+
     /// <summary>The bound calls, asked or not (the confirmation's yes).</summary>
     internal void Press() => Engine.GuardCall(this, "button " + name, () => onClick.Invoke());
 }

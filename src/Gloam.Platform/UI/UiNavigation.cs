@@ -11,13 +11,15 @@ public interface IReadsEscape { }
 
 /// <summary>
 /// Menus without a mouse. One control has the focus (the window draws it): the arrow keys, the
-/// d-pad or the left stick move it, Return, Space or the pad's A press it, and Backspace, the pad's
-/// B or Back (or Escape, where nothing in the scene reads Escape) press the menu's cancel button,
-/// one step back. A held direction repeats. Where a screen lays its controls out in rows
+/// d-pad or the left stick move it, Return, Space or the pad's A press it (Space only once the menu
+/// has been up a moment), and Backspace, the pad's B or Back (or Escape, where nothing in the scene
+/// reads Escape) press the menu's cancel button, one step back; on a question Escape and Tab are its
+/// Cancel and reach nothing else. A held direction repeats. Where a screen lays its controls out in rows
 /// (<see cref="NavigationRows"/>) Up and Down walk the rows in order; elsewhere they go to the
 /// nearest row of controls that way, and within it to the control nearest across. Left and right
-/// change a focused slider, or a button that steps, both ways; Return on a slider moves on to the
-/// next control. Tab is never used: in a level it pauses. The controls are the visible buttons and
+/// change a focused slider, or a button that steps, both ways; on any other control, or a slider at
+/// its end, they go to the control beside it (a page's other column). Return on a slider moves on
+/// to the next control. Tab is never used: in a level it pauses. The controls are the visible buttons and
 /// sliders not covered by a solid picture drawn above them, so a panel opened over a menu takes the
 /// focus and gives it back when it closes, and a menu that opens anew starts at its first control.
 /// When a menu frees the cursor, the pointer is put on the focused control. The consent dialog and
@@ -38,6 +40,7 @@ public sealed class UiNavigation
     private readonly List<Rect> _covers = new();
     private readonly List<Rect> _rects = new();
     private Vector2 _dir;
+    private bool _dirFresh;
     private double _repeatAt;
     private object? _scene;
     private Vector2? _lastPointer;
@@ -136,11 +139,26 @@ public sealed class UiNavigation
                 }
         _lastPointer = pointer;
 
+        if (opened) _openedAt = _engine.Clock.unscaledTime;
         if (Held) return;
-        if (dir != Vector2.Zero) Steer(scene, dir);
-        if (Choose(input))
+        // Escape or Tab on a question is its Cancel, and goes no further: no pause opens behind it.
+        if (OpenQuestion(scene) is { } question && (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Tab)))
         {
-            if (Focused != null && PressGuard.Holds(Focused)) return;
+            input.TakeKeyDown(KeyCode.Escape);
+            input.TakeKeyDown(KeyCode.Tab);
+            UiSounds.Play(_engine, UiSounds.Back);
+            question.Close();
+            return;
+        }
+        if (dir != Vector2.Zero) Steer(scene, dir);
+        if (Choose(input) || (input.GetKeyDown(KeyCode.Space) && SpaceChooses()))
+        {
+            if (Focused != null && PressGuard.Holds(Focused))
+            {
+                // Said on the screen: the press was heard, and the button shakes its "not yet".
+                if (Focused is Button early) early.ShowRefused();
+                return;
+            }
             if (Focused is Button b) b.Click();
             else if (Focused is Slider) Steer(scene, new Vector2(0, 1));
             return;
@@ -176,7 +194,7 @@ public sealed class UiNavigation
         var ad = AdOverlay.For(_engine);
         if (!ad.IsShowing) return;
         var input = _engine.Input;
-        if (Choose(input) || input.GetKeyDown(KeyCode.Escape) || input.GetPadButtonDown(PadButton.B)) ad.Skip();
+        if (Choose(input) || input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.Escape) || input.GetPadButtonDown(PadButton.B)) ad.Skip();
     }
 
     private void HandleConsent(ConsentDialogs consent, InputState input)
@@ -191,11 +209,25 @@ public sealed class UiNavigation
             var next = Nearest(_rects, Array.IndexOf(choices, consent.Focused), dir);
             if (next >= 0) consent.Focused = choices[next];
         }
-        if (Choose(input)) consent.ChooseFocused();
+        if (Choose(input) || input.GetKeyDown(KeyCode.Space)) consent.ChooseFocused();
     }
 
     private static bool Choose(InputState input) =>
-        input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space) || input.GetPadButtonDown(PadButton.A);
+        input.GetKeyDown(KeyCode.Return) || input.GetPadButtonDown(PadButton.A);
+
+    /// <summary>Real seconds after a menu comes up before Space chooses in it: a jump made as the pause came up resumes nothing.</summary>
+    public const double SpaceAfter = 0.35;
+    private double _openedAt = double.NegativeInfinity;
+
+    /// <summary>Space chooses too, once the menu has been up a moment: the press began while the menu was there to be seen.</summary>
+    private bool SpaceChooses() => _engine.Clock.unscaledTime - _openedAt >= SpaceAfter;
+
+    private static Confirmation? OpenQuestion(GameScene scene)
+    {
+        foreach (var q in scene.FindComponents<Confirmation>())
+            if (q.IsAlive && q.gameObject.activeInHierarchy) return q;
+        return null;
+    }
 
     private static bool Back(InputState input, GameScene scene)
     {
@@ -218,6 +250,7 @@ public sealed class UiNavigation
     {
         var now = _engine.Clock.unscaledTime;
         var pressed = Pressed(input);
+        _dirFresh = pressed != Vector2.Zero;
         if (pressed != Vector2.Zero) { _dir = pressed; _repeatAt = now + RepeatDelay; return pressed; }
         var held = HeldWay(input);
         if (held == Vector2.Zero) { _dir = Vector2.Zero; return Vector2.Zero; }
@@ -254,7 +287,8 @@ public sealed class UiNavigation
     {
         if (dir.Y == 0)
         {
-            if (Focused is Slider s) { Nudge(s, dir.X); return; }
+            // A slider at its end goes on, on a fresh press, to the control beside it (the other column).
+            if (Focused is Slider s) { if (!Nudge(s, dir.X) && _dirFresh) Across(dir); return; }
             if (Focused is Button { Stepped: { } step } b)
             {
                 if (!PressGuard.Holds(b)) _engine.GuardCall(b, "button " + b.name, () => step((int)dir.X));
@@ -351,6 +385,7 @@ public sealed class UiNavigation
                 if (along > 1f && along < best) { best = along; side = e; }
             }
             if (side != null) Focused = side;
+            else Across(dir);
             return true;
         }
         rows.Remember(at, Focused!);
@@ -368,6 +403,22 @@ public sealed class UiNavigation
             if (pick != null) { Focused = pick; return true; }
         }
         return true;
+    }
+
+    /// <summary>To the nearest control that way whose place overlaps the focused one's height (the next column's row), if any.</summary>
+    private void Across(Vector2 dir)
+    {
+        if (RectOf(Focused) is not { } f) return;
+        UIElement? side = null;
+        var best = float.PositiveInfinity;
+        foreach (var t in _targets)
+        {
+            var r = t.Rect;
+            var along = (r.center.X - f.center.X) * dir.X;
+            if (ReferenceEquals(t.Element, Focused) || along <= 1f || r.y >= f.yMax || f.y >= r.yMax) continue;
+            if (along < best) { best = along; side = t.Element; }
+        }
+        if (side != null) Focused = side;
     }
 
     private void Move(Vector2 dir)
@@ -426,15 +477,17 @@ public sealed class UiNavigation
     }
 
     /// <summary>One step of the slider's grid that way; a value between steps goes to the next one.</summary>
-    private void Nudge(Slider s, float sign)
+    private bool Nudge(Slider s, float sign)
     {
-        if (PressGuard.Holds(s)) return;
+        if (PressGuard.Holds(s)) return true;
         var step = s.step > 0 ? s.step : s.wholeNumbers ? 1f : (s.maxValue - s.minValue) / 20f;
-        if (!(step > 0) || !float.IsFinite(step)) return;
+        if (!(step > 0) || !float.IsFinite(step)) return true;
         var k = s.value / step;
         var next = sign > 0 ? MathF.Floor(k + 1e-3f) + 1 : MathF.Ceiling(k - 1e-3f) - 1;
         var before = s.value;
         _engine.GuardCall(s, "slider " + s.name, () => s.value = MathF.Round(next * step, 5));
-        if (s.value != before) UiSounds.Play(_engine, UiSounds.Step);
+        if (s.value == before) return false;
+        UiSounds.Play(_engine, UiSounds.Step);
+        return true;
     }
 }

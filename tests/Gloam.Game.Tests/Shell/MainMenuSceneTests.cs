@@ -49,9 +49,36 @@ public class MainMenuSceneTests
         ButtonLabelled(w, "Next").Click();
         ButtonLabelled(w, "Next").Click();
         Assert.DoesNotContain(w.Scene.FindComponents<Button>(), b => b.label == "Next" && b.gameObject.activeInHierarchy);
-        ButtonLabelled(w, "Begin").Click();
+        ButtonLabelled(w, "Level select").Click();
         Assert.Equal("MenuLevel", w.Engine.Scenes.PendingLoad);
         Assert.Contains(w.Scene.FindComponents<Text>(), t => t.text == "Loading..." && t.Visible);
+        Assert.Empty(w.Engine.Faults);
+    }
+
+    [Fact]
+    public void Once_the_story_has_been_read_its_first_page_offers_a_skip_to_the_last_page()
+    {
+        var (w, _) = LoadMenu();
+        w.Frames(1);
+        ConsentDialogs.For(w.Engine).Close();
+        Assert.False(Gloam.Platform.App.LookSettings.For(w.Engine).storySeen);
+        ButtonLabelled(w, "Play").Click();
+        w.Frames(1);
+        Assert.DoesNotContain(w.Scene.FindComponents<Button>(), b => b.label == "Skip the story" && b.Visible);
+        ButtonLabelled(w, "Next").Click();
+        ButtonLabelled(w, "Next").Click();
+        w.Frames(1);
+        Assert.True(Gloam.Platform.App.LookSettings.For(w.Engine).storySeen);
+        ButtonLabelled(w, "Back").Click();
+        w.Frames(1);
+
+        ButtonLabelled(w, "Play").Click();
+        w.Frames(1);
+        ButtonLabelled(w, "Skip the story").Click();
+        w.Frames(1);
+        Assert.Equal("Slide 3", ButtonLabelled(w, "Level select").transform.parent!.gameObject.name);
+        Assert.True(ButtonLabelled(w, "Play 1-1 now").Visible);
+        Assert.DoesNotContain(w.Scene.FindComponents<Button>(), b => b.label is "Next" or "Skip the story" && b.Visible);
         Assert.Empty(w.Engine.Faults);
     }
 

@@ -97,7 +97,7 @@ public class MenusWithoutMouseTests
         Assert.Equal("Next", p.Focused);
         p.Choose();
         p.Choose();
-        Assert.Equal("Begin", p.Focused);
+        Assert.Equal("Level select", p.Focused);
         p.Choose();
         p.Until("MenuLevel");
 

@@ -220,4 +220,36 @@ public class OptionsKeysTests
         var hint = w.Scene.FindComponents<Text>(includeInactive: true).Single(t => t.text.Contains("look", StringComparison.Ordinal) && t.text.Contains("{Walk forward}", StringComparison.Ordinal));
         Assert.Contains("I J K L  look", LookSettings.For(w.Engine).bindings.Expand(hint.text), StringComparison.Ordinal);
     }
+
+    /// <summary>Degrees a hold of J turns the view, at a frame rate, with the key look speed row at a value.</summary>
+    private static float TurnOfAHold(double holdSeconds, int framesPerSecond, float keyLookSpeed, double hitchSeconds = 0)
+    {
+        var w = new HeadlessWorld();
+        ShippedScenes.Library().Load(w.Engine, "C1_Outskirts");
+        LookSettings.For(w.Engine).Set(LookOptions.KeyLookSpeed, keyLookSpeed);
+        w.Frames(10);
+        var look = w.Scene.FindComponents<SmoothMouse>().First(m => m.axes != SmoothMouse.RotationAxes.MouseY);
+        var yaw = look.rotAverageX;
+        var dt = 1.0 / framesPerSecond;
+        w.Input.State.FrameSeconds = (float)dt;
+        w.Input.Hold(KeyCode.J);
+        w.Frames((int)Math.Round(holdSeconds * framesPerSecond), dt);
+        if (hitchSeconds > 0) { w.Input.State.FrameSeconds = (float)hitchSeconds; w.Frames(1, hitchSeconds); }
+        w.Input.Release(KeyCode.J);
+        w.Input.State.FrameSeconds = 1f / 60f;
+        w.Frames(40);
+        return yaw - look.rotAverageX;
+    }
+
+    [Fact]
+    public void A_held_look_key_turns_by_its_time_at_any_frame_rate_and_the_key_look_speed_row_scales_it()
+    {
+        var at60 = TurnOfAHold(0.5, 60, 1f);
+        Assert.True(at60 > 20, $"half a second of J turned {at60} degrees");
+        Assert.Equal(at60, TurnOfAHold(0.5, 20, 1f), 1);
+        // One long frame (a hitch of half a second) turns no more than the game's longest frame.
+        Assert.True(TurnOfAHold(0.5, 60, 1f, hitchSeconds: 0.5) < at60 * 1.25f);
+        Assert.Equal(2 * at60, TurnOfAHold(0.5, 60, 2f), 1);
+        Assert.Equal(at60 / 2, TurnOfAHold(0.5, 60, 0.5f), 1);
+    }
 }

@@ -61,6 +61,51 @@ public class OptionsPagesTests
     }
 
     [Fact]
+    public void On_the_display_page_the_arrows_cross_to_the_other_column_and_only_return_switches_the_display()
+    {
+        var (w, pages, look) = Open();
+        pages.ShowPage("Display");
+        w.Frames(1);
+        var mode = ControlOf(w, pages, LookOptions.DisplayMode);
+        UiNavigation.For(w.Engine).Focus(mode);
+        var before = look.ValueOf(LookOptions.DisplayMode);
+        Tap(w, KeyCode.RightArrow);
+        Assert.Equal(before, look.ValueOf(LookOptions.DisplayMode));
+        var across = Assert.IsAssignableFrom<UIElement>(UiNavigation.For(w.Engine).Focused);
+        Assert.NotSame(mode, across);
+        var (from, to) = (mode.ScreenRect(w.Engine.ScreenWidth, w.Engine.ScreenHeight), across.ScreenRect(w.Engine.ScreenWidth, w.Engine.ScreenHeight));
+        Assert.True(to.x > from.xMax, "Right goes to the column on the right");
+        Assert.True(Math.Abs(to.center.Y - from.center.Y) < from.height, "at the same height");
+        UiNavigation.For(w.Engine).Focus(mode);
+        Tap(w, KeyCode.Return);
+        Assert.NotEqual(before, look.ValueOf(LookOptions.DisplayMode));
+        Assert.Empty(w.Engine.Faults);
+    }
+
+    [Theory]
+    [InlineData("level0", "Esc or Backspace back", "the options close")]
+    [InlineData("C1_Outskirts", "Esc resume", "the level runs")]
+    public void The_keys_hint_under_the_options_says_what_escape_does_there(string scene, string hint, string escapeDoes)
+    {
+        var w = new HeadlessWorld();
+        LookSettings.For(w.Engine).calibrated = true;
+        ShippedScenes.Library().Load(w.Engine, scene);
+        w.Frames(3);
+        ConsentDialogs.For(w.Engine).Close();
+        if (scene != "level0") { w.Input.Tap(KeyCode.Escape); w.Frames(2); }
+        w.Scene.FindComponents<OptionsMenu>().Single().OpenOptions();
+        w.Frames(2);
+        var panel = w.Scene.FindComponents<OptionsPages>().Single().optionsPanel;
+        Assert.True(panel.activeInHierarchy);
+        var shown = w.Scene.FindComponents<Text>().Single(t => t.name == "Keys hint" && t.Visible).text;
+        Assert.StartsWith(hint, shown, StringComparison.Ordinal);
+        Tap(w, KeyCode.Escape);
+        var did = !panel.activeInHierarchy && w.Engine.Clock.timeScale == 1f && scene != "level0" ? "the level runs"
+            : !panel.activeInHierarchy ? "the options close" : "the options stay";
+        Assert.Equal(escapeDoes, did);
+    }
+
+    [Fact]
     public void Cycling_rows_change_the_settings_at_once()
     {
         var (w, pages, look) = Open();

@@ -87,6 +87,7 @@ public class UiNavigationTests
         Assert.Same(b[2], Focused(w));
         w.Input.Tap(KeyCode.DownArrow); w.Frames(1);
         Assert.Same(b[2], Focused(w)); // nothing below: it stays
+        w.Seconds(UiNavigation.SpaceAfter); // Space chooses once the menu has been up a moment
         w.Input.Tap(KeyCode.Space); w.Frames(1);
         w.Input.Tap(KeyCode.UpArrow); w.Frames(1);
         w.Input.Tap(KeyCode.Return); w.Frames(1);
