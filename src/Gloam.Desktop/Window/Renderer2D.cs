@@ -117,6 +117,9 @@ internal sealed partial class Renderer2D : IDisposable
     /// <summary>Puts the player's keys into prompts ("{Use}").</summary>
     public Func<string, string>? Prompts { get; set; }
 
+    /// <summary>This frame the level's hand picture is not drawn: no press would act on what is under the crosshair.</summary>
+    public bool HideHand { get; set; }
+
     /// <summary>In a level, texts are subtitles and messages: drawn at the player's size, on a plate if asked.</summary>
     public bool LevelText { get; set; }
     public float SubtitleScale { get; set; } = 1f;
@@ -177,7 +180,7 @@ internal sealed partial class Renderer2D : IDisposable
                     if (img.sprite is "crosshair" or "hand")
                     {
                         if (img.sprite == "crosshair") crosshair = true;
-                        if (menuOpen) break;
+                        if (menuOpen || (HideHand && img.sprite == "hand")) break;
                     }
                     var tint = img.color.WithAlpha(img.color.a * FlashGuard.Strength(img, ReduceFlashing));
                     if (img.sprite == "crosshair" && r.Contains(new Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f)))

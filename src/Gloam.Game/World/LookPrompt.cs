@@ -39,6 +39,17 @@ public sealed class LookPrompt : Component
     /// <summary>The target is the kit's item (taken with the hand), not a door, drawer, radio or objective under the crosshair.</summary>
     public bool TargetIsItem { get; private set; }
 
+    /// <summary>The look prompt of the level's main camera, or null in a level without one.</summary>
+    public static LookPrompt? Of(GameScene scene) =>
+        FPCameraController.Main(scene)?.gameObject.GetComponentInChildren<LookPrompt>() is { IsAlive: true, enabled: true } p && p.gameObject.activeInHierarchy ? p : null;
+
+    /// <summary>
+    /// The hand icon in the crosshair's place tells the truth: a press acts on what is under the
+    /// crosshair. The level's icon lingers by its own rule (it goes only when the ray hits nothing);
+    /// the picture draws it only while this holds, and the crosshair otherwise.
+    /// </summary>
+    public bool HandAtCrosshair => Target != null && !TargetIsItem;
+
     protected override void OnStart()
     {
         _hands = gameObject.GetComponentInParent<UseHandler>();

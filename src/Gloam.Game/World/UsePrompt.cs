@@ -9,7 +9,8 @@ namespace Gloam.Game.World;
 /// <summary>
 /// The line that tells the player what holding E does here ("E  Defuse", "E  Pull"). It sits on
 /// something used by standing in its volume: while the player is inside and the volume is still
-/// on, the level's prompt label shows this item's words; it goes when the player steps out, the
+/// on, the level's prompt label shows this item's words, whichever way the player faces, since
+/// holding E takes it then; it goes when the player steps out, the
 /// item is used up (its volume switched off, its object removed) or the item is switched off.
 /// Several items may share one label: each clears it only if it still shows its own words.
 /// A spot that only names a thing used by a press (its object holds nothing but its volume, and it
@@ -22,12 +23,6 @@ public sealed class UsePrompt : Component
     /// <summary>The HUD object with the prompt's text; left out, the level's prompt label (id "usePrompt"), as a template's items leave it.</summary>
     public GameObject prompt = null!;
     public string text = "{Use}  Use";
-    /// <summary>Shown only while the player faces this object (within <see cref="FacingDegrees"/>), not with its back to it.</summary>
-    public bool facing;
-
-    /// <summary>How far off the view the object may be and still count as faced: within the picture's sides.</summary>
-    public const float FacingDegrees = 45f;
-
     private Collider? _volume;
     private int _inside;
     private bool _showing;
@@ -92,7 +87,7 @@ public sealed class UsePrompt : Component
 
     protected override void OnFrame()
     {
-        if (_names == null && _inside > 0 && (_volume == null || _volume.enabled) && (!facing || Faced()))
+        if (_names == null && _inside > 0 && (_volume == null || _volume.enabled))
         {
             var label = prompt.GetComponent<Text>();
             if (label != null) label.text = text;
@@ -100,20 +95,6 @@ public sealed class UsePrompt : Component
             _showing = true;
         }
         else if (_showing) Hide();
-    }
-
-    /// <summary>The main camera looks toward this object (on the ground plane), or stands on it.</summary>
-    private bool Faced()
-    {
-        var cam = FPCameraController.Main(Scene);
-        if (cam == null) return true;
-        var to = transform.position - cam.transform.position;
-        to.Y = 0;
-        var forward = cam.transform.forward;
-        forward.Y = 0;
-        if (to.LengthSquared() < 0.5f || forward.LengthSquared() < 1e-6f) return true;
-        var cos = Vector3.Dot(Vector3.Normalize(to), Vector3.Normalize(forward));
-        return cos >= MathF.Cos(FacingDegrees * MathF.PI / 180f);
     }
 
     protected override void OnDeactivated() => Hide();
