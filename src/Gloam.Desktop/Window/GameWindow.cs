@@ -545,6 +545,7 @@ internal static class GameWindow
             if (!menuOpen && WeaponHud.PlayersGun(scene) is { } gun && scene.FindWithTag("Player") != null)
             {
                 WeaponHud.DrawHitMark(gun, new Vector2(w / 2f, h / 2f), scale, _engine.Clock.time);
+                WeaponHud.DrawNotReady(gun, new Vector2(w / 2f, h / 2f), scale, _engine.Clock.time);
                 WeaponHud.DrawMagazine(_screen, gun, w, h, scale);
             }
             // A script's click reaches the overlays once, on the first drawing after its frame.
