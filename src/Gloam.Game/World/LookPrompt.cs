@@ -16,6 +16,7 @@ namespace Gloam.Game.World;
 /// of the plain verb while the verb is the one they name. The prompt label may be shared with the
 /// prompts of use spots: this one clears it only while it shows its own words.
 /// </summary>
+[ListedKind]
 public sealed class LookPrompt : Component
 {
     /// <summary>The HUD object with the prompt's text.</summary>
@@ -39,9 +40,12 @@ public sealed class LookPrompt : Component
     /// <summary>The target is the kit's item (taken with the hand), not a door, drawer, radio or objective under the crosshair.</summary>
     public bool TargetIsItem { get; private set; }
 
-    /// <summary>The look prompt of the level's main camera, or null in a level without one.</summary>
-    public static LookPrompt? Of(GameScene scene) =>
-        FPCameraController.Main(scene)?.gameObject.GetComponentInChildren<LookPrompt>() is { IsAlive: true, enabled: true } p && p.gameObject.activeInHierarchy ? p : null;
+    /// <summary>The look prompt of the level (the one on its main camera), or null in a level without one.</summary>
+    public static LookPrompt? Of(GameScene scene)
+    {
+        var prompts = scene.Kinds.Of<LookPrompt>();
+        return prompts.Count > 0 ? prompts[0] : null;
+    }
 
     /// <summary>
     /// The hand icon in the crosshair's place tells the truth: a press acts on what is under the
