@@ -40,6 +40,15 @@ public sealed class UsePrompt : Component
         _names = NamedThing();
     }
 
+    /// <summary>The spot whose words are up now (the player stands in it), or null: the window marks its thing with the hand.</summary>
+    public static UsePrompt? Showing(GameScene scene)
+    {
+        var spots = scene.Kinds.Of<UsePrompt>();
+        for (var i = 0; i < spots.Count; i++)
+            if (spots[i]._showing && spots[i].prompt is { IsAlive: true, activeSelf: true } label && label.GetComponent<Text>() is { } t && t.text == spots[i].text) return spots[i];
+        return null;
+    }
+
     /// <summary>The words of the spot that names <paramref name="thing"/> (the thing or a part of it), or null.</summary>
     public static string? Naming(GameScene scene, GameObject thing)
     {

@@ -37,6 +37,24 @@ public class UsePromptFacingTests
         w2.Scene.FindWithTag("Player")!.transform.position = crate2 + new Vector3(-4f, 0.02f, 0); // out of reach
         w2.Frames(5);
         Assert.False(MissionLevels.Active(w2, "UsePrompt"));
+        Assert.Null(Gloam.Game.World.UsePrompt.Showing(w2.Scene));
+    }
+
+    [Fact]
+    public void The_spot_whose_words_are_up_is_the_one_the_hand_marks_and_none_once_it_is_taken()
+    {
+        var w = MissionLevels.Load("C1_SupplyRun");
+        var crate = w.Scene.FindById("crate1")!;
+        var player = w.Scene.FindWithTag("Player")!;
+        player.transform.position = crate.transform.position + new Vector3(-2f, 0.02f, 0);
+        player.transform.localRotation = Gloam.Platform.Scene.MathUtil.FromEuler(new Vector3(0, 90, 0)); // facing the crate
+        w.Frames(5);
+        Assert.Same(crate, Gloam.Game.World.UsePrompt.Showing(w.Scene)?.gameObject);
+        w.Input.Hold("Use");
+        w.Frames(3);
+        w.Input.Release("Use");
+        w.Frames(2);
+        Assert.Null(Gloam.Game.World.UsePrompt.Showing(w.Scene));
     }
 
     [Fact]
