@@ -545,6 +545,7 @@ internal static class GameWindow
         private bool HandAtCentre(int w, int h)
         {
             var centre = new Vector2(w / 2f, h / 2f);
+            if (_screen.HideHand) return false;
             foreach (var d in _draws)
                 if (d.Element is UiImage { sprite: "hand" } && d.Rect.Contains(centre)) return true;
             return false;
@@ -584,6 +585,8 @@ internal static class GameWindow
             _screen.LevelText = _screen.InLevel && !nav.MenuOpen;
             var menuOpen = nav.MenuOpen || OverlayUp();
             _screen.BeginMessages(_engine.Clock.frameCount);
+            // One hand, on what a press acts on: at the crosshair for a door or drawer, beside a thing the kit's hand takes.
+            _screen.HideHand = Gloam.Game.World.LookPrompt.Of(scene) is { HandAtCrosshair: false };
             var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree, nav.Focused, menuOpen, _engine.Clock.unscaledTime);
             _screen.DrawLabels(_engine.Gui.Labels);
             _screen.DrawMessages(w, h, scale, menuOpen);
@@ -593,6 +596,7 @@ internal static class GameWindow
             if (!menuOpen && WeaponHud.PlayersGun(scene) is { } gun && scene.FindWithTag("Player") != null)
             {
                 WeaponHud.DrawHitMark(gun, new Vector2(w / 2f, h / 2f), scale, _engine.Clock.time);
+                WeaponHud.DrawNotReady(gun, new Vector2(w / 2f, h / 2f), scale, _engine.Clock.time);
                 WeaponHud.DrawMagazine(_screen, gun, w, h, scale);
             }
             // A script's click reaches the overlays once, on the first drawing after its frame.

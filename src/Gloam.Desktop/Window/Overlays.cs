@@ -27,6 +27,12 @@ internal static class Overlays
         // Under everything else: what a sound told, while no menu covers the level.
         if (LookSettings.For(engine).soundCaptions && !UiNavigation.For(engine).MenuOpen)
             Captions(SoundCaptions.For(engine).Lines, screen, w, h, scale);
+        // The net under the level says, once, that it caught the player.
+        if (!UiNavigation.For(engine).MenuOpen && engine.ActiveScene.FindWithTag("Player")?.GetComponent<Gloam.Platform.Kits.FirstPerson.FallNet>()?.Showing is { } caught)
+        {
+            CaughtLine[0] = caught;
+            Captions(CaughtLine, screen, w, h, scale);
+        }
 
         var consent = ConsentDialogs.For(engine);
         if (consent.Current is { } dialog) Consent(consent, dialog, screen, w, h, scale, pointer, click);
@@ -41,6 +47,8 @@ internal static class Overlays
     }
 
     private const string MainMenuScene = "level0";
+
+    private static readonly string[] CaughtLine = new string[1];
 
     private static readonly UiColor CaptionColour = new(0.93f, 0.9f, 0.82f);
 

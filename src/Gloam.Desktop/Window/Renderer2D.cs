@@ -117,6 +117,9 @@ internal sealed partial class Renderer2D : IDisposable
     /// <summary>Puts the player's keys into prompts ("{Use}").</summary>
     public Func<string, string>? Prompts { get; set; }
 
+    /// <summary>This frame the level's hand picture is not drawn: no press would act on what is under the crosshair.</summary>
+    public bool HideHand { get; set; }
+
     /// <summary>In a level, texts are subtitles and messages: drawn at the player's size, on a plate if asked.</summary>
     public bool LevelText { get; set; }
     public float SubtitleScale { get; set; } = 1f;
@@ -174,7 +177,7 @@ internal sealed partial class Renderer2D : IDisposable
                     if (TakeMessage(t, text, scale) || hidden) break;
                     if (LevelText)
                     {
-                        DrawText(text, r, t.fontSize * scale * SubtitleScale, t.color, t.alignment, wrap: true, bold: false, plate: SubtitlePlate);
+                        DrawText(text, r, Fitted(text, r, t.fontSize * scale * SubtitleScale), t.color, t.alignment, wrap: true, bold: false, plate: SubtitlePlate);
                         if (_lastBlock.height > 0) LevelTextBlocks.Add(_lastBlock);
                     }
                     else DrawText(text, r, t.fontSize * scale * (!InLevel || d.Order >= MenuOrder ? TextScale : 1f), t.color, t.alignment, wrap: true, bold: false);
@@ -183,7 +186,7 @@ internal sealed partial class Renderer2D : IDisposable
                     if (img.sprite is "crosshair" or "hand")
                     {
                         if (img.sprite == "crosshair") crosshair = true;
-                        if (menuOpen) break;
+                        if (menuOpen || (HideHand && img.sprite == "hand")) break;
                     }
                     var tint = img.color.WithAlpha(img.color.a * FlashGuard.Strength(img, ReduceFlashing));
                     if (img.sprite == "crosshair" && r.Contains(new Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f)))
@@ -535,6 +538,20 @@ internal sealed partial class Renderer2D : IDisposable
         var pad = size * 0.3f;
         Raylib.DrawRectangleRounded(new Rectangle(x - pad, y - pad * 0.5f, widest + 2 * pad, total + pad), 0.25f, 6,
             new RlColor(0, 0, 0, (int)(150 * Math.Clamp(alpha, 0, 1))));
+    }
+
+    private readonly Dictionary<(string Text, float Size, float Width, float Height), float> _fitted = new();
+    private Func<string, float, float>? _plainWidth;
+
+    /// <summary>A level's label at a size its box holds (see <see cref="TextFit"/>); the same label again costs nothing.</summary>
+    private float Fitted(string text, Rect r, float size)
+    {
+        if (string.IsNullOrEmpty(text)) return size;
+        var key = (text, size, r.width, r.height);
+        if (_fitted.TryGetValue(key, out var known)) return known;
+        _plainWidth ??= (line, s) => LineWidth(line, s, false, false);
+        if (_fitted.Count > 512) _fitted.Clear(); // a countdown makes new texts all the time
+        return _fitted[key] = TextFit.Size(text, size, r.width, r.height, _plainWidth);
     }
 
     private readonly Dictionary<(string Text, float Size, bool Bold, bool Italic, float Width), string[]> _layouts = new();

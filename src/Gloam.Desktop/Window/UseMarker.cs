@@ -8,7 +8,8 @@ namespace Gloam.Desktop.Window;
 
 /// <summary>
 /// The hand beside a thing the player's own hand can take (a key, a pull, a seal): drawn next to the
-/// thing where it shows on the screen, not over it, while the kit's use aims at it.
+/// thing where it shows on the screen, not over it, while the kit's use aims at it; else beside the
+/// thing of the use spot whose words are up (holding E takes that crate or pulls that lever).
 /// </summary>
 internal static class UseMarker
 {
@@ -18,10 +19,12 @@ internal static class UseMarker
     {
         var scene = engine.ActiveScene;
         var eye = FPCameraController.Main(scene);
-        if (eye?.GetComponent<UseHandler>() is not { IsAlive: true, enabled: true } hand || hand.Aimed() is not { } item) return;
+        var item = eye?.GetComponent<UseHandler>() is { IsAlive: true, enabled: true } hand ? hand.Aimed() : null;
+        var thing = item ?? Gloam.Game.World.UsePrompt.Showing(scene)?.gameObject;
+        if (thing == null) return;
         var cam = Camera.Current(scene);
         if (cam == null) return;
-        if (Project(cam, item.transform.position, w, h) is not { } at) return;
+        if (Project(cam, thing.transform.position, w, h) is not { } at) return;
         var size = 44 * scale;
         Renderer2D.DrawSprite("hand", new Rect(at.X + 26 * scale, at.Y - size * 0.8f, size, size), Hand);
     }

@@ -68,4 +68,15 @@ internal static class WeaponHud
             Raylib.DrawLineEx(centre + d * inner, centre + d * outer, thick, col);
         }
     }
+
+    private const double NotReadySeconds = 0.2;
+
+    /// <summary>A small hollow ring at the crosshair, a moment after a press the gun was not ready for.</summary>
+    public static void DrawNotReady(Gun gun, Vector2 centre, float scale, double now)
+    {
+        var since = now - gun.LastNotReadyAt;
+        if (since < 0 || since >= NotReadySeconds) return;
+        var fade = 1f - (float)(since / NotReadySeconds);
+        Raylib.DrawRing(centre, 5 * scale, 7 * scale, 0, 360, 24, new RlColor(200, 190, 170, (int)(200 * fade)));
+    }
 }

@@ -20,7 +20,7 @@ public sealed class InteractionScript : Component
 
     protected override void OnFrame()
     {
-        if (!Physics.Raycast(transform.position, transform.forward, out var hit, Reach, Layers.DefaultRaycastLayers))
+        if (!Cast(out var hit))
         {
             handIconObject.SetActive(false);
             Crosshair.SetActive(true);
@@ -47,6 +47,10 @@ public sealed class InteractionScript : Component
         else if (body.CompareTag("DoorUp")) part.GetComponent<DoorUpScript>()!.ChangeDoorUpState();
         else if (body.CompareTag("Objective")) part.GetComponent<MissionCanvas>()?.GetObjItems();
     }
+
+    /// <summary>The hand's ray, as it is cast this frame; the look prompt asks the same ray.</summary>
+    internal bool Cast(out RaycastHit hit) =>
+        Physics.Raycast(transform.position, transform.forward, out hit, Reach, Layers.DefaultRaycastLayers);
 
     private static bool IsInteractive(GameObject body) =>
         body.CompareTag("Door") || body.CompareTag("Drawer") || body.CompareTag("Radio")

@@ -9,24 +9,27 @@ namespace Gloam.Game.World;
 /// <summary>
 /// The line that tells the player what holding E does here ("E  Defuse", "E  Pull"). It sits on
 /// something used by standing in its volume: while the player is inside and the volume is still
-/// on, the level's prompt label shows this item's words; it goes when the player steps out, the
+/// on, the level's prompt label shows this item's words, whichever way the player faces, since
+/// holding E takes it then; it goes when the player steps out, the
 /// item is used up (its volume switched off, its object removed) or the item is switched off.
 /// Several items may share one label: each clears it only if it still shows its own words.
+/// A spot that only names a thing used by a press (its object holds nothing but its volume, and it
+/// sits on a thing the kit's hand takes or takes in a door, drawer, radio or objective) does not
+/// show by standing: the look prompt shows its words while that thing is aimed at and opened or taken.
 /// </summary>
+[ListedKind]
 public sealed class UsePrompt : Component
 {
     /// <summary>The HUD object with the prompt's text; left out, the level's prompt label (id "usePrompt"), as a template's items leave it.</summary>
     public GameObject prompt = null!;
     public string text = "{Use}  Use";
-    /// <summary>Shown only while the player faces this object (within <see cref="FacingDegrees"/>), not with its back to it.</summary>
-    public bool facing;
-
-    /// <summary>How far off the view the object may be and still count as faced.</summary>
-    public const float FacingDegrees = 70f;
-
     private Collider? _volume;
     private int _inside;
     private bool _showing;
+    private GameObject? _names;
+
+    /// <summary>The thing used by a press that this spot only names, or null for a spot used by standing in it.</summary>
+    public GameObject? Names => _names is { IsAlive: true } ? _names : null;
 
     public const string LevelPromptId = "usePrompt";
 
@@ -34,7 +37,52 @@ public sealed class UsePrompt : Component
     {
         _volume = GetComponent<Collider>();
         if (prompt is not { IsAlive: true }) prompt = Scene.FindById(LevelPromptId) ?? prompt;
+        _names = NamedThing();
     }
+
+    /// <summary>The spot whose words are up now (the player stands in it), or null: the window marks its thing with the hand.</summary>
+    public static UsePrompt? Showing(GameScene scene)
+    {
+        var spots = scene.Kinds.Of<UsePrompt>();
+        for (var i = 0; i < spots.Count; i++)
+            if (spots[i]._showing && spots[i].prompt is { IsAlive: true, activeSelf: true } label && label.GetComponent<Text>() is { } t && t.text == spots[i].text) return spots[i];
+        return null;
+    }
+
+    /// <summary>The words of the spot that names <paramref name="thing"/> (the thing or a part of it), or null.</summary>
+    public static string? Naming(GameScene scene, GameObject thing)
+    {
+        var spots = scene.Kinds.Of<UsePrompt>();
+        for (var i = 0; i < spots.Count; i++)
+            if (spots[i].Names is { } named && IsPartOf(thing, named)) return spots[i].text;
+        return null;
+    }
+
+    private static bool IsPartOf(GameObject part, GameObject of)
+    {
+        for (var t = part.transform; t != null; t = t.parent)
+            if (ReferenceEquals(t.gameObject, of)) return true;
+        return false;
+    }
+
+    /// <summary>Only a spot with nothing of its own to use names a thing: a key it hangs on or under, or a door, drawer, radio or objective in its volume.</summary>
+    private GameObject? NamedThing()
+    {
+        foreach (var c in gameObject.Components)
+            if (c is not (UsePrompt or Collider or Gloam.Platform.Rendering.MeshRenderer)) return null;
+        for (var t = transform.parent; t != null; t = t.parent)
+            if (t.gameObject.CompareTag("Usable")) return t.gameObject;
+        foreach (var child in transform.Children)
+            if (child.gameObject.CompareTag("Usable")) return child.gameObject;
+        if (_volume == null) return null;
+        var area = _volume.bounds;
+        foreach (var thing in Scene.FindComponents<Component>(includeInactive: true))
+            if (IsPressed(thing) && thing.GetComponent<Collider>() is { isTrigger: false } body && body.bounds.Intersects(area)) return thing.gameObject;
+        return null;
+    }
+
+    /// <summary>What the look-at ray operates with a press.</summary>
+    private static bool IsPressed(Component c) => c is DoorScript or DoorUpScript or Drawer or Radio or Missions.MissionCanvas;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -48,7 +96,7 @@ public sealed class UsePrompt : Component
 
     protected override void OnFrame()
     {
-        if (_inside > 0 && (_volume == null || _volume.enabled) && (!facing || Faced()))
+        if (_names == null && _inside > 0 && (_volume == null || _volume.enabled))
         {
             var label = prompt.GetComponent<Text>();
             if (label != null) label.text = text;
@@ -56,20 +104,6 @@ public sealed class UsePrompt : Component
             _showing = true;
         }
         else if (_showing) Hide();
-    }
-
-    /// <summary>The main camera looks toward this object (on the ground plane), or stands on it.</summary>
-    private bool Faced()
-    {
-        var cam = FPCameraController.Main(Scene);
-        if (cam == null) return true;
-        var to = transform.position - cam.transform.position;
-        to.Y = 0;
-        var forward = cam.transform.forward;
-        forward.Y = 0;
-        if (to.LengthSquared() < 0.5f || forward.LengthSquared() < 1e-6f) return true;
-        var cos = Vector3.Dot(Vector3.Normalize(to), Vector3.Normalize(forward));
-        return cos >= MathF.Cos(FacingDegrees * MathF.PI / 180f);
     }
 
     protected override void OnDeactivated() => Hide();

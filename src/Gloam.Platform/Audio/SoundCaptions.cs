@@ -34,8 +34,9 @@ public sealed class SoundCaptions
         get
         {
             var now = _engine.Clock.time;
+            // A dead player's fight is over: what was heard before the fall is not left over the failed screen.
             for (var i = _lines.Count - 1; i >= 0; i--)
-                if (_lines[i].Until <= now || !_lines[i].Scene.Loaded) _lines.RemoveAt(i);
+                if (_lines[i].Until <= now || !_lines[i].Scene.Loaded || PlayerDown(_lines[i].Scene)) _lines.RemoveAt(i);
             _showing.Clear();
             foreach (var l in _lines)
                 if (ReferenceEquals(l.Scene, _engine.ActiveScene)) _showing.Add(l.Text);
@@ -102,12 +103,16 @@ public sealed class SoundCaptions
 
     private void Say(GameScene scene, string text)
     {
+        if (PlayerDown(scene)) return;
         var until = _engine.Clock.time + ShowSeconds;
         for (var i = 0; i < _lines.Count; i++)
             if (_lines[i].Text == text && ReferenceEquals(_lines[i].Scene, scene)) { _lines.RemoveAt(i); break; }
         _lines.Add((text, until, scene));
         if (_lines.Count > MaxLines) _lines.RemoveAt(0);
     }
+
+    private static bool PlayerDown(GameScene scene) =>
+        scene.FindWithTag("Player")?.GetComponent<Kits.FirstPerson.PlayerHealth>() is { isDead: true };
 
     /// <summary>The player's eyes: the main camera, else the player's body.</summary>
     private static Transform? View(GameScene scene) =>

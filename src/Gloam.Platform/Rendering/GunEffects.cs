@@ -44,17 +44,18 @@ public sealed class GunEffects : Component
         _shotAt = Time.time;
         var pool = Particles.For(Scene);
         var from = muzzle is { IsAlive: true } ? muzzle.transform.position : transform.position + transform.forward * 0.6f;
-        for (var i = 0; i < 6; i++)
+        // A thin wisp gone in a moment: a puff that grows by the eye reads as a dark blob hanging in the air.
+        for (var i = 0; i < 4; i++)
             pool.Emit(new Particle
             {
-                Position = from + Spread(0.03f),
-                Velocity = transform.forward * 0.6f + new Vector3(0, 0.25f, 0) + Spread(0.2f),
-                Life = 0.9f + Rand() * 0.6f,
-                Size = 0.05f,
-                Grow = 0.25f,
+                Position = from + Spread(0.02f),
+                Velocity = transform.forward * 0.6f + new Vector3(0, 0.2f, 0) + Spread(0.15f),
+                Life = 0.25f + Rand() * 0.15f,
+                Size = 0.008f,
+                Grow = 0.025f,
                 Drag = 2.5f,
                 Gravity = -0.15f,
-                Color = new UiColor(0.6f, 0.6f, 0.57f, 0.4f),
+                Color = new UiColor(0.75f, 0.75f, 0.72f, 0.25f),
             });
         // The spent case, out to the right and up, tumbling down.
         pool.Emit(new Particle
@@ -77,14 +78,14 @@ public sealed class GunEffects : Component
             for (var i = 0; i < 14; i++)
                 pool.Emit(new Particle { Position = hit.point, Velocity = (n * (0.8f + Rand() * 1.6f) + Spread(2.2f)) * 0.8f, Life = 0.5f + Rand() * 0.4f, Size = 0.03f + Rand() * 0.03f, Gravity = 6f, Drag = 1f, Color = new UiColor(0.2f, 0.02f, 0.02f, 0.95f) });
             for (var i = 0; i < 3; i++)
-                pool.Emit(new Particle { Position = hit.point + n * 0.05f, Velocity = n * 0.3f + Spread(0.3f), Life = 0.5f + Rand() * 0.3f, Size = 0.08f, Grow = 0.25f, Drag = 3f, Gravity = 0.5f, Color = new UiColor(0.3f, 0.03f, 0.03f, 0.7f) });
+                pool.Emit(new Particle { Position = hit.point + n * 0.05f, Velocity = n * 0.3f + Spread(0.3f), Life = 0.5f + Rand() * 0.3f, Size = 0.04f, Grow = 0.08f, Drag = 3f, Gravity = 0.5f, Color = new UiColor(0.3f, 0.03f, 0.03f, 0.7f) });
             return;
         }
         for (var i = 0; i < 10; i++)
             pool.Emit(new Particle { Position = hit.point, Velocity = (n * (0.8f + Rand() * 1.6f) + Spread(2.2f)) * 1.5f, Life = 0.18f + Rand() * 0.2f, Size = 0.012f + Rand() * 0.01f, Gravity = 9f, Drag = 0.5f, Color = new UiColor(1f, 0.75f, 0.35f, 1f), Glows = true });
         // Dust knocked off the wall: a pale cloud that drifts out and settles.
         for (var i = 0; i < 6; i++)
-            pool.Emit(new Particle { Position = hit.point + n * 0.03f, Velocity = n * (0.4f + Rand() * 0.5f) + Spread(0.5f), Life = 0.9f + Rand() * 0.6f, Size = 0.06f, Grow = 0.3f, Drag = 2.2f, Gravity = 0.35f, Color = new UiColor(0.7f, 0.66f, 0.58f, 0.55f) });
+            pool.Emit(new Particle { Position = hit.point + n * 0.03f, Velocity = n * (0.4f + Rand() * 0.5f) + Spread(0.5f), Life = 0.9f + Rand() * 0.6f, Size = 0.03f, Grow = 0.05f, Drag = 2.2f, Gravity = 0.35f, Color = new UiColor(0.7f, 0.66f, 0.58f, 0.55f) });
     }
 
     /// <summary>The flash's light at its brightest at the shot, falling away to nothing as its moment ends.</summary>

@@ -62,4 +62,24 @@ public class ParticleTests
         w.Seconds(3);
         Assert.Equal(0, pool.Alive);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void No_smoke_dust_or_mist_of_a_shot_grows_into_a_blob_in_the_shooters_view(bool flesh)
+    {
+        // Seen from the gun, every lit puff stays a wisp (under 3.5 degrees across) for all its life.
+        var (w, gun) = Range(flesh);
+        var eye = gun.transform.position;
+        gun.Fire();
+        var widest = 0f;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            w.Frames(1);
+            foreach (var p in Particles.For(w.Scene).Pool)
+                if (p.Alive && !p.Glows) widest = MathF.Max(widest, 2 * p.Size / MathF.Max(Vector3.Distance(p.Position, eye), 0.05f));
+        }
+        Assert.True(widest > 0, "the shot left nothing in the air");
+        Assert.True(widest < 0.061f, $"a puff of the shot grew to {widest * 180 / MathF.PI:0.0} degrees across");
+    }
 }

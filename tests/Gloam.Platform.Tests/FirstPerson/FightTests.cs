@@ -159,6 +159,32 @@ public class FightTests
     }
 
     [Fact]
+    public void A_press_before_the_gun_is_ready_fires_nothing_but_is_heard_as_a_quiet_tick_and_marked()
+    {
+        var f = new FpsWorld();
+        f.Camera.GetComponent<Gun>()!.enabled = false;
+        var g = f.Camera.AddComponent<Gun>(x => { x.magazine = 8; x.fireInterval = 0.4f; x.reloadSeconds = 1f; x.emptySound = AudioClip.Named("gun_empty"); });
+        f.W.Frames(1);
+        f.Press("Fire");
+        Assert.Equal(1, g.ShotsFired);
+        var objects = f.W.Scene.Objects.Count;
+        f.Press("Fire");   // a quick second click, well inside the 0.4 s
+        Assert.Equal((1, 1), (g.ShotsFired, g.NotReadyClicks));
+        Assert.Contains(f.W.Audio.Played, p => p.Clip.name == "gun_empty" && p.Volume <= Gun.NotReadyVolume);
+        Assert.InRange(g.LastNotReadyAt, f.W.Engine.Clock.time - 0.05, f.W.Engine.Clock.time); // marked as it was pressed
+        Assert.True(f.W.Scene.Objects.Count <= objects, "the tick leaves no object in the level");
+        Assert.Equal(8 - 1, g.Rounds);
+
+        f.W.Seconds(0.45);
+        f.Press("Fire");   // ready again: it fires, and no tick
+        Assert.Equal((2, 1), (g.ShotsFired, g.NotReadyClicks));
+
+        g.Reload();
+        f.Press("Fire");   // the hand is at the magazine
+        Assert.Equal((2, 2), (g.ShotsFired, g.NotReadyClicks));
+    }
+
+    [Fact]
     public void An_empty_gun_left_alone_reloads_by_itself_and_the_key_tops_up_a_part_empty_one()
     {
         var f = Magazine();

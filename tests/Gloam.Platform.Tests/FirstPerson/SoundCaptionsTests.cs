@@ -89,4 +89,21 @@ public class SoundCaptionsTests
         Assert.Equal("Elsewhere", f.W.Scene.name);
         Assert.Empty(Lines(f));
     }
+
+    [Fact]
+    public void Once_the_player_is_dead_the_fight_says_nothing_more_and_what_was_up_goes()
+    {
+        var f = new FpsWorld();
+        Creature(f, new Vector3(0, 0, -4), "Shambler");
+        f.W.Seconds(1.5);
+        Assert.NotEmpty(Lines(f));
+
+        f.Health.Die();
+        f.W.Engine.Clock.timeScale = 0f; // the failed screen stops the world, and with it every caption's clock
+        f.W.Frames(2);
+        Assert.Empty(Lines(f));
+        SoundCaptions.For(f.W.Engine).Struck(f.W.Scene, new Vector3(0, 0, -2), 1.8f, inLineOfSight: false);
+        SoundCaptions.For(f.W.Engine).Cry(f.W.Scene, new Vector3(0, 1, 5), "shrieks");
+        Assert.Empty(Lines(f));
+    }
 }

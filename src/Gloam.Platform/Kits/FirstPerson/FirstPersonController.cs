@@ -38,6 +38,14 @@ public sealed class FirstPersonController : Component
     private float _travelled;
 
     public CharacterController Body => _body;
+
+    /// <summary>Put down at <paramref name="feet"/> at rest, as if it had stepped there: no fall carried over.</summary>
+    public void SetDown(Vector3 feet)
+    {
+        transform.position = feet;
+        _verticalSpeed = 0f;
+        _travelled = 0f;
+    }
     public bool isGrounded => _body is { isGrounded: true };
     public bool IsRunning { get; private set; }
     public int FootstepsPlayed { get; private set; }

@@ -17,6 +17,8 @@ namespace Gloam.Platform.Kits.FirstPerson;
 /// (<see cref="EmptyBeat"/>) starts by itself; it takes <see cref="reloadSeconds"/>;
 /// the rounds to fill it are never short (the ammunition the levels collect is a mission's count).
 /// "Shove" pushes a creature within <see cref="shoveReach"/> back, at most every <see cref="shoveInterval"/>.
+/// A press that comes before the gun is ready again (between shots, or while it reloads) fires
+/// nothing, as ever, but is heard as a soft dry tick and marked, so a quick click is not taken for lost.
 /// </summary>
 public sealed class Gun : Component
 {
@@ -67,6 +69,11 @@ public sealed class Gun : Component
     public float ReloadProgress => Reloading ? Math.Clamp(1f - (float)((_reloadDone - Time.time) / MathF.Max(reloadSeconds, 0.01f)), 0f, 1f) : 0f;
     public int Reloads { get; private set; }
     public int EmptyClicks { get; private set; }
+    /// <summary>Presses that came before the gun was ready again: ticked, not fired.</summary>
+    public int NotReadyClicks { get; private set; }
+    public double LastNotReadyAt { get; private set; } = double.NegativeInfinity;
+    /// <summary>How loud the not-ready tick is, beside the empty click's own.</summary>
+    public const float NotReadyVolume = 0.3f;
     public int Shoves { get; private set; }
     /// <summary>Game time of the last shove (the weapon in view drives forward with it).</summary>
     public double LastShoveTime { get; private set; } = double.NegativeInfinity;
@@ -91,10 +98,10 @@ public sealed class Gun : Component
         if (Input.GetButtonDown("Reload")) Reload();
         // Left empty a moment, the hand goes for a fresh magazine by itself.
         if (magazine > 0 && Rounds <= 0 && !Reloading && Time.time - _emptySince >= EmptyBeat) Reload();
-        if (!Input.GetButtonDown("Fire") || Time.time < _nextShot) return;
-        if (magazine > 0 && (Rounds <= 0 || Reloading))
+        if (!Input.GetButtonDown("Fire")) return;
+        if (Time.time < _nextShot || (magazine > 0 && Reloading)) { NotReady(); return; }
+        if (magazine > 0 && Rounds <= 0)
         {
-            if (Reloading) return;
             // The hammer falls on nothing; the hand goes for a fresh magazine.
             _nextShot = Time.time + fireInterval;
             EmptyClicks++;
@@ -103,6 +110,14 @@ public sealed class Gun : Component
             return;
         }
         Fire();
+    }
+
+    /// <summary>The press is heard where the player is, from no object of the scene: it fires nothing and changes nothing else.</summary>
+    private void NotReady()
+    {
+        NotReadyClicks++;
+        LastNotReadyAt = Time.time;
+        if (emptySound != null) Audio.Backend.Play(new Audio.SoundEvent(null, emptySound, NotReadyVolume, true, transform.position));
     }
 
     /// <summary>Starts filling the magazine, unless it is full or already being filled.</summary>
