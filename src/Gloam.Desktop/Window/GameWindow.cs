@@ -590,6 +590,8 @@ internal static class GameWindow
             var drewCrosshair = _screen.DrawCanvas(_draws, scale, pointer, pointerFree, nav.Focused, menuOpen, _engine.Clock.unscaledTime);
             _screen.DrawLabels(_engine.Gui.Labels);
             _screen.DrawMessages(w, h, scale, menuOpen);
+            if (!menuOpen && Gloam.Platform.Rendering.Camera.Current(scene) is { } view && view.GetComponent<Gloam.Platform.Kits.FirstPerson.FPCameraController>() != null)
+                _screen.DrawCompass(view.transform.forward, w, scale, MathF.Max(66 * scale, _screen.GoalBottom + 8 * scale));
             if (!menuOpen && scene.FindWithTag("Player") != null) UseMarker.Draw(_engine, w, h, scale);
             if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && locked && scene.FindWithTag("Player") != null)
                 _screen.DrawAim(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));

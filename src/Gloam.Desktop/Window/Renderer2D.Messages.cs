@@ -26,6 +26,9 @@ internal sealed partial class Renderer2D
 
     private long ShownSince(object key) => _ages.Since(key);
 
+    /// <summary>Where this frame's goal line ends, in pixels from the top; 0 with none drawn.</summary>
+    public float GoalBottom { get; private set; }
+
     /// <summary>
     /// In a level, its messages are taken under a menu too (and not drawn there), so that they keep
     /// their age: after a pause the goal line is the goal it was before.
@@ -59,13 +62,18 @@ internal sealed partial class Renderer2D
     public void DrawMessages(int w, int h, float scale, bool menuOpen)
     {
         _ages.End();
+        GoalBottom = 0;
         if (menuOpen) return;
 
         if (_goal.Text is { } goal)
         {
             var r = new Rect(w / 2f - 250 * scale, 20 * scale, 880 * scale, 40 * scale);
             DrawText(goal, r, MathF.Min(_goal.Size, 26 * scale * SubtitleScale), _goal.Color, TextAnchor.MiddleCenter, wrap: true, bold: false, plate: SubtitlePlate, shadow: !SubtitlePlate);
-            if (_lastBlock.height > 0) LevelTextBlocks.Add(_lastBlock);
+            if (_lastBlock.height > 0)
+            {
+                LevelTextBlocks.Add(_lastBlock);
+                GoalBottom = _lastBlock.yMax;
+            }
         }
         if (_subtitles.Count == 0) return;
         // Oldest first, so the newest ends up lowest.
