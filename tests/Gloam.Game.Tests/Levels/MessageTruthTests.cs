@@ -78,7 +78,7 @@ public class MessageTruthTests
         ("C1_Outskirts", "of 3", Fact.Total("killCount", 3)),
         ("C1_Outskirts", "Chained shut. The key hangs on the scarecrow in the field.", Fact.Locked("farGate").And(Fact.Active("gateKey"))),
         ("C1_Outskirts", "Something glints on the scarecrow's pole.", Fact.Active("gateKey")),
-        ("C1_Outskirts", "The farm is quiet. Out through the far gate to the road.", Fact.NoneLeft("walker1", "walker2", "walker3")),
+        ("C1_Outskirts", "The farm is quiet. With the key from the scarecrow in the field, out through the far gate.", Fact.NoneLeft("walker1", "walker2", "walker3")),
         ("C1_Outskirts", "Groans from the lit barn, up the lane on the right.", Fact.Active("walker2").And(Fact.Active("walker3"))),
         ("C1_Outskirts", "{Walk forward} {Walk left} {Walk back} {Walk right}  walk      Mouse or {Look up} {Look left} {Look down} {Look right}  look      {Run}  run", Fact.Flavour),
         ("C1_Outskirts", "{Fire+}  fire      {Use}  use      Esc  pause", Fact.Flavour),
@@ -145,7 +145,7 @@ public class MessageTruthTests
 
         ("C2_Generator", "FUSES FOUND", Fact.Flavour),
         ("C2_Generator", "of 5", Fact.Total("fuseCount", 5)),
-        ("C2_Generator", "Five fuses: the guard hut (west), workshop (north-east), stores (north-west), the hall's board", Fact.Flavour),
+        ("C2_Generator", "Five fuses: the guard hut (west), workshop (north-east), stores (north-west), the hall's board. The hall's grate is live: its breaker is in the stores", Fact.Flavour),
         ("C2_Generator", "The sign over the door: GUARD HUT", Fact.Flavour),
         ("C2_Generator", "The sign over the door: WORKSHOP", Fact.Flavour),
         ("C2_Generator", "The sign over the door: STORES", Fact.Flavour),
