@@ -93,10 +93,10 @@ public class MessageTruthTests
         ("C1_SupplyRun", "of 2", Fact.Total("foodCount", 2).And(Fact.Total("civCount", 2))),
         ("C1_SupplyRun", "Food: in the store, and beside the green tent", Fact.Count("ammoCount", 3)),
         ("C1_SupplyRun", "Civilians", Fact.Flavour),
-        ("C1_SupplyRun", "Civilians wait at the bus up the street", Fact.Count("foodCount", 2)),
+        ("C1_SupplyRun", "Civilians wait at the bus up the street: out through the depot gate", Fact.Count("foodCount", 2)),
         ("C1_SupplyRun", "Back to the truck in the depot, south: hold E at its door", Fact.Count("civCount", 2)),
         ("C1_SupplyRun", "Back inside the yellow line, or the mission fails", Fact.Active("zone")),
-        ("C1_SupplyRun", "Stay inside the yellow line until the food is in.", Fact.Active("zone")),
+        ("C1_SupplyRun", "The depot gate is the way out once the food is in. Cross the yellow line anywhere else and the mission fails.", Fact.Active("zone")),
         ("C1_SupplyRun", "Something is coming out of the ruins!", Fact.Flavour),
 
         ("C1_House", "The front door is open. It never is.", Fact.Flavour),
