@@ -220,6 +220,7 @@ public class MessageTruthTests
         ("C3_Briefcases", "The desk was rigged. ALARM!", Fact.Flavour),
         ("C3_Briefcases", "Locked: SERVER ROOM. The key is in the manager's office, off the west office", Fact.Locked("serverDoor")),
         ("C3_Briefcases", "MEMO: the case they want is in the server room. The key is in my drawer", Fact.Flavour),
+        ("C3_Briefcases", "You take the server room key", Fact.NoneLeft("serverKey")),
         ("C3_Briefcases", "All four. Pull the lever by the shutter (hold {Use}), then take the lift", Fact.Count("caseCount", 4)),
         ("C3_Briefcases", "3-2 Briefcases complete", Fact.Won("levelEnd")),
         ("C3_Briefcases", "THE BRIEFCASES ARE YOURS", Fact.Won("levelEnd")),
