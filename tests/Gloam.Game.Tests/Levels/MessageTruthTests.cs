@@ -227,9 +227,9 @@ public class MessageTruthTests
 
         ("C3_Finale", "KILLED", Fact.Flavour),
         ("C3_Finale", "of 7", Fact.Total("killCount", 7)),
-        ("C3_Finale", "Kill all seven. The thing that made them waits in the barred vault north of the hall", Fact.Flavour),
-        ("C3_Finale", "An iron door behind the bars, locked. Its key lies with the dead in the east catacombs", Fact.Locked("vaultDoor")),
-        ("C3_Finale", "Barred. Try the cracked wall west and the passage east", Fact.Active("portcullis")),
+        ("C3_Finale", "Kill all seven. The thing that made them waits behind the bars at the hall's far end", Fact.Flavour),
+        ("C3_Finale", "An iron door behind the bars, locked. Its key lies with the dead in the catacombs, through the passage on the right", Fact.Locked("vaultDoor")),
+        ("C3_Finale", "Barred. Try the cracked wall on the left and the passage on the right", Fact.Active("portcullis")),
         ("C3_Finale", "Far off, iron grinds. The bars before the vault are up", Fact.NoneLeft("portcullis")),
         ("C3_Finale", "THE THING", Fact.Flavour),
         ("C3_Finale", "of 1", Fact.Total("bossCount", 1)),
