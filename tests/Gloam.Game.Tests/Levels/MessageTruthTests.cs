@@ -203,7 +203,7 @@ public class MessageTruthTests
         ("C3_Objectives", "Clack. The floodlights come on over the yard", Fact.Active("yardFlood")),
         ("C3_Objectives", "You take the armoury key", Fact.NoneLeft("armouryKey")),
         ("C3_Objectives", "Fetch the rifle from the armoury, the door under the orange lamp. Its key is in the yard's cabinet", Fact.Count("objCount", 4).And(Fact.Active("armouryDoorLamp"))),
-        ("C3_Objectives", "Locked. The armoury key is in the cabinet by the yard's south fence", Fact.Locked("armouryDoor")),
+        ("C3_Objectives", "Locked. The armoury key is in the yard's cabinet, under the lamp in its far right corner", Fact.Locked("armouryDoor")),
         ("C3_Objectives", "Glass breaks somewhere behind you", Fact.Flavour),
         ("C3_Objectives", "Walkers broke into the hall! Down them, then open the strongbox east of the armoury", Fact.Active("walker").And(Fact.Active("strongboxLamp"))),
         ("C3_Objectives", "The rifle's bolt is rusted solid: no use. Your pistol will have to do", Fact.NoneLeft("gunSpot")),
