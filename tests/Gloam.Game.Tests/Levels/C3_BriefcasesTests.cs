@@ -53,7 +53,11 @@ public class C3_BriefcasesTests
             .Use("Drawer")
             .Wait(0.8f)
             .Use("Server room key")
-            .Do("the key is on the ring", () => Assert.True(player.GetComponent<KeyInventory>()!.HasKey("Server room key")))
+            .Do("the key is on the ring, and the player is told", () =>
+            {
+                Assert.True(player.GetComponent<KeyInventory>()!.HasKey("Server room key"));
+                Assert.True(MissionLevels.Active(w, "ServerKeyText"));
+            })
             .WalkTo(new Vector3(-22.5f, 0, 0), 0.5f)
             .WalkTo(new Vector3(-28.6f, 0, -6), 0.4f)
             .Hold("Use", 0.2f)

@@ -44,12 +44,18 @@ public class C3_ObjectivesTests
             })
             .FireAt("ArchiveWalker")
             .WalkTo(new Vector3(-17.5f, 0, -2.4f), 0.4f)
-            .Do("the fuse box", () => Assert.Equal("{Use}  Fuse box", MissionLevels.Text(w, "UsePrompt")))
+            .Do("the fuse box, and a laptop with no power to take", () =>
+            {
+                Assert.Equal("{Use}  Switch on the archive's power", MissionLevels.Text(w, "UsePrompt"));
+                Assert.False(MissionLevels.Active(w, "LaptopSpot"));
+            })
             .Hold("Use", 0.2f)
             .Do("the archive's lamps come on", () =>
             {
                 for (var i = 1; i <= 3; i++) Assert.True(MissionLevels.Active(w, $"ArchiveLamp{i}"));
                 Assert.True(MissionLevels.Active(w, "ArchiveHum"));
+                Assert.True(MissionLevels.Active(w, "LaptopSpot"));
+                Assert.True(MissionLevels.Active(w, "Archive power on"));
             })
             .Collect("Laptop")
             .Do("the laptop is used up at once", () => Assert.Equal(3, w.Scene.CountWithTag("Objective")))
@@ -82,13 +88,18 @@ public class C3_ObjectivesTests
             {
                 Assert.True(MissionLevels.Active(w, "YardFlood"));
                 Assert.False(MissionLevels.Active(w, "YardText"));
+                Assert.True(MissionLevels.Active(w, "Floodlights on"));
             })
             .Collect("Teddy")
             .WalkTo(new Vector3(40, 0, -7.6f), 0.4f)
             .Use("Drawer")
             .Wait(0.8f)
             .Use("Armoury key")
-            .Do("the armoury key is on the ring", () => Assert.True(w.Scene.Find("Player")!.GetComponent<KeyInventory>()!.HasKey("Armoury key")))
+            .Do("the armoury key is on the ring, and the player is told", () =>
+            {
+                Assert.True(w.Scene.Find("Player")!.GetComponent<KeyInventory>()!.HasKey("Armoury key"));
+                Assert.True(MissionLevels.Active(w, "KeyTakenText"));
+            })
             .Collect("Briefcase")
             .WalkTo(new Vector3(17, 0, 1), 0.6f)
             .WalkTo(new Vector3(12, 0, 1), 0.6f)
