@@ -99,6 +99,8 @@ case "$cmd" in
         [[ "$frames" =~ ^[0-9]+$ ]] || die "'$frames' is not a number of frames"
         keys="$(printf '"%s",' "$@")"
         send "{\"frames\": $frames, \"keys\": [${keys%,}]}"
+        # Then one frame with the keys let go, so two holds of a key in a row are two presses, as a player's are.
+        send '{"frames": 1}'
         ;;
     look)
         dx="${1:-0}"; dy="${2:-0}"
