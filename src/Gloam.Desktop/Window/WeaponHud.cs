@@ -24,6 +24,9 @@ internal static class WeaponHud
     public static Gun? PlayersGun(GameScene scene) => FPCameraController.Main(scene)?.GetComponent<Gun>() is { enabled: true } g ? g : null;
 
     /// <summary>The magazine's count near the weapon, bottom right: the rounds, a pip for each, or the reload's progress.</summary>
+    /// <summary>The line over a magazine running low, with the player's key for it.</summary>
+    public const string ReloadHint = "{Reload}  reload";
+
     public static void DrawMagazine(Renderer2D screen, Gun gun, int w, int h, float scale)
     {
         if (gun.magazine <= 0) return;
@@ -41,6 +44,9 @@ internal static class WeaponHud
         var low = gun.Rounds <= Math.Max(1, gun.magazine / 4);
         var count = low ? new UiColor(0.95f, 0.45f, 0.3f, 0.95f) : text;
         screen.DrawText(gun.Rounds.ToString(CultureInfo.InvariantCulture), new Rect(right - 120 * scale, bottom - 52 * scale, 120 * scale, 48 * scale), 40 * scale, count, TextAnchor.MiddleRight, false, true, shadow: true);
+        // Running low, the key that reloads is named there: newcomers found R only by guessing.
+        if (low)
+            screen.DrawText(screen.Prompts?.Invoke(ReloadHint) ?? ReloadHint, new Rect(right - 320 * scale, bottom - 88 * scale, 320 * scale, 30 * scale), 20 * scale, text, TextAnchor.MiddleRight, false, false, shadow: true);
         // One pip a round, spent ones hollow.
         var pip = 5 * scale;
         for (var i = 0; i < gun.magazine; i++)

@@ -119,7 +119,10 @@ public class MessageTruthTests
         ("C1_House", "The lights are back. GET OUT.", Fact.Active("lightsOn")),
 
         ("C1_Crypt", "The crypt. Something sleeps below.", Fact.Flavour),
-        ("C1_Crypt", "The crypt's key: the caretaker's lodge on the lane, or the bell tower", Fact.Locked("cryptDoor")),
+        ("C1_Crypt", "The crypt's key: the cabinet in the caretaker's lodge on the lane, or behind the slab in the bell tower", Fact.Locked("cryptDoor")),
+        ("C1_Crypt", "You take the crypt key from the cabinet", Fact.NoneLeft("cryptKey")),
+        ("C1_Crypt", "You take the crypt key from the niche", Fact.NoneLeft("towerKey")),
+        ("C1_Crypt", "You take the iron key", Fact.NoneLeft("ironKey")),
         ("C1_Crypt", "Locked. The caretaker must keep the key close by.", Fact.Locked("cryptDoor")),
         ("C1_Crypt", "The radio: \"...caretaker's lodge, up the lane... he keeps the crypt key in his cabinet...\"", Fact.Flavour),
         ("C1_Crypt", "The iron door's key: break the seal on the lit coffin", Fact.Locked("ironGate")),
