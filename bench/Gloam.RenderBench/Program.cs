@@ -10,6 +10,7 @@ using Raylib_cs;
 //   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Gloam.RenderBench
 //   ... -- --scenes C1_Forest,C3_Finale   only these scenes
 //   ... -- --rounds 3                     anchor and scene measured three times each, medians kept
+//   ... -- --looks                        every scene in each option of the high look, side by side
 //   ... -- --anchor [--shot FILE.png]      only the anchor, printing its frame cost (and its picture)
 //   ... -- --start [--rounds 9]           start to first frame, anchor and game builds interleaved (StartBench.cs)
 //
@@ -51,31 +52,55 @@ if (Bench.RunQuiet("dotnet", $"build -c Release -v q -nologo \"{Path.Combine(roo
     return 1;
 }
 var game = Path.Combine(root, "src", "Gloam.Desktop", "bin", "Release", "net10.0", "gloam");
-// The look settings the scenes run with: the defaults, or the ones given (e.g. --look '{"shadows": false}').
-if (look == null) File.Delete(Path.Combine(prefs, "look.json"));
-else File.WriteAllText(Path.Combine(prefs, "look.json"), look);
+// The looks the scenes run with: the defaults, the one given (e.g. --look '{"shadows": false}'), or with
+// --looks every option of the high look, each against the same round's anchor. Each look keeps a store of its own.
+var looks = args.Contains("--looks")
+    ? new (string Name, string? Json)[]
+    {
+        ("default", null), ("shadows", "{\"shadows\": true}"), ("edge filter", "{\"edgeFilter\": true}"),
+        ("MSAA", "{\"msaa\": true}"), ("shadows+filter", "{\"shadows\": true, \"edgeFilter\": true}"),
+    }
+    : [(look == null ? "default" : "look", look)];
+var stores = looks.Select((l, i) =>
+{
+    var dir = i == 0 ? prefs : prefs + "-" + i.ToString(CultureInfo.InvariantCulture);
+    Directory.CreateDirectory(dir);
+    if (dir != prefs) File.Copy(Path.Combine(prefs, "progress.json"), Path.Combine(dir, "progress.json"), overwrite: true);
+    if (l.Json == null) File.Delete(Path.Combine(dir, "look.json"));
+    else File.WriteAllText(Path.Combine(dir, "look.json"), l.Json);
+    return dir;
+}).ToArray();
 
 Console.WriteLine("Gloam frame budget: scene frame cost / anchor frame cost (limit 2.00)");
-Console.WriteLine($"{Timed} frames after {Warmup} of warm-up; {rounds} pair(s) per scene, median ratio; 1280x720; {(look == null ? "default look settings" : "look " + look)}");
-Console.WriteLine($"{"scene",-16} {"anchor ms",10} {"scene ms",10} {"ratio",7} {"spread",14} {"B/frame",9}");
-var worst = 0.0;
+Console.WriteLine($"{Timed} frames after {Warmup} of warm-up; {rounds} round(s) per scene, median ratio [lowest, highest]; 1280x720");
+Console.WriteLine("looks: " + string.Join("; ", looks.Select(l => $"{l.Name} = {l.Json ?? "the defaults"}")));
+Console.WriteLine($"{"scene",-16} {"anchor ms",10} " + string.Join(" ", looks.Select(l => $"{l.Name,22}")) + $" {"B/frame",9}");
+var worst = new double[looks.Length];
 foreach (var scene in scenes)
 {
-    // Each round is a pair run back to back; the figure is the median of the pairs' ratios,
-    // so a busy moment on the machine spoils one pair, not the result.
-    var a = new List<double>(); var s = new List<double>(); var ratios = new List<double>(); var bytes = 0.0;
+    // Each round runs the anchor, then every look in turn (the order reversed every other round);
+    // the figure is the median of the rounds' ratios, so a busy moment spoils one round, not the result.
+    var a = new List<double>(); var ratios = looks.Select(_ => new List<double>()).ToArray(); var bytes = 0.0;
     for (var r = 0; r < rounds; r++)
     {
         var am1 = Measure(self, selfArgs).Ms;
-        var m = Measure(game, $"--scene {scene} --frames {Warmup + Timed} --prefs \"{prefs}\"");
-        a.Add(am1); s.Add(m.Ms); ratios.Add(m.Ms / am1); bytes = Math.Max(bytes, m.Bytes);
+        a.Add(am1);
+        var order = Enumerable.Range(0, looks.Length);
+        foreach (var k in r % 2 == 0 ? order : order.Reverse())
+        {
+            var m = Measure(game, $"--scene {scene} --frames {Warmup + Timed} --prefs \"{stores[k]}\"");
+            ratios[k].Add(m.Ms / am1); bytes = Math.Max(bytes, m.Bytes);
+        }
     }
-    var am = Bench.Median(a); var sm = Bench.Median(s);
-    var ratio = Bench.Median(ratios);
-    worst = Math.Max(worst, ratio);
-    Console.WriteLine($"{scene,-16} {am,10:F2} {sm,10:F2} {ratio,7:F2} {$"[{ratios.Min():F2}, {ratios.Max():F2}]",14} {bytes,9:F1}");
+    var cells = ratios.Select((rs, k) =>
+    {
+        var ratio = Bench.Median(rs);
+        worst[k] = Math.Max(worst[k], ratio);
+        return $"{$"{ratio:F2} [{rs.Min():F2}, {rs.Max():F2}]",22}";
+    });
+    Console.WriteLine($"{scene,-16} {Bench.Median(a),10:F2} " + string.Join(" ", cells) + $" {bytes,9:F1}");
 }
-Console.WriteLine($"worst ratio {worst:F2}");
+for (var k = 0; k < looks.Length; k++) Console.WriteLine($"worst ratio, {looks[k].Name}: {worst[k]:F2}");
 return 0;
 
 // A window that fails to open (the software GL stack is not perfectly reliable) is tried again.

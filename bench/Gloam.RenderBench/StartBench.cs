@@ -14,16 +14,20 @@ internal static class StartBench
     public static int Run(string root, string self, string selfArgs, int rounds, string prefs)
     {
         var artifacts = Path.Combine(Path.GetTempPath(), "gloam-startbench");
-        string Publish(string name, bool readyToRun)
+        string Publish(string name, bool readyToRun, bool composite = true)
         {
             var dir = Path.Combine(artifacts, name);
             Console.Error.WriteLine($"publishing the game ({name}) ...");
-            var code = Bench.RunQuiet("dotnet", $"publish \"{Path.Combine(root, "src", "Gloam.Desktop")}\" -p:PublishProfile=linux-x64 -p:PublishReadyToRun={(readyToRun ? "true" : "false")} -p:PublishDir=\"{dir}/\" -v q -nologo");
+            // The compiled images are kept between publishes, and a composite one is not told from one per assembly.
+            var compiled = Path.Combine(root, "src", "Gloam.Desktop", "obj", "Release", "net10.0", "linux-x64", "R2R");
+            if (Directory.Exists(compiled)) Directory.Delete(compiled, recursive: true);
+            var code = Bench.RunQuiet("dotnet", $"publish \"{Path.Combine(root, "src", "Gloam.Desktop")}\" -p:PublishProfile=linux-x64 -p:PublishReadyToRun={(readyToRun ? "true" : "false")} -p:PublishReadyToRunComposite={(composite ? "true" : "false")} -p:PublishDir=\"{dir}/\" -v q -nologo");
             if (code != 0) throw new InvalidOperationException($"the {name} build did not publish");
             return Path.Combine(dir, "gloam");
         }
         var jit = Publish("jit", readyToRun: false);
         var r2r = Publish("r2r", readyToRun: true);
+        var separate = Publish("r2r-separate", readyToRun: true, composite: false);
         var asound = Path.Combine(root, "bench", "asound.conf");
         var gameArgs = $"--frames 1 --prefs \"{prefs}\"";
 
@@ -45,6 +49,7 @@ internal static class StartBench
                 new("anchor", self, selfArgs + " --first-frame", false, Env()),
                 new("ReadyToRun (release)", r2r, gameArgs, true, Env()),
                 new("ReadyToRun, no tiered PGO", r2r, gameArgs, true, Env(("DOTNET_TieredPGO", "0"))),
+                new("ReadyToRun, not composite", separate, gameArgs, true, Env()),
                 new("JIT only", jit, gameArgs, true, Env()),
                 new("JIT only, no tiered PGO", jit, gameArgs, true, Env(("DOTNET_TieredPGO", "0"))),
             };

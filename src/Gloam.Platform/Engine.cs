@@ -319,19 +319,7 @@ public sealed class Engine
     /// </summary>
     private static void RunFramePass(GameScene scene, int from)
     {
-        // While no component changes its state, the ready ones are walked without a flag read each;
-        // once a hook changes one, the rest of the pass goes the careful way from the next component.
-        if (from == 0 && scene.FrameReady(out var ready))
-        {
-            from = scene.FrameHooks.Count;
-            for (var k = 0; k < ready.Length; k++)
-            {
-                scene.ReadyCursor = k;
-                ready[k].OnFrame();
-                if (scene.FrameReadyStale) { from = ready[k].FrameSlot + 1; break; }
-            }
-            scene.ReadyCursor = -1;
-        }
+        if (from == 0) from = RunReady(scene);
         var list = scene.FrameHooks;
         var items = CollectionsMarshal.AsSpan(list);
         for (var i = from; i < items.Length; i++)
@@ -349,6 +337,26 @@ public sealed class Engine
             if (list.Count != items.Length) items = CollectionsMarshal.AsSpan(list);
         }
         scene.FrameCursor = items.Length;
+    }
+
+    /// <summary>
+    /// While no component changes its state, the ready ones are walked without a flag read each; once a
+    /// hook changes one, the rest of the pass goes the careful way from the next component. Returns where
+    /// the careful walk begins: the list's end when the ready walk went through.
+    /// </summary>
+    private static int RunReady(GameScene scene)
+    {
+        var ready = scene.FrameReady(out var waiting);
+        if (waiting) return 0;
+        var from = scene.FrameHooks.Count;
+        for (var k = 0; k < ready.Length; k++)
+        {
+            scene.ReadyCursor = k;
+            ready[k].OnFrame();
+            if (scene.FrameReadyStale) { from = ready[k].FrameSlot + 1; break; }
+        }
+        scene.ReadyCursor = -1;
+        return from;
     }
 
     /// <summary>Objects activated after the frame pass went by them act in this same frame, once.</summary>

@@ -14,20 +14,35 @@ namespace Gloam.Desktop.Window;
 /// </summary>
 internal sealed unsafe partial class Renderer3D
 {
-    private readonly Shader _shadowed, _keyShadowed;
+    private Shader _shadowed, _keyShadowed;
+    // Until the first frame with shadows on, the shadow builds are not made: the log they report to.
+    private Action<string>? _log;
     // This frame's shadow build (Id 0 for none) and the lights whose shadows it reads, one bit each:
     // only shapes those lights reach are drawn with it, the rest with the plain build.
     private Shader _frameShadowed;
     private int _shadowBits;
     // The flashlight's shadow picture and the level's key light's; null where the driver cannot draw them.
     private ShadowMap? _torchShadow;
-    private readonly ShadowMap? _keyShadow;
-    private readonly Shader _depthShader;
+    private ShadowMap? _keyShadow;
+    private Shader _depthShader;
     private Material _depthMaterial;
-    private readonly ShadowUniforms _torchUniforms, _keyUniforms;
+    private ShadowUniforms _torchUniforms, _keyUniforms;
 
     /// <summary>Where a shadow build keeps its own uniforms (each build places them apart).</summary>
     private readonly record struct ShadowUniforms(int Light0, int Light1, int Matrix0, int Matrix1, int Far0, int Far1);
+
+    /// <summary>
+    /// The shadow builds of the lit shader and the depth pictures, made the first time shadows are on:
+    /// a start with them off (the default) does not compile three programs its first screen never uses.
+    /// </summary>
+    private void MakeShadowBuilds()
+    {
+        if (_log is not { } log) return;
+        _log = null;
+        _shadowed = LoadShadowed(log, out _torchUniforms, "SHADOWS");
+        _keyShadowed = LoadShadowed(log, out _keyUniforms, "SHADOWS", "KEY_SHADOW");
+        if (_shadowed.Id != 0 && _keyShadowed.Id != 0) _depthShader = LoadShadowPictures(log, out _torchShadow, out _keyShadow);
+    }
 
     /// <summary>
     /// The lit shader with the flashlight's shadow lookup (and the key light's, by the defines); an
@@ -95,6 +110,7 @@ internal sealed unsafe partial class Renderer3D
     private void DrawShadows(GameScene scene, Camera cam, Vector3 eye, in ViewVolume view, int width, int height)
     {
         int torch = -1, key = -1;
+        if (Shadows) MakeShadowBuilds();
         if (Shadows && _torchShadow != null)
             for (var i = 0; i < _chosenCount; i++)
             {

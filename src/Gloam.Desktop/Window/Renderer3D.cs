@@ -94,9 +94,8 @@ internal sealed unsafe partial class Renderer3D : IDisposable
             _material.Shader = _shader;
             _cutout = LoadBuild(vertex, log, "leaves are drawn whole", "CUTOUT");
             if (_cutout.Id == 0) _cutout = _plain;
-            _shadowed = LoadShadowed(log, out _torchUniforms, "SHADOWS");
-            _keyShadowed = LoadShadowed(log, out _keyUniforms, "SHADOWS", "KEY_SHADOW");
-            if (_shadowed.Id != 0 && _keyShadowed.Id != 0) _depthShader = LoadShadowPictures(log, out _torchShadow, out _keyShadow);
+            // The shadow builds and pictures wait for the first frame that has shadows on (off by default).
+            _log = log;
         }
         else log("The lighting shader did not compile; drawing plain colours.");
     }

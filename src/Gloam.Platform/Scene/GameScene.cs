@@ -34,12 +34,13 @@ public sealed class GameScene
     internal int CurrentFrameSlot() => ReadyCursor >= 0 ? _ready[ReadyCursor].FrameSlot : FrameCursor;
 
     /// <summary>
-    /// The frame hooks ready to run, in list order; false when one waits to start (the pass starts it,
-    /// so this frame takes the careful walk).
+    /// The frame hooks ready to run, in list order; <paramref name="waiting"/> when one waits to start
+    /// (the pass starts it, so this frame takes the careful walk). Handed back rather than through an
+    /// out parameter, so the pass keeps the list in registers instead of reading it from memory per component.
     /// </summary>
-    internal bool FrameReady(out ReadOnlySpan<Component> ready)
+    internal ReadOnlySpan<Component> FrameReady(out bool waiting)
     {
-        ready = default;
+        waiting = false;
         if (_readyStale)
         {
             if (_ready.Length < FrameHooks.Count) _ready = new Component[Math.Max(FrameHooks.Count, _ready.Length * 2)];
@@ -48,13 +49,12 @@ public sealed class GameScene
             foreach (var c in FrameHooks)
             {
                 if (!c.MayRun) continue;
-                if (!c.Started) { Array.Clear(_ready, 0, _readyCount); _readyCount = 0; return false; }
+                if (!c.Started) { Array.Clear(_ready, 0, _readyCount); _readyCount = 0; waiting = true; return default; }
                 _ready[_readyCount++] = c;
             }
             _readyStale = false;
         }
-        ready = _ready.AsSpan(0, _readyCount);
-        return true;
+        return _ready.AsSpan(0, _readyCount);
     }
     /// <summary>Components that became active after the frame pass went by them: they act later in the same frame.</summary>
     internal readonly List<Component> LateFrame = new();
