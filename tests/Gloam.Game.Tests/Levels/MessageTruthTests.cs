@@ -191,6 +191,7 @@ public class MessageTruthTests
         ("C2_Supplies", "BRUTE KILLED", Fact.Flavour),
         ("C2_Supplies", "of 1", Fact.Total("bossCount", 1)),
         ("C2_Supplies", "Something big is coming up the road", Fact.Flavour),
+        ("C2_Supplies", "The convoy is called. Kill the brute on the road, then get to the cab", Fact.Active("brute")),
         ("C2_Supplies", "It's dead. Get in the cab (hold {Use} at the driver's door)", Fact.Count("bossCount", 1)),
         ("C2_Supplies", "2-3 Supplies complete. Campaign 2 is done.", Fact.Won("levelEnd")),
         ("C2_Supplies", "THE CAMP WILL EAT TONIGHT", Fact.Won("levelEnd")),
