@@ -97,6 +97,15 @@ public class C1_ForestTests
                 Assert.Null(scene.FindById("stoneUse"));
                 Assert.True(scene.FindById("ritual")!.activeSelf);
             })
+            .Do("the counter goes whole, and the goal line points home", () =>
+            {
+                Assert.False(scene.FindById("pages")!.activeInHierarchy);
+                Assert.False(scene.FindById("pagesLabel")!.activeInHierarchy);
+                Assert.False(scene.FindById("pagesTotal")!.activeInHierarchy);
+                Assert.False(scene.FindById("allPagesText")!.activeSelf);
+                Assert.True(scene.FindById("homeText")!.activeSelf);
+                Assert.True(scene.FindById("carLamp")!.activeInHierarchy);
+            })
             .FireAt("StonesWalker")
             .WalkTo(new Vector3(0, 0, 51.2f), 0.4f)                         // the car
             .Hold("Use", 0.2f)
@@ -110,8 +119,8 @@ public class C1_ForestTests
 
         Assert.True(walk.Frames / 60.0 >= 90, $"the win took {walk.Frames / 60.0:0} s of game time");
         Assert.Equal(5, w.Store.GetInt(ReleasedLevel.Level, -1));    // the campaign's last level: nothing new opens
-        Assert.Contains("Eight pages. Then the stones. Then home.", subtitles);
-        Assert.Contains("Something is walking beside me.", subtitles);
+        Assert.Contains("Eight pages. Then the stones. Then the car at the road's end.", subtitles);
+        Assert.Contains("Pale things keep pace in the trees. Bullets do not touch them; they only watch.", subtitles);
         Assert.Empty(w.Engine.Faults);
         GoldenTrace.Verify(w);
     }
@@ -135,11 +144,41 @@ public class C1_ForestTests
         var w = MissionLevels.Load("C1_Forest");
         new Walkthrough(w.Engine, w.Input)
             .WalkTo(new Vector3(0, 0, -8.4f), 0.4f)
-            .Do("the trailhead's prompt", () => Assert.Equal("{Use}  Turn back to town", MissionLevels.Text(w, "UsePrompt")))
+            .Do("the trailhead's prompt", () => Assert.Equal("{Use}  Give up the forest: back to town (not won)", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.2f)
             .UntilScene("MenuLevel", 5)
             .Run();
         Assert.False(w.Store.HasKey(ReleasedLevel.Level));
+    }
+
+    /// <summary>
+    /// A player who runs at a barrier and keeps jumping stays on this side of it: the fallen tree
+    /// across the road's end (only road and the fence behind it), the lake's rim, the jetty's rails.
+    /// </summary>
+    [Theory]
+    [InlineData("the fallen tree", 0f, 55.6f, 0f, 60f)]
+    [InlineData("the lake's west rim", 47.5f, 12f, 55f, 12f)]
+    [InlineData("the lake's north rim", 60f, 32f, 60f, 24f)]
+    [InlineData("the jetty's south rail", 53f, 19f, 53f, 14f)]
+    [InlineData("the jetty's end", 54.5f, 19f, 60f, 19f)]
+    public void Jumping_at_a_barrier_does_not_get_over_it(string barrier, float x, float z, float toX, float toZ)
+    {
+        var w = MissionLevels.Load("C1_Forest");
+        var player = w.Scene.FindWithTag("Player")!;
+        player.transform.position = new Vector3(x, 0.02f, z);
+        var frame = 0;
+        w.Engine.FrameEnded += () =>
+        {
+            frame++;
+            if (frame % 24 == 0) w.Input.Hold("Jump");
+            else if (frame % 24 == 3) w.Input.Release("Jump");
+        };
+        var walk = new Walkthrough(w.Engine, w.Input).Wait(0.2f).WalkTo(new Vector3(toX, 0, toZ), 0.4f, timeout: 6f, run: true);
+        Assert.Throws<WalkthroughStuckException>(walk.Run);
+        var p = player.transform.position;
+        var across = Vector2.Dot(new Vector2(p.X - x, p.Z - z), Vector2.Normalize(new Vector2(toX - x, toZ - z)));
+        var gap = Vector2.Distance(new Vector2(x, z), new Vector2(toX, toZ));
+        Assert.True(across < gap / 2, $"{barrier}: the player got {across:0.0} m of {gap:0.0} m across, to ({p.X:0.0}, {p.Z:0.0})");
     }
 
     /// <summary>From inside each edge of the forest floor, walking on outward is stopped at the edge: the player stays on the ground.</summary>
