@@ -64,6 +64,8 @@ public class C1_HouseTests
             .Do("the boards' prompt", () => Assert.Equal("{Use}  Break the boards", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.3f)
             .Do("the boards are broken", () => Assert.False(MissionLevels.Active(w, "Boards")))
+            .Wait(0.1f)
+            .Do("and their prompt went with them", () => Assert.False(MissionLevels.Active(w, "UsePrompt") && MissionLevels.Text(w, "UsePrompt") == "{Use}  Break the boards"))
             .WalkTo(new Vector3(-5, 0, 1.4f), 0.4f)
             .Collect("FuseUpstairs")
             .Do("one fuse", () => Assert.Equal("1", MissionLevels.Text(w, "fuseCount")))
@@ -75,9 +77,14 @@ public class C1_HouseTests
             .WalkTo(new Vector3(14.7f, 0, -2f), 0.5f)
             .WalkTo(new Vector3(14.7f, 0, 5.8f), 0.4f)
             .WalkTo(new Vector3(16.1f, 0, 6.2f), 0.4f)
-            .Do("the switch's prompt", () => Assert.Equal("{Use}  Light switch", MissionLevels.Text(w, "UsePrompt")))
+            .Do("the switch's prompt", () => Assert.Equal("{Use}  Switch on the cellar bulb", MissionLevels.Text(w, "UsePrompt")))
             .Hold("Use", 0.2f)
-            .Do("the bulb flickers on over the corner", () => Assert.True(MissionLevels.Active(w, "CellarBulb")))
+            .Do("the bulb flickers on over the corner, a line says so, and the switch's prompt is gone", () =>
+            {
+                Assert.True(MissionLevels.Active(w, "CellarBulb"));
+                Assert.True(MissionLevels.Active(w, "cellarBulbText"));
+                Assert.False(MissionLevels.Active(w, "UsePrompt") && MissionLevels.Text(w, "UsePrompt") == "{Use}  Switch on the cellar bulb");
+            })
             .FireAt("CellarWalker")
             .Wait(2f)                                                  // it falls over what it was eating
             .Do("the cellar walker's body lies under the bulb", () => FallenBodies.Lying(w, "CellarWalker"))
@@ -159,6 +166,36 @@ public class C1_HouseTests
             .Run();
         Assert.Equal(0f, w.Engine.Clock.timeScale);
         Assert.False(w.Store.HasKey(ReleasedLevel.Level));
+    }
+
+    /// <summary>The way a newcomer went: round the east alley into the back yard before any fuse, then to the hall's shut door.</summary>
+    [Fact]
+    public void The_back_yard_says_nothing_of_lights_before_the_fuses_and_the_shut_hall_door_names_its_lever()
+    {
+        var w = MissionLevels.Load("C1_House");
+        var getOutShown = false;
+        w.Engine.FrameEnded += () => getOutShown |= w.Scene.FindById("escapeText") is { activeInHierarchy: true };
+        new Walkthrough(w.Engine, w.Input)
+            .WalkTo(new Vector3(19, 0, -3), 0.5f)
+            .WalkTo(new Vector3(19, 0, 20), 0.5f)
+            .WalkTo(new Vector3(17, 0, 28), 0.5f)
+            .WalkTo(new Vector3(10, 0, 27.6f), 0.5f)                       // by the back door, in the escape line's old trip
+            .Wait(2f)
+            .Do("no line of lights or leaving at 0 fuses", () =>
+            {
+                Assert.Equal("0", MissionLevels.Text(w, "fuseCount"));
+                Assert.False(getOutShown, "\"The lights are back. GET OUT.\" showed at 0 fuses");
+            })
+            .WalkTo(new Vector3(17, 0, 28), 0.5f)
+            .WalkTo(new Vector3(19, 0, 20), 0.5f)
+            .WalkTo(new Vector3(19, 0, -3), 0.5f)
+            .WalkTo(new Vector3(0, 0, -2), 0.5f)
+            .WalkTo(new Vector3(0, 0, 7.3f), 0.4f)
+            .Wait(0.3f)
+            .Do("the shut door says what opens it", () => Assert.True(w.Scene.FindById("hallDoorText") is { activeInHierarchy: true }))
+            .Run();
+        Assert.False(getOutShown);
+        Assert.Empty(w.Engine.Faults);
     }
 
     /// <summary>The fence round the grounds, and the ground inside it: the corners a newcomer walked off into nothing.</summary>
