@@ -79,7 +79,7 @@ public class MessageTruthTests
         ("C1_Outskirts", "Chained shut. The key hangs on the scarecrow in the field.", Fact.Locked("farGate").And(Fact.Active("gateKey"))),
         ("C1_Outskirts", "Something glints on the scarecrow's pole.", Fact.Active("gateKey")),
         ("C1_Outskirts", "The farm is quiet. With the key from the scarecrow in the field, out through the far gate.", Fact.NoneLeft("walker1", "walker2", "walker3")),
-        ("C1_Outskirts", "Groans from the lit barn, up the lane on the right.", Fact.Active("walker2").And(Fact.Active("walker3"))),
+        ("C1_Outskirts", "Groans from the red barn: up the lane, the first building on the right (north-east).", Fact.Active("walker2").And(Fact.Active("walker3"))),
         ("C1_Outskirts", "{Walk forward} {Walk left} {Walk back} {Walk right}  walk      Mouse or {Look up} {Look left} {Look down} {Look right}  look      {Run}  run", Fact.Flavour),
         ("C1_Outskirts", "{Fire+}  fire      {Use}  use      Esc  pause", Fact.Flavour),
         ("C1_Outskirts", "1-1 Outskirts complete", Fact.Won("levelEnd")),
