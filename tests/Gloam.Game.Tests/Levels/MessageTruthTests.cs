@@ -79,6 +79,7 @@ public class MessageTruthTests
         ("C1_Outskirts", "Chained shut. The key hangs on the scarecrow in the field.", Fact.Locked("farGate").And(Fact.Active("gateKey"))),
         ("C1_Outskirts", "Something glints on the scarecrow's pole.", Fact.Active("gateKey")),
         ("C1_Outskirts", "The farm is quiet. With the key from the scarecrow in the field, out through the far gate.", Fact.NoneLeft("walker1", "walker2", "walker3")),
+        ("C1_Outskirts", "You take the gate key", Fact.NoneLeft("gateKey")),
         ("C1_Outskirts", "Groans from the red barn: up the lane, the first building on the right (north-east).", Fact.Active("walker2").And(Fact.Active("walker3"))),
         ("C1_Outskirts", "{Walk forward} {Walk left} {Walk back} {Walk right}  walk      Mouse or {Look up} {Look left} {Look down} {Look right}  look      {Run}  run", Fact.Flavour),
         ("C1_Outskirts", "{Fire+}  fire      {Use}  use      Esc  pause", Fact.Flavour),
@@ -184,6 +185,7 @@ public class MessageTruthTests
         ("C2_Supplies", "FOOD PARCELS", Fact.Flavour),
         ("C2_Supplies", "of 3", Fact.Total("foodCount", 3).And(Fact.Total("gasCount", 3))),
         ("C2_Supplies", "Take the gate key by the bus in the east lay-by, then guard the camp's food", Fact.Flavour),
+        ("C2_Supplies", "You take the gate key", Fact.NoneLeft("gateKey")),
         ("C2_Supplies", "The bus in the lay-by to the east: its driver had the gate key", Fact.Active("gateKey")),
         ("C2_Supplies", "The gatehouse lamp and the camp's yard lights come on", Fact.Active("yardLights")),
         ("C2_Supplies", "Chained shut. The bus driver kept the gate key", Fact.Locked("gate")),
@@ -232,6 +234,7 @@ public class MessageTruthTests
         ("C3_Briefcases", "3-2 Briefcases complete", Fact.Won("levelEnd")),
         ("C3_Briefcases", "THE BRIEFCASES ARE YOURS", Fact.Won("levelEnd")),
 
+        ("C3_Finale", "You take the vault key", Fact.NoneLeft("vaultKey")),
         ("C3_Finale", "KILLED", Fact.Flavour),
         ("C3_Finale", "of 7", Fact.Total("killCount", 7)),
         ("C3_Finale", "Kill all seven. The thing that made them waits behind the bars at the hall's far end", Fact.Flavour),
