@@ -224,10 +224,11 @@ public class MessageTruthTests
 
         ("C3_Briefcases", "BRIEFCASES", Fact.Flavour),
         ("C3_Briefcases", "of 4", Fact.Total("caseCount", 4)),
-        ("C3_Briefcases", "Four briefcases were left on this floor. Find them, and mind the traps", Fact.Flavour),
+        ("C3_Briefcases", "Cases: east office (amber door), west (green), north-west (blue), server room (red)", Fact.Flavour),
         ("C3_Briefcases", "A wire at your ankle... something clicked at the back of the room", Fact.Flavour),
         ("C3_Briefcases", "The desk was rigged. ALARM!", Fact.Flavour),
-        ("C3_Briefcases", "Locked: SERVER ROOM. The key is in the manager's office, off the west office", Fact.Locked("serverDoor")),
+        ("C3_Briefcases", "Locked: SERVER ROOM. Read the lit memo in the manager's office (white door, back of the west office)", Fact.Locked("serverDoor")),
+        ("C3_Briefcases", "The racks go dark and the red emergency lamp comes on. Any case still missing is behind a coloured door", Fact.Flavour),
         ("C3_Briefcases", "MEMO: the case they want is in the server room. The key is in my drawer", Fact.Flavour),
         ("C3_Briefcases", "You take the server room key", Fact.NoneLeft("serverKey")),
         ("C3_Briefcases", "All four. Pull the lever by the shutter (hold {Use}), then take the lift", Fact.Count("caseCount", 4)),
