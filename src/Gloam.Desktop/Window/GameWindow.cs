@@ -145,6 +145,7 @@ internal static class GameWindow
         private readonly Renderer2D _screen;
         private readonly PostEffects _post = new();
         private readonly NativeHeap _heap = new();
+        private readonly BossBar _bossBar = new();
         private readonly EdgeFilter _edges;
         private const int FrozenFrameRate = 30;
         private const int HeldFrameRate = 10;
@@ -591,7 +592,12 @@ internal static class GameWindow
             _screen.DrawLabels(_engine.Gui.Labels);
             _screen.DrawMessages(w, h, scale, menuOpen);
             if (!menuOpen && Gloam.Platform.Rendering.Camera.Current(scene) is { } view && view.GetComponent<Gloam.Platform.Kits.FirstPerson.FPCameraController>() != null)
-                _screen.DrawCompass(view.transform.forward, w, scale, MathF.Max(66 * scale, _screen.GoalBottom + 8 * scale));
+            {
+                var compassTop = MathF.Max(66 * scale, _screen.GoalBottom + 8 * scale);
+                _screen.DrawCompass(view.transform.forward, w, scale, compassTop);
+                if (_bossBar.Left(scene, view.transform.position) is { } left)
+                    BossBar.Draw(_screen, _bossBar.Title, left, w, scale, compassTop + 34 * scale);
+            }
             if (!menuOpen && scene.FindWithTag("Player") != null) UseMarker.Draw(_engine, w, h, scale);
             if (!menuOpen && !drewCrosshair && !HandAtCentre(w, h) && locked && scene.FindWithTag("Player") != null)
                 _screen.DrawAim(new Vector2(w / 2f, h / 2f), 26 * scale, new RlColor(235, 235, 230, 230));

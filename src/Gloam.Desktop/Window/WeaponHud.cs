@@ -23,10 +23,10 @@ internal static class WeaponHud
     /// <summary>The player's gun, when the scene has a first-person camera that carries one.</summary>
     public static Gun? PlayersGun(GameScene scene) => FPCameraController.Main(scene)?.GetComponent<Gun>() is { enabled: true } g ? g : null;
 
-    /// <summary>The magazine's count near the weapon, bottom right: the rounds, a pip for each, or the reload's progress.</summary>
     /// <summary>The line over a magazine running low, with the player's key for it.</summary>
     public const string ReloadHint = "{Reload}  reload";
 
+    /// <summary>The magazine's count near the weapon, bottom right: the rounds, a pip for each, or the reload's progress.</summary>
     public static void DrawMagazine(Renderer2D screen, Gun gun, int w, int h, float scale)
     {
         if (gun.magazine <= 0) return;

@@ -22,6 +22,8 @@ public sealed class BossPhases : Component
     /// <summary>The creatures its cry calls to the fight.</summary>
     public GameObject[] called = Array.Empty<GameObject>();
     public AudioClip? roarSound;
+    /// <summary>What the health bar over the fight calls it ("The Thing"); empty, the object's name.</summary>
+    public string title = "";
 
     private EnemyAI? _ai;
     private EnemyHealth? _health;
