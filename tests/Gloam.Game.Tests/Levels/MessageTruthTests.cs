@@ -145,7 +145,7 @@ public class MessageTruthTests
         ("C1_Forest", "All eight. The stones are waiting up the road, north.", Fact.Count("pages", 8).And(Fact.Active("stoneUse"))),
         ("C1_Forest", "The ground shakes. Something is free.", Fact.Flavour),
         ("C1_Forest", "Stones awake. Out: the car at the road's end, north, amber lamp.", Fact.Active("carUse").And(Fact.Active("carLamp")).And(Fact.Active("fallenTree"))),
-        ("C1_Forest", "The tree is gone. Drive on: the road north is open.", Fact.NoneLeft("fallenTree").And(Fact.Active("callToEnd"))),
+        ("C1_Forest", "The tree is gone. Walk on up the road north, past the car: it leads out.", Fact.NoneLeft("fallenTree").And(Fact.Active("callToEnd"))),
         ("C1_Forest", "1-5 Forest complete. Campaign 1 is done.", Fact.Won("exit")),
         ("C1_Forest", "THE ROAD OUT OF TOWN", Fact.Won("exit")),
         ("C1_Forest", "Behind you the stones are dark again. For now.", Fact.Won("exit")),
