@@ -106,6 +106,7 @@ public class C3_FinaleTests
             .Use("VaultDoor")
             .Until(() => w.Scene.Find("VaultDoor")!.transform.position.Y > 2.2f, 3, "the vault door slides up")
             .WalkTo(new Vector3(0, 0, 13), 0.5f)                       // under the arch of the vault
+            .Until(() => bossAi.Attacks > 0, 15, "the thing comes out of the vault to strike")
             .FireAt("Boss", () => phases.Phase >= 1, "it staggers", 20)
             .FireAt("Boss", () => phases.Phase >= 2, "it backs off and calls", 20)
             .Do("it calls the one in the dark corner", () => Assert.True(MissionLevels.Active(w, "VaultWalker")))

@@ -238,7 +238,7 @@ public class MessageTruthTests
         ("C3_Finale", "You take the vault key", Fact.NoneLeft("vaultKey")),
         ("C3_Finale", "KILLED", Fact.Flavour),
         ("C3_Finale", "of 7", Fact.Total("killCount", 7)),
-        ("C3_Finale", "Kill all seven. The thing that made them waits behind the bars at the hall's far end", Fact.Flavour),
+        ("C3_Finale", "Kill all seven, the thing among them: it waits in the vault, past the bars and the iron door at the hall's north end", Fact.Flavour),
         ("C3_Finale", "An iron door behind the bars, locked. Its key lies with the dead in the catacombs, through the passage on the right", Fact.Locked("vaultDoor")),
         ("C3_Finale", "Barred. Try the cracked wall on the left and the passage on the right", Fact.Active("portcullis")),
         ("C3_Finale", "Far off, iron grinds. The bars before the vault are up", Fact.NoneLeft("portcullis")),
