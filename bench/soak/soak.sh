@@ -173,12 +173,14 @@ while [ $minute -lt "$minutes" ]; do
         to_main_menu
         sleep 12
         least=$(for _ in $(seq 20); do rss_mb; echo; sleep 0.25; done | sort -n | awk 'NF { a[++n] = $1 } END { print a[int((n + 1) / 2)] }')
+        at_parts=$(parts_mb)
         echo "$minute $least $(scene_now)" >>"$points"
         scenes=$(grep -c 'Scene loaded:' "$work/game.log")
-        awk -v m="$minute" -v s="$scenes" -v at="$least" '$1 >= (m - 1) * 60 && $1 < m * 60 {
+        awk -v m="$minute" -v s="$scenes" -v at="$least" -v parts="$at_parts" '$1 >= (m - 1) * 60 && $1 < m * 60 {
                 n++; sum += $2; heap += $3; anon += $4; if ($2 > peak) peak = $2 }
-            END { printf "minute %2d: %7.1f MB resident on the %s at 1280x720; through the minute %.1f MB on average, peak %.1f (C heap %.1f, anonymous %.1f); %4d scene loads so far\n",
-                         m, at, where, sum / n, peak, heap / n, anon / n, s }' where="$(scene_now | sed 's/^level0$/main menu/')" "$samples"
+            END { split(parts, p, " ")
+                  printf "minute %2d: %7.1f MB resident on the %s at 1280x720 (C heap %.1f, anonymous %.1f); through the minute %.1f MB on average, peak %.1f (C heap %.1f, anonymous %.1f); %4d scene loads so far\n",
+                         m, at, where, p[1], p[2], sum / n, peak, heap / n, anon / n, s }' where="$(scene_now | sed 's/^level0$/main menu/')" "$samples"
         next_sample=$(date +%s)
         continue
     fi

@@ -50,6 +50,17 @@ internal sealed class EdgeFilter : IDisposable
         Raylib.ClearBackground(Color.Black);
     }
 
+    /// <summary>
+    /// The picture goes while no live world is drawn through the filter (the filter off, a menu over a
+    /// still picture): it is a whole screen of memory at whatever size the window last had.
+    /// </summary>
+    public void Release()
+    {
+        if (_picture.Id == 0) return;
+        Raylib.UnloadRenderTexture(_picture);
+        _picture = default;
+    }
+
     /// <summary>Back to the screen, and the filtered world onto it.</summary>
     public void End()
     {

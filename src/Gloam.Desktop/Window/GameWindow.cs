@@ -636,7 +636,8 @@ internal static class GameWindow
                 _frozenValid = true;
                 _frozenScene = scene;
             }
-            // Render textures are stored bottom up.
+            // Render textures are stored bottom up; the still picture goes through the filter without its own picture.
+            _edges.Release();
             if (_edges.Active) _edges.Draw(_frozen.Texture);
             else Raylib.DrawTextureRec(_frozen.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RlColor.White);
         }
@@ -646,6 +647,7 @@ internal static class GameWindow
         {
             if (!_edges.Active)
             {
+                _edges.Release();
                 if (_world.Draw(scene, w, h)) _post.Draw(_engine, w, h);
                 return;
             }
