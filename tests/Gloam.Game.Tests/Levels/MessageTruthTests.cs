@@ -224,7 +224,7 @@ public class MessageTruthTests
 
         ("C3_Briefcases", "BRIEFCASES", Fact.Flavour),
         ("C3_Briefcases", "of 4", Fact.Total("caseCount", 4)),
-        ("C3_Briefcases", "Cases: east office (amber door), west (green), north-west (blue), server room (red)", Fact.Flavour),
+        ("C3_Briefcases", "Cases: east office (amber door), west (green), north-west (blue), server room (red: its key in the manager's drawer, white door)", Fact.Flavour),
         ("C3_Briefcases", "A wire at your ankle... something clicked at the back of the room", Fact.Flavour),
         ("C3_Briefcases", "The desk was rigged. ALARM!", Fact.Flavour),
         ("C3_Briefcases", "Locked: SERVER ROOM. Read the lit memo in the manager's office (white door, back of the west office)", Fact.Locked("serverDoor")),
